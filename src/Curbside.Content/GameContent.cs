@@ -1,0 +1,12 @@
+using Curbside.Engine;
+
+namespace Curbside.Content;
+
+/// <summary>Registers every scene of the game with the world, in build order.</summary>
+public static class GameContent
+{
+    public static void Install(World world)
+    {
+        world.Scenes.Register(SampleScene.Name, SampleScene.Build);
+    }
+}

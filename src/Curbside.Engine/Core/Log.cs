@@ -1,0 +1,105 @@
+namespace Curbside.Engine;
+
+public enum LogLevel { Info, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Text, long Frame);
+
+/// <summary>
+/// The two-level log. Lines go to the console, to an optional log file and to an in-memory list
+/// that tests and scripts read back.
+/// </summary>
+public sealed class Log : IDisposable
+{
+    const int MaxKeptLines = 200_000;
+    readonly List<LogEntry> entries = new();
+    readonly object gate = new();
+    StreamWriter? file;
+    Func<long>? frameSource;
+
+    public bool Console { get; set; } = true;
+    public string? FilePath { get; private set; }
+
+    /// <summary>Raised for every line, after it is stored.</summary>
+    public event Action<LogEntry>? Written;
+
+    internal void SetFrameSource(Func<long> frames) => frameSource = frames;
+
+    public void OpenFile(string path)
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            file = new StreamWriter(stream) { AutoFlush = true };
+            FilePath = path;
+        }
+    }
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Write(LogLevel level, string text)
+    {
+        var entry = new LogEntry(level, text ?? "", frameSource?.Invoke() ?? 0);
+        lock (gate)
+        {
+            if (entries.Count >= MaxKeptLines) entries.RemoveRange(0, MaxKeptLines / 10);
+            entries.Add(entry);
+            string line = level == LogLevel.Error ? "[error] " + entry.Text : "[info] " + entry.Text;
+            if (Console)
+            {
+                if (level == LogLevel.Error) System.Console.Error.WriteLine(line);
+                else System.Console.Out.WriteLine(line);
+            }
+            try { file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ") + line); }
+            catch (IOException) { /* a full disk must not stop the game */ }
+        }
+        Written?.Invoke(entry);
+    }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (gate) return entries.ToArray(); }
+    }
+
+    public bool Contains(string text, LogLevel? level = null)
+    {
+        lock (gate)
+        {
+            foreach (var e in entries)
+                if ((level == null || e.Level == level) && e.Text.Contains(text, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    public int Count(string text, LogLevel? level = null)
+    {
+        int n = 0;
+        lock (gate)
+        {
+            foreach (var e in entries)
+                if ((level == null || e.Level == level) && e.Text.Contains(text, StringComparison.Ordinal)) n++;
+        }
+        return n;
+    }
+
+    /// <summary>Lines whose text equals <paramref name="text"/> exactly.</summary>
+    public int CountExact(string text, LogLevel? level = null)
+    {
+        int n = 0;
+        lock (gate)
+        {
+            foreach (var e in entries)
+                if ((level == null || e.Level == level) && e.Text == text) n++;
+        }
+        return n;
+    }
+
+    public void Clear() { lock (gate) entries.Clear(); }
+
+    public void Dispose()
+    {
+        lock (gate) { file?.Dispose(); file = null; }
+    }
+}

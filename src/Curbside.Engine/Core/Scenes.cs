@@ -1,0 +1,134 @@
+namespace Curbside.Engine;
+
+/// <summary>A loaded scene: its root objects, in order.</summary>
+public sealed class Scene
+{
+    readonly List<SceneObject> roots = new();
+
+    internal Scene(World world, string name, int buildIndex)
+    {
+        World = world; Name = name; BuildIndex = buildIndex;
+    }
+
+    public World World { get; }
+    public string Name { get; }
+    public int BuildIndex { get; }
+    /// <summary>False while the scene's builder runs: objects made then get their hooks when it goes live.</summary>
+    public bool IsLive { get; internal set; }
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(World, this, name);
+        if (parent != null)
+        {
+            if (parent.Scene != this) o.MoveToScene(parent.Scene);
+            parent.Transform.AddChildRaw(o.Transform);
+        }
+        else roots.Add(o);
+        if (o.Scene.IsLive) o.RefreshActiveInHierarchy();
+        else o.RecomputeActiveQuietly();
+        return o;
+    }
+
+    internal void AddRoot(SceneObject o) { if (!roots.Contains(o)) roots.Add(o); }
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal int RootIndex(SceneObject o) => roots.IndexOf(o);
+
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// The build list and scene loading. A load replaces the current scene at the end of the frame;
+/// objects marked to survive loads live in a scene of their own and carry on.
+/// </summary>
+public sealed class SceneManager
+{
+    readonly World world;
+    readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+    readonly List<string> buildList = new();
+    (string name, int index)? request;
+
+    internal SceneManager(World world)
+    {
+        this.world = world;
+        Persistent = new Scene(world, "DontDestroyOnLoad", -1) { IsLive = true };
+        Active = new Scene(world, "Empty", -1) { IsLive = true };
+    }
+
+    public Scene Active { get; private set; }
+    /// <summary>Holder of the objects that survive scene loads.</summary>
+    public Scene Persistent { get; }
+    public IReadOnlyList<string> BuildList => buildList;
+    public bool LoadPending => request != null;
+
+    /// <summary>Registers a scene; with <paramref name="inBuild"/> it also takes the next build position.</summary>
+    public void Register(string name, Action<Scene> build, bool inBuild = true)
+    {
+        builders[name] = build;
+        if (inBuild && !buildList.Contains(name)) buildList.Add(name);
+    }
+
+    public void SetBuildList(IEnumerable<string> names)
+    {
+        buildList.Clear();
+        buildList.AddRange(names);
+    }
+
+    public bool Exists(string name) => builders.ContainsKey(name);
+    public int IndexOf(string name) => buildList.IndexOf(name);
+
+    /// <summary>Asks for <paramref name="name"/> to replace the current scene at the end of this frame.</summary>
+    public bool Load(string name)
+    {
+        if (name == null || !builders.ContainsKey(name))
+        {
+            world.Log.Error($"Scene '{name}' cannot be loaded: no scene of that name is in the build. The current scene stays.");
+            return false;
+        }
+        request = (name, buildList.IndexOf(name));
+        return true;
+    }
+
+    public bool Load(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= buildList.Count || !builders.ContainsKey(buildList[buildIndex]))
+        {
+            world.Log.Error($"Scene at build position {buildIndex} cannot be loaded: the build has {buildList.Count} scenes. The current scene stays.");
+            return false;
+        }
+        request = (buildList[buildIndex], buildIndex);
+        return true;
+    }
+
+    /// <summary>Loads a scene right away (start-up and tests); inside a frame use <see cref="Load(string)"/>.</summary>
+    public bool LoadNow(string name) => Load(name) && ApplyPending();
+
+    public bool LoadNow(int buildIndex) => Load(buildIndex) && ApplyPending();
+
+    public void MarkPersistent(SceneObject o)
+    {
+        var root = o;
+        while (root.Parent != null) root = root.Parent;
+        if (root.Scene == Persistent) return;
+        root.Scene.RemoveRoot(root);
+        root.MoveToScene(Persistent);
+        Persistent.AddRoot(root);
+    }
+
+    internal bool ApplyPending()
+    {
+        if (request is not { } req) return false;
+        request = null;
+        var old = Active;
+        foreach (var root in old.Roots.ToArray()) world.DestroyImmediate(root);
+        var scene = new Scene(world, req.name, req.index);
+        Active = scene;
+        try { builders[req.name](scene); }
+        catch (Exception e) { world.Log.Error($"Building scene '{req.name}' failed: {e.GetType().Name}: {e.Message}"); }
+        world.Log.Info($"Scene '{req.name}' loaded.");
+        scene.IsLive = true;
+        foreach (var root in scene.Roots.ToArray()) world.GoLive(root);
+        return true;
+    }
+}

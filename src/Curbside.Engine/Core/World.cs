@@ -1,0 +1,618 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Curbside.Engine;
+
+/// <summary>Services the host (window or headless runner) offers to scripts and the engine.</summary>
+public interface IHostServices
+{
+    bool CanScreenshot { get; }
+    /// <summary>Writes a PNG of what the window shows after the current frame is drawn.</summary>
+    void Screenshot(string path);
+}
+
+/// <summary>
+/// The running game: the scene graph, the clock, the frame order and the services behaviours use.
+/// One frame: input, first-frame hooks, physics steps, every-frame hooks, routines and delayed
+/// calls, late work (destroys, scene loads, saving preferences); then the host draws.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] static World? current;
+
+    readonly DispatchList updateList = new();
+    readonly DispatchList fixedList = new();
+    readonly List<Behaviour> startQueue = new();
+    readonly List<(SceneObject obj, double due)> delayedDestroys = new();
+    readonly List<SceneObject> endOfFrameDestroys = new();
+    readonly List<Behaviour> behaviourDestroys = new();
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        current = this;
+        Time = new GameTime();
+        Log = options.Log ?? new Log();
+        Log.SetFrameSource(() => Time.FrameCount);
+        Prefs = new Prefs(Log, options.PrefsPath);
+        Input = new Input();
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        DelayedCalls = new DelayedCallScheduler(this);
+        Platform = new Platform(this, options.Seed);
+        Audio = new AudioSystem(this);
+        UI = new UISystem(this);
+        Physics = new PhysicsWorld(this);
+        Rendering = new RenderSettings();
+    }
+
+    /// <summary>The world most recently made on this thread; static game helpers reach their world through it.</summary>
+    public static World Current => current ?? throw new InvalidOperationException("No world is running.");
+    public static World? CurrentOrNull => current;
+    /// <summary>Makes this world the current one for static game helpers on the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    public GameTime Time { get; }
+    public Log Log { get; }
+    public Prefs Prefs { get; }
+    public Input Input { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public DelayedCallScheduler DelayedCalls { get; }
+    public Platform Platform { get; }
+    public AudioSystem Audio { get; }
+    public UISystem UI { get; }
+    public PhysicsWorld Physics { get; }
+    /// <summary>Sky, sun, ambient light, fog and draw distance of the current scene.</summary>
+    public RenderSettings Rendering { get; set; }
+    public IHostServices? Host { get; set; }
+    /// <summary>Size of the drawing surface in pixels; the headless runner keeps 1280x720.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    public int UpdateListCount => updateList.Count;
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time.</summary>
+    public void Frame(float realSeconds)
+    {
+        current = this;
+        if (realSeconds < 0 || float.IsNaN(realSeconds)) realSeconds = 0;
+        var t = Time;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = realSeconds;
+        t.DeltaTime = realSeconds * t.TimeScale;
+        t.UnscaledTime += realSeconds;
+        t.Time += t.DeltaTime;
+
+        // 1. input
+        Input.Sample();
+        UI.ProcessPointer();
+
+        // 2. first-frame hooks
+        RunStarts();
+
+        // 3. physics steps
+        t.Accumulator += t.DeltaTime;
+        int steps = 0;
+        while (t.Accumulator >= GameTime.FixedStep - 1e-9)
+        {
+            if (steps == GameTime.MaxStepsPerFrame) { t.Accumulator = 0; break; }
+            t.Accumulator -= GameTime.FixedStep;
+            steps++;
+            t.FixedTime += GameTime.FixedStep;
+            t.PhysicsStepCount++;
+            t.InFixedStep = true;
+            DispatchFixed();
+            Physics.Step(GameTime.FixedStep);
+            t.InFixedStep = false;
+        }
+
+        // 4. every-frame hooks
+        DispatchUpdate();
+
+        // 5. routines and delayed calls
+        Routines.Run();
+        DelayedCalls.Run();
+
+        // 6. late work
+        LateWork();
+    }
+
+    void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        // Hooks may queue more behaviours; those run in this pass too. Behaviours that are not
+        // live (disabled before their first frame) stay queued until they are.
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var b = startQueue[i];
+            if (b.IsDestroyed || b.started || !b.live) continue;
+            b.started = true;
+            try { b.Start(); } catch (Exception e) { ReportFault(b, "Start", e); }
+        }
+        startQueue.RemoveAll(static b =>
+        {
+            if (!b.IsDestroyed && !b.started) return false;
+            b.startQueued = false;
+            return true;
+        });
+    }
+
+    void DispatchUpdate()
+    {
+        var items = updateList.Items;
+        int n = updateList.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = items[i];
+            if (b == null || !b.started) continue;
+            try { b.Update(); } catch (Exception e) { ReportFault(b, "Update", e); }
+        }
+        updateList.Compact(static (b, i) => b.updateSlot = i);
+    }
+
+    void DispatchFixed()
+    {
+        var items = fixedList.Items;
+        int n = fixedList.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = items[i];
+            if (b == null || !b.started) continue;
+            try { b.FixedUpdate(); } catch (Exception e) { ReportFault(b, "FixedUpdate", e); }
+        }
+        fixedList.Compact(static (b, i) => b.fixedSlot = i);
+    }
+
+    void LateWork()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (obj, due) = delayedDestroys[i];
+                if (obj.IsDestroyed) { delayedDestroys.RemoveAt(i); continue; }
+                if (Time.Time >= due) { delayedDestroys.RemoveAt(i); endOfFrameDestroys.Add(obj); }
+            }
+        }
+        if (endOfFrameDestroys.Count > 0)
+        {
+            var batch = endOfFrameDestroys.ToArray();
+            endOfFrameDestroys.Clear();
+            foreach (var o in batch) DestroyImmediate(o);
+        }
+        if (behaviourDestroys.Count > 0)
+        {
+            var batch = behaviourDestroys.ToArray();
+            behaviourDestroys.Clear();
+            foreach (var b in batch) DestroyBehaviourNow(b);
+        }
+        Scenes.ApplyPending();
+        Prefs.FlushIfDirty();
+    }
+
+    // ---- faults --------------------------------------------------------------------------------
+
+    /// <summary>Logs an exception that escaped a hook, handler, routine step or delayed call.</summary>
+    public void ReportFault(Behaviour? b, string operation, Exception e)
+    {
+        if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+        string who = b == null ? "engine" : $"{b.GetType().Name} on '{b.Owner?.Path}'";
+        string where = FirstFrame(e);
+        Log.Error($"{who} failed in {operation}: {e.GetType().Name}: {e.Message}{where}");
+    }
+
+    static string FirstFrame(Exception e)
+    {
+        var st = e.StackTrace;
+        if (string.IsNullOrEmpty(st)) return "";
+        var line = st.Split('\n')[0].Trim();
+        return " (" + line + ")";
+    }
+
+    // ---- objects -------------------------------------------------------------------------------
+
+    /// <summary>Makes an object in the active scene (or under <paramref name="parent"/>).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null) =>
+        (parent?.Scene ?? Scenes.Active).CreateObject(name, parent);
+
+    /// <summary>Destroys at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
+    public void Destroy(SceneObject? obj, float delay = 0f)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        if (delay > 0) delayedDestroys.Add((obj, Time.Time + delay));
+        else if (!obj.DestroyPending) { obj.DestroyPending = true; endOfFrameDestroys.Add(obj); }
+    }
+
+    /// <summary>Removes one behaviour from its object at the end of this frame.</summary>
+    public void Destroy(Behaviour? b)
+    {
+        if (b == null || b.IsDestroyed) return;
+        behaviourDestroys.Add(b);
+    }
+
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        // Deactivate first so every disabled hook (and every trigger leave) runs while the tree is whole.
+        bool wasLive = obj.Scene.IsLive;
+        obj.IsDestroyed = true;
+        if (wasLive) obj.RefreshActiveInHierarchy();
+        DestroyTree(obj, wasLive);
+        if (obj.Parent != null) obj.Transform.DetachFromParentForDestroy();
+        else obj.Scene.RemoveRoot(obj);
+    }
+
+    void DestroyTree(SceneObject obj, bool wasLive)
+    {
+        obj.IsDestroyed = true;
+        for (int i = 0; i < obj.ChildCount; i++) MarkDestroyedForHierarchy(obj.GetChild(i));
+        foreach (var b in obj.behaviours.ToArray()) DestroyBehaviourNow(b, wasLive);
+        for (int i = 0; i < obj.ChildCount; i++) DestroyTree(obj.GetChild(i), wasLive);
+    }
+
+    static void MarkDestroyedForHierarchy(SceneObject o) { o.IsDestroyed = true; for (int i = 0; i < o.ChildCount; i++) MarkDestroyedForHierarchy(o.GetChild(i)); }
+
+    void DestroyBehaviourNow(Behaviour b, bool callHooks = true)
+    {
+        if (b.IsDestroyed) return;
+        if (b.live) SetLive(b, false);
+        Routines.StopAll(b);
+        DelayedCalls.Cancel(b, null);
+        b.IsDestroyed = true;
+        if (b.created && callHooks)
+        {
+            try { b.OnDestroy(); } catch (Exception e) { ReportFault(b, "OnDestroy", e); }
+        }
+        b.Owner.behaviours.Remove(b);
+    }
+
+    /// <summary>
+    /// Copies <paramref name="original"/> with its children and behaviours, references inside the
+    /// copied tree pointing at their copies, at the given pose.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(original, parent, map, out var pairs);
+        foreach (var (src, dst) in pairs) RemapReferences(dst, map);
+        copy.Transform.Rotation = rotation;
+        copy.Transform.Position = position;
+        foreach (var (_, dst) in pairs) dst.Owner.behaviours.Add(dst);
+        if (copy.Scene.IsLive) GoLive(copy);
+        return copy;
+    }
+
+    public SceneObject Instantiate(SceneObject original) =>
+        Instantiate(original, original.Transform.Position, original.Transform.Rotation, original.Parent);
+
+    SceneObject CopyTree(SceneObject src, SceneObject? parent, Dictionary<object, object> map, out List<(Behaviour, Behaviour)> pairs)
+    {
+        pairs = new List<(Behaviour, Behaviour)>();
+        var scene = parent?.Scene ?? Scenes.Active;
+        var wasLive = scene.IsLive;
+        scene.IsLive = false; // hooks run once the whole copy exists
+        try { return CopyNode(src, parent, scene, map, pairs); }
+        finally { scene.IsLive = wasLive; }
+    }
+
+    SceneObject CopyNode(SceneObject src, SceneObject? parent, Scene scene, Dictionary<object, object> map, List<(Behaviour, Behaviour)> pairs)
+    {
+        var o = scene.CreateObject(src.Name, parent);
+        o.Tag = src.Tag;
+        o.Transform.LocalPosition = src.Transform.LocalPosition;
+        o.Transform.LocalRotation = src.Transform.LocalRotation;
+        o.Transform.LocalScale = src.Transform.LocalScale;
+        if (!src.ActiveSelf) o.SetActive(false);
+        map[src] = o;
+        map[src.Transform] = o.Transform;
+        foreach (var b in src.behaviours)
+        {
+            var c = b.CloneUnattached();
+            c.Owner = o;
+            map[b] = c;
+            pairs.Add((b, c));
+        }
+        for (int i = 0; i < src.ChildCount; i++) CopyNode(src.GetChild(i), o, scene, map, pairs);
+        o.RecomputeActiveQuietly();
+        return o;
+    }
+
+    static void RemapReferences(Behaviour b, Dictionary<object, object> map)
+    {
+        for (var t = b.GetType(); t != null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var v = f.GetValue(b);
+                if (v == null || f.IsInitOnly) continue;
+                if (v is SceneObject or Behaviour or Transform)
+                {
+                    if (map.TryGetValue(v, out var m)) f.SetValue(b, m);
+                }
+                else if (v is Array { Rank: 1 } original)
+                {
+                    var a = (Array)original.Clone();
+                    for (int i = 0; i < a.Length; i++)
+                    {
+                        var e = a.GetValue(i);
+                        if (e != null && map.TryGetValue(e, out var m)) a.SetValue(m, i);
+                    }
+                    f.SetValue(b, a);
+                }
+                else if (v is System.Collections.IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
+                {
+                    var copy = (System.Collections.IList)Activator.CreateInstance(v.GetType())!;
+                    foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
+                    f.SetValue(b, copy);
+                }
+            }
+        }
+    }
+
+    // ---- finding -------------------------------------------------------------------------------
+
+    IEnumerable<Scene> LiveScenes() { yield return Scenes.Active; yield return Scenes.Persistent; }
+
+    /// <summary>An active object by name, or by a path of names from a root ("a/b/c").</summary>
+    public SceneObject? Find(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (name.Contains('/'))
+        {
+            var parts = name.TrimStart('/').Split('/', 2);
+            foreach (var s in LiveScenes())
+                foreach (var r in s.Roots)
+                {
+                    if (r.Name != parts[0] || !r.ActiveInHierarchy) continue;
+                    var o = parts.Length == 1 ? r : r.FindChild(parts[1]);
+                    if (o != null && o.ActiveInHierarchy) return o;
+                }
+            return null;
+        }
+        foreach (var s in LiveScenes())
+            foreach (var r in s.Roots)
+            {
+                var o = FindIn(r, name);
+                if (o != null) return o;
+            }
+        return null;
+    }
+
+    static SceneObject? FindIn(SceneObject o, string name)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.Name == name) return o;
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var f = FindIn(o.GetChild(i), name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in AllActive()) if (o.Tag == tag) return o;
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in AllActive()) if (o.Tag == tag) list.Add(o);
+        return list;
+    }
+
+    /// <summary>The first behaviour of type T on an active object.</summary>
+    public T? FindBehaviour<T>() where T : class
+    {
+        foreach (var o in AllActive())
+            foreach (var b in o.behaviours)
+                if (b is T t && !b.IsDestroyed) return t;
+        return null;
+    }
+
+    public Behaviour? FindBehaviour(Type type)
+    {
+        foreach (var o in AllActive())
+            foreach (var b in o.behaviours)
+                if (type.IsInstanceOfType(b) && !b.IsDestroyed) return b;
+        return null;
+    }
+
+    public List<T> FindBehaviours<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in AllActive())
+            foreach (var b in o.behaviours)
+                if (b is T t && !b.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Every active object of the loaded scenes, depth first.</summary>
+    public IEnumerable<SceneObject> AllActive()
+    {
+        foreach (var s in LiveScenes())
+            for (int i = 0; i < s.Roots.Count; i++)
+                foreach (var o in Walk(s.Roots[i], activeOnly: true)) yield return o;
+    }
+
+    /// <summary>Every object of the loaded scenes, active or not, depth first.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var s in LiveScenes())
+            for (int i = 0; i < s.Roots.Count; i++)
+                foreach (var o in Walk(s.Roots[i], activeOnly: false)) yield return o;
+    }
+
+    static IEnumerable<SceneObject> Walk(SceneObject root, bool activeOnly)
+    {
+        if (activeOnly && !root.ActiveInHierarchy) yield break;
+        var stack = new Stack<SceneObject>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            yield return o;
+            for (int i = o.ChildCount - 1; i >= 0; i--)
+            {
+                var c = o.GetChild(i);
+                if (!activeOnly || c.ActiveInHierarchy) stack.Push(c);
+            }
+        }
+    }
+
+    public void DontDestroyOnLoad(SceneObject o) => Scenes.MarkPersistent(o);
+
+    // ---- lifecycle -----------------------------------------------------------------------------
+
+    /// <summary>A scene (or a copied tree) has been built: run the hooks of its active objects.</summary>
+    internal void GoLive(SceneObject root)
+    {
+        root.RecomputeActiveQuietly();
+        ActivateTreeHooks(root);
+    }
+
+    void ActivateTreeHooks(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        ObjectBecameActive(o);
+        for (int i = 0; i < o.ChildCount; i++) ActivateTreeHooks(o.GetChild(i));
+    }
+
+    internal void ObjectBecameActive(SceneObject o)
+    {
+        var list = o.behaviours;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!o.ActiveInHierarchy) return;
+            var b = list[i];
+            if (!b.created) CreateBehaviour(b);
+            else if (b.Enabled && !b.live) SetLive(b, true);
+        }
+    }
+
+    internal void ObjectBecameInactive(SceneObject o)
+    {
+        var list = o.behaviours;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.live) SetLive(b, false);
+            Routines.StopAll(b);
+        }
+    }
+
+    internal void CreateBehaviour(Behaviour b)
+    {
+        if (b.created || b.IsDestroyed) return;
+        b.created = true;
+        b.hooks = Behaviour.HooksOf(b.GetType());
+        try { b.Awake(); } catch (Exception e) { ReportFault(b, "Awake", e); }
+        if (b.Enabled && !b.live && !b.IsDestroyed && b.Owner.ActiveInHierarchy) SetLive(b, true);
+    }
+
+    internal void RefreshLive(Behaviour b)
+    {
+        bool want = b.Enabled && b.created && !b.IsDestroyed && b.Owner.ActiveInHierarchy;
+        if (want != b.live) SetLive(b, want);
+    }
+
+    void SetLive(Behaviour b, bool on)
+    {
+        b.live = on;
+        if (on)
+        {
+            if ((b.hooks & Hooks.Update) != 0) b.updateSlot = updateList.Add(b);
+            if ((b.hooks & Hooks.FixedUpdate) != 0) b.fixedSlot = fixedList.Add(b);
+            if (!b.started && !b.startQueued) { b.startQueued = true; startQueue.Add(b); }
+            try { b.OnEnable(); } catch (Exception e) { ReportFault(b, "OnEnable", e); }
+        }
+        else
+        {
+            if (b.updateSlot >= 0) { updateList.RemoveAt(b.updateSlot); b.updateSlot = -1; }
+            if (b.fixedSlot >= 0) { fixedList.RemoveAt(b.fixedSlot); b.fixedSlot = -1; }
+            try { b.OnDisable(); } catch (Exception e) { ReportFault(b, "OnDisable", e); }
+        }
+    }
+
+    internal enum TriggerPhase { Enter, Stay, Exit }
+
+    /// <summary>Sends a trigger contact to the live behaviours of <paramref name="target"/>.</summary>
+    internal void SendTrigger(TriggerPhase phase, SceneObject target, Collider other)
+    {
+        var want = phase switch { TriggerPhase.Enter => Hooks.TriggerEnter, TriggerPhase.Stay => Hooks.TriggerStay, _ => Hooks.TriggerExit };
+        var list = target.behaviours;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.live || (b.hooks & want) == 0) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case TriggerPhase.Enter: b.OnTriggerEnter(other); break;
+                    case TriggerPhase.Stay: b.OnTriggerStay(other); break;
+                    default: b.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e) { ReportFault(b, "OnTrigger" + phase, e); }
+        }
+    }
+
+    public void Dispose()
+    {
+        Prefs.FlushIfDirty();
+        Audio.Dispose();
+        Log.Dispose();
+        if (current == this) current = null;
+    }
+}
+
+public sealed class WorldOptions
+{
+    /// <summary>Where the preferences live; null keeps them in memory only.</summary>
+    public string? PrefsPath { get; set; }
+    public Log? Log { get; set; }
+    public int? Seed { get; set; }
+}
+
+/// <summary>A list that supports removal during iteration: removed slots turn null until compaction.</summary>
+internal sealed class DispatchList
+{
+    Behaviour?[] items = new Behaviour?[64];
+    int count;
+    bool holes;
+
+    public Behaviour?[] Items => items;
+    public int Count => count;
+
+    public int Add(Behaviour b)
+    {
+        if (count == items.Length) Array.Resize(ref items, count * 2);
+        items[count] = b;
+        return count++;
+    }
+
+    public void RemoveAt(int slot)
+    {
+        items[slot] = null;
+        holes = true;
+    }
+
+    public void Compact(Action<Behaviour, int> moved)
+    {
+        if (!holes) return;
+        int j = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var b = items[i];
+            if (b == null) continue;
+            if (i != j) { items[j] = b; moved(b, j); }
+            j++;
+        }
+        Array.Clear(items, j, count - j);
+        count = j;
+        holes = false;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Curbside.Engine;
+
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Up, Down, Left, Right,
+    Space, Enter, Escape, Tab, Backspace, Delete, Insert, Home, End, PageUp, PageDown,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Plus, Comma, Period, Slash, Semicolon, Quote, LeftBracket, RightBracket, Backslash, Tilde,
+    NumPad0, NumPad1, NumPad2, NumPad3, NumPad4, NumPad5, NumPad6, NumPad7, NumPad8, NumPad9,
+    Count
+}
+
+public enum PadButton
+{
+    A, B, X, Y, Back, Start, LeftShoulder, RightShoulder, LeftStick, RightStick,
+    DPadUp, DPadDown, DPadLeft, DPadRight,
+    Count
+}
+
+public enum PointerButton { Left, Right, Middle, Count }
+
+/// <summary>
+/// The input of one frame. Devices (the window) or a script write the raw state at any time;
+/// <see cref="Sample"/> at the start of each frame turns it into held / went down / went up.
+/// </summary>
+public sealed class Input
+{
+    readonly bool[] rawKeys = new bool[(int)Key.Count];
+    readonly bool[] keys = new bool[(int)Key.Count];
+    readonly bool[] prevKeys = new bool[(int)Key.Count];
+    readonly bool[] rawPad = new bool[(int)PadButton.Count];
+    readonly bool[] pad = new bool[(int)PadButton.Count];
+    readonly bool[] prevPad = new bool[(int)PadButton.Count];
+    readonly bool[] rawPointer = new bool[(int)PointerButton.Count];
+    readonly bool[] pointer = new bool[(int)PointerButton.Count];
+    readonly bool[] prevPointer = new bool[(int)PointerButton.Count];
+    // A press shorter than a frame (down and up between two samples) is held for exactly one frame.
+    readonly bool[] tappedKeys = new bool[(int)Key.Count];
+    readonly bool[] tappedPointer = new bool[(int)PointerButton.Count];
+    Vector2 rawPointerPosition;
+
+    public Vector2 PointerPosition { get; private set; }
+    public Vector2 PointerDelta { get; private set; }
+    public float ScrollDelta { get; private set; }
+    float rawScroll;
+
+    /// <summary>Left stick of the gamepad, x right, y up, each -1..1.</summary>
+    public Vector2 PadLeftStick { get; private set; }
+    public Vector2 PadRightStick { get; private set; }
+    public float PadLeftTrigger { get; private set; }
+    public float PadRightTrigger { get; private set; }
+    public bool PadConnected { get; private set; }
+    Vector2 rawLeftStick, rawRightStick;
+    float rawLeftTrigger, rawRightTrigger;
+    bool rawPadConnected;
+
+    /// <summary>Throttle and steering held by a script's drive command (null when none).</summary>
+    public Vector2? ScriptDrive { get; set; }
+
+    // ---- written by devices and scripts ------------------------------------------------------
+    public void SetKey(Key key, bool down)
+    {
+        if (key <= Key.None || key >= Key.Count) return;
+        if (down && !rawKeys[(int)key]) tappedKeys[(int)key] = true;
+        rawKeys[(int)key] = down;
+    }
+
+    public void SetPadButton(PadButton b, bool down) => rawPad[(int)b] = down;
+    public void SetPadAxes(Vector2 leftStick, Vector2 rightStick, float leftTrigger, float rightTrigger, bool connected)
+    {
+        rawLeftStick = leftStick; rawRightStick = rightStick;
+        rawLeftTrigger = leftTrigger; rawRightTrigger = rightTrigger;
+        rawPadConnected = connected;
+    }
+
+    public void SetPointer(Vector2 position) => rawPointerPosition = position;
+
+    public void SetPointerButton(PointerButton b, bool down)
+    {
+        if (down && !rawPointer[(int)b]) tappedPointer[(int)b] = true;
+        rawPointer[(int)b] = down;
+    }
+
+    public void AddScroll(float delta) => rawScroll += delta;
+
+    /// <summary>Releases everything (focus lost, script reset).</summary>
+    public void ReleaseAll()
+    {
+        Array.Clear(rawKeys); Array.Clear(rawPad); Array.Clear(rawPointer);
+        rawLeftStick = rawRightStick = Vector2.Zero; rawLeftTrigger = rawRightTrigger = 0;
+    }
+
+    internal void Sample()
+    {
+        for (int i = 0; i < keys.Length; i++)
+        {
+            prevKeys[i] = keys[i];
+            keys[i] = rawKeys[i] || tappedKeys[i];
+            tappedKeys[i] = false;
+        }
+        for (int i = 0; i < pad.Length; i++) { prevPad[i] = pad[i]; pad[i] = rawPad[i]; }
+        for (int i = 0; i < pointer.Length; i++)
+        {
+            prevPointer[i] = pointer[i];
+            pointer[i] = rawPointer[i] || tappedPointer[i];
+            tappedPointer[i] = false;
+        }
+        PointerDelta = rawPointerPosition - PointerPosition;
+        PointerPosition = rawPointerPosition;
+        ScrollDelta = rawScroll; rawScroll = 0;
+        PadLeftStick = rawLeftStick; PadRightStick = rawRightStick;
+        PadLeftTrigger = rawLeftTrigger; PadRightTrigger = rawRightTrigger;
+        PadConnected = rawPadConnected;
+    }
+
+    // ---- read by behaviours ------------------------------------------------------------------
+    public bool GetKey(Key key) => keys[(int)key];
+    public bool GetKeyDown(Key key) => keys[(int)key] && !prevKeys[(int)key];
+    public bool GetKeyUp(Key key) => !keys[(int)key] && prevKeys[(int)key];
+
+    public bool GetPadButton(PadButton b) => pad[(int)b];
+    public bool GetPadButtonDown(PadButton b) => pad[(int)b] && !prevPad[(int)b];
+    public bool GetPadButtonUp(PadButton b) => !pad[(int)b] && prevPad[(int)b];
+
+    public bool GetPointer(PointerButton b = PointerButton.Left) => pointer[(int)b];
+    public bool GetPointerDown(PointerButton b = PointerButton.Left) => pointer[(int)b] && !prevPointer[(int)b];
+    public bool GetPointerUp(PointerButton b = PointerButton.Left) => !pointer[(int)b] && prevPointer[(int)b];
+
+    /// <summary>The device's back key went down this frame: Escape or the gamepad's Back.</summary>
+    public bool BackDown => GetKeyDown(Key.Escape) || GetPadButtonDown(PadButton.Back);
+    /// <summary>The device's back key went up this frame.</summary>
+    public bool BackUp => GetKeyUp(Key.Escape) || GetPadButtonUp(PadButton.Back);
+    public bool BackHeld => GetKey(Key.Escape) || GetPadButton(PadButton.Back);
+
+    public static bool TryParseKey(string name, out Key key)
+    {
+        if (name.Length == 1 && char.IsDigit(name[0])) { key = Key.D0 + (name[0] - '0'); return true; }
+        switch (name.ToLowerInvariant())
+        {
+            case "esc": case "back": key = Key.Escape; return true;
+            case "return": key = Key.Enter; return true;
+            case "arrowup": key = Key.Up; return true;
+            case "arrowdown": key = Key.Down; return true;
+            case "arrowleft": key = Key.Left; return true;
+            case "arrowright": key = Key.Right; return true;
+            case "shift": key = Key.LeftShift; return true;
+            case "ctrl": case "control": key = Key.LeftControl; return true;
+        }
+        return Enum.TryParse(name, true, out key) && key > Key.None && key < Key.Count;
+    }
+}

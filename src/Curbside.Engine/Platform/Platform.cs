@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Curbside.Engine;
+
+/// <summary>Opens a checked, absolute http(s) address in the desktop's browser.</summary>
+public interface IUrlOpener
+{
+    void Open(string absoluteUrl);
+}
+
+/// <summary>Starts the desktop's opener with the address as a single argument: no shell involved.</summary>
+public sealed class DesktopUrlOpener : IUrlOpener
+{
+    public void Open(string absoluteUrl)
+    {
+        ProcessStartInfo psi;
+        if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo("explorer.exe");
+        else if (OperatingSystem.IsMacOS()) psi = new ProcessStartInfo("open");
+        else psi = new ProcessStartInfo("xdg-open");
+        psi.UseShellExecute = false;
+        psi.ArgumentList.Add(absoluteUrl);
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        using var p = Process.Start(psi);
+    }
+}
+
+/// <summary>Rendering quality: level, vertical sync count and anti-aliasing samples.</summary>
+public sealed class QualitySettings
+{
+    public static readonly string[] DefaultNames = { "Very Low", "Low", "Medium", "High", "Very High", "Ultra" };
+
+    public string[] Names { get; set; } = DefaultNames;
+    public int Level { get; private set; } = 3;
+    public int VSyncCount { get; set; } = 1;
+    public int AntiAliasing { get; set; } = 0;
+    /// <summary>Whether the last level change asked for expensive changes (such as anti-aliasing) to apply now.</summary>
+    public bool LastApplyExpensive { get; private set; }
+    public event Action<QualitySettings>? Changed;
+
+    public void SetQualityLevel(int level, bool applyExpensiveChanges = true)
+    {
+        Level = Math.Clamp(level, 0, Names.Length - 1);
+        LastApplyExpensive = applyExpensiveChanges;
+        Changed?.Invoke(this);
+    }
+
+    public void NotifyChanged() => Changed?.Invoke(this);
+}
+
+/// <summary>The global random generator.</summary>
+public sealed class Rng
+{
+    Random random;
+    public Rng(int? seed) { random = seed is int s ? new Random(s) : new Random(); }
+    public void Reseed(int seed) => random = new Random(seed);
+    /// <summary>An integer from <paramref name="min"/> up to, not including, <paramref name="maxExclusive"/>; min when the range is empty.</summary>
+    public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : random.Next(min, maxExclusive);
+    /// <summary>A float from min to max, both included.</summary>
+    public float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);
+    public float Value => (float)random.NextDouble();
+}
+
+/// <summary>Quit, open a URL, vibrate, the version string, quality settings and the random generator.</summary>
+public sealed class Platform
+{
+    readonly World world;
+
+    internal Platform(World world, int? seed)
+    {
+        this.world = world;
+        Random = new Rng(seed);
+        Version = typeof(Platform).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0]
+                  ?? typeof(Platform).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    }
+
+    public bool QuitRequested { get; private set; }
+    public event Action? QuitRequestedEvent;
+    public IUrlOpener UrlOpener { get; set; } = new DesktopUrlOpener();
+    /// <summary>Rumbles a connected gamepad; the window sets it, headless it does nothing.</summary>
+    public Action<float>? VibrationHandler { get; set; }
+    public int VibrationCount { get; private set; }
+    public string Version { get; set; }
+    public QualitySettings Quality { get; } = new();
+    public Rng Random { get; }
+    public List<string> OpenedUrls { get; } = new();
+
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        world.Log.Info("Quit requested.");
+        QuitRequestedEvent?.Invoke();
+    }
+
+    /// <summary>
+    /// Opens an absolute http or https address. Anything else (relative, other schemes, text that
+    /// could pass for an option) is refused with a log line. Returns whether it was handed on.
+    /// </summary>
+    public bool OpenUrl(string? url)
+    {
+        if (!TryCheckUrl(url, out var checkedUrl, out var why))
+        {
+            world.Log.Error($"Refused to open address '{url}': {why}.");
+            return false;
+        }
+        OpenedUrls.Add(checkedUrl);
+        world.Log.Info($"Opening {checkedUrl}");
+        try { UrlOpener.Open(checkedUrl); }
+        catch (Exception e) { world.Log.Error($"Could not open {checkedUrl}: {e.Message}"); return false; }
+        return true;
+    }
+
+    public static bool TryCheckUrl(string? url, out string result, out string why)
+    {
+        result = ""; why = "";
+        var text = url?.Trim() ?? "";
+        if (text.Length == 0) { why = "it is empty"; return false; }
+        if (text.StartsWith('-')) { why = "it starts with '-'"; return false; }
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri)) { why = "it is not an absolute address"; return false; }
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) { why = $"the scheme '{uri.Scheme}' is not http or https"; return false; }
+        if (string.IsNullOrEmpty(uri.Host)) { why = "it names no host"; return false; }
+        result = uri.AbsoluteUri;
+        return true;
+    }
+
+    public void Vibrate()
+    {
+        VibrationCount++;
+        try { VibrationHandler?.Invoke(0.25f); }
+        catch (Exception e) { world.Log.Error($"Vibration failed: {e.Message}"); }
+    }
+}

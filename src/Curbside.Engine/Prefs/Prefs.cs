@@ -1,0 +1,94 @@
+namespace Curbside.Engine;
+
+/// <summary>
+/// The preferences store: 32-bit ints, 32-bit floats and strings by key, each read with a default.
+/// Changes are batched and written once per frame by the world.
+/// </summary>
+public sealed partial class Prefs
+{
+    readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
+    readonly Log log;
+    bool dirty;
+
+    public Prefs(Log log, string? path)
+    {
+        this.log = log;
+        Path = path;
+        if (path != null) LoadFromDisk();
+    }
+
+    /// <summary>The preferences file, or null when the store lives in memory only.</summary>
+    public string? Path { get; }
+    public bool IsDirty => dirty;
+    public IEnumerable<string> Keys => values.Keys;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? v.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.String! : defaultValue;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public PrefValue? Get(string key) => values.TryGetValue(key, out var v) ? v : null;
+
+    public void SetInt(string key, int value) => Set(key, PrefValue.Of(value));
+    public void SetFloat(string key, float value) => Set(key, PrefValue.Of(value));
+    public void SetString(string key, string value) => Set(key, PrefValue.Of(value ?? ""));
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key)) dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (values.Count == 0) return;
+        values.Clear();
+        dirty = true;
+    }
+
+    void Set(string key, PrefValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        values[key] = value;
+        dirty = true;
+    }
+
+    /// <summary>Writes pending changes to disk (the world calls this at the end of every frame).</summary>
+    public void FlushIfDirty()
+    {
+        if (!dirty) return;
+        if (Path == null) { dirty = false; return; }
+        if (SaveToDisk()) dirty = false;
+    }
+
+    /// <summary>A copy of every value, for saving and for tests.</summary>
+    public Dictionary<string, PrefValue> Snapshot() => new(values, StringComparer.Ordinal);
+
+    internal void ReplaceAll(Dictionary<string, PrefValue> loaded)
+    {
+        values.Clear();
+        foreach (var kv in loaded) values[kv.Key] = kv.Value;
+    }
+}
+
+public enum PrefKind { Int, Float, String }
+
+public readonly record struct PrefValue(PrefKind Kind, int Int, float Float, string? String)
+{
+    public static PrefValue Of(int v) => new(PrefKind.Int, v, 0, null);
+    public static PrefValue Of(float v) => new(PrefKind.Float, 0, v, null);
+    public static PrefValue Of(string v) => new(PrefKind.String, 0, 0, v);
+
+    public override string ToString() => Kind switch
+    {
+        PrefKind.Int => Int.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        PrefKind.Float => Float.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        _ => String ?? "",
+    };
+}

@@ -1,0 +1,15 @@
+namespace Curbside.Engine;
+
+/// <summary>
+/// Something that steers the running game from outside, frame by frame: a scripted run.
+/// The host calls <see cref="BeforeFrame"/> before each world frame and <see cref="AfterFrame"/>
+/// after the frame has been drawn (so screenshots show it).
+/// </summary>
+public interface IFrameDriver
+{
+    void BeforeFrame();
+    void AfterFrame();
+    bool Finished { get; }
+    /// <summary>0: ran to its end; 1: an expectation failed; 2: a bad line or a path that names nothing.</summary>
+    int ExitCode { get; }
+}

@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+
+namespace Curbside.Engine;
+
+/// <summary>
+/// Routes the pointer to widgets: the topmost active widget under the pointer that catches it
+/// gets the event, passed up to the nearest interactive widget (a button's label presses the button).
+/// </summary>
+public sealed class UISystem
+{
+    readonly World world;
+    readonly List<Canvas> canvases = new();
+    readonly List<Widget> drawOrder = new();
+    Widget? captured;
+    Widget? hovered;
+
+    internal UISystem(World world) { this.world = world; }
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+    /// <summary>The widget the pointer went down on, until it goes up.</summary>
+    public Widget? Captured => captured;
+
+    internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
+    internal void Unregister(Canvas c) => canvases.Remove(c);
+
+    /// <summary>Active canvases in drawing order (lowest sort order first, then registration order).</summary>
+    public void SortedCanvases(List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var c in canvases) if (c.IsActiveAndEnabled) into.Add(c);
+        // Insertion sort: stable, allocation free, and the list is tiny.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i]; int j = i - 1;
+            while (j >= 0 && into[j].SortOrder > c.SortOrder) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
+    }
+
+    readonly List<Canvas> sortScratch = new();
+
+    /// <summary>Every active, enabled widget in drawing order: later ones are drawn on top.</summary>
+    public IReadOnlyList<Widget> DrawOrder()
+    {
+        drawOrder.Clear();
+        SortedCanvases(sortScratch);
+        foreach (var c in sortScratch) Collect(c.Owner);
+        return drawOrder;
+    }
+
+    void Collect(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var list = o.behaviours;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Widget w && w.IsActiveAndEnabled) drawOrder.Add(w);
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var child = o.GetChild(i);
+            if (child.GetBehaviour<Canvas>() != null) continue; // nested canvases draw on their own
+            Collect(child);
+        }
+    }
+
+    /// <summary>The widget that the pointer at <paramref name="screenPoint"/> acts on, or null.</summary>
+    public Widget? HitTest(Vector2 screenPoint) => HitTest(screenPoint, out _);
+
+    /// <summary>Also gives the topmost widget that caught the pointer, interactive or not.</summary>
+    public Widget? HitTest(Vector2 screenPoint, out Widget? topmost)
+    {
+        topmost = null;
+        var order = DrawOrder();
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            var w = order[i];
+            if (!w.RaycastTarget && !w.Interactive) continue;
+            if (!w.ScreenRect.Contains(screenPoint)) continue;
+            topmost = w;
+            for (var o = w.Owner; o != null; o = o.Parent)
+            {
+                foreach (var b in o.behaviours)
+                    if (b is Widget iw && iw.IsActiveAndEnabled && iw.Interactive) return iw;
+                if (o.GetBehaviour<Canvas>() != null) break;
+            }
+            return null; // blocked by a non-interactive widget (a dialog's backdrop, say)
+        }
+        return null;
+    }
+
+    static Vector2 ToCanvas(Widget w, Vector2 screen) => screen / (w.Canvas?.Scale ?? 1f);
+
+    internal void ProcessPointer()
+    {
+        var input = world.Input;
+        var pos = input.PointerPosition;
+        if (canvases.Count == 0) { captured = null; return; }
+
+        var over = input.PointerDelta != Vector2.Zero || input.GetPointerDown() || input.GetPointerUp() || captured != null ? HitTest(pos) : hovered;
+        if (over != hovered)
+        {
+            if (hovered is Button hb) hb.IsHovered = false;
+            hovered = over;
+            if (hovered is Button nb) nb.IsHovered = true;
+        }
+
+        if (input.GetPointerDown())
+        {
+            captured = over;
+            captured?.PointerDown(ToCanvas(captured, pos));
+        }
+        else if (captured != null && input.GetPointer())
+        {
+            if (!captured.IsActiveAndEnabled) { ReleaseCaptured(false, pos); return; }
+            captured.PointerDrag(ToCanvas(captured, pos));
+        }
+        if (input.GetPointerUp() && captured != null)
+            ReleaseCaptured(over == captured && captured.IsActiveAndEnabled, pos);
+    }
+
+    void ReleaseCaptured(bool over, Vector2 pos)
+    {
+        var w = captured!;
+        captured = null;
+        try { w.PointerUp(ToCanvas(w, pos), over); }
+        catch (Exception e) { world.ReportFault(w, "a pointer release", e); }
+    }
+
+    /// <summary>Calls a binding's operation, with the fault isolation of every other handler.</summary>
+    internal void Invoke(Widget source, Binding b, float? dynamicValue)
+    {
+        if (b.Target == null || b.Target.IsDestroyed)
+        {
+            world.Log.Error($"{source.GetType().Name} on '{source.Owner.Path}': the binding to {b.Operation} has no target.");
+            return;
+        }
+        object?[] args;
+        Type[] sig;
+        switch (b.Arg)
+        {
+            case BindingArg.None: args = Array.Empty<object>(); sig = Type.EmptyTypes; break;
+            case BindingArg.Int: args = new object[] { b.IntValue }; sig = new[] { typeof(int) }; break;
+            case BindingArg.Float: args = new object[] { b.FloatValue }; sig = new[] { typeof(float) }; break;
+            case BindingArg.Bool: args = new object[] { b.BoolValue }; sig = new[] { typeof(bool) }; break;
+            case BindingArg.String: args = new object?[] { b.StringValue }; sig = new[] { typeof(string) }; break;
+            default: args = new object[] { dynamicValue ?? 0f }; sig = new[] { typeof(float) }; break;
+        }
+        var m = b.Target.GetType().GetMethod(b.Operation, BindingFlags.Instance | BindingFlags.Public, null, sig, null);
+        if (m == null)
+        {
+            world.Log.Error($"{source.GetType().Name} on '{source.Owner.Path}': {b.Target.GetType().Name} has no public operation {b.Operation}({string.Join(", ", sig.Select(t => t.Name))}).");
+            return;
+        }
+        try { m.Invoke(b.Target, args); }
+        catch (Exception e) { world.ReportFault(b.Target, b.Operation, e); }
+    }
+
+    /// <summary>
+    /// Calls a public operation by name with an optional argument given as text, converted to the
+    /// operation's one parameter (int, float, bool or string). Returns an error message, or null.
+    /// </summary>
+    public string? CallOperation(Behaviour target, string operation, string? arg)
+    {
+        var candidates = target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .Where(m => m.Name == operation && m.GetParameters().Length == (arg == null ? 0 : 1)).ToList();
+        if (candidates.Count == 0)
+            return $"{target.GetType().Name} has no public operation {operation} with {(arg == null ? "no argument" : "one argument")}";
+        foreach (var m in candidates)
+        {
+            object?[] args = Array.Empty<object>();
+            if (arg != null)
+            {
+                var pt = m.GetParameters()[0].ParameterType;
+                if (!TryConvert(arg, pt, out var value)) continue;
+                args = new[] { value };
+            }
+            try { m.Invoke(target, args); }
+            catch (Exception e) { world.ReportFault(target, operation, e); }
+            return null;
+        }
+        return $"'{arg}' does not fit the parameter of {target.GetType().Name}.{operation}";
+    }
+
+    public static bool TryConvert(string text, Type type, out object? value)
+    {
+        value = null;
+        var inv = CultureInfo.InvariantCulture;
+        if (type == typeof(string)) { value = text; return true; }
+        if (type == typeof(int) && int.TryParse(text, NumberStyles.Integer, inv, out var i)) { value = i; return true; }
+        if (type == typeof(float) && float.TryParse(text, NumberStyles.Float, inv, out var f)) { value = f; return true; }
+        if (type == typeof(double) && double.TryParse(text, NumberStyles.Float, inv, out var d)) { value = d; return true; }
+        if (type == typeof(bool) && bool.TryParse(text, out var bo)) { value = bo; return true; }
+        return false;
+    }
+}
