@@ -13,6 +13,8 @@ public static class Level1Scene
 {
     public const string Name = "Level1";
     public const int LevelCount = 10;
+    /// <summary>Where each level's vehicle stands at the start: in the right-hand lane.</summary>
+    static readonly Vector3 VehicleStart = new(2.5f, 0, 0);
 
     /// <summary>Loading-screen hints (the hint line never draws the last one).</summary>
     public static readonly string[] Hints =
@@ -43,8 +45,8 @@ public static class Level1Scene
         var levels = BuildLevels(scene);
 
         var drvCamera = scene.CreateObject("drvCamera");
-        drvCamera.Transform.Position = new Vector3(0, 3.4f, -9f);
-        drvCamera.Transform.LookAt(new Vector3(0, 1f, 3f));
+        drvCamera.Transform.Position = new Vector3(VehicleStart.X, 3.4f, VehicleStart.Z - 9f);
+        drvCamera.Transform.LookAt(VehicleStart + new Vector3(0, 1f, 3f));
         drvCamera.Add<Camera>(c => c.FieldOfView = 60);
         var camsPostion = scene.CreateObject("cams_postion");
 
@@ -159,7 +161,7 @@ public static class Level1Scene
     {
         var v = level.World.CreateObject(kind switch { VehicleKind.GolfCart => "Golf Cart", VehicleKind.Limousine => "Limousine", _ => "Taxi" }, level);
         v.Tag = "Player";
-        v.Transform.LocalPosition = new Vector3(2.5f, 0, 0);
+        v.Transform.LocalPosition = VehicleStart;
         var (body, cabin, length) = kind switch
         {
             VehicleKind.GolfCart => (Color.Hex("#F4F4F0"), Color.Hex("#2F8F57"), 2.6f),
@@ -208,8 +210,8 @@ public static class Level1Scene
     /// <summary>The customer counter pill at the top right; returns the object carrying its text.</summary>
     static SceneObject BuildCustomerCounter(SceneObject canvas)
     {
-        var pill = UiKit.Node(canvas, "Passengers", 1f, 0f, -28, 24, 230, 76);
-        UiKit.Image(pill, Palette.Pill, ImageShape.Rounded, 32, 0.5f, 0.5f, 0, 0, 230, 76);
+        var pill = canvas.World.CreateObject("Passengers", canvas);
+        UiKit.Image(pill, Palette.Pill, ImageShape.Rounded, 32, 1f, 0f, -28, 24, 230, 76);
         UiKit.PassengerIcon(pill, "PassengerIcon", 0f, 0.5f, 22, 0, 40, Palette.Taxi);
         UiKit.Label(pill, "Caption", "PASSENGERS", 14, Palette.Muted, 1f, 0f, -22, 8, 140, 20, TextAlign.Center, bold: true);
         var text = UiKit.Label(pill, "remaining", "0 / 0", 34, Palette.Text, 1f, 1f, -22, -6, 140, 44, TextAlign.Center, bold: true);
@@ -220,9 +222,10 @@ public static class Level1Scene
     static Image BuildParkingGauge(SceneObject canvas)
     {
         var gauge = canvas.World.CreateObject("ParkingGauge", canvas);
-        UiKit.Image(gauge, Palette.Pill, ImageShape.Circle, 0, 0.5f, 1f, 0, -150, 150, 150);
-        UiKit.Image(gauge, Palette.Neutral, ImageShape.Ring, 0, 0.5f, 1f, 0, -158, 134, 134);
-        var fill = UiKit.Image(gauge, Palette.Taxi, ImageShape.Ring, 0, 0.5f, 1f, 0, -158, 134, 134);
+        // Right of centre, above the pedals, clear of the vehicle in the middle of the view.
+        UiKit.Image(gauge, Palette.Pill, ImageShape.Circle, 0, 1f, 0.5f, -40, -20, 150, 150);
+        UiKit.Image(gauge, Palette.Neutral, ImageShape.Ring, 0, 1f, 0.5f, -48, -20, 134, 134);
+        var fill = UiKit.Image(gauge, Palette.Taxi, ImageShape.Ring, 0, 1f, 0.5f, -48, -20, 134, 134);
         fill.Fill = FillMethod.Radial360;
         fill.FillAmount = 0;
         var sign = UiKit.ImageChild(gauge, "Sign", Palette.Calm, ImageShape.Rounded, 0.5f, 0.5f, 0, 0, 70, 70, 14);
@@ -281,7 +284,7 @@ public static class Level1Scene
         var (dialog, panel) = UiKit.Dialog(canvas, "objective_dailoug", w, h);
         UiKit.Header(panel, "Header", "OBJECTIVE", Palette.Taxi, Palette.Ink, 560);
         UiKit.Label(panel, "Text", "Pick up your passenger and drive them to the drop-off.", 26, Palette.Text, 0.5f, 0f, 0, 84, w - 80, 60, TextAlign.Center, bold: true);
-        UiKit.ClockIcon(panel, "ClockIcon", 0.5f, 0f, -196, 168, 28, Palette.Muted);
+        UiKit.ClockIcon(panel, "ClockIcon", 0.5f, 0f, -166, 168, 28, Palette.Muted);
         UiKit.Label(panel, "Tip", "The clock starts when you press OK", 20, Palette.Muted, 0.5f, 0f, 20, 168, 380, 30, TextAlign.Center);
         UiKit.PrimaryButton(panel, "OkButton", "OK", 0.5f, 1f, 0, -34, 240, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.Ok_dailoug_pressed)));
         dialog.SetActive(false);
@@ -290,7 +293,7 @@ public static class Level1Scene
 
     static SceneObject BuildPauseDialog(SceneObject canvas, Gameplay_Script_Handler controller)
     {
-        const float w = 500, h = 440;
+        const float w = 500, h = 400;
         var (dialog, panel) = UiKit.Dialog(canvas, "pause_dailoug", w, h);
         UiKit.Header(panel, "Header", "PAUSED", Palette.Calm, Palette.Text, w);
         UiKit.PrimaryButton(panel, "ResumeButton", "RESUME", 0.5f, 0f, 0, 86, 320, 84, Binding.Call(controller, nameof(Gameplay_Script_Handler.resume_game_play)));
@@ -320,13 +323,12 @@ public static class Level1Scene
         const float w = 660, h = 480;
         var (dialog, panel) = UiKit.Dialog(canvas, "level_complete", w, h);
         UiKit.Header(panel, "Header", "LEVEL COMPLETE!", Palette.Taxi, Palette.Ink, w);
-        var reward = UiKit.Label(panel, "Reward", "+0 Coins added", 44, Palette.Taxi, 0.5f, 0f, 36, 204, 460, 60, TextAlign.Center, bold: true);
+        var reward = UiKit.Label(panel, "Reward", "+0 Coins added", 44, Palette.Taxi, 0.5f, 0f, 0, 204, 520, 60, TextAlign.Center, bold: true);
         reward.Owner.Add<LetterTyping>(l => l.MyText = reward);
         UiKit.CoinIcon(panel, "CoinIcon", 0.5f, 0f, 0, 70, 110);
-        UiKit.CoinIcon(panel, "CoinSmall", 0.5f, 0f, -208, 214, 40);
         UiKit.Label(panel, "Subtext", "Fare delivered. The next level is open!", 22, Palette.Muted, 0.5f, 0f, 0, 276, w - 60, 32, TextAlign.Center);
-        UiKit.SecondaryButton(panel, "HomeButton", "HOME", 0.5f, 1f, -214, -36, 170, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.home)));
-        UiKit.SecondaryButton(panel, "RestartButton", "RESTART", 0.5f, 1f, -28, -36, 170, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.restart_game_play)));
+        UiKit.SecondaryButton(panel, "HomeButton", "HOME", 0.5f, 1f, -206, -36, 170, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.home)));
+        UiKit.SecondaryButton(panel, "RestartButton", "RESTART", 0.5f, 1f, -20, -36, 170, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.restart_game_play)));
         UiKit.PrimaryButton(panel, "NextButton", "NEXT", 0.5f, 1f, 186, -36, 210, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.next_button_pressed)));
         dialog.SetActive(false);
         return dialog;
