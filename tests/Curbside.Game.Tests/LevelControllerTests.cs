@@ -225,7 +225,7 @@ public class LevelControllerTests
         Assert.True(c.pause_dailoug.ActiveSelf);
         Assert.Equal(pose.Position, c.cams_postion.Transform.Position);
         Assert.Equal(pose.Rotation, c.cams_postion.Transform.Rotation);
-        Assert.Equal("stop Gameplay Music", f.Audio.Events[^1]);
+        Assert.Equal(f.Audio.Line("stop", f.SM.gpSound), f.Audio.Events[^1]);
 
         c.drvCamera.Transform.Position = new Vector3(50, 50, 50);
         c.drvCamera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
@@ -237,8 +237,8 @@ public class LevelControllerTests
         Assert.False(c.pause_dailoug.ActiveSelf);
         Assert.Equal(pose.Position, c.drvCamera.Transform.Position);
         Assert.True(Math.Abs(Quaternion.Dot(pose.Rotation, c.drvCamera.Transform.Rotation)) > 0.9999f);
-        Assert.Equal("play Gameplay Music", f.Audio.Events[^1]);   // from the beginning, not resumed
-        Assert.Equal(0, f.Audio.Count("resume Gameplay Music"));
+        Assert.Equal(f.Audio.Line("play", f.SM.gpSound), f.Audio.Events[^1]);   // from the beginning, not resumed
+        Assert.Equal(0, f.Audio.Count(f.Audio.Line("resume", f.SM.gpSound)));
         f.Seconds(1.05f);
         Assert.Equal(before - 1, f.Timer.TimerVal);
     }

@@ -35,6 +35,8 @@ public sealed class RecordingAudio : IAudioBackend
     public IAudioVoice CreateVoice() => new Voice(this);
     public void Dispose() { }
     public int Count(string e) => Events.Count(x => x == e);
+    /// <summary>The event line of <paramref name="action"/> ("play", "stop", "resume") on a clip.</summary>
+    public string Line(string action, AudioClip? clip) => action + " " + clip?.Name;
 
     sealed class Voice : IAudioVoice
     {
@@ -79,6 +81,7 @@ public sealed class LevelFixture : IDisposable
 
     public Gameplay_Script_Handler Controller => Gameplay_Script_Handler.gsh!;
     public Prefs Prefs => World.Prefs;
+    public SoundManager_Script SM => SoundManager_Script._instance!;
     public Log Log => World.Log;
     public float TimeScale => World.Time.TimeScale;
 

@@ -72,7 +72,7 @@ public class LevelOutcomeTests
         Assert.Equal(completed ? 500 : 0, f.Prefs.GetInt("XPCoins"));
         Assert.Equal(completed ? 2 : 1, f.Prefs.GetInt("unlockLevel", 1));
         Assert.Equal(1, f.World.Platform.VibrationCount);
-        Assert.Equal(1, f.Audio.Count("play Level Complete") + f.Audio.Count("play Level Fail"));
+        Assert.Equal(1, f.Audio.Count(f.Audio.Line("play", f.SM.levelComplete)) + f.Audio.Count(f.Audio.Line("play", f.SM.levelFail)));
         Assert.Equal(1, f.Prefs.GetInt("ChartBoastPart"));
     }
 
@@ -131,9 +131,9 @@ public class LevelOutcomeTests
         // The prompt holds the world running; rate only clicks, not now moves on to the reward.
         f.Seconds(2f);
         Assert.Equal(1f, f.TimeScale);
-        int clicks = f.Audio.Count("play Button Click");
+        int clicks = f.Audio.Count(f.Audio.Line("play", f.SM.buttonClick));
         f.Click("rate_us_dialoug/Panel/RateButton");
-        Assert.Equal(clicks + 1, f.Audio.Count("play Button Click"));
+        Assert.Equal(clicks + 1, f.Audio.Count(f.Audio.Line("play", f.SM.buttonClick)));
         Assert.True(c.rate_us_dialoug.ActiveSelf);
         Assert.Equal(500, f.Prefs.GetInt("XPCoins"));
 

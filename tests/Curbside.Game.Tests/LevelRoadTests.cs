@@ -26,7 +26,7 @@ public class LevelRoadTests
             contentOnAtLog = c.totalLevels[1].ActiveSelf;
             loadingOnAtLog = c.loadingScreenObject.ActiveSelf;
             counterAtLog = c.remaining.GetBehaviour<Text>()!.Value;
-            musicAtLog = f.Audio.Events.Contains("play Gameplay Music");
+            musicAtLog = f.Audio.Events.Contains(f.Audio.Line("play", f.SM.gpSound));
             scaleAtLog = f.World.Time.TimeScale;
         };
         Assert.True(f.World.Scenes.LoadNow("Level1"));
@@ -61,14 +61,14 @@ public class LevelRoadTests
         Assert.False(c.timer.ActiveSelf);
 
         // OK: the dialog closes and the countdown starts at 300.
-        int clicks = f.Audio.Count("play Button Click");
+        int clicks = f.Audio.Count(f.Audio.Line("play", f.SM.buttonClick));
         f.Click("objective_dailoug/Panel/OkButton");
         Assert.False(c.objective_dailoug.ActiveSelf);
         Assert.True(Gameplay_Script_Handler.anmplay);
         Assert.Same(c.totalLevels[1].GetChild(c.totalLevels[1].ChildCount - 1), c.golf_cart);
         Assert.True(c.timer.ActiveSelf);
         Assert.Equal(300f, f.Timer.TimerVal);
-        Assert.Equal(clicks + 1, f.Audio.Count("play Button Click"));
+        Assert.Equal(clicks + 1, f.Audio.Count(f.Audio.Line("play", f.SM.buttonClick)));
         f.Frames(1);
         Assert.Equal("300", f.Timer.TimerText.Value);
         f.Seconds(1.05f);
@@ -93,7 +93,7 @@ public class LevelRoadTests
 
         // The count-up: one step a frame from +0 to +500, a coin tick each, the world running until the end.
         var shown = new List<string>();
-        int coinTicks = f.Audio.Count("play Coins Added");
+        int coinTicks = f.Audio.Count(f.Audio.Line("play", f.SM.CoinsAdded));
         for (int i = 0; i < 200 && f.TimeScale == 1f; i++)
         {
             f.Frames(1);
@@ -101,7 +101,7 @@ public class LevelRoadTests
         }
         var expected = Enumerable.Range(0, 51).Select(i => $"+{i * 10} Coins added").ToList();
         Assert.Equal(expected, shown);
-        Assert.Equal(51, f.Audio.Count("play Coins Added") - coinTicks);
+        Assert.Equal(51, f.Audio.Count(f.Audio.Line("play", f.SM.CoinsAdded)) - coinTicks);
         Assert.Equal(0.0000001f, f.TimeScale);
         Assert.Equal(System.Numerics.Vector3.One, f.RewardText.Transform.LocalScale);
         Assert.Equal(1, f.Prefs.GetInt("ChartBoastPart"));

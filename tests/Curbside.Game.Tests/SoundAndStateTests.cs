@@ -32,7 +32,7 @@ public class SoundManagerTests
         sm.playMusic_Sound(sm.gpSound);
         sm.gp_Sound_Stop();
         sm.gp_Sound_Resume();
-        Assert.Equal(new[] { "play Gameplay Music", "play Gameplay Music", "stop Gameplay Music", "play Gameplay Music" }, f.Audio.Events);
+        Assert.Equal(new[] { f.Audio.Line("play", f.SM.gpSound), f.Audio.Line("play", f.SM.gpSound), f.Audio.Line("stop", f.SM.gpSound), f.Audio.Line("play", f.SM.gpSound) }, f.Audio.Events);
     }
 
     [Fact]
