@@ -67,7 +67,7 @@ public sealed class ScriptRunner : IFrameDriver
         if (!started)
         {
             started = true;
-            world.Log.Info($"Script {Name}: {lines.Count} commands.");
+            world.Log.Info($"Script {Name}: {lines.Count} {(lines.Count == 1 ? "command" : "commands")}.");
             Advance();
             if (Finished) return;
         }
