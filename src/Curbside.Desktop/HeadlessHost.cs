@@ -13,6 +13,9 @@ public static class HeadlessHost
     public static int Run(GameSession session)
     {
         var world = session.World;
+        // No window: the screen keeps 1280x720 unless --resolution asks for another size, so that
+        // widget layouts (and so scripted clicks) can be tried at other window sizes.
+        if (session.Options is { Width: int w, Height: int h }) world.ScreenSize = new System.Numerics.Vector2(w, h);
         if (!session.Start()) return 2;
         var driver = session.Driver;
         if (driver == null) world.Log.Info("Headless run without a script: it runs until the game quits (Ctrl+C stops it).");

@@ -135,6 +135,32 @@ public class ProgramRunTests
     }
 
     [Fact]
+    public void HeadlessFramesAreASixtiethOfASecond()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("one-second.script", "load-scene Sample\nwait 1\n");
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--data-dir", dir.Path, "--script", script }));
+        Assert.Contains("Script one-second.script ran to its end (60 frames).", File.ReadAllText(Path.Combine(dir.Path, DataPaths.LogFile)));
+    }
+
+    sealed class UnfinishedDriver : Curbside.Engine.IFrameDriver
+    {
+        public void BeforeFrame() { }
+        public void AfterFrame() { }
+        public bool Finished => false;
+        public int ExitCode => 0;
+    }
+
+    [Fact]
+    public void AGameThatStopsBeforeItsScriptEndsExitsOne()
+    {
+        using var world = new Curbside.Engine.World(new Curbside.Engine.WorldOptions { Log = new Curbside.Engine.Log { Console = false } });
+        var session = new GameSession { World = world, Options = new Options(), DataDir = "", Driver = new UnfinishedDriver() };
+        Assert.Equal(1, session.ExitCode);
+        Assert.Equal(0, new GameSession { World = world, Options = new Options(), DataDir = "" }.ExitCode);
+    }
+
+    [Fact]
     public void HelpExitsZero() => Assert.Equal(0, Program.Main(new[] { "--help" }));
 
     [Fact]
