@@ -6,7 +6,7 @@ namespace Curbside.Content;
 
 /// <summary>
 /// A small scene for trying the engine and the script runner: a ground, a few boxes, a camera, a
-/// box that drives (tagged "Player") towards a finish line, and a button that counts presses.
+/// box that drives (tagged "Player") towards a finish line, a button that counts presses and a slider.
 /// </summary>
 public static class SampleScene
 {
@@ -61,5 +61,10 @@ public static class SampleScene
 
         var counter = canvasObj.Add<SampleCounter>(c => { c.label = label; c.button = button; c.toggled = boxes[1]; });
         button.OnClick.Add(Binding.Call(counter, nameof(SampleCounter.Press)));
+
+        var slider = scene.CreateObject("Volume", canvasObj).Add<Slider>();
+        slider.At(1f, 0f, -24, 24, 240, 28);
+        slider.SetValueWithoutNotify(1f);
+        slider.OnValueChanged.Add(Binding.WithValue(counter, nameof(SampleCounter.SetVolume)));
     }
 }

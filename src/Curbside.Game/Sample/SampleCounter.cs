@@ -4,11 +4,12 @@ namespace Curbside.Game.Sample;
 
 /// <summary>
 /// The sample scene's little game: the button counts presses (kept in the preferences), Space
-/// shows or hides the marked object, the back key quits.
+/// shows or hides the marked object, the back key quits; the slider's value is kept too.
 /// </summary>
 public class SampleCounter : Behaviour
 {
     public const string PressesKey = "sample_presses";
+    public const string VolumeKey = "sample_volume";
 
     public Text? label;
     public Button? button;
@@ -35,6 +36,9 @@ public class SampleCounter : Behaviour
         Log.Info($"Sample button pressed {presses} times.");
         Show();
     }
+
+    /// <summary>Bound to the slider: keeps its value in the preferences.</summary>
+    public void SetVolume(float value) => Prefs.SetFloat(VolumeKey, value);
 
     /// <summary>Clears the count.</summary>
     public void ResetCount()
