@@ -569,11 +569,14 @@ public sealed class AdSdkService
     internal void Tick()
     {
         double now = Now;
-        if (timers.Count > 0)
+        // Due timers run in the order they were set; ones they set run in a later frame at the earliest.
+        for (int i = 0, n = timers.Count; i < n && i < timers.Count;)
         {
-            var due = timers.Where(t => t.due <= now).ToList();
-            timers.RemoveAll(t => t.due <= now);
-            foreach (var (_, action) in due.OrderBy(t => t.due)) action();
+            if (timers[i].due > now) { i++; continue; }
+            var action = timers[i].action;
+            timers.RemoveAt(i);
+            n--;
+            action();
         }
         foreach (var t in AdType.Each)
         {
