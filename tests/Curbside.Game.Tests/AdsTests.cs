@@ -293,7 +293,7 @@ public class AdsShowTests
         f.Run(2.5f);
         Assert.True(f.Driver.Banner.ActiveSelf);
         Assert.Equal(new RectF(x, y, w, h), f.Driver.Banner.GetBehaviour<Widget>()!.Rect);
-        Assert.Contains(Texts(f.Driver.Banner), t => t.StartsWith("Advertisement"));
+        Assert.Contains(Texts(f.Driver.Banner), t => t.Replace("\n", "").StartsWith("Advertisement", StringComparison.OrdinalIgnoreCase));
         Assert.Equal(1, f.Log.CountExact("[ZelvaAds] [Callback] OnBannerShown()"));
 
         f.Driver.Banner.GetBehaviour<Button>()!.Click();

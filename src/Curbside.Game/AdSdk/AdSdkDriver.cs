@@ -20,6 +20,9 @@ public sealed class AdSdkDriver : Behaviour
     static readonly Color Muted = Color.Hex("#B8C2CC");
 
     SceneObject banner = null!, bannerView = null!, mrec = null!, interstitial = null!, rewarded = null!;
+    Widget bannerBadge = null!;
+    Text bannerCaption = null!;
+    string bannerText = "";
     Text rewardedCountdown = null!;
     Image rewardedProgress = null!;
     double rewardedEndsAt, rewardedLength;
@@ -36,8 +39,9 @@ public sealed class AdSdkDriver : Behaviour
 
     protected override void Awake()
     {
-        banner = AdStrip("Banner", "Test banner");
-        bannerView = AdStrip("Banner View", "Test banner view");
+        banner = AdStrip("Banner", "Test banner", out bannerBadge, out bannerCaption);
+        bannerText = bannerCaption.Value;
+        bannerView = AdStrip("Banner View", "Test banner view", out _, out _);
         mrec = BuildMrec();
         interstitial = BuildInterstitial();
         rewarded = BuildRewarded();
@@ -71,7 +75,31 @@ public sealed class AdSdkDriver : Behaviour
             case ShowStyle.BannerLeft: Edge(w, horizontal: false, atStart: true, h, smart); break;
             default: Edge(w, horizontal: false, atStart: false, h, smart); break;
         }
+        LayOutStrip(vertical: style is ShowStyle.BannerLeft or ShowStyle.BannerRight);
         banner.SetActive(true);
+    }
+
+    /// <summary>Along the top or bottom the badge sits left of one caption line; down a side edge the badge sits on top of the word spelled downwards.</summary>
+    void LayOutStrip(bool vertical)
+    {
+        if (vertical)
+        {
+            bannerBadge.At(0.5f, 0, 0, 12, 54, 30);
+            bannerCaption.Value = string.Join("\n", "ADVERTISEMENT".ToCharArray());
+            bannerCaption.FontSize = 20;
+            bannerCaption.Stretch();
+            bannerCaption.Size = new Vector2(0, -60);
+            bannerCaption.Position = new Vector2(0, 25);
+        }
+        else
+        {
+            bannerBadge.At(0, 0.5f, 10, 0, 54, 30);
+            bannerCaption.Value = bannerText;
+            bannerCaption.FontSize = 22;
+            bannerCaption.Stretch();
+            bannerCaption.Size = new Vector2(-80, 0);
+            bannerCaption.Position = new Vector2(40, 0);
+        }
     }
 
     internal void HideBanner() => banner.SetActive(false);
@@ -152,7 +180,7 @@ public sealed class AdSdkDriver : Behaviour
 
     SceneObject Child(SceneObject parent, string name) => parent.Scene.CreateObject(name, parent);
 
-    SceneObject AdStrip(string name, string caption)
+    SceneObject AdStrip(string name, string caption, out Widget badgeWidget, out Text captionText)
     {
         var o = Child(Owner, name);
         var b = o.Add<Button>(b =>
@@ -164,12 +192,13 @@ public sealed class AdSdkDriver : Behaviour
         var inner = Child(o, "Frame");
         inner.Add<Image>(i => { i.Color = AdBack; i.Shape = ImageShape.Rectangle; i.Stretch(3); });
         var badge = Child(inner, "Badge");
-        badge.Add<Image>(i => { i.Color = AdBadge; i.Shape = ImageShape.Rounded; i.CornerRadius = 6; i.At(0, 0.5f, 10, 0, 54, 30); });
+        badgeWidget = badge.Add<Image>(i => { i.Color = AdBadge; i.Shape = ImageShape.Rounded; i.CornerRadius = 6; i.At(0, 0.5f, 10, 0, 54, 30); });
         Label(badge, "Ad", 20, AdInk, bold: true).Stretch();
         var text = Label(inner, "Advertisement  |  " + caption + " (Curbside test ads)", 22, Color.White, bold: false);
         text.Stretch();
         text.Size = new Vector2(-80, 0);
         text.Position = new Vector2(40, 0);
+        captionText = text;
         o.SetActive(false);
         return o;
     }
