@@ -153,6 +153,29 @@ public class AppDetailsTests
         if (installed == "1.0.0") Assert.True(screen.World.Log.Contains("'1.0.0' is not a single decimal number"));
     }
 
+    [Theory]
+    [InlineData(2, "1.5", 3)]
+    [InlineData(10, "-", 4)] // the first request and three redirects, then the 302 itself fails the check
+    public void Redirects_are_followed_at_most_three_times(int hops, string values, int requests)
+    {
+        int seen = 0;
+        using var api = new AppDetailsTestServer(async (ctx, token) =>
+        {
+            if (Interlocked.Increment(ref seen) <= hops)
+            {
+                ctx.Response.StatusCode = 302;
+                ctx.Response.RedirectLocation = "/?package=com.curbside.game&hop=" + seen;
+                return;
+            }
+            await Body(Full)(ctx, token);
+        });
+        using var screen = new Screen(api.BaseUrl, "1.5");
+        screen.RunCheck();
+        Assert.Equal(values, screen.Values.Value);
+        Assert.Equal(requests, api.Requests);
+        if (values == "-") Assert.Contains(screen.Errors, e => e.Contains("answered with 302"));
+    }
+
     [Fact]
     public void The_package_identifier_is_escaped_in_the_query()
     {
