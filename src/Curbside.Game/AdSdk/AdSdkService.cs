@@ -80,10 +80,17 @@ public sealed class AdSdkService
     internal Action<double, string>? rewardedVideoFinished;
     internal Action? rewardedVideoClicked, rewardedVideoExpired;
 
-    internal void Subscribed(string eventName) => calls.Add("+" + eventName);
-    internal void Unsubscribed(string eventName) => calls.Add("-" + eventName);
+    internal void Subscribed(string eventName) => Record("+" + eventName);
+    internal void Unsubscribed(string eventName) => Record("-" + eventName);
 
-    void Record(string call) => calls.Add(call);
+    const int MaxRecordedCalls = 10_000;
+
+    /// <summary>Keeps the newest calls; a long session does not grow the record without end.</summary>
+    void Record(string call)
+    {
+        if (calls.Count >= MaxRecordedCalls) calls.RemoveRange(0, MaxRecordedCalls / 10);
+        calls.Add(call);
+    }
 
     static string B(bool v) => v ? "True" : "False";
     static string I(double v) => v.ToString(CultureInfo.InvariantCulture);
