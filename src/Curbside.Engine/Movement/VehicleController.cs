@@ -67,6 +67,7 @@ public class VehicleController : Behaviour
     VehicleSpec spec;
     float throttle, steer;
     bool brake;
+    float commanded;
     bool externalSet;
     float extThrottle, extSteer;
     bool extBrake;
@@ -132,7 +133,7 @@ public class VehicleController : Behaviour
     public void ClearInput() => externalSet = false;
 
     /// <summary>Forgets the current motion (the body was placed somewhere else and stopped).</summary>
-    internal void ResetMotion() { Speed = 0; IsParked = true; }
+    internal void ResetMotion() { Speed = commanded = 0; IsParked = true; }
 
     void ReadInput()
     {
@@ -192,13 +193,16 @@ public class VehicleController : Behaviour
         var side = new Vector3(fwd.Z, 0, -fwd.X);
 
         var v = body.Velocity;
-        float speed = Vector3.Dot(v, fwd);
+        float measured = Vector3.Dot(v, fwd);
+        // Small losses in the step (contact with the road) do not eat into the commanded speed;
+        // a real change (a crash, a push) does.
+        float speed = MathF.Abs(measured - commanded) < 0.5f ? commanded : measured;
         float lateral = Vector3.Dot(v, side);
         Grounded = CheckGround();
         if (!Grounded)
         {
             // In the air the wheels do nothing: the body flies on.
-            Speed = speed;
+            Speed = commanded = speed;
             IsParked = false;
             return;
         }
@@ -231,13 +235,13 @@ public class VehicleController : Behaviour
             // Parked: nothing moves, not even a little.
             speed = 0; lateral = 0;
             IsParked = true;
-            Speed = 0;
+            Speed = commanded = 0;
             body.Velocity = new Vector3(0, MathF.Abs(v.Y) < 0.05f ? 0 : v.Y, 0);
             body.AngularVelocity = Vector3.Zero;
             return;
         }
         IsParked = false;
-        Speed = speed;
+        Speed = commanded = speed;
         body.Velocity = fwd * speed + side * lateral + new Vector3(0, v.Y, 0);
 
         // Steering turns more with speed up to the full rate; reversing turns the other way.
