@@ -251,6 +251,7 @@ public class MovementTests
         who.ClearInput();
         p.Step(30);
         Assert.True(who.Body!.Velocity.Length() < 0.001f);
+        Assert.InRange(who.Transform.Position.Y, -0.02f, 0.05f); // an upright capsule stands on its feet
         // Its camera sits behind it, looking at it.
         var toTarget = who.Transform.Position - cam!.Transform.Position;
         Assert.True(Vector3.Dot(Vector3.Normalize(toTarget), cam.Transform.Forward) > 0.9f);

@@ -226,6 +226,57 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void CopiedBodiesSimulateOnTheirOwn()
+    {
+        SceneObject? crate = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            crate = PhysicsScene.Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+            crate.AddBehaviour(new Rigidbody());
+            PhysicsScene.Box(s, "Lid", new Vector3(0, 1.1f, 0), new Vector3(1, 0.2f, 1), parent: crate);
+        });
+        p.Step(2);
+        var copy = p.World.Instantiate(crate!, new Vector3(5, 3, 0), Quaternion.Identity);
+        var rb = copy.GetBehaviour<Rigidbody>()!;
+        p.Step(100);
+        Assert.Equal(2, rb.Colliders.Count);
+        Assert.Equal(2, crate!.GetBehaviour<Rigidbody>()!.Colliders.Count);
+        Assert.InRange(copy.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(crate.Transform.Position.X, -0.01f, 0.01f);
+    }
+
+    [Fact]
+    public void ShapesFollowSizeAndTriggerChangesAtRunTime()
+    {
+        BoxCollider? wall = null;
+        Rigidbody? ball = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            wall = PhysicsScene.Box(s, "Wall", new Vector3(0, 1, 5), new Vector3(4, 2, 0.5f)).GetBehaviour<BoxCollider>();
+            var o = s.CreateObject("Ball");
+            o.Transform.Position = new Vector3(0, 1, 0);
+            o.AddBehaviour(new SphereCollider { Radius = 0.5f });
+            ball = o.AddBehaviour(new Rigidbody { Constraints = Freeze.Rotation, UseGravity = false, Damping = (0, 0) });
+        });
+        p.Step();
+        ball!.Velocity = new Vector3(0, 0, 5);
+        p.Step(100);
+        Assert.InRange(ball.Transform.Position.Z, 4.0f, 4.3f); // stopped by the wall
+        wall!.IsTrigger = true;
+        ball.Velocity = new Vector3(0, 0, 5);
+        p.Step(50);
+        Assert.True(ball.Transform.Position.Z > 6f); // a trigger lets it through
+        wall.IsTrigger = false;
+        wall.Size = new Vector3(4, 2, 30); // now it reaches back over the ball: pushed out, not ignored
+        ball.Transform.Position = new Vector3(0, 1, -20);
+        ball.Velocity = new Vector3(0, 0, 5);
+        p.Step(100);
+        Assert.True(ball.Transform.Position.Z < -10.2f);
+    }
+
+    [Fact]
     public void StepAllocatesNothingOnceWarm()
     {
         using var p = new PhysicsScene(s =>
