@@ -28,6 +28,8 @@ public class PathFollower : Behaviour
     public bool FollowGround = true;
     /// <summary>Height of the object's origin above the ground (or above the path).</summary>
     public float HeightOffset;
+    /// <summary>An object with colliders but no rigid body gets a kinematic one, so what it meets is pushed, not overlapped.</summary>
+    public bool MakeKinematicBody = true;
 
     float distance;        // along the path from the first waypoint
     int direction = 1;     // +1 forwards, -1 backwards on a line
@@ -74,6 +76,8 @@ public class PathFollower : Behaviour
     protected internal override void Awake()
     {
         body = Owner.GetBehaviour<Rigidbody>();
+        if (body == null && MakeKinematicBody && Owner.GetBehaviour<Collider>() != null && Owner.GetBehaviourInParent<Rigidbody>() == null)
+            body = Owner.AddBehaviour(new Rigidbody { BodyType = BodyType.Kinematic });
     }
 
     protected internal override void Start()

@@ -463,7 +463,7 @@ public sealed partial class PhysicsWorld
             body.AngularVelocity = JVector.Zero;
         }
         rb.syncedVersion = t.Version;
-        if (obj.GetBehaviour<VehicleController>() is { } v) v.ResetMotion();
+        if (rb.Owner.GetBehaviour<VehicleController>() is { } v) v.ResetMotion();
     }
 
     /// <summary>
