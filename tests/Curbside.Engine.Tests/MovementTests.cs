@@ -147,6 +147,9 @@ public class MovementTests
     public void SameScriptedDriveTwiceInOneProcessEndsAtTheSameBits()
     {
         var a = ScriptedDrive();
+        // Another world in between moves the simulation's process-wide id counter on.
+        using (var other = new PhysicsScene(s => { PhysicsScene.Ground(s); PhysicsScene.Box(s, "Crate", new Vector3(0, 3, 0), Vector3.One).AddBehaviour(new Rigidbody()); }))
+            other.Step(20);
         var b = ScriptedDrive();
         Assert.NotEqual(Vector3.Zero, a.Position);
         Assert.Equal(Bits(a.Position), Bits(b.Position));

@@ -247,6 +247,29 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void ColliderMovedUnderABodyBecomesPartOfItAndLeavesWithIt()
+    {
+        Rigidbody? cart = null;
+        Collider? parcel = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            cart = PhysicsScene.Box(s, "Cart", new Vector3(0, 0.5f, 0), Vector3.One).AddBehaviour(new Rigidbody());
+            parcel = PhysicsScene.Box(s, "Parcel", new Vector3(3, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f)).GetBehaviour<Collider>();
+        });
+        p.Step();
+        Assert.Null(parcel!.AttachedRigidbody);
+        parcel.Owner.SetParent(cart!.Owner);
+        p.Step();
+        Assert.Same(cart, parcel.AttachedRigidbody);
+        Assert.Equal(2, cart.Colliders.Count);
+        parcel.Owner.SetParent(null);
+        p.Step();
+        Assert.Null(parcel.AttachedRigidbody);
+        Assert.Single(cart.Colliders);
+    }
+
+    [Fact]
     public void ShapesFollowSizeAndTriggerChangesAtRunTime()
     {
         BoxCollider? wall = null;

@@ -188,7 +188,8 @@ public sealed partial class PhysicsWorld
             c.syncedVersion = t.Version;
             if (c.attached == null)
             {
-                if (LossyScale(t) != c.builtScale) { Build(c); continue; }
+                // Moved under a rigid body (or grown): it becomes part of that body.
+                if (LossyScale(t) != c.builtScale || FindBody(c) != null) { Build(c); continue; }
                 var body = c.ownBody!;
                 body.Position = ToJitter(t.Position);
                 body.Orientation = ToJitter(t.Rotation);
@@ -198,7 +199,7 @@ public sealed partial class PhysicsWorld
                 // A collider on a child of the body: rebuild if it moved or grew relative to the body.
                 RelativePose(c, c.attached, out var p, out var r);
                 if (Vector3.DistanceSquared(p, c.relPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(r, c.relRotation)) < 0.999999f
-                    || LossyScale(t) != c.builtScale)
+                    || LossyScale(t) != c.builtScale || FindBody(c) != c.attached)
                     Build(c);
             }
         }
@@ -660,10 +661,12 @@ public sealed partial class PhysicsWorld
 
     void SendSide(World.TriggerPhase phase, Collider self, Collider other)
     {
+        // Only live behaviours hear it: on an object being switched off or destroyed, those
+        // already disabled are skipped by the world.
         var own = self.Owner;
-        if (!own.IsDestroyed) world.SendTrigger(phase, own, other);
+        world.SendTrigger(phase, own, other);
         var rbObj = self.attached?.Owner;
-        if (rbObj != null && rbObj != own && !rbObj.IsDestroyed) world.SendTrigger(phase, rbObj, other);
+        if (rbObj != null && rbObj != own) world.SendTrigger(phase, rbObj, other);
     }
 
     // ---- conversions ---------------------------------------------------------------------------
