@@ -88,8 +88,11 @@ public class MovementTests
         Assert.True(Vector3.Dot(car.Transform.Position - at, car.Transform.Forward) < -2f);
     }
 
-    [Fact]
-    public void HudPedalButtonsDriveTheVehicle()
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
+    [InlineData("hud pedal")]
+    public void EachInputDevicePullsAwayAndReleasingCoasts(string device)
     {
         VehicleController? car = null;
         Button? pedal = null;
@@ -98,24 +101,33 @@ public class MovementTests
             PhysicsScene.Ground(s);
             var canvas = s.CreateObject("HUD");
             canvas.AddBehaviour(new Canvas());
-            var b = s.CreateObject("Accelerate", canvas);
-            pedal = b.AddBehaviour(new Button());
+            pedal = s.CreateObject("Accelerate", canvas).AddBehaviour(new Button());
             pedal.At(1, 1, -20, -20, 120, 120);
             car = PhysicsScene.Vehicle(s);
             car.PlayerControlled = true;
             car.AccelerateButton = pedal;
         });
-        var r = pedal!.ScreenRect;
-        p.World.Input.SetPointer(r.Center);
-        p.World.Input.SetPointerButton(PointerButton.Left, true);
+        var input = p.World.Input;
+        void Hold(bool on)
+        {
+            switch (device)
+            {
+                case "keyboard": input.SetKey(Key.W, on); break;
+                case "gamepad": input.SetPadAxes(Vector2.Zero, Vector2.Zero, 0, on ? 1 : 0, connected: true); break;
+                default:
+                    input.SetPointer(pedal!.ScreenRect.Center);
+                    input.SetPointerButton(PointerButton.Left, on);
+                    break;
+            }
+        }
+        Hold(true);
         p.Step(50);
-        Assert.True(pedal.IsHeld);
         float held = car!.Speed;
-        Assert.True(held > 3f);
-        p.World.Input.SetPointerButton(PointerButton.Left, false);
+        Assert.InRange(held, 7.5f, 8.5f); // one second at 8 m/s²
+        Assert.True(car.Transform.Position.Z > 3f);
+        Hold(false);
         p.Step(5);
-        Assert.False(pedal.IsHeld);
-        Assert.True(car.Speed < held);
+        Assert.InRange(car.Speed, held - 0.3f, held - 0.1f);
     }
 
     static (Vector3 Position, Quaternion Rotation) ScriptedDrive()

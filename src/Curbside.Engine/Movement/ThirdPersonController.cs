@@ -31,6 +31,8 @@ public class ThirdPersonController : Behaviour
     public Joystick? Joystick;
     /// <summary>The camera whose view turns the controls (forward is away from it); none: world axes.</summary>
     public Transform? ViewCamera;
+    /// <summary>The camera that follows the character; it is pointed at the character on the first frame.</summary>
+    public SmoothFollowCamera? FollowCamera;
     /// <summary>Played by name on the animator, if any, as the character stands, walks or runs.</summary>
     public string IdleState = "idle", WalkState = "walk", RunState = "run";
 
@@ -63,6 +65,13 @@ public class ThirdPersonController : Behaviour
             body.Friction = 0f;
         }
         animator = Owner.GetBehaviour<Animator>();
+    }
+
+    protected internal override void Start()
+    {
+        if (FollowCamera == null || FollowCamera.IsDestroyed) return;
+        if (FollowCamera.Target == null) FollowCamera.Target = Transform;
+        ViewCamera ??= FollowCamera.Transform;
     }
 
     protected internal override void OnEnable()

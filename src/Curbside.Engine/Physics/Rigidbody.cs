@@ -88,6 +88,13 @@ public class Rigidbody : Behaviour
         set { if (freeze == value) return; freeze = value; if (body != null) World.Physics.ApplySettings(this); }
     }
 
+    /// <summary>No turning at all from contacts or forces (characters, crates that must stay upright).</summary>
+    public bool FreezeRotation
+    {
+        get => (freeze & Freeze.Rotation) == Freeze.Rotation;
+        set => Constraints = value ? freeze | Freeze.Rotation : freeze & ~Freeze.Rotation;
+    }
+
     /// <summary>Continuous collision detection, so a fast body does not pass through thin walls.</summary>
     public bool ContinuousCollision
     {
