@@ -23,6 +23,8 @@ public class VehicleCamera : Behaviour
     public float RotationDamping = 8f;
     /// <summary>The camera swings round behind the direction of travel when reversing.</summary>
     public bool FaceTravelWhenReversing;
+    /// <summary>Pulls the camera in front of walls and buildings between it and the vehicle.</summary>
+    public bool AvoidWalls = true;
 
     /// <summary>The scene object of the vehicle this camera follows.</summary>
     public SceneObject? Target
@@ -54,6 +56,13 @@ public class VehicleCamera : Behaviour
         fwd = fwd.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(fwd);
         var focus = tt.Position + new Vector3(0, LookHeight, 0);
         var desired = tt.Position - fwd * Distance + new Vector3(0, Height, 0);
+        if (AvoidWalls)
+        {
+            var ray = desired - focus;
+            float len = ray.Length();
+            if (len > 0.01f && World.Physics.Raycast(focus, ray, len, out var hit, staticOnly: true))
+                desired = focus + ray / len * MathF.Max(0.5f, hit.Distance - 0.3f);
+        }
         var look = focus - desired;
         var desiredRot = look.LengthSquared() < 1e-8f ? Transform.Rotation : MathUtil.LookRotation(look, Vector3.UnitY);
         if (force || !(dt > 0))

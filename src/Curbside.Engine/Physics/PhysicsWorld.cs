@@ -46,7 +46,6 @@ public sealed partial class PhysicsWorld
     Rigidbody? rayIgnore;
     bool rayTriggers, rayStaticOnly;
     int nextId;
-    float lastDt = GameTime.FixedStep;
 
     internal PhysicsWorld(World world)
     {
@@ -92,7 +91,6 @@ public sealed partial class PhysicsWorld
     {
         if (!(dt > 0) || !float.IsFinite(dt)) return;
         if (jw == null && colliders.Count == 0 && bodies.Count == 0) return;
-        lastDt = dt;
         Flush();
         var jitter = Jitter;
         SyncToBodies(dt);
@@ -138,7 +136,6 @@ public sealed partial class PhysicsWorld
             var rb = bodies[i];
             var body = rb.body;
             if (body == null) continue;
-            if (rb.massDirty) UpdateMass(rb);
             var t = rb.Transform;
             if (t.Version != rb.syncedVersion)
             {
@@ -203,6 +200,10 @@ public sealed partial class PhysicsWorld
                     Build(c);
             }
         }
+
+        // Shapes added or taken away above change the weight and balance of their bodies.
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].massDirty && bodies[i].body != null) UpdateMass(bodies[i]);
     }
 
     void SyncFromBodies()
