@@ -43,14 +43,14 @@ public class MovementTests
             car = PhysicsScene.Vehicle(s, kind, topSpeed: topSpeed);
         });
         p.World.Input.ScriptDrive = new Vector2(1, 0);
-        float front = car!.Spec.Size.Z / 2, best = 0;
+        float front = car!.Profile.Size.Z / 2, best = 0;
         for (int i = 0; i < 900; i++)
         {
             p.Step();
             best = MathF.Max(best, car.Speed);
             Assert.True(car.Transform.Position.Z + front <= wallZ - thickness / 2 + 0.1f, $"passed the wall face at step {i}: z = {car.Transform.Position.Z}");
         }
-        Assert.True(best >= car.Spec.TopSpeed * 0.98f, $"top speed {car.Spec.TopSpeed} never reached ({best})");
+        Assert.True(best >= car.Profile.TopSpeed * 0.98f, $"top speed {car.Profile.TopSpeed} never reached ({best})");
         Assert.InRange(car.Transform.Position.Z + front, wallZ - thickness / 2 - 0.3f, wallZ);
     }
 

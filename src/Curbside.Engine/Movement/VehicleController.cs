@@ -5,7 +5,7 @@ namespace Curbside.Engine;
 public enum VehicleKind { Car, GolfCart, Limousine }
 
 /// <summary>How one kind of vehicle is built and how it drives.</summary>
-public readonly record struct VehicleSpec(
+public readonly record struct VehicleProfile(
     /// <summary>Width, height and length of the body in metres.</summary>
     Vector3 Size,
     /// <summary>Forward top speed in m/s.</summary>
@@ -21,7 +21,7 @@ public readonly record struct VehicleSpec(
     float FullTurnSpeed,
     float Mass)
 {
-    public static VehicleSpec For(VehicleKind kind) => kind switch
+    public static VehicleProfile For(VehicleKind kind) => kind switch
     {
         VehicleKind.GolfCart => new(new Vector3(1.3f, 1.8f, 2.4f), 11f, 4f, 4.5f, 12f, 110f, 3f, 450f),
         VehicleKind.Limousine => new(new Vector3(2.0f, 1.5f, 7.0f), 24f, 5f, 5f, 14f, 55f, 6f, 2600f),
@@ -64,7 +64,7 @@ public class VehicleController : Behaviour
     public Button? HandbrakeButton;
 
     Rigidbody? body;
-    VehicleSpec spec;
+    VehicleProfile profile;
     float throttle, steer;
     bool brake;
     float commanded;
@@ -72,7 +72,7 @@ public class VehicleController : Behaviour
     float extThrottle, extSteer;
     bool extBrake;
 
-    public VehicleSpec Spec => spec;
+    public VehicleProfile Profile => profile;
     public Rigidbody? Body => body;
     /// <summary>Signed speed along the vehicle's forward axis in m/s (negative when reversing).</summary>
     public float Speed { get; private set; }
@@ -87,18 +87,18 @@ public class VehicleController : Behaviour
 
     protected internal override void Awake()
     {
-        spec = Resolve();
+        profile = Resolve();
         body = Owner.GetBehaviour<Rigidbody>();
         if (body == null && BuildBody)
         {
             body = Owner.AddBehaviour(new Rigidbody());
             if (Owner.GetBehaviourInChildren<Collider>(includeInactive: true) == null)
-                Owner.AddBehaviour(new BoxCollider { Size = spec.Size, Center = new Vector3(0, spec.Size.Y / 2, 0) });
+                Owner.AddBehaviour(new BoxCollider { Size = profile.Size, Center = new Vector3(0, profile.Size.Y / 2, 0) });
         }
         if (body != null)
         {
             body.BodyType = BodyType.Dynamic;
-            body.Mass = spec.Mass;
+            body.Mass = profile.Mass;
             body.Constraints |= Freeze.Tilt;
             body.ContinuousCollision = true;
             body.Friction = 0f;
@@ -106,9 +106,9 @@ public class VehicleController : Behaviour
         }
     }
 
-    VehicleSpec Resolve()
+    VehicleProfile Resolve()
     {
-        var s = VehicleSpec.For(Kind);
+        var s = VehicleProfile.For(Kind);
         return s with
         {
             Size = Size.X > 0 && Size.Y > 0 && Size.Z > 0 ? Size : s.Size,
@@ -208,16 +208,16 @@ public class VehicleController : Behaviour
         }
 
         if (brake)
-            speed = MathUtil.MoveTowards(speed, 0, spec.Braking * dt);
+            speed = MathUtil.MoveTowards(speed, 0, profile.Braking * dt);
         else if (throttle > 0)
         {
-            if (speed < 0) speed = MathUtil.MoveTowards(speed, 0, spec.Braking * throttle * dt);
-            else speed = MathF.Min(spec.TopSpeed, speed + spec.Acceleration * throttle * dt);
+            if (speed < 0) speed = MathUtil.MoveTowards(speed, 0, profile.Braking * throttle * dt);
+            else speed = MathF.Min(profile.TopSpeed, speed + profile.Acceleration * throttle * dt);
         }
         else if (throttle < 0)
         {
-            if (speed > 0.05f) speed = MathUtil.MoveTowards(speed, 0, spec.Braking * -throttle * dt);
-            else speed = MathF.Max(-spec.ReverseSpeed, speed + spec.Acceleration * throttle * dt);
+            if (speed > 0.05f) speed = MathUtil.MoveTowards(speed, 0, profile.Braking * -throttle * dt);
+            else speed = MathF.Max(-profile.ReverseSpeed, speed + profile.Acceleration * throttle * dt);
         }
         else
         {
@@ -225,8 +225,8 @@ public class VehicleController : Behaviour
             float decel = MathF.Abs(speed) < StopSpeed ? MathF.Max(CoastDeceleration, 6f) : CoastDeceleration;
             speed = MathUtil.MoveTowards(speed, 0, decel * dt);
         }
-        if (speed > spec.TopSpeed) speed = spec.TopSpeed;
-        if (speed < -spec.ReverseSpeed) speed = MathUtil.MoveTowards(speed, -spec.ReverseSpeed, spec.Braking * dt);
+        if (speed > profile.TopSpeed) speed = profile.TopSpeed;
+        if (speed < -profile.ReverseSpeed) speed = MathUtil.MoveTowards(speed, -profile.ReverseSpeed, profile.Braking * dt);
         lateral = MathUtil.MoveTowards(lateral, 0, Grip * dt);
 
         bool idle = throttle == 0 && !float.IsNaN(speed);
@@ -245,9 +245,9 @@ public class VehicleController : Behaviour
         body.Velocity = fwd * speed + side * lateral + new Vector3(0, v.Y, 0);
 
         // Steering turns more with speed up to the full rate; reversing turns the other way.
-        float turnFactor = Math.Clamp(MathF.Abs(speed) / spec.FullTurnSpeed, 0f, 1f) * MathF.Sign(speed);
+        float turnFactor = Math.Clamp(MathF.Abs(speed) / profile.FullTurnSpeed, 0f, 1f) * MathF.Sign(speed);
         // Positive steering turns to the driver's right, which is a negative turn about +Y here.
-        float yawRate = -steer * spec.TurnRate * MathUtil.Deg2Rad * turnFactor;
+        float yawRate = -steer * profile.TurnRate * MathUtil.Deg2Rad * turnFactor;
         body.AngularVelocity = new Vector3(0, yawRate, 0);
     }
 
