@@ -564,6 +564,7 @@ public sealed class World : IDisposable
     {
         Prefs.FlushNow();
         Audio.Dispose();
+        Physics.Dispose();
         Log.Dispose();
         if (current == this) current = null;
     }

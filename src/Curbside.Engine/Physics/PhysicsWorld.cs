@@ -1,26 +1,694 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
 namespace Curbside.Engine;
 
+/// <summary>What a ray hit.</summary>
+public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider Collider);
+
 /// <summary>
-/// The physics of a world: stepped by the frame loop at the fixed step, it moves bodies and
-/// reports trigger contacts to behaviours. (Rigid bodies and colliders are filled in on Jitter2.)
+/// The physics of a world, on Jitter2: stepped by the frame loop at the fixed step, it moves the
+/// bodies and reports trigger contacts to behaviours.
+/// <para>
+/// Each step: pending colliders and bodies join the simulation; transforms that game code moved
+/// are copied to their bodies; Jitter2 steps single-threaded with substeps; dynamic and kinematic
+/// bodies write their pose back to their transforms; then every trigger's bounds are looked up in
+/// the broad-phase tree, each candidate is confirmed with an exact overlap test, and the sorted
+/// list of overlapping pairs is compared with the last step's to send leave, enter and stay.
+/// Nothing in a warm step allocates managed memory.
+/// </para>
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    readonly World world;
+    /// <summary>Jitter2 substeps inside each engine step (0.02 s / 2 = 0.01 s, under its 1/60 s bound).</summary>
+    public const int Substeps = 2;
 
-    internal PhysicsWorld(World world) { this.world = world; }
+    readonly World world;
+    JWorld? jw;
+    readonly List<Rigidbody> bodies = new();
+    readonly List<Collider> colliders = new();
+    readonly List<Collider> triggers = new();
+    readonly List<Collider> dirtyColliders = new();
+    readonly List<Rigidbody> newBodies = new();
+    readonly List<Collider> scratchColliders = new();
+    readonly List<IDynamicTreeProxy> hits = new();
+    List<Pair> pairs = new();
+    List<Pair> spare = new();
+    readonly List<Pair> found = new();
+    readonly List<TriggerEvent> events = new();
+    readonly Jitter2.Collision.DynamicTree.RayCastFilterPre rayFilter;
+    Rigidbody? rayIgnore;
+    bool rayTriggers, rayStaticOnly;
+    int nextId;
+
+    internal PhysicsWorld(World world)
+    {
+        this.world = world;
+        rayFilter = RayFilter;
+    }
 
     public World World => world;
 
+    /// <summary>Gravity in m/s².</summary>
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set { gravity = value; if (jw != null) jw.Gravity = ToJitter(value); }
+    }
+    Vector3 gravity = new(0, -9.81f, 0);
+
+    public int BodyCount => bodies.Count;
+    public int ColliderCount => colliders.Count;
+    public int TriggerCount => triggers.Count;
+    /// <summary>Trigger pairs overlapping after the last step.</summary>
+    public int OverlapCount { get { int n = 0; foreach (var p in pairs) if (p.State == PairState.Active) n++; return n; } }
+
+    JWorld Jitter
+    {
+        get
+        {
+            if (jw != null) return jw;
+            jw = new JWorld
+            {
+                SubstepCount = Substeps,
+                Gravity = ToJitter(gravity),
+                BroadPhaseFilter = TriggerResponseFilter.Instance,
+            };
+            return jw;
+        }
+    }
+
+    // ---- stepping ------------------------------------------------------------------------------
+
     /// <summary>One fixed step of <paramref name="dt"/> seconds of scaled time.</summary>
-    public void Step(float dt) { }
+    public void Step(float dt)
+    {
+        if (!(dt > 0) || !float.IsFinite(dt)) return;
+        if (jw == null && colliders.Count == 0 && bodies.Count == 0) return;
+        Flush();
+        var jitter = Jitter;
+        SyncToBodies(dt);
+        jitter.Step(dt, false);
+        SyncFromBodies();
+        FindOverlaps();
+        DispatchTriggers();
+    }
+
+    /// <summary>Brings pending colliders and bodies into the simulation.</summary>
+    void Flush()
+    {
+        if (newBodies.Count > 0)
+        {
+            for (int i = 0; i < newBodies.Count; i++)
+            {
+                var rb = newBodies[i];
+                if (rb.listSlot < 0 || rb.body != null) continue;
+                CreateBody(rb);
+                // Colliders at or below it that it now owns move onto it.
+                scratchColliders.Clear();
+                rb.Owner.GetBehavioursInChildren(scratchColliders);
+                foreach (var c in scratchColliders)
+                    if (c.registered && FindBody(c) != c.attached) MarkDirty(c);
+            }
+            newBodies.Clear();
+        }
+        if (dirtyColliders.Count > 0)
+        {
+            for (int i = 0; i < dirtyColliders.Count; i++)
+            {
+                var c = dirtyColliders[i];
+                if (c.registered) Build(c);
+            }
+            dirtyColliders.Clear();
+        }
+    }
+
+    void SyncToBodies(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.body;
+            if (body == null) continue;
+            var t = rb.Transform;
+            if (t.Version != rb.syncedVersion)
+            {
+                // Game code moved the object: the body jumps there.
+                body.Position = ToJitter(t.Position);
+                body.Orientation = ToJitter(t.Rotation);
+                rb.syncedVersion = t.Version;
+            }
+            if (rb.BodyType != BodyType.Kinematic) continue;
+            if (rb.hasMoveTarget)
+            {
+                // Drive the kinematic body to its target over the step, so contacts see its speed.
+                var pos = ToNumerics(body.Position);
+                body.Velocity = ToJitter((rb.movePosition - pos) / dt);
+                if (rb.moveRotates)
+                {
+                    var q = ToNumerics(body.Orientation);
+                    var d = Quaternion.Normalize(rb.moveRotation * Quaternion.Inverse(q));
+                    if (d.W < 0) d = -d;
+                    float sinHalf = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+                    Vector3 w = Vector3.Zero;
+                    if (sinHalf > 1e-7f)
+                    {
+                        float angle = 2f * MathF.Atan2(sinHalf, d.W);
+                        w = new Vector3(d.X, d.Y, d.Z) / sinHalf * (angle / dt);
+                    }
+                    body.AngularVelocity = ToJitter(w);
+                }
+                else body.AngularVelocity = JVector.Zero;
+                rb.hasMoveTarget = false;
+                rb.driveClearsVelocity = true;
+            }
+            else if (rb.driveClearsVelocity)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                rb.driveClearsVelocity = false;
+            }
+        }
+
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.inWorld) continue;
+            var t = c.Transform;
+            if (t.Version == c.syncedVersion) continue;
+            c.syncedVersion = t.Version;
+            if (c.attached == null)
+            {
+                // Moved under a rigid body (or grown): it becomes part of that body.
+                if (LossyScale(t) != c.builtScale || FindBody(c) != null) { Build(c); continue; }
+                var body = c.ownBody!;
+                body.Position = ToJitter(t.Position);
+                body.Orientation = ToJitter(t.Rotation);
+            }
+            else if (c.Owner != c.attached.Owner)
+            {
+                // A collider on a child of the body: rebuild if it moved or grew relative to the body.
+                RelativePose(c, c.attached, out var p, out var r);
+                if (Vector3.DistanceSquared(p, c.relPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(r, c.relRotation)) < 0.999999f
+                    || LossyScale(t) != c.builtScale || FindBody(c) != c.attached)
+                    Build(c);
+            }
+        }
+
+        // Shapes added or taken away above change the weight and balance of their bodies.
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].massDirty && bodies[i].body != null) UpdateMass(bodies[i]);
+    }
+
+    void SyncFromBodies()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.body;
+            if (body == null || rb.BodyType == BodyType.Static || !body.IsActive) continue;
+            var t = rb.Transform;
+            t.SetPositionAndRotation(ToNumerics(body.Position), ToNumerics(body.Orientation));
+            rb.syncedVersion = t.Version;
+        }
+    }
+
+    // ---- registration --------------------------------------------------------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.registered) return;
+        c.registered = true;
+        if (c.id == 0) c.id = ++nextId;
+        c.listSlot = colliders.Count;
+        colliders.Add(c);
+        MarkDirty(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.registered) return;
+        EndOverlaps(c);
+        if (c.inWorld) TakeOut(c);
+        SwapRemove(colliders, c.listSlot, static (x, i) => x.listSlot = i);
+        c.listSlot = -1;
+        if (c.triggerSlot >= 0) { SwapRemove(triggers, c.triggerSlot, static (x, i) => x.triggerSlot = i); c.triggerSlot = -1; }
+        c.registered = false;
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (!c.registered) return;
+        if (!dirtyColliders.Contains(c)) dirtyColliders.Add(c);
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.listSlot >= 0) return;
+        rb.listSlot = bodies.Count;
+        bodies.Add(rb);
+        newBodies.Add(rb);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.listSlot < 0) return;
+        SwapRemove(bodies, rb.listSlot, static (x, i) => x.listSlot = i);
+        rb.listSlot = -1;
+        newBodies.Remove(rb);
+        if (rb.body == null) return;
+        rb.StoreVelocities(ToNumerics(rb.body.Velocity), ToNumerics(rb.body.AngularVelocity));
+        // Its colliders leave with it and find a new owner (a body further up, or none) at the next step.
+        for (int i = rb.colliders.Count - 1; i >= 0; i--)
+        {
+            var c = rb.colliders[i];
+            TakeOut(c);
+            MarkDirty(c);
+        }
+        rb.colliders.Clear();
+        jw!.Remove(rb.body);
+        rb.body = null;
+    }
+
+    void CreateBody(Rigidbody rb)
+    {
+        var body = Jitter.CreateRigidBody();
+        body.Tag = rb;
+        rb.body = body;
+        var t = rb.Transform;
+        body.Position = ToJitter(t.Position);
+        body.Orientation = ToJitter(t.Rotation);
+        rb.syncedVersion = t.Version;
+        ApplySettings(rb);
+        if (rb.BodyType != BodyType.Static)
+        {
+            body.Velocity = ToJitter(rb.StoredVelocity);
+            body.AngularVelocity = ToJitter(rb.StoredAngularVelocity);
+        }
+        rb.massDirty = true;
+    }
+
+    internal void ApplySettings(Rigidbody rb)
+    {
+        var body = rb.body;
+        if (body == null) return;
+        body.MotionType = rb.BodyType switch
+        {
+            BodyType.Kinematic => MotionType.Kinematic,
+            BodyType.Static => MotionType.Static,
+            _ => MotionType.Dynamic,
+        };
+        var f = rb.Constraints;
+        var allowed = MotionAxes.All;
+        if ((f & Freeze.PositionX) != 0) allowed &= ~MotionAxes.LinearX;
+        if ((f & Freeze.PositionY) != 0) allowed &= ~MotionAxes.LinearY;
+        if ((f & Freeze.PositionZ) != 0) allowed &= ~MotionAxes.LinearZ;
+        if ((f & Freeze.RotationX) != 0) allowed &= ~MotionAxes.AngularX;
+        if ((f & Freeze.RotationY) != 0) allowed &= ~MotionAxes.AngularY;
+        if ((f & Freeze.RotationZ) != 0) allowed &= ~MotionAxes.AngularZ;
+        body.AllowedMotion = allowed;
+        body.AffectedByGravity = rb.UseGravity;
+        body.EnableCcd = rb.ContinuousCollision;
+        body.Friction = rb.FrictionValue;
+        body.Restitution = rb.RestitutionValue;
+        body.Damping = (rb.LinearDampingValue, rb.AngularDampingValue);
+    }
+
+    static Rigidbody? FindBody(Collider c)
+    {
+        for (var o = c.Owner; o != null; o = o.Parent)
+        {
+            var list = o.behaviours;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Rigidbody rb && rb.listSlot >= 0 && rb.body != null) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>(Re)makes the collider's shape and puts it on its body, or on a static body of its own.</summary>
+    void Build(Collider c)
+    {
+        if (c.inWorld) TakeOut(c);
+        var jitter = Jitter;
+        var rb = FindBody(c);
+        var t = c.Transform;
+        var scale = LossyScale(t);
+        var inner = c.BuildShape(scale);
+        c.builtScale = scale;
+        c.shapeDirty = false;
+        bool trigger = c.IsTrigger;
+        c.appliedTrigger = trigger;
+        var center = c.Center * scale;
+        if (rb != null)
+        {
+            RelativePose(c, rb, out var rp, out var rr);
+            c.relPosition = rp; c.relRotation = rr;
+            var shape = new ColliderShape(c, inner, ToJitter(rp + Vector3.Transform(center, rr)),
+                JMatrix.CreateFromQuaternion(ToJitter(rr)), trigger);
+            rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            rb.colliders.Add(c);
+            rb.massDirty = true;
+            c.shape = shape;
+            c.attached = rb;
+        }
+        else
+        {
+            var body = jitter.CreateRigidBody();
+            body.Tag = c;
+            var shape = new ColliderShape(c, inner, ToJitter(center), JMatrix.Identity, trigger);
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            body.Position = ToJitter(t.Position);
+            body.Orientation = ToJitter(t.Rotation);
+            body.MotionType = MotionType.Static;
+            c.ownBody = body;
+            c.shape = shape;
+            c.attached = null;
+        }
+        c.syncedVersion = t.Version;
+        c.inWorld = true;
+        if (trigger && c.triggerSlot < 0) { c.triggerSlot = triggers.Count; triggers.Add(c); }
+        else if (!trigger && c.triggerSlot >= 0) { SwapRemove(triggers, c.triggerSlot, static (x, i) => x.triggerSlot = i); c.triggerSlot = -1; }
+    }
+
+    /// <summary>Takes the collider's shape out of the simulation (its contacts go with it).</summary>
+    void TakeOut(Collider c)
+    {
+        if (c.attached is { } rb)
+        {
+            if (rb.body != null && c.shape != null && c.shape.RigidBody == rb.body)
+                rb.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            rb.colliders.Remove(c);
+            rb.massDirty = true;
+        }
+        else if (c.ownBody != null)
+        {
+            jw!.Remove(c.ownBody);
+        }
+        c.ownBody = null;
+        c.shape = null;
+        c.attached = null;
+        c.inWorld = false;
+    }
+
+    void UpdateMass(Rigidbody rb)
+    {
+        rb.massDirty = false;
+        var body = rb.body!;
+        // Mass and inertia come from the solid shapes only; trigger volumes weigh nothing.
+        var inertia = JSymmetricMatrix.Zero;
+        float volume = 0;
+        for (int i = 0; i < rb.colliders.Count; i++)
+        {
+            var s = rb.colliders[i].shape;
+            if (s == null || s.IsTrigger) continue;
+            s.CalculateMassInertia(out var si, out _, out var sm);
+            inertia = inertia + si;
+            volume += sm;
+        }
+        float mass = rb.Mass;
+        inertia = volume > 0 ? inertia * (mass / volume) : JSymmetricMatrix.Identity * mass;
+        try { body.SetMassInertia(inertia, mass, false); }
+        catch (ArgumentException) { body.SetMassInertia(JSymmetricMatrix.Identity * mass, mass, false); }
+    }
+
+    static void RelativePose(Collider c, Rigidbody rb, out Vector3 position, out Quaternion rotation)
+    {
+        if (c.Owner == rb.Owner) { position = Vector3.Zero; rotation = Quaternion.Identity; return; }
+        var inv = Quaternion.Inverse(rb.Transform.Rotation);
+        rotation = Quaternion.Normalize(inv * c.Transform.Rotation);
+        position = Vector3.Transform(c.Transform.Position - rb.Transform.Position, inv);
+    }
+
+    internal static Vector3 LossyScale(Transform t)
+    {
+        var m = t.WorldMatrix;
+        return new Vector3(
+            new Vector3(m.M11, m.M12, m.M13).Length(),
+            new Vector3(m.M21, m.M22, m.M23).Length(),
+            new Vector3(m.M31, m.M32, m.M33).Length());
+    }
+
+    static void SwapRemove<T>(List<T> list, int slot, Action<T, int> moved)
+    {
+        int last = list.Count - 1;
+        if (slot < 0 || slot > last) return;
+        if (slot != last) { list[slot] = list[last]; moved(list[slot], slot); }
+        list.RemoveAt(last);
+    }
+
+    // ---- queries -------------------------------------------------------------------------------
 
     /// <summary>Moves the body of <paramref name="obj"/> (if any) to its transform and stops it.</summary>
-    public void ResetBody(SceneObject obj) { }
-}
+    public void ResetBody(SceneObject obj)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        Flush();
+        var rb = obj.GetBehaviour<Rigidbody>() ?? obj.GetBehaviourInChildren<Rigidbody>();
+        if (rb == null) return;
+        rb.hasMoveTarget = false;
+        rb.driveClearsVelocity = false;
+        rb.StoreVelocities(Vector3.Zero, Vector3.Zero);
+        var body = rb.body;
+        if (body == null) return;
+        var t = rb.Transform;
+        body.Position = ToJitter(t.Position);
+        body.Orientation = ToJitter(t.Rotation);
+        if (rb.BodyType != BodyType.Static)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+        rb.syncedVersion = t.Version;
+        if (rb.Owner.GetBehaviour<VehicleController>() is { } v) v.ResetMotion();
+    }
 
-/// <summary>A collision shape on a scene object; as a trigger it reports contacts without responding.</summary>
-public abstract class Collider : Behaviour
-{
-    public bool IsTrigger;
+    /// <summary>
+    /// The nearest solid collider along a ray, ignoring the colliders of <paramref name="ignore"/>
+    /// (and triggers unless <paramref name="includeTriggers"/>).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
+        Rigidbody? ignore = null, bool includeTriggers = false, bool staticOnly = false)
+    {
+        hit = default;
+        if (jw == null || !(maxDistance > 0)) return false;
+        float len = direction.Length();
+        if (!(len > 1e-9f) || !float.IsFinite(len)) return false;
+        Flush();
+        var dir = direction / len;
+        rayIgnore = ignore;
+        rayTriggers = includeTriggers;
+        rayStaticOnly = staticOnly;
+        bool ok = jw.DynamicTree.RayCast(ToJitter(origin), ToJitter(dir), maxDistance, rayFilter, null,
+            out var proxy, out var normal, out var lambda);
+        rayIgnore = null;
+        if (!ok || proxy is not ColliderShape cs) return false;
+        hit = new RaycastHit(origin + dir * lambda, ToNumerics(normal), lambda, cs.Collider);
+        return true;
+    }
+
+    bool RayFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not ColliderShape cs) return false;
+        var c = cs.Collider;
+        if (!c.inWorld || (cs.IsTrigger && !rayTriggers)) return false;
+        if (rayStaticOnly && Movable(c)) return false;
+        return rayIgnore == null || c.attached != rayIgnore;
+    }
+
+    // ---- trigger volumes -----------------------------------------------------------------------
+
+    enum PairState : byte { Pending, Active, Dead }
+
+    struct Pair
+    {
+        public Collider A, B;   // A has the lower id
+        public long Key;
+        public PairState State;
+
+        public static Pair Of(Collider x, Collider y)
+        {
+            if (x.id > y.id) (x, y) = (y, x);
+            return new Pair { A = x, B = y, Key = ((long)x.id << 32) | (uint)y.id };
+        }
+    }
+
+    enum Phase : byte { Enter, Stay, Exit }
+
+    struct TriggerEvent
+    {
+        public Phase Phase;
+        public int Index;          // into pairs (enter, stay)
+        public Collider A, B;      // exit
+    }
+
+    // A cached delegate: sorting through an IComparer would make a new delegate on every call.
+    static readonly Comparison<Pair> KeyOrder = static (x, y) => x.Key.CompareTo(y.Key);
+
+    struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        public List<IDynamicTreeProxy> List;
+        public void Add(in IDynamicTreeProxy item) => List.Add(item);
+    }
+
+    static bool Movable(Collider c) => c.attached != null && c.attached.BodyType != BodyType.Static;
+
+    void FindOverlaps()
+    {
+        found.Clear();
+        var tree = jw!.DynamicTree;
+        var sink = new ProxySink { List = hits };
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            var ts = t.shape;
+            if (ts == null || !t.inWorld) continue;
+            var box = ts.WorldBoundingBox;
+            bool tMovable = Movable(t);
+            hits.Clear();
+            tree.Query(ref sink, in box);
+            for (int h = 0; h < hits.Count; h++)
+            {
+                if (hits[h] is not ColliderShape os || os == ts) continue;
+                var o = os.Collider;
+                if (!o.inWorld) continue;
+                if (os.IsTrigger && o.id < t.id) continue;        // the other trigger's own look-up finds it
+                if (!tMovable && !Movable(o)) continue;            // two still things never touch
+                if (t.attached != null && t.attached == o.attached) continue; // parts of one body
+                var ob = os.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(box, ob)) continue;
+                if (!Overlap(ts, os)) continue;
+                found.Add(Pair.Of(t, o));
+            }
+        }
+        hits.Clear();
+        if (found.Count > 1) found.Sort(KeyOrder);
+    }
+
+    static bool Overlap(ColliderShape a, ColliderShape b)
+    {
+        var ba = a.RigidBody; var bb = b.RigidBody;
+        if (ba == null || bb == null) return false;
+        JQuaternion oa = ba.Orientation, ob = bb.Orientation;
+        JVector pa = ba.Position, pb = bb.Position;
+        return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
+    }
+
+    void DispatchTriggers()
+    {
+        // Merge last step's pairs with this step's (both sorted by key).
+        var old = pairs;
+        var next = spare;
+        next.Clear();
+        events.Clear();
+        int i = 0, j = 0;
+        while (true)
+        {
+            while (i < old.Count && old[i].State != PairState.Active) i++;
+            bool hasOld = i < old.Count, hasNew = j < found.Count;
+            if (!hasOld && !hasNew) break;
+            long ko = hasOld ? old[i].Key : long.MaxValue, kn = hasNew ? found[j].Key : long.MaxValue;
+            if (hasOld && (!hasNew || ko < kn))
+            {
+                events.Add(new TriggerEvent { Phase = Phase.Exit, A = old[i].A, B = old[i].B });
+                i++;
+            }
+            else
+            {
+                var p = found[j];
+                bool stays = hasOld && ko == kn;
+                p.State = stays ? PairState.Active : PairState.Pending;
+                next.Add(p);
+                events.Add(new TriggerEvent { Phase = stays ? Phase.Stay : Phase.Enter, Index = next.Count - 1 });
+                j++;
+                if (stays) i++;
+            }
+        }
+        pairs = next;
+        spare = old;
+        old.Clear();
+        if (events.Count == 0) return;
+
+        // Leaves first, so a body that crossed from one volume into the next leaves before it enters.
+        for (int e = 0; e < events.Count; e++)
+            if (events[e].Phase == Phase.Exit) Send(Phase.Exit, events[e].A, events[e].B);
+        for (int e = 0; e < events.Count; e++)
+        {
+            var ev = events[e];
+            if (ev.Phase == Phase.Exit) continue;
+            var p = pairs[ev.Index];
+            if (ev.Phase == Phase.Enter)
+            {
+                // A hook earlier in this pass may have disabled one of the two: then nothing is sent.
+                if (p.State != PairState.Pending) continue;
+                p.State = PairState.Active;
+                pairs[ev.Index] = p;
+                Send(Phase.Enter, p.A, p.B);
+            }
+            else if (p.State == PairState.Active) Send(Phase.Stay, p.A, p.B);
+        }
+        events.Clear();
+    }
+
+    /// <summary>A collider leaves the simulation: each of its overlaps ends with a leave, now.</summary>
+    void EndOverlaps(Collider c)
+    {
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (p.State == PairState.Dead || (p.A != c && p.B != c)) continue;
+            bool wasActive = p.State == PairState.Active;
+            p.State = PairState.Dead;
+            pairs[i] = p;
+            if (wasActive) Send(Phase.Exit, p.A, p.B);
+        }
+    }
+
+    /// <summary>
+    /// Sends one contact to both sides: the behaviours on each collider's object and, when the
+    /// collider sits below its rigid body's object, on that object too.
+    /// </summary>
+    void Send(Phase phase, Collider a, Collider b)
+    {
+        var wp = phase switch { Phase.Enter => World.TriggerPhase.Enter, Phase.Stay => World.TriggerPhase.Stay, _ => World.TriggerPhase.Exit };
+        SendSide(wp, a, b);
+        SendSide(wp, b, a);
+    }
+
+    void SendSide(World.TriggerPhase phase, Collider self, Collider other)
+    {
+        // Only live behaviours hear it: on an object being switched off or destroyed, those
+        // already disabled are skipped by the world.
+        var own = self.Owner;
+        world.SendTrigger(phase, own, other);
+        var rbObj = self.attached?.Owner;
+        if (rbObj != null && rbObj != own) world.SendTrigger(phase, rbObj, other);
+    }
+
+    // ---- conversions ---------------------------------------------------------------------------
+
+    internal static JVector ToJitter(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static Vector3 ToNumerics(JVector v) => new(v.X, v.Y, v.Z);
+    internal static JQuaternion ToJitter(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static Quaternion ToNumerics(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    /// <summary>Frees the simulation's memory (the world is closing).</summary>
+    internal void Dispose()
+    {
+        jw?.Dispose();
+        jw = null;
+    }
+
+    /// <summary>Trigger shapes are kept out of contact generation: they never push anything.</summary>
+    sealed class TriggerResponseFilter : IBroadPhaseFilter
+    {
+        public static readonly TriggerResponseFilter Instance = new();
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+            !(a is ColliderShape { IsTrigger: true }) && !(b is ColliderShape { IsTrigger: true });
+    }
 }

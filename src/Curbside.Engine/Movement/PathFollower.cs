@@ -1,0 +1,223 @@
+using System.Numerics;
+
+namespace Curbside.Engine;
+
+/// <summary>
+/// Moves its object along a loop or a line of waypoints at a set speed, turning to face along
+/// the path and kept on the ground. With a kinematic <see cref="Rigidbody"/> on the object (traffic
+/// cars) it moves the body, so what it runs into is pushed. <see cref="Pause"/> stops it, for a
+/// time or (with 0) until <see cref="Resume"/>; it then goes on from where it stopped.
+/// </summary>
+public class PathFollower : Behaviour
+{
+    /// <summary>Waypoints as scene objects (their positions are read every step, so they may move).</summary>
+    public List<Transform> Waypoints = new();
+    /// <summary>Waypoints as world positions, used when <see cref="Waypoints"/> is empty.</summary>
+    public List<Vector3> Points = new();
+    /// <summary>Back to the first waypoint after the last; otherwise a line.</summary>
+    public bool Loop = true;
+    /// <summary>On a line: turn round at each end and go back; otherwise stop at the end.</summary>
+    public bool PingPong = true;
+    /// <summary>Metres per second.</summary>
+    public float Speed = 8f;
+    /// <summary>Degrees per second it can turn towards the path's direction.</summary>
+    public float TurnSpeed = 180f;
+    /// <summary>Starts at the point of the path nearest to where the object stands (else at the first waypoint).</summary>
+    public bool StartAtNearest = true;
+    /// <summary>Looks down for the ground (static colliders) each step and stands on it; otherwise keeps the path's height.</summary>
+    public bool FollowGround = true;
+    /// <summary>Height of the object's origin above the ground (or above the path).</summary>
+    public float HeightOffset;
+    /// <summary>An object with colliders but no rigid body gets a kinematic one, so what it meets is pushed, not overlapped.</summary>
+    public bool MakeKinematicBody = true;
+
+    float distance;        // along the path from the first waypoint
+    int direction = 1;     // +1 forwards, -1 backwards on a line
+    bool paused;
+    float pauseLeft;       // > 0: a timed pause; paused with 0 left: until resumed
+    bool placed;
+    bool finished;
+    Rigidbody? body;
+    float[] cumulative = Array.Empty<float>();
+
+    public bool IsPaused => paused;
+    /// <summary>A line without ping-pong has reached its end.</summary>
+    public bool IsFinished => finished;
+    public float DistanceAlongPath => distance;
+    public float PathLength { get; private set; }
+
+    /// <summary>Stops for <paramref name="length"/> seconds of game time; 0 (or less) holds it until <see cref="Resume"/>.</summary>
+    public void Pause(float length)
+    {
+        paused = true;
+        pauseLeft = float.IsFinite(length) && length > 0 ? length : 0f;
+        if (body != null) body.Stop();
+    }
+
+    /// <summary>Goes on from where it stopped.</summary>
+    public void Resume()
+    {
+        paused = false;
+        pauseLeft = 0;
+    }
+
+    int Count => Waypoints.Count > 0 ? Waypoints.Count : Points.Count;
+
+    Vector3 Point(int i)
+    {
+        if (Waypoints.Count > 0)
+        {
+            var t = Waypoints[i];
+            return t == null || t.Owner.IsDestroyed ? Vector3.Zero : t.Position;
+        }
+        return Points[i];
+    }
+
+    protected internal override void Awake()
+    {
+        body = Owner.GetBehaviour<Rigidbody>();
+        if (body == null && MakeKinematicBody && Owner.GetBehaviour<Collider>() != null && Owner.GetBehaviourInParent<Rigidbody>() == null)
+            body = Owner.AddBehaviour(new Rigidbody { BodyType = BodyType.Kinematic });
+    }
+
+    protected internal override void Start()
+    {
+        if (body == null) body = Owner.GetBehaviour<Rigidbody>();
+        Measure();
+        if (PathLength <= 0) return;
+        distance = StartAtNearest ? Nearest(Transform.Position) : 0f;
+        Place(immediate: true);
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (body == null) body = Owner.GetBehaviour<Rigidbody>();
+        if (!placed) { Start(); if (!placed) return; }
+        Measure();
+        if (PathLength <= 0) return;
+        float dt = Time.FixedDeltaTime;
+        if (paused)
+        {
+            if (pauseLeft > 0)
+            {
+                pauseLeft -= dt;
+                if (pauseLeft <= 0) { paused = false; pauseLeft = 0; }
+            }
+            if (paused) return;
+        }
+        if (finished) return;
+        Advance(Speed * dt);
+        Place(immediate: false);
+    }
+
+    void Advance(float step)
+    {
+        if (!(step > 0)) return;
+        if (Loop)
+        {
+            distance = (distance + step) % PathLength;
+            return;
+        }
+        distance += step * direction;
+        if (distance >= PathLength)
+        {
+            if (PingPong) { distance = 2 * PathLength - distance; direction = -1; }
+            else { distance = PathLength; finished = true; }
+        }
+        else if (distance <= 0)
+        {
+            if (PingPong) { distance = -distance; direction = 1; }
+            else { distance = 0; finished = true; }
+        }
+        distance = Math.Clamp(distance, 0, PathLength);
+    }
+
+    void Measure()
+    {
+        int n = Count;
+        int segments = n < 2 ? 0 : Loop ? n : n - 1;
+        if (cumulative.Length != segments + 1) cumulative = new float[segments + 1];
+        float total = 0;
+        for (int s = 0; s < segments; s++)
+        {
+            cumulative[s] = total;
+            total += Vector3.Distance(Point(s), Point((s + 1) % n));
+        }
+        if (segments >= 0 && cumulative.Length > 0) cumulative[segments] = total;
+        PathLength = total;
+    }
+
+    int SegmentAt(float d)
+    {
+        int segments = cumulative.Length - 1;
+        for (int s = 0; s < segments; s++)
+            if (d < cumulative[s + 1]) return s;
+        return Math.Max(0, segments - 1);
+    }
+
+    void Sample(float d, out Vector3 position, out Vector3 tangent)
+    {
+        int n = Count;
+        int s = SegmentAt(d);
+        var a = Point(s); var b = Point((s + 1) % n);
+        float len = cumulative[s + 1] - cumulative[s];
+        float u = len > 1e-6f ? (d - cumulative[s]) / len : 0f;
+        position = Vector3.Lerp(a, b, Math.Clamp(u, 0, 1));
+        tangent = len > 1e-6f ? (b - a) / len : Vector3.UnitZ;
+    }
+
+    float Nearest(Vector3 p)
+    {
+        int n = Count;
+        int segments = cumulative.Length - 1;
+        float best = float.MaxValue, bestD = 0;
+        for (int s = 0; s < segments; s++)
+        {
+            var a = Point(s); var b = Point((s + 1) % n);
+            var ab = b - a;
+            float len2 = ab.LengthSquared();
+            float u = len2 > 1e-9f ? Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0, 1) : 0;
+            float dist = Vector3.DistanceSquared(p, a + ab * u);
+            if (dist < best) { best = dist; bestD = cumulative[s] + u * MathF.Sqrt(len2); }
+        }
+        return bestD;
+    }
+
+    void Place(bool immediate)
+    {
+        Sample(distance, out var pos, out var tangent);
+        if (direction < 0) tangent = -tangent;
+        pos.Y += HeightOffset;
+        if (FollowGround)
+        {
+            var from = pos + new Vector3(0, 2f, 0);
+            if (World.Physics.Raycast(from, -Vector3.UnitY, 6f, out var hit, body, staticOnly: true)) pos.Y = hit.Point.Y + HeightOffset;
+        }
+        var rot = Transform.Rotation;
+        var flat = new Vector3(tangent.X, 0, tangent.Z);
+        if (flat.LengthSquared() > 1e-8f)
+        {
+            var want = MathUtil.LookRotation(Vector3.Normalize(flat), Vector3.UnitY);
+            if (immediate) rot = want;
+            else
+            {
+                float angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(rot, want)), 0f, 1f));
+                float maxTurn = TurnSpeed * MathUtil.Deg2Rad * Time.FixedDeltaTime;
+                rot = angle <= maxTurn || angle < 1e-5f ? want : Quaternion.Slerp(rot, want, maxTurn / angle);
+            }
+        }
+        placed = true;
+        if (body != null && body.BodyType == BodyType.Kinematic && !immediate)
+        {
+            body.MovePosition(pos);
+            body.MoveRotation(rot);
+        }
+        else Transform.SetPositionAndRotation(pos, rot);
+    }
+
+    protected override void OnCloned(Behaviour original)
+    {
+        cumulative = Array.Empty<float>();
+        placed = false; paused = false; finished = false; body = null;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Curbside.Engine;
+
+/// <summary>
+/// A camera that follows a target from behind at a set distance and height, easing its height
+/// and its turn. Derived behaviours (or the <see cref="WhenEnabled"/> / <see cref="WhenDisabled"/>
+/// events) add their own steps when the camera comes into use and when it goes out of use.
+/// </summary>
+public class SmoothFollowCamera : Behaviour
+{
+    public Transform? Target;
+    public float Distance = 5f;
+    public float Height = 2.5f;
+    /// <summary>Point looked at, this high above the target.</summary>
+    public float LookHeight = 1.2f;
+    public float HeightDamping = 2f;
+    public float RotationDamping = 3f;
+    /// <summary>Snaps behind the target when it becomes enabled instead of easing in from afar.</summary>
+    public bool SnapOnEnable = true;
+
+    bool snap;
+
+    /// <summary>Raised each time the camera is enabled, after its own step.</summary>
+    public event Action<SmoothFollowCamera>? WhenEnabled;
+    /// <summary>Raised each time the camera is disabled, after its own step.</summary>
+    public event Action<SmoothFollowCamera>? WhenDisabled;
+
+    protected internal override void OnEnable()
+    {
+        if (SnapOnEnable) snap = true;
+        try { WhenEnabled?.Invoke(this); }
+        catch (Exception e) { World.ReportFault(this, "an enable handler", e); }
+    }
+
+    protected internal override void OnDisable()
+    {
+        try { WhenDisabled?.Invoke(this); }
+        catch (Exception e) { World.ReportFault(this, "a disable handler", e); }
+    }
+
+    protected internal override void Update() => Follow(Time.DeltaTime);
+
+    /// <summary>Moves the camera behind its target right away.</summary>
+    public void Snap() { snap = true; Follow(0); }
+
+    void Follow(float dt)
+    {
+        var t = Target;
+        if (t == null || t.Owner.IsDestroyed) return;
+        var targetPos = t.Position;
+        float wantedYaw = Yaw(t.Forward);
+        float wantedHeight = targetPos.Y + Height;
+        float yaw, height;
+        if (snap || !(dt > 0))
+        {
+            if (!snap) return;
+            yaw = wantedYaw; height = wantedHeight; snap = false;
+        }
+        else
+        {
+            yaw = LerpAngle(Yaw(Transform.Forward), wantedYaw, 1f - MathF.Exp(-RotationDamping * dt));
+            height = MathUtil.Lerp(Transform.Position.Y, wantedHeight, 1f - MathF.Exp(-HeightDamping * dt));
+        }
+        var back = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+        var pos = targetPos - back * Distance;
+        pos.Y = height;
+        var look = targetPos + new Vector3(0, LookHeight, 0) - pos;
+        var rot = look.LengthSquared() < 1e-8f ? Transform.Rotation : MathUtil.LookRotation(look, Vector3.UnitY);
+        Transform.SetPositionAndRotation(pos, rot);
+    }
+
+    static float Yaw(Vector3 f) => MathF.Atan2(f.X, f.Z);
+
+    static float LerpAngle(float a, float b, float t)
+    {
+        float d = b - a;
+        while (d > MathF.PI) d -= 2 * MathF.PI;
+        while (d < -MathF.PI) d += 2 * MathF.PI;
+        return a + d * t;
+    }
+}

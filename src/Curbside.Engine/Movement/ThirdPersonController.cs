@@ -1,0 +1,175 @@
+using System.Numerics;
+
+namespace Curbside.Engine;
+
+/// <summary>
+/// The on-foot character: a capsule that walks and runs from the keyboard (arrows or WASD, shift
+/// to run), the gamepad's left stick or an on-screen <see cref="Joystick"/>, and turns to face
+/// where it goes. Movement is relative to <see cref="ViewCamera"/> when one is set. While active it
+/// carries the tag "Player" (unless <see cref="TagAsPlayer"/> is off). Find it with
+/// <c>World.FindBehaviour&lt;ThirdPersonController&gt;()</c>.
+/// </summary>
+public class ThirdPersonController : Behaviour
+{
+    public const string PlayerTag = "Player";
+
+    public float WalkSpeed = 2.2f;
+    public float RunSpeed = 5.5f;
+    /// <summary>Degrees per second the character turns towards its motion.</summary>
+    public float TurnSpeed = 540f;
+    /// <summary>m/s² to reach the wanted speed and to stop.</summary>
+    public float Acceleration = 25f;
+    /// <summary>Joystick deflection (0..1) from which it runs.</summary>
+    public float RunThreshold = 0.75f;
+    public float CapsuleRadius = 0.35f;
+    public float CapsuleHeight = 1.8f;
+    public float Mass = 70f;
+    public bool BuildBody = true;
+    public bool TagAsPlayer = true;
+    public bool PlayerControlled = true;
+    /// <summary>On-screen stick of the HUD.</summary>
+    public Joystick? Joystick;
+    /// <summary>The camera whose view turns the controls (forward is away from it); none: world axes.</summary>
+    public Transform? ViewCamera;
+    /// <summary>The camera that follows the character; it is pointed at the character on the first frame.</summary>
+    public SmoothFollowCamera? FollowCamera;
+    /// <summary>Played by name on the animator, if any, as the character stands, walks or runs.</summary>
+    public string IdleState = "idle", WalkState = "walk", RunState = "run";
+
+    Rigidbody? body;
+    Animator? animator;
+    string? tagBefore;
+    Vector2 move;
+    bool run;
+    Vector2? external;
+
+    public Rigidbody? Body => body;
+    /// <summary>Horizontal speed in m/s after the last physics step.</summary>
+    public float Speed { get; private set; }
+    public bool IsMoving => Speed > 0.1f;
+
+    protected internal override void Awake()
+    {
+        body = Owner.GetBehaviour<Rigidbody>();
+        if (body == null && BuildBody)
+        {
+            body = Owner.AddBehaviour(new Rigidbody());
+            if (Owner.GetBehaviour<Collider>() == null)
+                Owner.AddBehaviour(new CapsuleCollider { Radius = CapsuleRadius, Height = CapsuleHeight, Center = new Vector3(0, CapsuleHeight / 2, 0) });
+        }
+        if (body != null)
+        {
+            body.BodyType = BodyType.Dynamic;
+            body.Mass = Mass;
+            body.Constraints = Freeze.Tilt;
+            body.Friction = 0f;
+        }
+        animator = Owner.GetBehaviour<Animator>();
+    }
+
+    protected internal override void Start()
+    {
+        if (FollowCamera == null || FollowCamera.IsDestroyed) return;
+        if (FollowCamera.Target == null) FollowCamera.Target = Transform;
+        ViewCamera ??= FollowCamera.Transform;
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (!TagAsPlayer) return;
+        if (Owner.Tag != PlayerTag) { tagBefore = Owner.Tag; Owner.Tag = PlayerTag; }
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (!TagAsPlayer || tagBefore == null) return;
+        if (Owner.Tag == PlayerTag) Owner.Tag = tagBefore;
+        tagBefore = null;
+    }
+
+    /// <summary>Moves from code (x right, y forward, each -1..1) until <see cref="ClearInput"/>.</summary>
+    public void SetInput(Vector2 direction, bool running = false) { external = direction; run = running; }
+    public void ClearInput() => external = null;
+
+    void ReadInput()
+    {
+        move = Vector2.Zero;
+        if (external is { } e) { move = e; }
+        else if (World.Input.ScriptDrive is { } sd) { move = new Vector2(sd.Y, sd.X); run = false; }
+        else if (PlayerControlled)
+        {
+            var input = World.Input;
+            run = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+            if (input.GetKey(Key.W) || input.GetKey(Key.Up)) move.Y += 1;
+            if (input.GetKey(Key.S) || input.GetKey(Key.Down)) move.Y -= 1;
+            if (input.GetKey(Key.D) || input.GetKey(Key.Right)) move.X += 1;
+            if (input.GetKey(Key.A) || input.GetKey(Key.Left)) move.X -= 1;
+            if (input.PadConnected && input.PadLeftStick.LengthSquared() > 0.02f)
+            {
+                move += input.PadLeftStick;
+                if (input.PadLeftStick.Length() > RunThreshold || input.GetPadButton(PadButton.LeftStick)) run = true;
+            }
+            if (Joystick != null && !Joystick.IsDestroyed && Joystick.IsActiveAndEnabled && Joystick.IsHeld)
+            {
+                move += Joystick.Value;
+                if (Joystick.Value.Length() > RunThreshold) run = true;
+            }
+        }
+        if (!float.IsFinite(move.X) || !float.IsFinite(move.Y)) move = Vector2.Zero;
+        if (move.LengthSquared() > 1) move = Vector2.Normalize(move);
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (body == null || body.IsDestroyed || !body.IsActiveAndEnabled) return;
+        ReadInput();
+        float dt = Time.FixedDeltaTime;
+
+        // The view's forward and right on the ground; the screen's right is -X when looking down +Z.
+        var fwd = ViewCamera != null && !ViewCamera.Owner.IsDestroyed ? ViewCamera.Forward : Vector3.UnitZ;
+        fwd.Y = 0;
+        fwd = fwd.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(fwd);
+        var right = new Vector3(-fwd.Z, 0, fwd.X);
+        var wish = fwd * move.Y + right * move.X;
+        float wishSpeed = move.Length() * (run ? RunSpeed : WalkSpeed);
+
+        var v = body.Velocity;
+        var horizontal = new Vector3(v.X, 0, v.Z);
+        var target = wish.LengthSquared() > 1e-8f ? Vector3.Normalize(wish) * wishSpeed : Vector3.Zero;
+        var delta = target - horizontal;
+        float maxStep = Acceleration * dt;
+        if (delta.Length() > maxStep) delta = Vector3.Normalize(delta) * maxStep;
+        horizontal += delta;
+        if (target == Vector3.Zero && horizontal.Length() < 0.05f) horizontal = Vector3.Zero;
+        float vy = horizontal == Vector3.Zero && MathF.Abs(v.Y) < 0.05f ? 0 : v.Y;
+        body.Velocity = horizontal + new Vector3(0, vy, 0);
+        Speed = horizontal.Length();
+
+        // Turn to face the motion.
+        float yawRate = 0;
+        if (Speed > 0.1f)
+        {
+            var f = Transform.Forward;
+            float current = MathF.Atan2(f.X, f.Z);
+            float wanted = MathF.Atan2(horizontal.X, horizontal.Z);
+            float d = wanted - current;
+            while (d > MathF.PI) d -= 2 * MathF.PI;
+            while (d < -MathF.PI) d += 2 * MathF.PI;
+            float maxTurn = TurnSpeed * MathUtil.Deg2Rad;
+            yawRate = Math.Clamp(d / dt, -maxTurn, maxTurn);
+        }
+        body.AngularVelocity = new Vector3(0, yawRate, 0);
+        UpdateAnimation();
+    }
+
+    void UpdateAnimation()
+    {
+        if (animator == null || animator.IsDestroyed) return;
+        string want = Speed < 0.1f ? IdleState : run && Speed > WalkSpeed + 0.1f ? RunState : WalkState;
+        if (animator.States.Count > 0 && !animator.States.Contains(want)) return;
+        // Another state played by the game (picking something up, say) is left alone.
+        var current = animator.CurrentState;
+        if (current != IdleState && current != WalkState && current != RunState) return;
+        if (current != want) animator.Play(want);
+    }
+}

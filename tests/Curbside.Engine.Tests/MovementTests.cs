@@ -1,0 +1,356 @@
+using System.Numerics;
+
+namespace Curbside.Engine.Tests;
+
+public class MovementTests
+{
+    [Theory]
+    [InlineData(VehicleKind.Car)]
+    [InlineData(VehicleKind.GolfCart)]
+    [InlineData(VehicleKind.Limousine)]
+    public void ReleasedVehicleTrulyStopsWithinASecondAndStaysParked(VehicleKind kind)
+    {
+        VehicleController? car = null;
+        using var p = new PhysicsScene(s => { PhysicsScene.Ground(s); car = PhysicsScene.Vehicle(s, kind); });
+        p.World.Input.ScriptDrive = new Vector2(1, 0.3f);
+        for (int i = 0; i < 500 && car!.Speed < 3f; i++) p.Step();
+        Assert.InRange(car!.Speed, 3f, 3.5f);
+        p.World.Input.ScriptDrive = null;
+        int steps = 0;
+        while (car.Body!.Velocity.Length() >= 0.001f && steps < 200) { p.Step(); steps++; }
+        Assert.True(steps <= 50, $"{kind} took {steps} steps to stop");
+        for (int i = 0; i < 250; i++)
+        {
+            p.Step();
+            Assert.True(car.Body.Velocity.Length() < 0.001f, $"moved again after {i} steps: {car.Body.Velocity}");
+        }
+        Assert.True(car.IsParked);
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.Car, 0f)]
+    [InlineData(VehicleKind.Limousine, 0f)]
+    [InlineData(VehicleKind.Car, 60f)]
+    public void VehicleAtTopSpeedStopsAtAThinWall(VehicleKind kind, float topSpeed)
+    {
+        VehicleController? car = null;
+        float wallZ = topSpeed > 40 ? 280f : 150f;
+        const float thickness = 0.2f;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s, 800);
+            PhysicsScene.Box(s, "Wall", new Vector3(0, 2, wallZ), new Vector3(30, 4, thickness));
+            car = PhysicsScene.Vehicle(s, kind, topSpeed: topSpeed);
+        });
+        p.World.Input.ScriptDrive = new Vector2(1, 0);
+        float front = car!.Profile.Size.Z / 2, best = 0;
+        for (int i = 0; i < 900; i++)
+        {
+            p.Step();
+            best = MathF.Max(best, car.Speed);
+            Assert.True(car.Transform.Position.Z + front <= wallZ - thickness / 2 + 0.1f, $"passed the wall face at step {i}: z = {car.Transform.Position.Z}");
+        }
+        Assert.True(best >= car.Profile.TopSpeed * 0.98f, $"top speed {car.Profile.TopSpeed} never reached ({best})");
+        Assert.InRange(car.Transform.Position.Z + front, wallZ - thickness / 2 - 0.3f, wallZ);
+    }
+
+    [Fact]
+    public void VehicleBumpsIntoKinematicTrafficInsteadOfPassingThrough()
+    {
+        VehicleController? car = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            var t = PhysicsScene.Box(s, "Traffic", new Vector3(0, 0.75f, 30), new Vector3(4, 1.5f, 2));
+            t.AddBehaviour(new Rigidbody { BodyType = BodyType.Kinematic });
+            car = PhysicsScene.Vehicle(s);
+        });
+        p.World.Input.ScriptDrive = new Vector2(1, 0);
+        p.Step(300);
+        Assert.InRange(car!.Transform.Position.Z, 25f, 29f - 2.2f + 0.1f);
+    }
+
+    [Fact]
+    public void SteeringTurnsToTheDriversRightAndReverseBacksUp()
+    {
+        VehicleController? car = null;
+        using var p = new PhysicsScene(s => { PhysicsScene.Ground(s); car = PhysicsScene.Vehicle(s); });
+        p.World.Input.ScriptDrive = new Vector2(1, 1);
+        p.Step(100);
+        // Looking down +Z, the screen's right is -X.
+        Assert.True(car!.Transform.Position.X < -2f, $"x = {car.Transform.Position.X}");
+        p.World.Input.ScriptDrive = null;
+        p.Step(200);
+        var at = car.Transform.Position;
+        p.World.Input.ScriptDrive = new Vector2(-1, 0);
+        p.Step(100);
+        Assert.True(car.Speed < -1f);
+        Assert.True(Vector3.Dot(car.Transform.Position - at, car.Transform.Forward) < -2f);
+    }
+
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
+    [InlineData("hud pedal")]
+    public void EachInputDevicePullsAwayAndReleasingCoasts(string device)
+    {
+        VehicleController? car = null;
+        Button? pedal = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            var canvas = s.CreateObject("HUD");
+            canvas.AddBehaviour(new Canvas());
+            pedal = s.CreateObject("Accelerate", canvas).AddBehaviour(new Button());
+            pedal.At(1, 1, -20, -20, 120, 120);
+            car = PhysicsScene.Vehicle(s);
+            car.PlayerControlled = true;
+            car.AccelerateButton = pedal;
+        });
+        var input = p.World.Input;
+        void Hold(bool on)
+        {
+            switch (device)
+            {
+                case "keyboard": input.SetKey(Key.W, on); break;
+                case "gamepad": input.SetPadAxes(Vector2.Zero, Vector2.Zero, 0, on ? 1 : 0, connected: true); break;
+                default:
+                    input.SetPointer(pedal!.ScreenRect.Center);
+                    input.SetPointerButton(PointerButton.Left, on);
+                    break;
+            }
+        }
+        Hold(true);
+        p.Step(50);
+        float held = car!.Speed;
+        Assert.InRange(held, 7.5f, 8.5f); // one second at 8 m/s²
+        Assert.True(car.Transform.Position.Z > 3f);
+        Hold(false);
+        p.Step(5);
+        Assert.InRange(car.Speed, held - 0.3f, held - 0.1f);
+    }
+
+    static (Vector3 Position, Quaternion Rotation) ScriptedDrive()
+    {
+        VehicleController? car = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            PhysicsScene.Box(s, "Wall", new Vector3(-10, 2, 40), new Vector3(30, 4, 0.5f));
+            for (int i = 0; i < 4; i++)
+            {
+                var t = PhysicsScene.Box(s, "Traffic" + i, new Vector3(10 + i * 6, 0.75f, 10), new Vector3(2, 1.5f, 4));
+                t.AddBehaviour(new Rigidbody { BodyType = BodyType.Kinematic });
+                t.AddBehaviour(new PathFollower { Points = { new(10 + i * 6, 0, 0), new(10 + i * 6, 0, 60), new(-20, 0, 60) }, Speed = 7 + i, HeightOffset = 0.75f });
+            }
+            PhysicsScene.Box(s, "Zone", new Vector3(0, 1, 20), new Vector3(6, 2, 6), trigger: true);
+            car = PhysicsScene.Vehicle(s);
+        });
+        var input = p.World.Input;
+        input.ScriptDrive = new Vector2(1, 0.2f); p.Step(120);
+        input.ScriptDrive = new Vector2(0.7f, -1); p.Step(90);
+        input.ScriptDrive = new Vector2(1, 0.5f); p.Step(150);
+        input.ScriptDrive = new Vector2(-1, 0); p.Step(60);
+        input.ScriptDrive = null; p.Step(100);
+        return (car!.Transform.Position, car.Transform.Rotation);
+    }
+
+    [Fact]
+    public void SameScriptedDriveTwiceInOneProcessEndsAtTheSameBits()
+    {
+        var a = ScriptedDrive();
+        // Another world in between moves the simulation's process-wide id counter on.
+        using (var other = new PhysicsScene(s => { PhysicsScene.Ground(s); PhysicsScene.Box(s, "Crate", new Vector3(0, 3, 0), Vector3.One).AddBehaviour(new Rigidbody()); }))
+            other.Step(20);
+        var b = ScriptedDrive();
+        Assert.NotEqual(Vector3.Zero, a.Position);
+        Assert.Equal(Bits(a.Position), Bits(b.Position));
+        Assert.Equal(a.Rotation, b.Rotation);
+        static int[] Bits(Vector3 v) => new[] { BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z) };
+    }
+
+    [Fact]
+    public void TrafficPausedWithZeroStaysUntilResumedAndGoesOnFromThere()
+    {
+        PathFollower? f = null;
+        Rigidbody? rb = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            var t = PhysicsScene.Box(s, "Traffic", new Vector3(0, 0.75f, 0), new Vector3(2, 1.5f, 4));
+            t.Tag = "Traffic";
+            rb = t.AddBehaviour(new Rigidbody { BodyType = BodyType.Kinematic });
+            f = t.AddBehaviour(new PathFollower
+            {
+                Points = { new(0, 0, 0), new(0, 0, 50), new(50, 0, 50), new(50, 0, 0) },
+                Speed = 10, HeightOffset = 0.75f,
+            });
+        });
+        p.Step(50);
+        Assert.InRange(f!.DistanceAlongPath, 9f, 10.5f);
+        Assert.InRange(rb!.Transform.Position.Y, 0.74f, 0.76f); // stood on the ground
+        f.Pause(0);
+        p.Step();
+        var held = rb.Transform.Position;
+        float heldDistance = f.DistanceAlongPath;
+        p.Step(500);
+        Assert.Equal(held, rb.Transform.Position);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        Assert.True(f.IsPaused);
+        f.Resume();
+        p.Step(10);
+        Assert.InRange(f.DistanceAlongPath - heldDistance, 1.9f, 2.1f);
+        Assert.InRange(Vector3.Distance(rb.Transform.Position, held), 1.9f, 2.1f);
+
+        // A timed pause lets go by itself.
+        float d = f.DistanceAlongPath;
+        f.Pause(0.5f);
+        p.Step(24);
+        Assert.Equal(d, f.DistanceAlongPath);
+        p.Step(3);
+        Assert.False(f.IsPaused);
+        Assert.True(f.DistanceAlongPath > d);
+    }
+
+    [Fact]
+    public void PathFollowerTurnsAlongALoopAndTurnsBackOnALine()
+    {
+        PathFollower? loop = null, line = null;
+        using var p = new PhysicsScene(s =>
+        {
+            loop = s.CreateObject("Walker").AddBehaviour(new PathFollower
+            {
+                Points = { new(0, 0, 0), new(0, 0, 10), new(10, 0, 10), new(10, 0, 0) },
+                Speed = 5, TurnSpeed = 720, FollowGround = false,
+            });
+            line = s.CreateObject("Shuttle").AddBehaviour(new PathFollower
+            {
+                Points = { new(20, 0, 0), new(20, 0, 10) },
+                Loop = false, Speed = 5, FollowGround = false,
+            });
+        });
+        p.Step(150); // 15 m: on the second side, heading +X
+        var fwd = loop!.Transform.Forward;
+        Assert.InRange(fwd.X, 0.99f, 1.01f);
+        Assert.InRange(loop.Transform.Position.X, 4.8f, 5.2f);
+        Assert.InRange(line!.Transform.Position.Z, 4.8f, 5.2f); // went to 10 and came back 5
+        Assert.True(line.Transform.Forward.Z < -0.9f);
+    }
+
+    [Fact]
+    public void OnFootCharacterWalksRunsFacesMotionAndCarriesThePlayerTag()
+    {
+        ThirdPersonController? who = null;
+        SmoothFollowCamera? cam = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            var o = s.CreateObject("Walker");
+            who = o.AddBehaviour(new ThirdPersonController());
+            var c = s.CreateObject("FootCamera");
+            c.AddBehaviour(new Camera());
+            cam = c.AddBehaviour(new SmoothFollowCamera { Target = o.Transform });
+        });
+        Assert.Equal("Player", who!.Owner.Tag);
+        Assert.Same(who, p.World.FindBehaviour<ThirdPersonController>());
+        who.SetInput(new Vector2(1, 0));
+        p.Step(60);
+        // Screen right is -X with the default view down +Z.
+        Assert.True(who.Transform.Position.X < -1.5f);
+        Assert.InRange(who.Speed, who.WalkSpeed - 0.01f, who.WalkSpeed + 0.01f);
+        Assert.True(who.Transform.Forward.X < -0.99f);
+        who.SetInput(new Vector2(0, 1), running: true);
+        p.Step(60);
+        Assert.InRange(who.Speed, who.RunSpeed - 0.01f, who.RunSpeed + 0.01f);
+        Assert.True(who.Transform.Forward.Z > 0.99f);
+        who.ClearInput();
+        p.Step(30);
+        Assert.True(who.Body!.Velocity.Length() < 0.001f);
+        Assert.InRange(who.Transform.Position.Y, -0.02f, 0.05f); // an upright capsule stands on its feet
+        // Its camera sits behind it, looking at it.
+        var toTarget = who.Transform.Position - cam!.Transform.Position;
+        Assert.True(Vector3.Dot(Vector3.Normalize(toTarget), cam.Transform.Forward) > 0.9f);
+        who.Owner.SetActive(false);
+        Assert.Equal("Untagged", who.Owner.Tag);
+    }
+
+    [Fact]
+    public void OnFootCharacterFollowsTheOnScreenJoystick()
+    {
+        ThirdPersonController? who = null;
+        Joystick? stick = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            var canvas = s.CreateObject("HUD");
+            canvas.AddBehaviour(new Canvas());
+            stick = s.CreateObject("Stick", canvas).AddBehaviour(new Joystick());
+            stick.At(0, 1, 40, -40, 200, 200);
+            who = s.CreateObject("Walker").AddBehaviour(new ThirdPersonController { Joystick = stick });
+        });
+        var r = stick!.ScreenRect;
+        p.World.Input.SetPointer(r.Center);
+        p.World.Input.SetPointerButton(PointerButton.Left, true);
+        p.Step();
+        p.World.Input.SetPointer(r.Center - new Vector2(0, r.Height / 2)); // pushed fully up
+        p.Step(40);
+        Assert.True(who!.Transform.Position.Z > 2f);
+        Assert.True(who.Speed > who.WalkSpeed + 0.5f); // full deflection runs
+    }
+
+    [Fact]
+    public void VehicleCameraChasesItsTargetAndCanBeRetargeted()
+    {
+        VehicleController? a = null, b = null;
+        VehicleCamera? cam = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            a = PhysicsScene.Vehicle(s);
+            b = PhysicsScene.Vehicle(s, VehicleKind.GolfCart, new Vector3(40, 0, 0));
+            var c = s.CreateObject("DRVCamera");
+            c.AddBehaviour(new Camera());
+            cam = c.AddBehaviour(new VehicleCamera { Target = a.Owner });
+        });
+        p.World.Input.ScriptDrive = new Vector2(1, 0);
+        p.Step(200);
+        Assert.Same(a!.Owner, cam!.Target);
+        Assert.Same(a, cam.TargetVehicle);
+        var behind = a.Transform.Position - cam.Transform.Position;
+        Assert.True(behind.Z > 3f && cam.Transform.Position.Y > 1f, $"camera at {cam.Transform.Position}, car at {a.Transform.Position}");
+        Assert.True(Vector3.Dot(Vector3.Normalize(behind), cam.Transform.Forward) > 0.9f);
+        cam.Target = b!.Owner;
+        p.Step();
+        Assert.InRange(Vector3.Distance(cam.Transform.Position, b.Transform.Position), 5f, 10f);
+    }
+
+    sealed class HookedFollow : SmoothFollowCamera
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void OnEnable() { base.OnEnable(); Calls.Add("enabled"); }
+        protected internal override void OnDisable() { base.OnDisable(); Calls.Add("disabled"); }
+    }
+
+    [Fact]
+    public void SmoothFollowCameraHooksRunOnEnableAndDisable()
+    {
+        HookedFollow? cam = null;
+        var events = new List<string>();
+        using var p = new PhysicsScene(s =>
+        {
+            var target = s.CreateObject("Target");
+            cam = s.CreateObject("Cam").AddBehaviour(new HookedFollow { Target = target.Transform });
+            cam.WhenEnabled += _ => events.Add("on");
+            cam.WhenDisabled += _ => events.Add("off");
+        });
+        p.Step();
+        cam!.Enabled = false;
+        cam.Owner.SetActive(true);
+        cam.Enabled = true;
+        Assert.Equal(new[] { "enabled", "disabled", "enabled" }, cam.Calls);
+        Assert.Equal(new[] { "on", "off", "on" }, events);
+        // Snapped behind the target at the set distance and height.
+        Assert.InRange(cam.Transform.Position.Y, cam.Height - 0.01f, cam.Height + 0.01f);
+        Assert.InRange(cam.Transform.Position.Z, -cam.Distance - 0.01f, -cam.Distance + 0.01f);
+    }
+}

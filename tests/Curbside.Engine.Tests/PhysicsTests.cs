@@ -1,0 +1,325 @@
+using System.Numerics;
+
+namespace Curbside.Engine.Tests;
+
+public class PhysicsTests
+{
+    [Fact]
+    public void DynamicBodyFallsLandsAndDrivesItsTransform()
+    {
+        Rigidbody? rb = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            var o = PhysicsScene.Box(s, "Crate", new Vector3(0, 5, 0), Vector3.One);
+            rb = o.AddBehaviour(new Rigidbody { Mass = 10 });
+        });
+        p.Step(10);
+        Assert.True(rb!.Transform.Position.Y < 5f && rb.Velocity.Y < -1f);
+        p.Step(200);
+        Assert.InRange(rb.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(rb.Velocity.Length() < 0.001f);
+
+        // Game code moving a dynamic body's transform teleports the body.
+        rb.Transform.Position = new Vector3(10, 0.5f, 3);
+        p.Step();
+        Assert.InRange(rb.Transform.Position.X, 9.99f, 10.01f);
+        Assert.InRange(rb.Transform.Position.Z, 2.99f, 3.01f);
+    }
+
+    [Fact]
+    public void TriggerOnlyReportsAndNeverPushes()
+    {
+        Rigidbody? rb = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            PhysicsScene.Box(s, "Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+            rb = PhysicsScene.Box(s, "Crate", new Vector3(0, 4, 0), Vector3.One).AddBehaviour(new Rigidbody());
+        });
+        p.Step(150);
+        // It fell through the trigger volume onto the floor.
+        Assert.InRange(rb!.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void VehicleDrivenThroughTriggerGetsEnterStayEveryStepAndLeave()
+    {
+        VehicleController? car = null;
+        Collider? zone = null;
+        TriggerLog? zoneLog = null, carLog = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            var z = PhysicsScene.Box(s, "Zone", new Vector3(0, 1.5f, 20), new Vector3(8, 3, 5), trigger: true);
+            zone = z.GetBehaviour<Collider>();
+            zoneLog = z.AddBehaviour(new TriggerLog());
+            car = PhysicsScene.Vehicle(s);
+            carLog = car.Owner.AddBehaviour(new TriggerLog());
+        });
+        p.World.Input.ScriptDrive = new Vector2(0.6f, 0);
+        p.Step(300);
+        Assert.True(car!.Transform.Position.Z > 40, $"the car only reached z = {car.Transform.Position.Z}");
+        var carCollider = car.Owner.GetBehaviour<Collider>()!;
+        var zoneVisit = zoneLog!.AssertOneVisit(carCollider);
+        var carVisit = carLog!.AssertOneVisit(zone!);
+        Assert.Equal(zoneVisit, carVisit);
+    }
+
+    [Fact]
+    public void ParkedBodyAsleepInsideTriggerKeepsStaying()
+    {
+        Rigidbody? rb = null;
+        TriggerLog? log = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            log = PhysicsScene.Box(s, "Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true).AddBehaviour(new TriggerLog());
+            rb = PhysicsScene.Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One).AddBehaviour(new Rigidbody());
+        });
+        p.Step(300);
+        Assert.True(rb!.IsSleeping);
+        Assert.Equal(1, log!.Count("enter"));
+        Assert.Equal(0, log.Count("exit"));
+        long last = log.Events[^1].Step;
+        Assert.Equal(p.StepCount, last);
+        Assert.Equal(299, log.Count("stay"));
+    }
+
+    public static TheoryData<string> Endings => new() { "disable collider", "deactivate object", "destroy object", "disable trigger" };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void LeavingTheSimulationEndsOverlapsWithOneLeave(string how)
+    {
+        SceneObject? crate = null, zoneObj = null;
+        TriggerLog? zoneLog = null, crateLog = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            zoneObj = PhysicsScene.Box(s, "Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+            zoneLog = zoneObj.AddBehaviour(new TriggerLog());
+            crate = PhysicsScene.Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+            crate.AddBehaviour(new Rigidbody());
+            crateLog = crate.AddBehaviour(new TriggerLog());
+        });
+        p.Step(5);
+        Assert.Equal(1, zoneLog!.Count("enter"));
+        switch (how)
+        {
+            case "disable collider": crate!.GetBehaviour<Collider>()!.Enabled = false; break;
+            case "deactivate object": crate!.SetActive(false); break;
+            case "destroy object": p.World.Destroy(crate); break;
+            case "disable trigger": zoneObj!.GetBehaviour<Collider>()!.Enabled = false; break;
+        }
+        p.Step(5);
+        Assert.Equal(1, zoneLog.Count("exit"));
+        // A destroy waits for the end of the frame, after that frame's step.
+        Assert.Equal(how == "destroy object" ? 5 : 4, zoneLog.Count("stay"));
+        Assert.Equal("exit", zoneLog.Events[^1].Phase);
+        if (how == "disable collider" || how == "disable trigger")
+        {
+            // The crate's own behaviours are still live and hear the leave too.
+            Assert.Equal(1, crateLog!.Count("exit"));
+            // Enabled again: a new visit starts with an enter.
+            if (how == "disable collider") crate!.GetBehaviour<Collider>()!.Enabled = true;
+            else zoneObj!.GetBehaviour<Collider>()!.Enabled = true;
+            p.Step(3);
+            Assert.Equal(2, zoneLog.Count("enter"));
+        }
+    }
+
+    [Fact]
+    public void DisablingTheOwnTriggerInsideStayFiresOnceAndLeaves()
+    {
+        OneShot? shot = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            var z = PhysicsScene.Box(s, "Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+            shot = z.AddBehaviour(new OneShot());
+            PhysicsScene.Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One).AddBehaviour(new Rigidbody());
+        });
+        p.Step(20);
+        Assert.Equal(new[] { "enter", "stay", "exit" }, shot!.Calls);
+    }
+
+    sealed class OneShot : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void OnTriggerEnter(Collider other) => Calls.Add("enter");
+        protected internal override void OnTriggerStay(Collider other)
+        {
+            Calls.Add("stay");
+            Owner.GetBehaviour<BoxCollider>()!.Enabled = false;
+        }
+        protected internal override void OnTriggerExit(Collider other) => Calls.Add("exit");
+    }
+
+    [Fact]
+    public void ChildColliderReportsToItsObjectAndTheBodysObjectOnce()
+    {
+        TriggerLog? rootLog = null, childLog = null, zoneLog = null;
+        Collider? zone = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            var z = PhysicsScene.Box(s, "Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+            zone = z.GetBehaviour<Collider>();
+            zoneLog = z.AddBehaviour(new TriggerLog());
+            var root = s.CreateObject("Cart");
+            root.Transform.Position = new Vector3(0, 0, 0);
+            root.AddBehaviour(new Rigidbody());
+            rootLog = root.AddBehaviour(new TriggerLog());
+            var child = PhysicsScene.Box(s, "Body", new Vector3(0, 0.5f, 0), Vector3.One, parent: root);
+            childLog = child.AddBehaviour(new TriggerLog());
+        });
+        p.Step(3);
+        Assert.Equal(1, childLog!.Count("enter"));
+        Assert.Equal(1, rootLog!.Count("enter"));
+        Assert.Equal(zone, rootLog.Events[0].Other);
+        Assert.Equal(1, zoneLog!.Count("enter"));
+        Assert.Equal("Body", zoneLog.Events[0].Other.Owner.Name);
+        Assert.Equal("Cart", zoneLog.Events[0].Other.BodyObject.Name);
+    }
+
+    [Fact]
+    public void KinematicTrafficIsSeenByAStaticTriggerAndStillThingsAreNot()
+    {
+        TriggerLog? log = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            var z = PhysicsScene.Box(s, "Crossing", new Vector3(0, 1, 10), new Vector3(6, 2, 2), trigger: true);
+            log = z.AddBehaviour(new TriggerLog());
+            // A building corner inside the volume: two static things never report.
+            PhysicsScene.Box(s, "Building", new Vector3(3, 1, 10), new Vector3(2, 2, 2));
+            var car = PhysicsScene.Box(s, "Traffic", new Vector3(0, 0.75f, 0), new Vector3(2, 1.5f, 4));
+            car.AddBehaviour(new Rigidbody { BodyType = BodyType.Kinematic });
+            car.AddBehaviour(new PathFollower { Points = { new(0, 0, 0), new(0, 0, 30) }, Loop = false, PingPong = false, Speed = 10, HeightOffset = 0.75f });
+        });
+        p.Step(200);
+        Assert.Equal(1, log!.Count("enter"));
+        Assert.Equal(1, log.Count("exit"));
+        Assert.All(log.Events, e => Assert.Equal("Traffic", e.Other.Owner.Name));
+    }
+
+    [Fact]
+    public void ResetBodyPutsTheBodyAtItsTransformAndStopsIt()
+    {
+        Rigidbody? rb = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            rb = PhysicsScene.Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One).AddBehaviour(new Rigidbody());
+        });
+        p.Step(2);
+        rb!.Velocity = new Vector3(20, 0, 0);
+        rb.AngularVelocity = new Vector3(0, 3, 0);
+        rb.Transform.Position = new Vector3(-30, 0.5f, 5);
+        p.World.Physics.ResetBody(rb.Owner);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        Assert.Equal(Vector3.Zero, rb.AngularVelocity);
+        Assert.Equal(new Vector3(-30, 0.5f, 5), rb.Position);
+        p.Step(10);
+        Assert.InRange(rb.Transform.Position.X, -30.01f, -29.99f);
+    }
+
+    [Fact]
+    public void CopiedBodiesSimulateOnTheirOwn()
+    {
+        SceneObject? crate = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            crate = PhysicsScene.Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+            crate.AddBehaviour(new Rigidbody());
+            PhysicsScene.Box(s, "Lid", new Vector3(0, 1.1f, 0), new Vector3(1, 0.2f, 1), parent: crate);
+        });
+        p.Step(2);
+        var copy = p.World.Instantiate(crate!, new Vector3(5, 3, 0), Quaternion.Identity);
+        var rb = copy.GetBehaviour<Rigidbody>()!;
+        p.Step(100);
+        Assert.Equal(2, rb.Colliders.Count);
+        Assert.Equal(2, crate!.GetBehaviour<Rigidbody>()!.Colliders.Count);
+        Assert.InRange(copy.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(crate.Transform.Position.X, -0.01f, 0.01f);
+    }
+
+    [Fact]
+    public void ColliderMovedUnderABodyBecomesPartOfItAndLeavesWithIt()
+    {
+        Rigidbody? cart = null;
+        Collider? parcel = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            cart = PhysicsScene.Box(s, "Cart", new Vector3(0, 0.5f, 0), Vector3.One).AddBehaviour(new Rigidbody());
+            parcel = PhysicsScene.Box(s, "Parcel", new Vector3(3, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f)).GetBehaviour<Collider>();
+        });
+        p.Step();
+        Assert.Null(parcel!.AttachedRigidbody);
+        parcel.Owner.SetParent(cart!.Owner);
+        p.Step();
+        Assert.Same(cart, parcel.AttachedRigidbody);
+        Assert.Equal(2, cart.Colliders.Count);
+        parcel.Owner.SetParent(null);
+        p.Step();
+        Assert.Null(parcel.AttachedRigidbody);
+        Assert.Single(cart.Colliders);
+    }
+
+    [Fact]
+    public void ShapesFollowSizeAndTriggerChangesAtRunTime()
+    {
+        BoxCollider? wall = null;
+        Rigidbody? ball = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            wall = PhysicsScene.Box(s, "Wall", new Vector3(0, 1, 5), new Vector3(4, 2, 0.5f)).GetBehaviour<BoxCollider>();
+            var o = s.CreateObject("Ball");
+            o.Transform.Position = new Vector3(0, 1, 0);
+            o.AddBehaviour(new SphereCollider { Radius = 0.5f });
+            ball = o.AddBehaviour(new Rigidbody { Constraints = Freeze.Rotation, UseGravity = false, Damping = (0, 0) });
+        });
+        p.Step();
+        ball!.Velocity = new Vector3(0, 0, 5);
+        p.Step(100);
+        Assert.InRange(ball.Transform.Position.Z, 4.0f, 4.3f); // stopped by the wall
+        wall!.IsTrigger = true;
+        ball.Velocity = new Vector3(0, 0, 5);
+        p.Step(50);
+        Assert.True(ball.Transform.Position.Z > 6f); // a trigger lets it through
+        wall.IsTrigger = false;
+        wall.Size = new Vector3(4, 2, 30); // now it reaches back over the ball: pushed out, not ignored
+        ball.Transform.Position = new Vector3(0, 1, -20);
+        ball.Velocity = new Vector3(0, 0, 5);
+        p.Step(100);
+        Assert.True(ball.Transform.Position.Z < -10.2f);
+    }
+
+    [Fact]
+    public void StepAllocatesNothingOnceWarm()
+    {
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            for (int i = 0; i < 5; i++)
+                PhysicsScene.Box(s, "Zone" + i, new Vector3(i * 10, 1, 20), new Vector3(4, 2, 4), trigger: true).AddBehaviour(new TriggerLog());
+            for (int i = 0; i < 5; i++)
+            {
+                var car = PhysicsScene.Box(s, "Traffic" + i, new Vector3(i * 10, 0.75f, 0), new Vector3(2, 1.5f, 4));
+                // Kinematic bodies keep the velocity they are given: through the zones and on.
+                car.AddBehaviour(new Rigidbody { BodyType = BodyType.Kinematic, Velocity = new Vector3(0, 0, 5) });
+            }
+        });
+        p.World.Physics.Step(GameTime.FixedStep);
+        foreach (var log in p.World.FindBehaviours<TriggerLog>()) log.Events.Capacity = 10000;
+        p.Step(200);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) p.World.Physics.Step(GameTime.FixedStep);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, after - before);
+    }
+}
