@@ -104,7 +104,7 @@ public class LevelControllerTests
         Assert.True(c.gp_1.ActiveSelf);
     }
 
-    sealed class Walker : Behaviour, IOnFootCharacter { }
+    sealed class Walker : ThirdPersonController { }
 
     [Theory]
     [InlineData(1, "pause_dailoug")]

@@ -48,7 +48,7 @@ public partial class Gameplay_Script_Handler : Behaviour
     /// <summary>Set from outside to try the failure path.</summary>
     public bool level_fail_test;
     public SceneObject? golf_cart;
-    public IOnFootCharacter? thirdp;
+    public ThirdPersonController? thirdp;
 
     // ---- process-wide -------------------------------------------------------------------------
     /// <summary>The most recently created controller.</summary>
@@ -127,7 +127,7 @@ public partial class Gameplay_Script_Handler : Behaviour
 
     protected override void Start()
     {
-        thirdp = World.FindBehaviour<IOnFootCharacter>();
+        thirdp = World.FindBehaviour<ThirdPersonController>();
     }
 
     // ---- objective ----------------------------------------------------------------------------
