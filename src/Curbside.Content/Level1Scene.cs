@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Content.Levels;
 using Curbside.Content.Ui;
 using Curbside.Engine;
 using Curbside.Game;
@@ -13,8 +14,6 @@ public static class Level1Scene
 {
     public const string Name = "Level1";
     public const int LevelCount = 10;
-    /// <summary>Where each level's vehicle stands at the start: in the right-hand lane.</summary>
-    static readonly Vector3 VehicleStart = new(2.5f, 0, 0);
 
     /// <summary>Loading-screen hints (the hint line never draws the last one).</summary>
     public static readonly string[] Hints =
@@ -27,14 +26,6 @@ public static class Level1Scene
         "Press Esc at any time to pause the game.",
     };
 
-    enum VehicleKind { Car, GolfCart, Limousine }
-
-    static readonly VehicleKind[] vehicleOfLevel =
-    {
-        VehicleKind.Car, VehicleKind.Car, VehicleKind.Car, VehicleKind.GolfCart, VehicleKind.Limousine,
-        VehicleKind.GolfCart, VehicleKind.Car, VehicleKind.GolfCart, VehicleKind.Limousine, VehicleKind.GolfCart,
-    };
-
     public static void Build(Scene scene)
     {
         // Roots are created in this order, so the sound manager exists before the controller.
@@ -42,12 +33,12 @@ public static class Level1Scene
         scene.World.Rendering = new RenderSettings();
 
         var controller = new Gameplay_Script_Handler();
-        var levels = BuildLevels(scene);
+        var map = LevelWorld.BuildMap(scene);
 
         var drvCamera = scene.CreateObject("drvCamera");
-        drvCamera.Transform.Position = new Vector3(VehicleStart.X, 3.4f, VehicleStart.Z - 9f);
-        drvCamera.Transform.LookAt(VehicleStart + new Vector3(0, 1f, 3f));
         drvCamera.Add<Camera>(c => c.FieldOfView = 60);
+        drvCamera.Add<VehicleCamera>();
+        drvCamera.Add<VehicleCameraFollowsPlayer>();
         var camsPostion = scene.CreateObject("cams_postion");
 
         var canvas = UiKit.Canvas(scene, "Canvas", 0);
@@ -64,6 +55,15 @@ public static class Level1Scene
         var rate = BuildRateUsDialog(canvas, controller);
         var pause = BuildPauseDialog(canvas, controller);
         var loading = BuildLoadingScreen(canvas);
+
+        controller.objective_dailoug = objective;
+        controller.joystick = joystick;
+        var (car, cart, limo) = LevelWorld.BuildVehicles(scene, gp3, joystick.GetBehaviour<Joystick>());
+        var levels = BuildLevels(scene, new LevelWiring
+        {
+            Controller = controller, DrvCamera = drvCamera, Counter = remaining, Map = map,
+            Car = car, GolfCart = cart, Limousine = limo,
+        });
 
         controller.objective_dailoug = objective;
         controller.gp_1 = gp1;
@@ -120,7 +120,7 @@ public static class Level1Scene
     // ---- level content ------------------------------------------------------------------------
 
     /// <summary>Entry N is level N; entry 0 is an empty holder. Each level is off until chosen.</summary>
-    static SceneObject[] BuildLevels(Scene scene)
+    static SceneObject[] BuildLevels(Scene scene, LevelWiring wiring)
     {
         var root = scene.CreateObject("Levels");
         var levels = new SceneObject[LevelCount + 1];
@@ -130,56 +130,10 @@ public static class Level1Scene
         {
             var level = scene.World.CreateObject("Level " + n, root);
             level.SetActive(false);
-            BuildGround(level);
-            BuildVehicle(level, vehicleOfLevel[n - 1]);
+            TenLevels.Build(level, n, wiring);
             levels[n] = level;
         }
         return levels;
-    }
-
-    static SceneObject Mesh(SceneObject parent, string name, MeshKind mesh, Color color, Vector3 position, Vector3 scale, bool isStatic = false)
-    {
-        var o = parent.World.CreateObject(name, parent);
-        o.Transform.LocalPosition = position;
-        o.Transform.LocalScale = scale;
-        o.Add<MeshRenderer>(m => { m.Mesh = mesh; m.Color = color; m.Static = isStatic; });
-        return o;
-    }
-
-    static void BuildGround(SceneObject level)
-    {
-        Mesh(level, "Ground", MeshKind.Plane, Color.Hex("#6E9E57"), Vector3.Zero, new Vector3(400, 1, 400), isStatic: true);
-        Mesh(level, "Road", MeshKind.Box, Color.Hex("#3C4048"), new Vector3(0, 0.02f, 60), new Vector3(12, 0.04f, 260), isStatic: true);
-        for (int i = 0; i < 26; i++)
-            Mesh(level, "Lane Mark " + i, MeshKind.Box, Color.Hex("#F2F2F2"), new Vector3(0, 0.05f, -60 + i * 10), new Vector3(0.25f, 0.02f, 4), isStatic: true);
-        Mesh(level, "Kerb Left", MeshKind.Box, Color.Hex("#B9BDC4"), new Vector3(-6.5f, 0.08f, 60), new Vector3(1, 0.16f, 260), isStatic: true);
-        Mesh(level, "Kerb Right", MeshKind.Box, Color.Hex("#B9BDC4"), new Vector3(6.5f, 0.08f, 60), new Vector3(1, 0.16f, 260), isStatic: true);
-    }
-
-    /// <summary>A stand-in vehicle (no physics yet): body, cabin and wheels, tagged as the player.</summary>
-    static void BuildVehicle(SceneObject level, VehicleKind kind)
-    {
-        var v = level.World.CreateObject(kind switch { VehicleKind.GolfCart => "Golf Cart", VehicleKind.Limousine => "Limousine", _ => "Taxi" }, level);
-        v.Tag = "Player";
-        v.Transform.LocalPosition = VehicleStart;
-        var (body, cabin, length) = kind switch
-        {
-            VehicleKind.GolfCart => (Color.Hex("#F4F4F0"), Color.Hex("#2F8F57"), 2.6f),
-            VehicleKind.Limousine => (Color.Hex("#15171C"), Color.Hex("#2A2E38"), 6.4f),
-            _ => (Color.Hex("#FFC83D"), Color.Hex("#2A2E38"), 4.2f),
-        };
-        float width = kind == VehicleKind.GolfCart ? 1.4f : 1.9f;
-        Mesh(v, "Body", MeshKind.Box, body, new Vector3(0, 0.65f, 0), new Vector3(width, 0.7f, length));
-        Mesh(v, "Cabin", MeshKind.Box, cabin, new Vector3(0, 1.25f, -length * 0.06f), new Vector3(width * 0.9f, 0.55f, length * 0.5f));
-        if (kind == VehicleKind.Car)
-            Mesh(v, "Roof Sign", MeshKind.Box, Color.Hex("#FFF3C4"), new Vector3(0, 1.62f, -length * 0.06f), new Vector3(0.7f, 0.2f, 0.3f));
-        float wx = width / 2, wz = length * 0.34f;
-        int i = 0;
-        foreach (var (x, z) in new[] { (-wx, wz), (wx, wz), (-wx, -wz), (wx, -wz) })
-        {
-            var wheel = Mesh(v, "Wheel " + i++, MeshKind.Cylinder, Color.Hex("#1B1D22"), new Vector3(x, 0.36f, z), new Vector3(0.72f, 0.3f, 0.72f));
-            wheel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        }
     }
 
     // ---- HUD ----------------------------------------------------------------------------------
@@ -228,6 +182,7 @@ public static class Level1Scene
         var fill = UiKit.Image(gauge, Palette.Taxi, ImageShape.Ring, 0, 1f, 0.5f, -48, -20, 134, 134);
         fill.Fill = FillMethod.Radial360;
         fill.FillAmount = 0;
+        fill.Owner.Add<resetimage>();
         var sign = UiKit.ImageChild(gauge, "Sign", Palette.Calm, ImageShape.Rounded, 0.5f, 0.5f, 0, 0, 70, 70, 14);
         UiKit.Label(sign.Owner, "P", "P", 52, Palette.Text, 0.5f, 0.5f, 0, 0, 70, 70, TextAlign.Center, bold: true);
         UiKit.Label(gauge, "Caption", "HOLD STILL", 18, Palette.Text, 0.5f, 1f, 0, 30, 200, 26, TextAlign.Center, bold: true);
@@ -239,6 +194,7 @@ public static class Level1Scene
     static SceneObject BuildDrivingButtons(SceneObject canvas)
     {
         var group = UiKit.Stretch(canvas, "gp_3");
+        group.Add<mobconton>();
         var glass = Color.Hex("#121826A0");
         var glassHover = Color.Hex("#2A3550C0");
         var glassPressed = Color.Hex("#3A7BF2C0");
@@ -271,6 +227,8 @@ public static class Level1Scene
         var close = UiKit.Button(panel, "CloseButton", "X", 1f, 0.5f, -20, 0, 56, 56, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
             Binding.Call(controller, nameof(Gameplay_Script_Handler.SecondaryObjectiveOff)), 26);
         close.CornerRadius = 28;
+        // Levels 8 and 9 end a fixed time after this panel first shows.
+        canvas.World.CreateObject("Goal Timer", panel).Add<success1>();
         panel.SetActive(false);
         return panel;
     }

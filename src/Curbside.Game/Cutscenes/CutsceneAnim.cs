@@ -28,7 +28,7 @@ public class CutsceneAnim : Behaviour
         {
             GetBehaviour<CapsuleCollider>()!.Enabled = true;
             tr = true;
-            if (target != null) lokat.Face(Transform, target.Position);
+            if (target != null) lokat.FaceTowards(Transform, target.Position);
         }
         GetBehaviour<Animator>()!.Play("FemaleWalking");
         Transform.Position += Transform.Forward * (AnimSpeed * Time.DeltaTime);

@@ -113,7 +113,7 @@ public class lokat : Behaviour
         if (d >= valu)
         {
             if (LogsDistance) Log.Error("distance" + d.ToString(CultureInfo.InvariantCulture));
-            Face(Transform, target.Position);
+            FaceTowards(Transform, target.Position);
             animator.Play("FemaleWalking");
             walker.Enabled = true;
         }
@@ -125,7 +125,7 @@ public class lokat : Behaviour
     }
 
     /// <summary>Turns <paramref name="who"/> about the vertical axis to face <paramref name="point"/>.</summary>
-    internal static void Face(Transform who, Vector3 point)
+    public static void FaceTowards(Transform who, Vector3 point)
     {
         var dir = point - who.Position;
         dir.Y = 0;

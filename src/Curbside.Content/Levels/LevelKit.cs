@@ -1,0 +1,153 @@
+using System.Numerics;
+using Curbside.Content.Map;
+using Curbside.Engine;
+using Curbside.Game;
+
+namespace Curbside.Content.Levels;
+
+/// <summary>What every level's content is wired to: the controller's HUD and cameras, the map and the vehicles.</summary>
+public sealed class LevelWiring
+{
+    public required Gameplay_Script_Handler Controller { get; init; }
+    public required SceneObject DrvCamera { get; init; }
+    public required SceneObject Counter { get; init; }
+    public required MapInfo Map { get; init; }
+    /// <summary>Vehicle to copy for each kind of level: the showroom's car, the golf cart, the limousine.</summary>
+    public required SceneObject Car { get; init; }
+    public required SceneObject GolfCart { get; init; }
+    public required SceneObject Limousine { get; init; }
+}
+
+/// <summary>Builds one level's content: its spawn, stage groups, points, markers, arrows and figures.</summary>
+public sealed class LevelKit
+{
+    public readonly SceneObject Root;
+    public readonly LevelWiring W;
+    public readonly int Number;
+    int looks;
+    int family;
+
+    public LevelKit(SceneObject root, int number, LevelWiring wiring)
+    {
+        Root = root;
+        Number = number;
+        W = wiring;
+        looks = number * 3;
+        root.Add<levelmanmger>();
+    }
+
+    World World => Root.World;
+
+    /// <summary>Width, height and length of a parking zone's volume.</summary>
+    public static readonly Vector3 ZoneSize = new(4.6f, 3f, 8.5f);
+
+    /// <summary>A pose at a named place, moved by <paramref name="offset"/> in the place's own axes (x right, z forward).</summary>
+    public (Vector3 Position, Quaternion Rotation) At(string place, Vector3 offset = default, float turn = 0)
+    {
+        var a = W.Map.Anchor(place);
+        var rot = a.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f);
+        return (a.Position + Vector3.Transform(offset, a.Rotation), rot);
+    }
+
+    public SceneObject Group(string name, bool active, SceneObject? parent = null)
+    {
+        var g = World.CreateObject(name, parent ?? Root);
+        g.SetActive(active);
+        return g;
+    }
+
+    /// <summary>The vehicle for this level, copied to its spawn when the level's content comes on.</summary>
+    public void Spawn(SceneObject vehicle, string place, Vector3 offset)
+    {
+        var spawn = World.CreateObject("Spawn", Root);
+        var (p, r) = At(place, offset);
+        spawn.Transform.SetPositionAndRotation(p, r);
+        spawn.AddBehaviour(new LevelHandler { Car = vehicle, PlayerPos = spawn.Transform });
+    }
+
+    /// <summary>
+    /// A pick-up or drop-off point at the kerb: a glowing zone that the vehicle parks in, a beacon
+    /// seen from afar, the waiting passenger (pick-ups; child 0, which leaves on boarding) and the
+    /// cut-scene that shows the passenger walking between kerb and door.
+    /// </summary>
+    public PickDropTrigger Point(SceneObject parent, string name, PickDropTrigger.Type type, string place, Vector3 offset, string next, bool active = true)
+    {
+        var o = World.CreateObject(name, parent);
+        var (p, r) = At(place, offset);
+        o.Transform.SetPositionAndRotation(p, r);
+        var size = ZoneSize;
+        bool pick = type == PickDropTrigger.Type.PickUp;
+        var zone = pick ? Color.Hex("#FFC83D") : Color.Hex("#33B86B");
+        if (pick) Looks.Person(o, "Waiting Passenger", looks++, new Vector3(4.2f, 0.15f, 0)).Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
+        Looks.Part(o, "Glow", MeshKind.Box, zone with { A = 0.45f }, new Vector3(0, 0.04f, 0), new Vector3(size.X, 0.05f, size.Z), 0.9f);
+        Looks.Part(o, "Beacon", MeshKind.Cylinder, zone with { A = 0.22f }, new Vector3(0, 6f, 0), new Vector3(1.2f, 12f, 1.2f), 1f);
+        Looks.Part(o, "Sign", MeshKind.Sphere, zone, new Vector3(0, 3.6f, 0), new Vector3(0.8f, 0.8f, 0.8f), 0.8f);
+        o.Add<BoxCollider>(b => { b.Size = size; b.Center = new Vector3(0, size.Y / 2, 0); b.IsTrigger = true; });
+
+        var cutscene = World.CreateObject("Cutscene", o);
+        cutscene.SetActive(false);
+        var cam = World.CreateObject("Camera", cutscene);
+        cam.Add<Camera>(c => { c.FieldOfView = 50; c.Depth = 10; });
+        Looks.Person(cutscene, "Walker", pick ? looks - 1 : looks++, Vector3.Zero);
+        cutscene.Add<KerbCutscene>(k => k.Boarding = pick);
+
+        var t = o.AddBehaviour(new PickDropTrigger
+        {
+            familyno = ++family,
+            type = type,
+            NextInstruction = next,
+            Cutscene = cutscene,
+            DRVCamera = W.DrvCamera,
+            customer_count = W.Counter,
+            objective_dailoug = W.Controller.objective_dailoug,
+            drv_camera = W.DrvCamera,
+            joystick_controls = W.Controller.joystick,
+        });
+        o.SetActive(active);
+        return t;
+    }
+
+    /// <summary>An arrow floating above the player that points at <paramref name="target"/>.</summary>
+    public SceneObject Marker(SceneObject parent, string name, SceneObject target, bool active, bool toDrop)
+    {
+        var m = World.CreateObject(name, parent);
+        m.Add<DirectionMarker>(d => d.Target = target);
+        var color = toDrop ? Color.Hex("#33B86B") : Color.Hex("#FFC83D");
+        Looks.Part(m, "Arrow", MeshKind.Arrow, color, Vector3.Zero, new Vector3(1.3f, 0.35f, 2.2f), 0.7f);
+        m.SetActive(active);
+        return m;
+    }
+
+    /// <summary>Wires a pick-up to what it opens and its two markers.</summary>
+    public static void Route(PickDropTrigger pick, SceneObject dropTarget, SceneObject pickMarker, SceneObject dropMarker)
+    {
+        pick.DropTarget = dropTarget;
+        pick.pickup_direction = pickMarker;
+        pick.drop_direction = dropMarker;
+    }
+
+    public static void Stages(SceneObject first, SceneObject second, params PickDropTrigger[] points)
+    {
+        foreach (var p in points) { p.first_pickup = first; p.second_pickup = second; }
+    }
+
+    /// <summary>Three chevrons on the ground between two points, lit one after another towards <paramref name="to"/>.</summary>
+    public void Arrows(SceneObject parent, Vector3 from, Vector3 to)
+    {
+        var dir = to - from; dir.Y = 0;
+        if (dir.LengthSquared() < 1) return;
+        var f = Vector3.Normalize(dir);
+        var g = World.CreateObject("Arrows", parent);
+        g.Transform.Position = from + f * MathF.Min(20f, dir.Length() * 0.3f) + new Vector3(0, 0.06f, 0);
+        g.Transform.Rotation = MathUtil.LookRotation(f, Vector3.UnitY);
+        var arrows = new SceneObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            arrows[i] = Looks.Part(g, "Chevron " + i, MeshKind.Arrow, Color.Hex("#FFE27A"), new Vector3(0, 0, i * 2.6f), new Vector3(2.2f, 0.05f, 2f), 1f);
+            arrows[i].SetActive(i == 0);
+        }
+        g.AddBehaviour(new arrowscrpt { a = arrows[0], b = arrows[1], c = arrows[2] });
+    }
+
+    public Vector3 PlaceOf(string place, Vector3 offset = default) => At(place, offset).Position;
+}

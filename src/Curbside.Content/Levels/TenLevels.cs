@@ -1,0 +1,228 @@
+using System.Numerics;
+using Curbside.Content.Map;
+using Curbside.Engine;
+using Curbside.Game;
+using P = Curbside.Content.Map.MapInfo.Places;
+using T = Curbside.Game.PickDropTrigger.Type;
+
+namespace Curbside.Content.Levels;
+
+/// <summary>
+/// The content of the ten levels. Each level is one root (entry N of the controller's level list)
+/// holding its vehicle's spawn, its stage groups, its points with their markers and its arrows.
+/// </summary>
+public static class TenLevels
+{
+    static readonly Vector3 Behind = new(0, 0, -30);
+    static readonly Vector3 Ahead = new(0, 0, 14);
+
+    /// <summary>The vehicle kind each level is driven with.</summary>
+    public static readonly VehicleKind[] VehicleOfLevel =
+    {
+        VehicleKind.Car, VehicleKind.Car, VehicleKind.Car, VehicleKind.GolfCart, VehicleKind.Limousine,
+        VehicleKind.GolfCart, VehicleKind.Car, VehicleKind.GolfCart, VehicleKind.Limousine, VehicleKind.GolfCart,
+    };
+
+    public static void Build(SceneObject level, int n, LevelWiring w)
+    {
+        var kit = new LevelKit(level, n, w);
+        var vehicle = VehicleOfLevel[n - 1] switch
+        {
+            VehicleKind.GolfCart => w.GolfCart,
+            VehicleKind.Limousine => w.Limousine,
+            _ => w.Car,
+        };
+        switch (n)
+        {
+            case 1: OneTrip(kit, vehicle, P.TerminalDepartures, P.MallEntrance, "Take your passenger to the Shopping Mall entrance."); break;
+            case 2: LevelTwo(kit, vehicle); break;
+            case 3: OneTrip(kit, vehicle, P.HotelFront, P.TerminalDepartures, "Hurry! Get your customer to Departures before the clock runs out."); break;
+            case 4:
+                TwoStages(kit, vehicle, P.GolfClubhouse, P.GolfHole9, P.GolfFarTee, P.GolfClubhouse,
+                    "Drive the golfer to hole 9.", "Take the second golfer back to the clubhouse.",
+                    "Golfer dropped! Another golfer waits at the far tee.");
+                break;
+            case 5:
+                TwoStages(kit, vehicle, P.HotelFront, P.PalaceGardens, P.PalaceGardens, P.HotelFront,
+                    "Drive your royal guest to the Palace Gardens. Mind the pier!", "Take the second guest back to the hotel.",
+                    "Guest delivered! The second guest waits at the gardens' gate.", secondPickOffset: Ahead);
+                break;
+            case 6: PickTwoFirst(kit, vehicle, P.GolfCartPark, P.GolfClubhouse, P.GolfHole9); break;
+            case 7: Chained(kit, vehicle, P.CityStopNorth, P.CityStopEast, P.TerminalDepartures, secondDestination: false); break;
+            case 8: LevelEight(kit, vehicle); break;
+            case 9: Chained(kit, vehicle, P.CityStopSouth, P.HotelFront, P.PalaceGardens, secondDestination: true); break;
+            case 10: PickTwoFirst(kit, vehicle, P.GolfFarTee, P.GolfHole9, P.GolfCartPark); break;
+        }
+    }
+
+    /// <summary>Levels 1 and 3: one pick-up, one drop-off that completes.</summary>
+    static void OneTrip(LevelKit kit, SceneObject vehicle, string from, string to, string next)
+    {
+        kit.Spawn(vehicle, from, Behind);
+        var stage = kit.Group("Stage 1", true);
+        var pick = kit.Point(stage, "Pickup 1", T.PickUp, from, Vector3.Zero, next);
+        var drop = kit.Point(stage, "Drop 1", T.Drop, to, Vector3.Zero, "", active: false);
+        LevelKit.Route(pick, drop.Owner, kit.Marker(stage, "To Pickup 1", pick.Owner, true, false), kit.Marker(stage, "To Drop 1", drop.Owner, false, true));
+        LevelKit.Stages(stage, stage, pick, drop);
+        kit.Arrows(stage, kit.PlaceOf(from), kit.PlaceOf(to));
+    }
+
+    /// <summary>Levels 4, 5 and 8: the first drop-off opens the second stage.</summary>
+    static (SceneObject First, SceneObject Second, PickDropTrigger Pick2) TwoStages(LevelKit kit, SceneObject vehicle,
+        string pick1, string drop1, string pick2, string drop2, string next1, string next2, string afterDrop1,
+        Vector3 secondPickOffset = default, bool secondDrop = true)
+    {
+        kit.Spawn(vehicle, pick1, Behind);
+        var first = kit.Group("Stage 1", true);
+        var second = kit.Group("Stage 2", false);
+        var p1 = kit.Point(first, "Pickup 1", T.PickUp, pick1, Vector3.Zero, next1);
+        var d1 = kit.Point(first, "Drop 1", T.Drop, drop1, Vector3.Zero, "", active: false);
+        LevelKit.Route(p1, d1.Owner, kit.Marker(first, "To Pickup 1", p1.Owner, true, false), kit.Marker(first, "To Drop 1", d1.Owner, false, true));
+        kit.Arrows(first, kit.PlaceOf(pick1), kit.PlaceOf(drop1));
+        // The second passenger's marker is on as soon as the second stage opens.
+        var p2 = kit.Point(second, "Pickup 2", T.PickUp, pick2, secondPickOffset, next2);
+        if (secondDrop)
+        {
+            var d2 = kit.Point(second, "Drop 2", T.Drop, drop2, Ahead, "", active: false);
+            LevelKit.Route(p2, d2.Owner, kit.Marker(second, "To Pickup 2", p2.Owner, true, false), kit.Marker(second, "To Drop 2", d2.Owner, false, true));
+            LevelKit.Stages(first, second, p1, d1, p2, d2);
+            kit.Arrows(second, kit.PlaceOf(pick2, secondPickOffset), kit.PlaceOf(drop2, Ahead));
+        }
+        else LevelKit.Stages(first, second, p1, d1, p2);
+        d1.NextInstruction = afterDrop1;
+        return (first, second, p2);
+    }
+
+    /// <summary>Levels 6 and 10: the first pick-up opens the second stage, whose pick-up routes to the drop-off.</summary>
+    static void PickTwoFirst(LevelKit kit, SceneObject vehicle, string pick1, string pick2, string drop)
+    {
+        kit.Spawn(vehicle, pick1, Behind);
+        var first = kit.Group("Stage 1", true);
+        var second = kit.Group("Stage 2", false);
+        var p1 = kit.Point(first, "Pickup 1", T.PickUp, pick1, Vector3.Zero, "One aboard! Pick up the second golfer.");
+        var toP1 = kit.Marker(first, "To Pickup 1", p1.Owner, true, false);
+        var p2 = kit.Point(second, "Pickup 2", T.PickUp, pick2, Vector3.Zero, "Both aboard! Drive them to the drop-off.");
+        var d = kit.Point(second, "Drop", T.Drop, drop, Vector3.Zero, "", active: false);
+        LevelKit.Route(p1, second, toP1, toP1);
+        LevelKit.Route(p2, d.Owner, kit.Marker(second, "To Pickup 2", p2.Owner, true, false), kit.Marker(second, "To Drop", d.Owner, false, true));
+        LevelKit.Stages(first, second, p1, p2, d);
+        kit.Arrows(first, kit.PlaceOf(pick1), kit.PlaceOf(pick2));
+        kit.Arrows(second, kit.PlaceOf(pick2), kit.PlaceOf(drop));
+    }
+
+    /// <summary>Levels 7 and 9: two pick-ups in a chain, then the drop-off (and in level 9 a second destination beside it).</summary>
+    static void Chained(LevelKit kit, SceneObject vehicle, string pick1, string pick2, string drop, bool secondDestination)
+    {
+        kit.Spawn(vehicle, pick1, Behind);
+        var stage = kit.Group("Stage 1", true);
+        var p1 = kit.Point(stage, "Pickup 1", T.PickUp, pick1, Vector3.Zero, "Next customer waiting! Follow the arrow.");
+        var p2 = kit.Point(stage, "Pickup 2", T.PickUp, pick2, Vector3.Zero,
+            secondDestination ? "Both aboard! Stop at the Palace Gardens." : "Both aboard! Drive them to the terminal.", active: false);
+        SceneObject dropTarget;
+        var d = kit.Point(stage, "Drop", T.Drop, drop, Ahead, "", active: !secondDestination);
+        if (secondDestination)
+        {
+            var destination = kit.Group("Destination", false, stage);
+            d.Owner.SetParent(destination);
+            d.Owner.SetActive(true);
+            SecondDestination(kit, destination, drop, Vector3.Zero);
+            dropTarget = destination;
+        }
+        else
+        {
+            d.Owner.SetActive(false);
+            dropTarget = d.Owner;
+        }
+        var toP1 = kit.Marker(stage, "To Pickup 1", p1.Owner, true, false);
+        var toP2 = kit.Marker(stage, "To Pickup 2", p2.Owner, false, false);
+        LevelKit.Route(p1, p2.Owner, toP1, toP2);
+        LevelKit.Route(p2, dropTarget, toP2, kit.Marker(stage, "To Drop", d.Owner, false, true));
+        LevelKit.Stages(stage, stage, p1, p2, d);
+        kit.Arrows(stage, kit.PlaceOf(pick1), kit.PlaceOf(pick2));
+        kit.Arrows(stage, kit.PlaceOf(pick2), kit.PlaceOf(drop));
+    }
+
+    /// <summary>A second-destination zone: standing still in it shows the controller's second-destination panel.</summary>
+    static SceneObject SecondDestination(LevelKit kit, SceneObject parent, string place, Vector3 offset)
+    {
+        var o = parent.World.CreateObject("Second Destination", parent);
+        var (p, r) = kit.At(place, offset);
+        o.Transform.SetPositionAndRotation(p, r);
+        var color = Color.Hex("#3A7BF2");
+        Looks.Part(o, "Glow", MeshKind.Box, color with { A = 0.45f }, new Vector3(0, 0.04f, 0), new Vector3(LevelKit.ZoneSize.X, 0.05f, LevelKit.ZoneSize.Z), 0.9f);
+        Looks.Part(o, "Beacon", MeshKind.Cylinder, color with { A = 0.22f }, new Vector3(0, 6f, 0), new Vector3(1.2f, 12f, 1.2f), 1f);
+        o.Add<BoxCollider>(b => { b.Size = LevelKit.ZoneSize; b.Center = new Vector3(0, LevelKit.ZoneSize.Y / 2, 0); b.IsTrigger = true; });
+        o.Add<SecondDestinationOBjective>();
+        return o;
+    }
+
+    /// <summary>Level 8: the two-stage table with the joystick; the second stage ends at a second destination.</summary>
+    static void LevelEight(LevelKit kit, SceneObject vehicle)
+    {
+        var (_, second, p2) = TwoStages(kit, vehicle, P.GolfClubhouse, P.GolfHole9, P.GolfFarTee, P.GolfCartPark,
+            "Drive the golfer to hole 9. Use the joystick if you like!", "Park at the cart park to finish the round.",
+            "Nice drive! The second golfer waits at the far tee.", secondDrop: false);
+        var destination = SecondDestination(kit, second, P.GolfCartPark, Vector3.Zero);
+        destination.SetActive(false);
+        LevelKit.Route(p2, destination, kit.Marker(second, "To Pickup 2", p2.Owner, true, false), kit.Marker(second, "To Cart Park", destination, false, true));
+        kit.Arrows(second, kit.PlaceOf(P.GolfFarTee), kit.PlaceOf(P.GolfCartPark));
+    }
+
+    /// <summary>
+    /// Level 2: VIP 1 from arrivals to the mall; there the car is left and the player walks the VIP
+    /// through the arcade to the mall car park, where the mall mission brings the car back for VIP 2.
+    /// </summary>
+    static void LevelTwo(LevelKit kit, SceneObject vehicle)
+    {
+        var w = kit.W;
+        kit.Spawn(vehicle, P.TerminalArrivals, Behind);
+        var first = kit.Group("Stage 1", true);
+        var second = kit.Group("Stage 2", false);
+        var p1 = kit.Point(first, "Pickup 1", T.PickUp, P.TerminalArrivals, Vector3.Zero, "VIP aboard! Drive to the Shopping Mall.");
+        var d1 = kit.Point(first, "Drop 1", T.Drop, P.MallEntrance, Vector3.Zero, "", active: false);
+        LevelKit.Route(p1, d1.Owner, kit.Marker(first, "To Pickup 1", p1.Owner, true, false), kit.Marker(first, "To Drop 1", d1.Owner, false, true));
+        kit.Arrows(first, kit.PlaceOf(P.TerminalArrivals), kit.PlaceOf(P.MallEntrance));
+
+        // On foot: the character and the VIP who follows, from the mall's door to its car park.
+        var onFoot = kit.Group("On Foot", true, second);
+        var (start, startRot) = kit.At(P.MallEntrance, new Vector3(5.5f, 0, 2));
+        var follow = onFoot.World.CreateObject("FollowCam", onFoot);
+        follow.Add<Camera>(c => { c.FieldOfView = 60; c.Depth = 1; });
+        var smooth = follow.Add<SmoothFollowCamera>(s => { s.Distance = 4.5f; s.Height = 2.2f; });
+        SmoothFollowHook.Wire(smooth);
+        var character = Looks.Person(onFoot, "Driver", 5, Vector3.Zero);
+        character.Transform.SetPositionAndRotation(start, startRot);
+        character.AddBehaviour(new ThirdPersonController { FollowCamera = smooth, Joystick = w.Controller.joystick.GetBehaviour<Joystick>() });
+        var vip = Looks.Person(onFoot, "VIP", 1, Vector3.Zero);
+        vip.Transform.SetPositionAndRotation(start + Vector3.Transform(new Vector3(1.2f, 0, -1.5f), startRot), startRot);
+        vip.Add<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); c.IsTrigger = true; });
+        vip.Add<CutsceneAnim>(c => c.AnimSpeed = 2.2f);
+        vip.Add<lokat>(l => l.valu = 2.2f);
+        onFoot.Add<EscortWalk>();
+
+        var mission = kit.Group("Mall Mission", false, second);
+        var point = onFoot.World.CreateObject("Mall Mission Point", second);
+        var (mp, mr) = kit.At(P.MallCarPark, new Vector3(6f, 0, 0));
+        point.Transform.SetPositionAndRotation(mp, mr);
+        Looks.Part(point, "Glow", MeshKind.Cylinder, Color.Hex("#FFC83D") with { A = 0.45f }, new Vector3(0, 0.04f, 0), new Vector3(3f, 0.05f, 3f), 0.9f);
+        Looks.Part(point, "Beacon", MeshKind.Cylinder, Color.Hex("#FFC83D") with { A = 0.22f }, new Vector3(0, 5f, 0), new Vector3(0.8f, 10f, 0.8f), 1f);
+        point.Add<BoxCollider>(b => { b.Size = new Vector3(3f, 2.5f, 3f); b.Center = new Vector3(0, 1.25f, 0); b.IsTrigger = true; });
+        point.AddBehaviour(new custom_script
+        {
+            mall_mission = mission, joystick_controls = w.Controller.joystick, third_person = character, objective_dailoug = w.Controller.objective_dailoug,
+        });
+        kit.Marker(onFoot, "To Car Park", point, true, false);
+
+        var spot = onFoot.World.CreateObject("Car Spot", mission);
+        var (sp, sr) = kit.At(P.MallCarPark);
+        spot.Transform.SetPositionAndRotation(sp, sr);
+        mission.AddBehaviour(new MallHandOver { Character = onFoot, Spot = spot.Transform });
+        var p2 = kit.Point(mission, "Pickup 2", T.PickUp, P.HotelFront, Vector3.Zero, "Second VIP aboard! Drive to Departures.");
+        var d2 = kit.Point(mission, "Drop 2", T.Drop, P.TerminalDepartures, Ahead, "", active: false);
+        LevelKit.Route(p2, d2.Owner, kit.Marker(mission, "To Pickup 2", p2.Owner, true, false), kit.Marker(mission, "To Drop 2", d2.Owner, false, true));
+        kit.Arrows(mission, kit.PlaceOf(P.MallCarPark), kit.PlaceOf(P.HotelFront));
+        kit.Arrows(mission, kit.PlaceOf(P.HotelFront), kit.PlaceOf(P.TerminalDepartures, Ahead));
+        LevelKit.Stages(first, second, p1, d1, p2, d2);
+        d1.NextInstruction = "";
+    }
+}
