@@ -65,7 +65,7 @@ public class LevelRoadTests
         f.Click("objective_dailoug/Panel/OkButton");
         Assert.False(c.objective_dailoug.ActiveSelf);
         Assert.True(Gameplay_Script_Handler.anmplay);
-        Assert.Same(c.totalLevels[1].GetChild(c.totalLevels[1].ChildCount - 1), c.golf_cart);
+        Assert.Same(f.World.FindBehaviour<LevelHandler>()!.Spawned, c.golf_cart);
         Assert.True(c.timer.ActiveSelf);
         Assert.Equal(300f, f.Timer.TimerVal);
         Assert.Equal(clicks + 1, f.Audio.Count(f.Audio.Line("play", f.SM.buttonClick)));

@@ -22,7 +22,11 @@ public class SceneWiringTests
         }
         Assert.Equal(Level1Scene.LevelCount + 1, c.totalLevels.Length);
         for (int n = 1; n <= Level1Scene.LevelCount; n++)
-            Assert.Single(AllBelow(c.totalLevels[n]), o => o.Tag == "Player");
+        {
+            // Each level copies one vehicle, tagged as the player, to its spawn.
+            var handler = Assert.Single(AllBelow(c.totalLevels[n]).Select(o => o.GetBehaviour<LevelHandler>()).OfType<LevelHandler>());
+            Assert.Equal("Player", handler.Car.Tag);
+        }
         Assert.Equal(new[] { 1, 2, 1, 2, 2, 2, 2, 2, 2, 2 }, c.customer_arr);
     }
 
