@@ -23,6 +23,7 @@ public sealed class GameStatics
         SoundManager_Script._instance = null;
         Hint_Populate_Data.enableHints = false;
         TimeScript.ts = null;
+        Game_Manager.anmplay = false;
     }
 }
 
