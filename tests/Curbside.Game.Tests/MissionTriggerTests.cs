@@ -258,3 +258,27 @@ public class MissionTriggerTests
         Assert.True(panel.IsDestroyed);
     }
 }
+
+/// <summary>A pick-up with no stored level still boards the passenger.</summary>
+[Collection(GameStatics.Name)]
+public class MissionNoLevelTests
+{
+    [Fact]
+    public void APickUpWithNoStoredLevelKeepsTheCounterAndFinishesItsRoutine()
+    {
+        using var f = new LevelFixture(1);
+        f.AcknowledgeFirstObjective();
+        var point = f.Object("Level 1/Stage 1/Pickup 1").GetBehaviour<PickDropTrigger>()!;
+        var v = f.World.FindWithTag("Player")!;
+        v.Transform.SetPositionAndRotation(point.Transform.Position, point.Transform.Rotation);
+        f.World.Physics.ResetBody(v);
+        f.Prefs.DeleteKey("Selected_level");
+        f.Seconds(5.5f);
+        Assert.True(point.HasFired);
+        Assert.Equal("0 / 1", f.CounterText);
+        f.Seconds(4f);
+        Assert.True(point.Owner.IsDestroyed);
+        Assert.Equal(1, GameConstants.pick_count);
+        Assert.True(f.Controller.drvCamera.ActiveSelf);
+    }
+}

@@ -103,10 +103,15 @@ public class PickDropTrigger : Behaviour
         Owner.GetChild(0).SetActive(false);
         GameConstants.pick_count++;
         int level = Level;
-        var gsh = Gameplay_Script_Handler.gsh!;
-        customer_count.GetBehaviour<Text>()!.Value =
-            GameConstants.pick_count.ToString(CultureInfo.InvariantCulture) + " / " +
-            gsh.customer_arr[level - 1].ToString(CultureInfo.InvariantCulture);
+        var customers = Gameplay_Script_Handler.gsh!.customer_arr;
+        // A level without a customer count (none stored, say) keeps the counter's text, as the
+        // controller does at creation, rather than stopping the boarding half-way.
+        if (level >= 1 && level <= customers.Length)
+            customer_count.GetBehaviour<Text>()!.Value =
+                GameConstants.pick_count.ToString(CultureInfo.InvariantCulture) + " / " +
+                customers[level - 1].ToString(CultureInfo.InvariantCulture);
+        else
+            Log.Error($"Selected level {level} has no customer count; the counter keeps its text.");
         Civillian = World.FindWithTag("civillian");
         Controller.hide_all_game_play_buttons();
         Cutscene.SetActive(true);
