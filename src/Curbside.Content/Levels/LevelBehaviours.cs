@@ -61,7 +61,8 @@ public class KerbCutscene : Behaviour
         (from, to) = Boarding ? (kerb, door) : (door, kerb);
 
         var cam = Owner.GetChild(0).Transform;
-        cam.Position = anchor.Position + right * 7.5f + fwd * 5.5f + new Vector3(0, 2.2f, 0);
+        // In front of the vehicle on the kerb side, close enough to stay clear of the buildings.
+        cam.Position = anchor.Position + right * 3.8f + fwd * 7f + new Vector3(0, 2f, 0);
         cam.LookAt(door + new Vector3(0, 0.9f, 0));
 
         var walker = Owner.GetChild(1);

@@ -51,7 +51,8 @@ public static class Looks
     {
         var size = VehicleProfile.For(kind).Size;
         float w = size.X, l = size.Z;
-        var glass = Color.Hex("#27384A");
+        // See-through, so the seated passengers show.
+        var glass = Color.Hex("#27384A") with { A = 0.5f };
         switch (kind)
         {
             case VehicleKind.GolfCart:
@@ -88,8 +89,8 @@ public static class Looks
         return kind switch
         {
             VehicleKind.GolfCart => new[] { new Vector3(x, 0.72f, -0.45f), new Vector3(-x, 0.72f, -l * 0.3f), new Vector3(x, 0.72f, -l * 0.3f), new Vector3(x * 0.2f, 0.72f, -l * 0.3f) },
-            VehicleKind.Limousine => new[] { new Vector3(x, 0.78f, -l * 0.2f), new Vector3(-x, 0.78f, -l * 0.2f), new Vector3(x, 0.78f, -l * 0.05f), new Vector3(-x, 0.78f, -l * 0.05f) },
-            _ => new[] { new Vector3(x, 0.78f, -l * 0.12f), new Vector3(-x, 0.78f, -l * 0.12f), new Vector3(x, 0.78f, 0.25f), new Vector3(0, 0.78f, -l * 0.12f) },
+            VehicleKind.Limousine => new[] { new Vector3(x, 0.5f, -l * 0.2f), new Vector3(-x, 0.5f, -l * 0.2f), new Vector3(x, 0.5f, -l * 0.05f), new Vector3(-x, 0.5f, -l * 0.05f) },
+            _ => new[] { new Vector3(x, 0.5f, -l * 0.12f), new Vector3(-x, 0.5f, -l * 0.12f), new Vector3(x, 0.5f, 0.25f), new Vector3(0, 0.5f, -l * 0.12f) },
         };
     }
 }
