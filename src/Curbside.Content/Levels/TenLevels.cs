@@ -46,6 +46,7 @@ public static class TenLevels
                 TwoStages(kit, vehicle, P.HotelFront, P.PalaceGardens, P.PalaceGardens, P.HotelFront,
                     "Drive your royal guest to the Palace Gardens. Mind the pier!", "Take the second guest back to the hotel.",
                     "Guest delivered! The second guest waits at the gardens' gate.", secondPickOffset: Ahead);
+                PierWarning(kit);
                 break;
             case 6: PickTwoFirst(kit, vehicle, P.GolfCartPark, P.GolfClubhouse, P.GolfHole9); break;
             case 7: Chained(kit, vehicle, P.CityStopNorth, P.CityStopEast, P.TerminalDepartures, secondDestination: false); break;
@@ -140,6 +141,18 @@ public static class TenLevels
         LevelKit.Stages(stage, stage, p1, p2, d);
         kit.Arrows(stage, kit.PlaceOf(pick1), kit.PlaceOf(pick2));
         kit.Arrows(stage, kit.PlaceOf(pick2), kit.PlaceOf(drop));
+    }
+
+    /// <summary>A warning beacon over the pier's open edge (the hazard nearest to the pier's end), which the royal drive passes.</summary>
+    static void PierWarning(LevelKit kit)
+    {
+        var pier = kit.PlaceOf(P.PierEnd);
+        if (kit.W.Map.Hazards.Count == 0) return;
+        var h = kit.W.Map.Hazards.MinBy(x => Vector3.DistanceSquared(x.Center, pier));
+        var o = kit.Root.World.CreateObject("Pier Warning", kit.Root);
+        o.Transform.Position = h.Center;
+        Looks.Part(o, "Beacon", MeshKind.Cylinder, Color.Hex("#E5484D") with { A = 0.3f }, new Vector3(0, 5f, 0), new Vector3(0.8f, 10f, 0.8f), 1f);
+        Looks.Part(o, "Light", MeshKind.Sphere, Color.Hex("#E5484D"), new Vector3(0, 10.4f, 0), new Vector3(0.9f, 0.9f, 0.9f), 1f);
     }
 
     /// <summary>A second-destination zone: standing still in it shows the controller's second-destination panel.</summary>
