@@ -23,7 +23,7 @@ public class VehicleCameraFollowsPlayer : Behaviour
 public class DirectionMarker : Behaviour
 {
     public SceneObject? Target;
-    public float Height = 3.4f;
+    public float Height = 2.3f;
 
     protected override void Update()
     {

@@ -113,7 +113,7 @@ public sealed class LevelKit
         var m = World.CreateObject(name, parent);
         m.Add<DirectionMarker>(d => d.Target = target);
         var color = toDrop ? Color.Hex("#33B86B") : Color.Hex("#FFC83D");
-        Looks.Part(m, "Arrow", MeshKind.Arrow, color, Vector3.Zero, new Vector3(1.3f, 0.35f, 2.2f), 0.7f);
+        Looks.Part(m, "Arrow", MeshKind.Arrow, color, Vector3.Zero, new Vector3(0.8f, 0.2f, 1.4f), 0.7f);
         m.SetActive(active);
         return m;
     }
