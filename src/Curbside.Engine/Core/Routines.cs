@@ -148,7 +148,7 @@ public sealed class RoutineScheduler
         }
         r.Current = r.Body.Current;
         r.YieldFrame = world.Time.FrameCount;
-        if (r.Current.Kind == WaitKind.Seconds) r.ResumeAt = world.Time.Time + r.Current.Amount;
-        else if (r.Current.Kind == WaitKind.RealSeconds) r.ResumeAt = world.Time.UnscaledTime + r.Current.Amount;
+        if (r.Current.Kind == WaitKind.Seconds) r.ResumeAt = GameTime.DueAt(world.Time.Time, r.Current.Amount);
+        else if (r.Current.Kind == WaitKind.RealSeconds) r.ResumeAt = GameTime.DueAt(world.Time.UnscaledTime, r.Current.Amount);
     }
 }

@@ -219,7 +219,7 @@ public sealed class World : IDisposable
     public void Destroy(SceneObject? obj, float delay = 0f)
     {
         if (obj == null || obj.IsDestroyed) return;
-        if (delay > 0) delayedDestroys.Add((obj, Time.Time + delay));
+        if (delay > 0) delayedDestroys.Add((obj, GameTime.DueAt(Time.Time, delay)));
         else if (!obj.DestroyPending) { obj.DestroyPending = true; endOfFrameDestroys.Add(obj); }
     }
 
@@ -317,36 +317,72 @@ public sealed class World : IDisposable
         return o;
     }
 
-    static void RemapReferences(Behaviour b, Dictionary<object, object> map)
+    // A copied behaviour starts as a field-by-field clone of its original. Then, as a designer
+    // would expect of a copy: references into the copied tree point at their copies; arrays,
+    // lists, sets and dictionaries are the copy's own; designer-data objects ([Serializable]
+    // classes such as button bindings) are copied with their references remapped too; code-side
+    // event handlers stay with the original.
+    static readonly MethodInfo memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    static void RemapReferences(Behaviour b, Dictionary<object, object> map) => RemapFields(b, b.GetType(), typeof(Behaviour), map);
+
+    static void RemapFields(object target, Type type, Type stopAt, Dictionary<object, object> map)
     {
-        for (var t = b.GetType(); t != null && t != typeof(Behaviour); t = t.BaseType)
+        for (var t = type; t != null && t != stopAt && t != typeof(object); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                var v = f.GetValue(b);
-                if (v == null || f.IsInitOnly) continue;
-                if (v is SceneObject or Behaviour or Transform)
-                {
-                    if (map.TryGetValue(v, out var m)) f.SetValue(b, m);
-                }
-                else if (v is Array { Rank: 1 } original)
-                {
-                    var a = (Array)original.Clone();
-                    for (int i = 0; i < a.Length; i++)
-                    {
-                        var e = a.GetValue(i);
-                        if (e != null && map.TryGetValue(e, out var m)) a.SetValue(m, i);
-                    }
-                    f.SetValue(b, a);
-                }
-                else if (v is System.Collections.IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
-                {
-                    var copy = (System.Collections.IList)Activator.CreateInstance(v.GetType())!;
-                    foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
-                    f.SetValue(b, copy);
-                }
+                if (f.FieldType.IsValueType || f.FieldType == typeof(string)) continue;
+                var v = f.GetValue(target);
+                if (v == null) continue;
+                if (v is Delegate) { f.SetValue(target, null); continue; }
+                var c = CopyValue(v, map);
+                if (!ReferenceEquals(c, v)) f.SetValue(target, c);
             }
         }
+    }
+
+    static object? CopyValue(object? v, Dictionary<object, object> map)
+    {
+        if (v == null) return null;
+        if (map.TryGetValue(v, out var mapped)) return mapped; // a copied object, or one already copied here
+        if (v is SceneObject or Behaviour or Transform or string or Delegate) return v;
+        var type = v.GetType();
+        if (type.IsValueType) return v;
+        if (v is Array { Rank: 1 } array)
+        {
+            var a = (Array)array.Clone();
+            map[v] = a;
+            if (!type.GetElementType()!.IsValueType)
+                for (int i = 0; i < a.Length; i++) a.SetValue(CopyValue(a.GetValue(i), map), i);
+            return a;
+        }
+        if (type.IsGenericType)
+        {
+            var def = type.GetGenericTypeDefinition();
+            if (def == typeof(List<>))
+            {
+                var list = (System.Collections.IList)Activator.CreateInstance(type, ((System.Collections.ICollection)v).Count)!;
+                map[v] = list;
+                foreach (var e in (System.Collections.IList)v) list.Add(CopyValue(e, map));
+                return list;
+            }
+            if (def == typeof(HashSet<>) || def == typeof(Dictionary<,>))
+            {
+                var copy = Activator.CreateInstance(type, v)!;
+                map[v] = copy;
+                return copy;
+            }
+        }
+        if (type.IsDefined(typeof(SerializableAttribute), false) && type.Assembly != typeof(object).Assembly)
+        {
+            var copy = memberwiseClone.Invoke(v, null)!;
+            map[v] = copy;
+            RemapFields(copy, type, typeof(object), map);
+            return copy;
+        }
+        return v; // assets and services are shared
     }
 
     // ---- finding -------------------------------------------------------------------------------

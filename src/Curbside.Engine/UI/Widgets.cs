@@ -198,7 +198,8 @@ public class Image : Widget
 
 public enum BindingArg { None, Int, Float, Bool, String, Dynamic }
 
-/// <summary>A button's or slider's call of a named operation on a behaviour.</summary>
+/// <summary>A button's or slider's call of a named operation on a behaviour. Copied with its object.</summary>
+[Serializable]
 public sealed class Binding
 {
     public Behaviour? Target;
