@@ -92,7 +92,7 @@ public sealed class DelayedCallScheduler
             if (c.Rate > 0) { c.Due += c.Rate; c.Slack = GameTime.Slack(c.Rate); }
             else { c.Cancelled = true; c.Owner.delayedCalls?.Remove(c); removed = true; }
             try { c.Action(); }
-            catch (Exception e) { world.ReportFault(c.Owner, c.Operation + " (delayed call)", e is TargetInvocationException t && t.InnerException != null ? t.InnerException : e); }
+            catch (Exception e) { world.ReportFault(c.Owner, "delayed call " + c.Operation, e is TargetInvocationException t && t.InnerException != null ? t.InnerException : e); }
         }
         if (removed) pending.RemoveAll(static c => c.Cancelled);
     }

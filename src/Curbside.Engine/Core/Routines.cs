@@ -37,6 +37,15 @@ public sealed class Routine
 
     public Behaviour Owner { get; }
     internal IEnumerator<Wait> Body;
+
+    /// <summary>The operation that made the routine, for the log: "routine Countdown".</summary>
+    internal string Describe()
+    {
+        // An iterator method compiles to a class named "<Method>d__N".
+        var n = Body.GetType().Name;
+        int close = n.IndexOf('>');
+        return n.StartsWith('<') && close > 1 ? "routine " + n[1..close] : "routine " + n;
+    }
     internal Wait Current;
     internal double ResumeAt;
     internal long YieldFrame;
@@ -120,7 +129,7 @@ public sealed class RoutineScheduler
                 try { value = w.Condition == null || w.Condition(); }
                 catch (Exception e)
                 {
-                    world.ReportFault(r.Owner, "a routine's wait condition", e);
+                    world.ReportFault(r.Owner, "the wait condition of " + r.Describe(), e);
                     r.Stop();
                     return false;
                 }
@@ -136,7 +145,7 @@ public sealed class RoutineScheduler
         try { more = r.Body.MoveNext(); }
         catch (Exception e)
         {
-            world.ReportFault(r.Owner, "a routine step", e);
+            world.ReportFault(r.Owner, r.Describe(), e);
             more = false;
         }
         finally { r.Running = false; }
