@@ -277,13 +277,14 @@ public class Slider : Widget
     public override bool Interactive => Interactable;
     public bool IsDragging { get; private set; }
 
+    /// <summary>The value, always within Min..Max (also when the range changes after it was set).</summary>
     public float Value
     {
-        get => value;
+        get => Math.Clamp(value, Math.Min(Min, Max), Math.Max(Min, Max));
         set => Set(value, notify: true);
     }
 
-    public float Normalized => Max > Min ? (value - Min) / (Max - Min) : 0f;
+    public float Normalized => Max > Min ? (Value - Min) / (Max - Min) : 0f;
 
     public void SetValueWithoutNotify(float v) => Set(v, notify: false);
 
@@ -292,7 +293,7 @@ public class Slider : Widget
         if (float.IsNaN(v)) return;
         v = Math.Clamp(v, Math.Min(Min, Max), Math.Max(Min, Max));
         if (WholeNumbers) v = MathF.Round(v);
-        if (v == value) return;
+        if (v == value && v == Value) return;
         value = v;
         if (!notify || Owner == null) return;
         foreach (var b in OnValueChanged.ToArray()) World.UI.Invoke(this, b, value);
