@@ -387,83 +387,154 @@ public sealed class World : IDisposable
 
     // ---- finding -------------------------------------------------------------------------------
 
-    IEnumerable<Scene> LiveScenes() { yield return Scenes.Active; yield return Scenes.Persistent; }
+    // Finding walks the active objects of the loaded scenes (the current one, then the objects
+    // that survive loads) depth first, in child order. It allocates nothing, so behaviours may
+    // look things up every frame.
+
+    interface IObjectMatch { bool Match(SceneObject o); }
+
+    SceneObject? FindFirst<M>(ref M m) where M : struct, IObjectMatch =>
+        FindFirstIn(Scenes.Active, ref m) ?? FindFirstIn(Scenes.Persistent, ref m);
+
+    static SceneObject? FindFirstIn<M>(Scene s, ref M m) where M : struct, IObjectMatch
+    {
+        var roots = s.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var f = FindFirstBelow(roots[i], ref m);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    static SceneObject? FindFirstBelow<M>(SceneObject o, ref M m) where M : struct, IObjectMatch
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (m.Match(o)) return o;
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var f = FindFirstBelow(o.GetChild(i), ref m);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    struct ByName : IObjectMatch
+    {
+        public string Name;
+        public bool Match(SceneObject o) => o.Name == Name;
+    }
+
+    struct ByTag : IObjectMatch
+    {
+        public string Tag;
+        public List<SceneObject>? All;
+        public bool Match(SceneObject o)
+        {
+            if (o.Tag != Tag) return false;
+            if (All == null) return true;
+            All.Add(o);
+            return false; // keep walking
+        }
+    }
+
+    struct ByType<T> : IObjectMatch where T : class
+    {
+        public Type? Type;
+        public object? Found;
+        public List<T>? All;
+        public bool Match(SceneObject o)
+        {
+            var list = o.behaviours;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (b.IsDestroyed) continue;
+                if (Type != null ? !Type.IsInstanceOfType(b) : b is not T) continue;
+                if (All != null) { All.Add((T)(object)b); continue; }
+                Found = b;
+                return true;
+            }
+            return false;
+        }
+    }
 
     /// <summary>An active object by name, or by a path of names from a root ("a/b/c").</summary>
     public SceneObject? Find(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        if (name.Contains('/'))
-        {
-            var parts = name.TrimStart('/').Split('/', 2);
-            foreach (var s in LiveScenes())
-                foreach (var r in s.Roots)
-                {
-                    if (r.Name != parts[0] || !r.ActiveInHierarchy) continue;
-                    var o = parts.Length == 1 ? r : r.FindChild(parts[1]);
-                    if (o != null && o.ActiveInHierarchy) return o;
-                }
-            return null;
-        }
-        foreach (var s in LiveScenes())
-            foreach (var r in s.Roots)
-            {
-                var o = FindIn(r, name);
-                if (o != null) return o;
-            }
-        return null;
+        if (name.Contains('/')) return FindPath(Scenes.Active, name) ?? FindPath(Scenes.Persistent, name);
+        var m = new ByName { Name = name };
+        return FindFirst(ref m);
     }
 
-    static SceneObject? FindIn(SceneObject o, string name)
+    static SceneObject? FindPath(Scene s, string path)
     {
-        if (!o.ActiveInHierarchy) return null;
-        if (o.Name == name) return o;
-        for (int i = 0; i < o.ChildCount; i++)
+        var span = path.AsSpan().TrimStart('/');
+        int cut = span.IndexOf('/');
+        var first = cut < 0 ? span : span[..cut];
+        var rest = cut < 0 ? ReadOnlySpan<char>.Empty : span[(cut + 1)..];
+        var roots = s.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var f = FindIn(o.GetChild(i), name);
-            if (f != null) return f;
+            var r = roots[i];
+            if (!r.ActiveInHierarchy || !first.SequenceEqual(r.Name)) continue;
+            var o = rest.IsEmpty ? r : r.Transform.Find(rest)?.Owner;
+            if (o != null && o.ActiveInHierarchy) return o;
         }
         return null;
     }
 
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in AllActive()) if (o.Tag == tag) return o;
-        return null;
+        var m = new ByTag { Tag = tag };
+        return FindFirst(ref m);
     }
 
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var o in AllActive()) if (o.Tag == tag) list.Add(o);
+        FindAllWithTag(tag, list);
         return list;
+    }
+
+    /// <summary>Adds every active object tagged <paramref name="tag"/> to <paramref name="into"/>.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        var m = new ByTag { Tag = tag, All = into };
+        FindFirst(ref m);
     }
 
     /// <summary>The first behaviour of type T on an active object.</summary>
     public T? FindBehaviour<T>() where T : class
     {
-        foreach (var o in AllActive())
-            foreach (var b in o.behaviours)
-                if (b is T t && !b.IsDestroyed) return t;
-        return null;
+        var m = new ByType<T>();
+        FindFirst(ref m);
+        return (T?)m.Found;
     }
 
     public Behaviour? FindBehaviour(Type type)
     {
-        foreach (var o in AllActive())
-            foreach (var b in o.behaviours)
-                if (type.IsInstanceOfType(b) && !b.IsDestroyed) return b;
-        return null;
+        var m = new ByType<Behaviour> { Type = type };
+        FindFirst(ref m);
+        return (Behaviour?)m.Found;
     }
 
     public List<T> FindBehaviours<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var o in AllActive())
-            foreach (var b in o.behaviours)
-                if (b is T t && !b.IsDestroyed) list.Add(t);
+        FindBehaviours(list);
         return list;
     }
+
+    /// <summary>Adds every behaviour of type T on an active object to <paramref name="into"/>.</summary>
+    public void FindBehaviours<T>(List<T> into) where T : class
+    {
+        var m = new ByType<T> { All = into };
+        FindFirst(ref m);
+    }
+
+    IEnumerable<Scene> LiveScenes() { yield return Scenes.Active; yield return Scenes.Persistent; }
 
     /// <summary>Every active object of the loaded scenes, depth first.</summary>
     public IEnumerable<SceneObject> AllActive()
