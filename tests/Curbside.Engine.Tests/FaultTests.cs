@@ -19,6 +19,7 @@ public class FaultTests
             Maybe("Start");
             if (Which == "Countdown") StartRoutine(Countdown());
             if (Which == "condition") StartRoutine(WaitsOnABadCondition());
+            if (Which == "Guarded") StartRoutine(Guarded());
             if (Which == "Explode") Invoke(nameof(Explode), 0.05f);
         }
         protected internal override void Update() { Calls++; Maybe("Update"); }
@@ -35,6 +36,12 @@ public class FaultTests
         IEnumerator<Wait> WaitsOnABadCondition()
         {
             yield return Wait.Until(() => throw new InvalidOperationException("boom in a condition"));
+        }
+
+        IEnumerator<Wait> Guarded()
+        {
+            try { yield return Wait.Seconds(100); }
+            finally { throw new InvalidOperationException("boom in a clean-up"); }
         }
 
         public void Explode() => throw new InvalidOperationException("boom in a delayed call");
@@ -60,6 +67,7 @@ public class FaultTests
     [InlineData("OnDestroy", "OnDestroy")]
     [InlineData("Countdown", "routine Countdown")]
     [InlineData("condition", "the wait condition of routine WaitsOnABadCondition")]
+    [InlineData("Guarded", "routine Guarded (its clean-up)")]
     [InlineData("Explode", "delayed call Explode")]
     [InlineData("Press", "Press")]
     public void AFaultIsLoggedWithBehaviourObjectAndOperationAndTheFrameGoesOn(string which, string operation)

@@ -69,6 +69,8 @@ public class RoutineTests
     [InlineData(0.1f, 0.01f, 1)]    // a wait shorter than a frame ends at the next frame
     [InlineData(0.1f, 0f, 1)]       // even a zero wait does not resume in the frame it was made
     [InlineData(0.05f, 2f, 40)]
+    [InlineData(0.1f, float.NaN, 1)] // a bad wait does not hang the routine
+    [InlineData(0.1f, -5f, 1)]
     public void WaitSecondsResumesAtTheFirstFrameThatReachesIt(float frame, float seconds, int expectedFrames)
     {
         var (world, h) = NewHost();

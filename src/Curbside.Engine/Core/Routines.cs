@@ -20,9 +20,9 @@ public readonly struct Wait
     /// <summary>Resume at the next frame.</summary>
     public static Wait Frame => new(WaitKind.NextFrame);
     /// <summary>Resume after this many seconds of scaled game time (at the earliest at the next frame).</summary>
-    public static Wait Seconds(float seconds) => new(WaitKind.Seconds, seconds);
+    public static Wait Seconds(float seconds) => new(WaitKind.Seconds, seconds > 0 ? seconds : 0); // NaN too: never a wait without end
     /// <summary>Resume after this many seconds of unscaled time.</summary>
-    public static Wait RealSeconds(float seconds) => new(WaitKind.RealSeconds, seconds);
+    public static Wait RealSeconds(float seconds) => new(WaitKind.RealSeconds, seconds > 0 ? seconds : 0);
     /// <summary>Resume at the first frame at which the condition holds.</summary>
     public static Wait Until(Func<bool> condition) => new(WaitKind.Until, 0, condition);
     public static Wait While(Func<bool> condition) => new(WaitKind.While, 0, condition);
@@ -52,13 +52,20 @@ public sealed class Routine
     internal bool Running;   // inside MoveNext
     public bool IsDone { get; private set; }
 
+    /// <summary>Runs the routine's pending finally blocks; a fault there is logged like any other.</summary>
+    internal void DisposeBody()
+    {
+        try { (Body as IDisposable)?.Dispose(); }
+        catch (Exception e) { Owner.Owner?.World.ReportFault(Owner, Describe() + " (its clean-up)", e); }
+    }
+
     /// <summary>Ends the routine; a routine that stops itself finishes its current step first.</summary>
     public void Stop()
     {
         if (IsDone) return;
         IsDone = true;
         Owner.routines?.Remove(this);
-        if (!Running) (Body as IDisposable)?.Dispose();
+        if (!Running) DisposeBody();
     }
 }
 
@@ -152,7 +159,7 @@ public sealed class RoutineScheduler
         if (!more || r.IsDone)
         {
             r.Stop();
-            (r.Body as IDisposable)?.Dispose();
+            r.DisposeBody();
             return;
         }
         r.Current = r.Body.Current;

@@ -102,8 +102,9 @@ public sealed class World : IDisposable
             t.PhysicsStepCount++;
             t.InFixedStep = true;
             DispatchFixed();
-            Physics.Step(GameTime.FixedStep);
-            t.InFixedStep = false;
+            try { Physics.Step(GameTime.FixedStep); }
+            catch (Exception e) { ReportFault(null, "the physics step", e); }
+            finally { t.InFixedStep = false; }
         }
 
         // 4. every-frame hooks
@@ -187,7 +188,8 @@ public sealed class World : IDisposable
             foreach (var b in batch) DestroyBehaviourNow(b);
         }
         Scenes.ApplyPending();
-        Prefs.FlushIfDirty();
+        try { Prefs.FlushIfDirty(); }
+        catch (Exception e) { ReportFault(null, "saving the preferences", e); }
     }
 
     // ---- faults --------------------------------------------------------------------------------
