@@ -197,6 +197,9 @@ public class LifecycleTests
         public SceneObject? Outside;
         public SceneObject[] Array = System.Array.Empty<SceneObject>();
         public List<Behaviour> List = new();
+        public Dictionary<string, int> Table = new(StringComparer.OrdinalIgnoreCase) { ["a"] = 1 };
+        public readonly HashSet<SceneObject> Seen = new();
+        public Action? Callback;
         public int Value;
         public void Pressed(int n) => Value += n;
     }
@@ -220,7 +223,7 @@ public class LifecycleTests
             var w = template.Add<Wired>(w =>
             {
                 w.Child = child; w.ChildProbe = probe; w.ChildTransform = child.Transform; w.Outside = outside;
-                w.Array = new[] { child, outside }; w.List = new List<Behaviour> { probe }; w.Value = 7;
+                w.Array = new[] { child, outside }; w.List = new List<Behaviour> { probe }; w.Value = 7; w.Callback = () => { };
             });
             child.Add<Button>(b => b.OnClick.Add(Binding.Call(w, nameof(Wired.Pressed), 1)));
             template.SetActive(false);
@@ -245,6 +248,11 @@ public class LifecycleTests
         Assert.Equal(new[] { src.Child, outside }, src.Array); // the original keeps its own array
         Assert.Same(cchild.GetBehaviour<Probe>(), cw.List[0]);
         Assert.Equal(7, cw.Value);
+        Assert.NotSame(src.Table, cw.Table);
+        Assert.Equal(1, cw.Table["A"]); // same contents, same comparer
+        Assert.NotSame(src.Seen, cw.Seen);
+        Assert.Null(cw.Callback);       // code-side handlers stay with the original
+        Assert.NotNull(src.Callback);
 
         // The world pose is the one given; children keep their local pose under it.
         Assert.True(Vector3.Distance(new Vector3(5, 0, 0), copy.Transform.Position) < 1e-5f);

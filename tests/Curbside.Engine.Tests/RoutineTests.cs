@@ -216,6 +216,10 @@ public class RoutineTests
         world.Frames(60);
         Assert.Equal(expected, world.Time.PhysicsStepCount - before);
         Assert.Equal(expected, h.PhysicsTicks);
+        Assert.Equal(TestKit.Frame60 * scale, world.Time.DeltaTime);
+        Assert.Equal(TestKit.Frame60, world.Time.UnscaledDeltaTime);
+        Assert.Equal(scale, world.Time.Time, 4);
+        Assert.Equal(1.0, world.Time.UnscaledTime, 4);
     }
 
     sealed class StepReader : Behaviour

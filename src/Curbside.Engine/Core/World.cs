@@ -372,7 +372,8 @@ public sealed class World : IDisposable
             }
             if (def == typeof(HashSet<>) || def == typeof(Dictionary<,>))
             {
-                var copy = Activator.CreateInstance(type, v)!;
+                var comparer = type.GetProperty("Comparer")!.GetValue(v);
+                var copy = Activator.CreateInstance(type, v, comparer)!;
                 map[v] = copy;
                 return copy;
             }

@@ -27,6 +27,7 @@ public class Canvas : Behaviour
         get
         {
             var s = World.ScreenSize;
+            if (!(s.X > 0 && s.Y > 0)) return 1f; // a minimised window: keep the layout finite
             // Match width and height equally (in log space) so both wide and tall windows fit.
             double lw = Math.Log2(s.X / ReferenceResolution.X), lh = Math.Log2(s.Y / ReferenceResolution.Y);
             return (float)Math.Pow(2, (lw + lh) / 2);
