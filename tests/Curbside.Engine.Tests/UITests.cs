@@ -8,7 +8,9 @@ public class UITests
     sealed class Target : Behaviour
     {
         public List<string> Calls = new();
-        public void Go() => Calls.Add("Go");
+        bool started;
+        protected internal override void Start() => started = true;
+        public void Go() => Calls.Add(started ? "Go" : "Go before Start");
         public void Level(int n) => Calls.Add("Level " + n);
         public void Volume(float v) => Calls.Add("Volume " + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
         public void Sound(bool on) => Calls.Add("Sound " + on);
@@ -142,6 +144,26 @@ public class UITests
     }
 
     [Fact]
+    public void AClickReachesABehaviourJustActivatedOnlyAfterItsFirstFrame()
+    {
+        Target? late = null;
+        using var world = NewUI((s, c, t) =>
+        {
+            var panel = s.CreateObject("Panel");
+            late = panel.Add<Target>();
+            panel.SetActive(false);
+            s.CreateObject("B", c).Add<Button>(b => b.OnClick.Add(Binding.Call(late, "Go")));
+        });
+        world.Input.SetPointer(new Vector2(640, 360));
+        world.Input.SetPointerButton(PointerButton.Left, true);
+        world.Frame(TestKit.Frame60);
+        late!.Owner.SetActive(true);
+        world.Input.SetPointerButton(PointerButton.Left, false);
+        world.Frame(TestKit.Frame60);
+        Assert.Equal(new[] { "Go" }, late.Calls);
+    }
+
+    [Fact]
     public void ClickBindingsCallOperationsWithNoArgumentOrOneIntFloatBoolOrString()
     {
         using var world = NewUI((s, c, t) => s.CreateObject("B", c).Add<Button>(b =>
@@ -191,6 +213,18 @@ public class UITests
         slider.WholeNumbers = true;
         slider.Value = 1.4f;
         Assert.Equal(1f, slider.Value);
+    }
+
+    [Theory]
+    [InlineData(0.4f, 0.4f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(3f, 1f)]
+    [InlineData(float.NaN, 0f)]
+    public void AnImageFillAmountStaysWithinZeroAndOne(float set, float read)
+    {
+        var image = new Image { Fill = FillMethod.Radial360 };
+        image.FillAmount = set;
+        Assert.Equal(read, image.FillAmount);
     }
 
     [Fact]

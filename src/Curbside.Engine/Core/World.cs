@@ -13,8 +13,9 @@ public interface IHostServices
 
 /// <summary>
 /// The running game: the scene graph, the clock, the frame order and the services behaviours use.
-/// One frame: input, first-frame hooks, physics steps, every-frame hooks, routines and delayed
-/// calls, late work (destroys, scene loads, saving preferences); then the host draws.
+/// One frame: input, first-frame hooks (then pointer events to widgets), physics steps, every-frame
+/// hooks, routines and delayed calls, late work (destroys, scene loads, saving preferences); then
+/// the host draws.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -85,10 +86,11 @@ public sealed class World : IDisposable
 
         // 1. input
         Input.Sample();
-        UI.ProcessPointer();
 
-        // 2. first-frame hooks
+        // 2. first-frame hooks, then the pointer's widget events: a click handler never reaches
+        // a behaviour before its first frame.
         RunStarts();
+        UI.ProcessPointer();
 
         // 3. physics steps
         t.Accumulator += t.DeltaTime;
