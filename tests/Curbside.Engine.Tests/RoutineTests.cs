@@ -28,10 +28,10 @@ public class RoutineTests
             Steps.Add("outer done");
         }
 
-        public IEnumerator<Wait> SwitchesItselfOff(bool destroyToo)
+        public IEnumerator<Wait> SwitchesItselfOff(bool destroyToo, bool viaParent)
         {
             Steps.Add("before");
-            Owner.SetActive(false);
+            (viaParent ? Owner.Parent! : Owner).SetActive(false);
             Steps.Add("same step");
             if (destroyToo) Destroy(Owner);
             yield return Wait.Frame;
@@ -142,15 +142,18 @@ public class RoutineTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ARoutineThatSwitchesOffItsObjectFinishesTheStepAndNeverResumes(bool destroyToo)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void ARoutineThatSwitchesOffItsObjectFinishesTheStepAndNeverResumes(bool destroyToo, bool viaParent)
     {
         var (world, h) = NewHost();
         using var _ = world;
-        var r = h.StartRoutine(h.SwitchesItselfOff(destroyToo));
+        var r = h.StartRoutine(h.SwitchesItselfOff(destroyToo, viaParent));
         Assert.Equal(new[] { "before", "same step" }, h.Steps);
         Assert.True(r!.IsDone);
+        h.Owner.Parent!.SetActive(true);
         h.Owner.SetActive(true);
         world.Frames(3);
         Assert.Equal(new[] { "before", "same step" }, h.Steps);
