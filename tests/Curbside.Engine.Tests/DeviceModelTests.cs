@@ -36,6 +36,44 @@ public class DeviceModelTests
         Assert.False(src.IsPlaying);
     }
 
+    sealed class RecordingBackend : IAudioBackend
+    {
+        public readonly List<float> Volumes = new();
+        public string Name => "recording";
+        public float MasterVolume { get; set; } = 1f;
+        public IAudioVoice CreateVoice() => new Voice(this);
+        public void Dispose() { }
+
+        sealed class Voice(RecordingBackend owner) : IAudioVoice
+        {
+            public bool IsPlaying { get; private set; }
+            public void Play(AudioClip clip, bool loop, float volume) { IsPlaying = true; owner.Volumes.Add(volume); }
+            public void PlayOneShot(AudioClip clip, float volume) => owner.Volumes.Add(volume);
+            public void Stop() => IsPlaying = false;
+            public void Pause() { }
+            public void Resume() { }
+            public void SetVolume(float volume) => owner.Volumes.Add(volume);
+            public void Dispose() { }
+        }
+    }
+
+    [Fact]
+    public void VolumeAndMuteReachTheVoiceThatIsPlaying()
+    {
+        using var world = TestKit.NewWorld(s => s.CreateObject("Speaker").Add<AudioSource>(a => { a.Clip = Clip(1f); a.Volume = 0.5f; }));
+        var backend = new RecordingBackend();
+        world.Audio.UseBackend(backend);
+        var src = world.FindBehaviour<AudioSource>()!;
+        src.Play();
+        src.Mute = true;
+        src.PlayOneShot(Clip(0.1f), 0.5f);
+        src.Mute = false;
+        src.Volume = 7f;
+        src.Volume = float.NaN;
+        src.PlayOneShot(Clip(0.1f), 0.5f);
+        Assert.Equal(new[] { 0.5f, 0f, 0f, 0.5f, 1f, 0f, 0f }, backend.Volumes);
+    }
+
     [Fact]
     public void AnAnimatorPlaysStatesByNameAndKeepsARunningStateRunning()
     {

@@ -8,9 +8,9 @@ public class UITests
     sealed class Target : Behaviour
     {
         public List<string> Calls = new();
-        bool started;
-        protected internal override void Start() => started = true;
-        public void Go() => Calls.Add(started ? "Go" : "Go before Start");
+        bool hadFirstFrame;
+        protected internal override void Start() => hadFirstFrame = true;
+        public void Go() => Calls.Add(hadFirstFrame ? "Go" : "Go before Start");
         public void Level(int n) => Calls.Add("Level " + n);
         public void Volume(float v) => Calls.Add("Volume " + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
         public void Sound(bool on) => Calls.Add("Sound " + on);
