@@ -15,6 +15,8 @@ public class UITests
         public void Volume(float v) => Calls.Add("Volume " + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
         public void Sound(bool on) => Calls.Add("Sound " + on);
         public void Name(string s) => Calls.Add("Name " + s);
+        public void Level(string s) => Calls.Add("Level named " + s);
+        public void Fail() => throw new InvalidOperationException("broken");
     }
 
     static World NewUI(Action<Scene, SceneObject, Target> build, Vector2? screen = null)
@@ -179,6 +181,29 @@ public class UITests
         Assert.Equal(new[] { "Go", "Level 4", "Volume 0.25", "Sound True", "Name Limo" }, world.FindBehaviour<Target>()!.Calls);
         Assert.Contains("Missing", world.Errors());
         Assert.Equal(1, world.FindBehaviour<Button>()!.ClickCount);
+    }
+
+    [Theory]
+    [InlineData("Go", null, "Go", null)]
+    [InlineData("Level", "3", "Level 3", null)]
+    [InlineData("Level", "three", "Level named three", null)]
+    [InlineData("Volume", "0.5", "Volume 0.5", null)]
+    [InlineData("Volume", "loud", "", "does not fit")]
+    [InlineData("Sound", "false", "Sound False", null)]
+    [InlineData("Name", "Hotel Lobby", "Name Hotel Lobby", null)]
+    [InlineData("Go", "1", "", "no public operation Go with one argument")]
+    [InlineData("Nothing", null, "", "no public operation Nothing")]
+    [InlineData("Fail", null, "", null)]
+    public void AnOperationCalledByNameWithTextConvertsTheArgument(string op, string? arg, string call, string? error)
+    {
+        using var world = NewUI((s, c, t) => { });
+        world.Frame(TestKit.Frame60);
+        var target = world.FindBehaviour<Target>()!;
+        var result = world.UI.CallOperation(target, op, arg);
+        Assert.Equal(call, string.Join(",", target.Calls));
+        if (error == null) Assert.Null(result);
+        else Assert.Contains(error, result);
+        if (op == "Fail") Assert.Contains("Target on 'Controller' failed in Fail: InvalidOperationException: broken", world.Errors());
     }
 
     [Fact]

@@ -163,7 +163,9 @@ public sealed class UISystem
     public string? CallOperation(Behaviour target, string operation, string? arg)
     {
         var candidates = target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .Where(m => m.Name == operation && m.GetParameters().Length == (arg == null ? 0 : 1)).ToList();
+            .Where(m => m.Name == operation && m.GetParameters().Length == (arg == null ? 0 : 1))
+            // Text fits a string parameter always: try the typed overloads first.
+            .OrderBy(m => arg != null && m.GetParameters()[0].ParameterType == typeof(string) ? 1 : 0).ToList();
         if (candidates.Count == 0)
             return $"{target.GetType().Name} has no public operation {operation} with {(arg == null ? "no argument" : "one argument")}";
         foreach (var m in candidates)
