@@ -272,6 +272,26 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ACopyOfALiveObjectGetsItsOwnHooksOnceTheWholeCopyExists()
+    {
+        var (world, j) = Build((s, j) =>
+        {
+            var car = s.CreateObject("Car");
+            AddProbe(car, "car", j);
+            AddProbe(s.CreateObject("Wheel", car), "wheel", j);
+        });
+        world.Frame(Step);
+        j.Clear();
+        var copy = world.Instantiate(world.Find("Car")!, new Vector3(1, 2, 3), Quaternion.Identity);
+        var copyJournal = copy.GetBehaviour<Probe>()!.Journal;
+        Assert.Same(copyJournal, copy.GetChild(0).GetBehaviour<Probe>()!.Journal); // shared within the copy
+        Assert.Equal(new[] { "car.Awake", "car.OnEnable", "wheel.Awake", "wheel.OnEnable" }, copyJournal);
+        world.Frame(Step);
+        Assert.Equal(new[] { "car.Fixed", "wheel.Fixed", "car.Update", "wheel.Update" }, j); // the original only runs on
+        Assert.Equal(new[] { "car.Start", "wheel.Start", "car.Fixed", "wheel.Fixed", "car.Update", "wheel.Update" }, copyJournal.Skip(4));
+    }
+
+    [Fact]
     public void DestroyRemovesAtTheEndOfTheFrameOrAfterAScaledDelay()
     {
         var (world, j) = Build((s, j) =>
