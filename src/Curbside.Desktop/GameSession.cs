@@ -18,8 +18,11 @@ public sealed class GameSession
         return StartScene != null ? World.Scenes.LoadNow(StartScene) : World.Scenes.LoadNow(0);
     }
 
-    /// <summary>The exit code of the run once the host's loop has ended.</summary>
-    public int ExitCode => Driver is { Finished: true } d ? d.ExitCode : 0;
+    /// <summary>
+    /// The exit code of the run once the host's loop has ended: the script's, or 1 when the game
+    /// stopped before its script ended (the window was closed, say).
+    /// </summary>
+    public int ExitCode => Driver == null ? 0 : Driver.Finished ? Driver.ExitCode : 1;
 }
 
 public static class DataPaths

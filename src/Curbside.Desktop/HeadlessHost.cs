@@ -2,7 +2,10 @@ using Curbside.Engine;
 
 namespace Curbside.Desktop;
 
-/// <summary>Runs the frame loop without a window at a fixed 1/60 s per frame, as fast as the machine allows.</summary>
+/// <summary>
+/// Runs the frame loop without a window at a fixed 1/60 s per frame, as fast as the machine allows,
+/// until the game quits or its script ends. Ctrl+C ends the run cleanly.
+/// </summary>
 public static class HeadlessHost
 {
     public const float FrameSeconds = 1f / 60f;
@@ -10,17 +13,35 @@ public static class HeadlessHost
     public static int Run(GameSession session)
     {
         var world = session.World;
+        // No window: the screen keeps 1280x720 unless --resolution asks for another size, so that
+        // widget layouts (and so scripted clicks) can be tried at other window sizes.
+        if (session.Options is { Width: int w, Height: int h }) world.ScreenSize = new System.Numerics.Vector2(w, h);
         if (!session.Start()) return 2;
         var driver = session.Driver;
-        if (driver == null) world.Log.Info("Headless run without a script: runs until the game quits.");
-        while (!world.Platform.QuitRequested && driver is not { Finished: true })
+        if (driver == null) world.Log.Info("Headless run without a script: it runs until the game quits (Ctrl+C stops it).");
+
+        bool interrupted = false;
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupted = true; };
+        Console.CancelKeyPress += onCancel;
+        try
         {
-            driver?.BeforeFrame();
-            if (driver is { Finished: true }) break;
-            world.Frame(FrameSeconds);
-            driver?.AfterFrame();
+            while (!world.Platform.QuitRequested && !Volatile.Read(ref interrupted) && driver is not { Finished: true })
+            {
+                driver?.BeforeFrame();
+                if (driver is { Finished: true }) break;
+                world.Frame(FrameSeconds);
+                driver?.AfterFrame();
+            }
         }
+        finally { Console.CancelKeyPress -= onCancel; }
+
         world.Prefs.FlushIfDirty();
+        if (interrupted)
+        {
+            world.Log.Info("Interrupted.");
+            if (driver is { Finished: false }) return 1;
+        }
+        if (driver is { Finished: false }) world.Log.Error("The game quit before its script ended.");
         return session.ExitCode;
     }
 }

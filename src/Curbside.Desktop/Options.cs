@@ -26,6 +26,8 @@ public sealed class Options
           --script FILE           run a scripted session (with or without a window)
           --bench [SCENE]         measure frame times of SCENE (default: the first scene)
           --help                  show this text
+        Exit codes: 0 normal end or a script that ran to its end, 1 a script's expectation failed,
+        2 bad options, an unknown scene or a bad script line, 3 an unexpected error (see the log).
         """;
 
     /// <summary>Parses the arguments; on a bad one returns null and an error message.</summary>

@@ -3,8 +3,15 @@ using Curbside.Engine;
 
 namespace Curbside.Desktop;
 
+/// <summary>
+/// The program. Exit codes: 0 a normal end (or a script that ran to its end); 1 a script's
+/// expectation failed; 2 a bad command line, an unknown scene or a bad script line; 3 the program
+/// itself failed (the error is in the log).
+/// </summary>
 public static class Program
 {
+    public const int ExitFatal = 3;
+
     public static int Main(string[] args)
     {
         var options = Options.Parse(args, out var error);
@@ -20,6 +27,32 @@ public static class Program
 
     public static int Run(Options options)
     {
+        var session = CreateSession(options, out int exitCode);
+        if (session == null) return exitCode;
+        var world = session.World;
+        try
+        {
+            if (options.Bench) return WindowHost.Bench(session, options.BenchScene);
+            return options.Headless ? HeadlessHost.Run(session) : WindowHost.Run(session);
+        }
+        catch (Exception e)
+        {
+            world.Log.Error($"The game stopped on an unexpected error: {e}");
+            return ExitFatal;
+        }
+        finally
+        {
+            world.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Sets up the data folder, the log, the world, the scenes and the script, without loading a
+    /// scene. Returns null (and exit code 2) for an unknown scene or a script that does not read.
+    /// </summary>
+    public static GameSession? CreateSession(Options options, out int exitCode)
+    {
+        exitCode = 0;
         string dataDir = Path.GetFullPath(options.DataDir ?? DataPaths.DefaultDataDir());
         var log = new Log();
         try
@@ -31,25 +64,31 @@ public static class Program
         {
             log.Error($"Cannot write to the data folder {dataDir}: {e.Message}. Progress will not be saved.");
         }
-        using var world = new World(new WorldOptions { Log = log, PrefsPath = Path.Combine(dataDir, DataPaths.PrefsFile) });
+        var world = new World(new WorldOptions { Log = log, PrefsPath = Path.Combine(dataDir, DataPaths.PrefsFile) });
         GameContent.Install(world);
 
         if (options.Scene != null && !world.Scenes.Exists(options.Scene))
         {
-            Console.Error.WriteLine($"curbside: no scene named '{options.Scene}'. Scenes: {string.Join(", ", world.Scenes.BuildList)}");
-            return 2;
+            log.Error($"No scene is named '{options.Scene}'. Scenes: {string.Join(", ", world.Scenes.BuildList)}");
+            world.Dispose();
+            exitCode = 2;
+            return null;
         }
 
         IFrameDriver? driver = null;
         if (options.Script != null)
         {
             try { driver = ScriptRunner.FromFile(world, options.Script); }
-            catch (ScriptException e) { Console.Error.WriteLine($"{options.Script}: {e.Message}"); return 2; }
-            catch (IOException e) { Console.Error.WriteLine($"curbside: cannot read script: {e.Message}"); return 2; }
+            catch (ScriptException e) { log.Error($"{Path.GetFileName(options.Script)} line {e.Line}: {e.Detail}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Error($"Cannot read the script {options.Script}: {e.Message}"); }
+            if (driver == null)
+            {
+                world.Dispose();
+                exitCode = 2;
+                return null;
+            }
         }
 
-        var session = new GameSession { World = world, Options = options, DataDir = dataDir, Driver = driver, StartScene = options.Scene };
-        if (options.Bench) return WindowHost.Bench(session, options.BenchScene);
-        return options.Headless ? HeadlessHost.Run(session) : WindowHost.Run(session);
+        return new GameSession { World = world, Options = options, DataDir = dataDir, Driver = driver, StartScene = options.Scene };
     }
 }

@@ -14,6 +14,12 @@ public sealed class DesktopUrlOpener : IUrlOpener
 {
     public void Open(string absoluteUrl)
     {
+        using var p = Process.Start(StartInfo(absoluteUrl));
+    }
+
+    /// <summary>How the opener is started: the platform's opener program, the address its only argument.</summary>
+    public static ProcessStartInfo StartInfo(string absoluteUrl)
+    {
         ProcessStartInfo psi;
         if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo("explorer.exe");
         else if (OperatingSystem.IsMacOS()) psi = new ProcessStartInfo("open");
@@ -21,7 +27,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
         psi.UseShellExecute = false;
         psi.ArgumentList.Add(absoluteUrl);
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        using var p = Process.Start(psi);
+        return psi;
     }
 }
 

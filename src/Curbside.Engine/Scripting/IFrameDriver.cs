@@ -2,8 +2,9 @@ namespace Curbside.Engine;
 
 /// <summary>
 /// Something that steers the running game from outside, frame by frame: a scripted run.
-/// The host calls <see cref="BeforeFrame"/> before each world frame and <see cref="AfterFrame"/>
-/// after the frame has been drawn (so screenshots show it).
+/// The host calls <see cref="BeforeFrame"/> before each world frame, after it has read the devices
+/// (so the driver's input wins), and <see cref="AfterFrame"/> after the frame has been drawn (so
+/// screenshots show it). The host stops once <see cref="Finished"/> is true.
 /// </summary>
 public interface IFrameDriver
 {

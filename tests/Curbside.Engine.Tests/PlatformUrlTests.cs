@@ -1,0 +1,82 @@
+using Curbside.Engine;
+
+namespace Curbside.Engine.Tests;
+
+public class PlatformUrlTests
+{
+    sealed class RecordingOpener : IUrlOpener
+    {
+        public readonly List<string> Opened = new();
+        public bool Throw;
+        public void Open(string absoluteUrl)
+        {
+            if (Throw) throw new InvalidOperationException("no browser");
+            Opened.Add(absoluteUrl);
+        }
+    }
+
+    static (World, RecordingOpener) MakeWorld()
+    {
+        var world = new World(new WorldOptions { Log = new Log { Console = false } });
+        var opener = new RecordingOpener();
+        world.Platform.UrlOpener = opener;
+        return (world, opener);
+    }
+
+    [Theory]
+    [InlineData("https://example.com", "https://example.com/")]
+    [InlineData("  HTTPS://Example.COM/store/apps/details?id=com.curbside  ", "https://example.com/store/apps/details?id=com.curbside")]
+    [InlineData("http://example.com/a b?q=x y", "http://example.com/a%20b?q=x%20y")]
+    [InlineData("https://example.com/privacy#top", "https://example.com/privacy#top")]
+    public void HttpAndHttpsAddressesAreOpenedReSerialised(string url, string opened)
+    {
+        var (world, opener) = MakeWorld();
+        using var _ = world;
+        Assert.True(world.Platform.OpenUrl(url));
+        Assert.Equal(new[] { opened }, opener.Opened);
+        Assert.True(world.Log.Contains("Opening " + opened, LogLevel.Info));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("example.com/page")]
+    [InlineData("/store/apps/details?id=x")]
+    [InlineData("../secret")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://example.com/")]
+    [InlineData("--help")]
+    [InlineData("-https://example.com")]
+    [InlineData("http:///nohost")]
+    public void AnythingElseIsRefusedWithALogLine(string? url)
+    {
+        var (world, opener) = MakeWorld();
+        using var _ = world;
+        Assert.False(world.Platform.OpenUrl(url));
+        Assert.Empty(opener.Opened);
+        Assert.True(world.Log.Contains("Refused to open address", LogLevel.Error));
+    }
+
+    [Fact]
+    public void AnOpenerThatFailsIsLoggedNotThrown()
+    {
+        var (world, opener) = MakeWorld();
+        using var _ = world;
+        opener.Throw = true;
+        Assert.False(world.Platform.OpenUrl("https://example.com/"));
+        Assert.True(world.Log.Contains("Could not open https://example.com/", LogLevel.Error));
+    }
+
+    [Fact]
+    public void TheDesktopOpenerGetsTheAddressAsOneArgumentWithoutAShell()
+    {
+        const string url = "https://example.com/a?b=1&c=$(touch /tmp/x);d";
+        var psi = DesktopUrlOpener.StartInfo(url);
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal(new[] { url }, psi.ArgumentList);
+        Assert.Equal("", psi.Arguments);
+        Assert.DoesNotContain(psi.FileName, new[] { "sh", "bash", "cmd.exe", "/bin/sh" });
+    }
+}
