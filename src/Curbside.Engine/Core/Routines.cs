@@ -111,14 +111,20 @@ public sealed class RoutineScheduler
     {
         if (added.Count > 0) { active.AddRange(added); added.Clear(); }
         int n = active.Count;
+        long frame = world.Time.FrameCount;
+        double now = world.Time.Time;
+        bool anyDone = false;
         for (int i = 0; i < n; i++)
         {
             var r = active[i];
-            if (r.IsDone || r.YieldFrame == world.Time.FrameCount) continue;
-            if (!IsDue(r)) continue;
+            if (r.IsDone) { anyDone = true; continue; }
+            if (r.YieldFrame == frame) continue;
+            // Most routines wait for game time: decide those without the general check.
+            if (r.Current.Kind == WaitKind.Seconds ? now < r.ResumeAt : !IsDue(r)) continue;
             Step(r);
+            anyDone |= r.IsDone;
         }
-        active.RemoveAll(static r => r.IsDone);
+        if (anyDone) active.RemoveAll(static r => r.IsDone);
     }
 
     bool IsDue(Routine r)
