@@ -366,6 +366,42 @@ public class LifecycleTests
         Assert.Contains("keepchild.Update", j);
     }
 
+    /// <summary>A service that survives loads; a later copy of it destroys its own object in its creation hook.</summary>
+    sealed class Service : Behaviour
+    {
+        public List<string> Journal = new();
+        public string Label = "";
+        protected internal override void Awake()
+        {
+            foreach (var other in World.FindBehaviours<Service>())
+                if (other != this && other.Owner.Scene == World.Scenes.Persistent)
+                {
+                    Journal.Add(Label + " is a duplicate");
+                    Destroy(Owner);
+                    return;
+                }
+            World.DontDestroyOnLoad(Owner);
+        }
+        protected internal override void Start() => Journal.Add(Label + ".Start");
+        protected internal override void OnDestroy() => Journal.Add(Label + ".OnDestroy");
+    }
+
+    [Fact]
+    public void ALaterDuplicateThatDestroysItselfOnCreationIsGoneBeforeItsFirstFrame()
+    {
+        var j = new List<string>();
+        int loads = 0;
+        using var world = new World(new WorldOptions { Log = new Log { Console = false } });
+        world.Scenes.Register("Menu", s => s.CreateObject("SoundManager").Add<Service>(x => { x.Journal = j; x.Label = "load" + ++loads; }));
+        world.Scenes.LoadNow("Menu");
+        world.Frame(Step);
+        world.Scenes.Load("Menu");
+        world.Frame(Step);
+        world.Frame(Step);
+        Assert.Equal(new[] { "load1.Start", "load2 is a duplicate", "load2.OnDestroy" }, j);
+        Assert.Single(world.FindBehaviours<Service>());
+    }
+
     sealed class Loader : Behaviour
     {
         public string? ByName;

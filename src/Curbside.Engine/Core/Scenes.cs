@@ -140,6 +140,9 @@ public sealed class SceneManager
             markedWhileBuilding.Clear();
             foreach (var root in marked) if (!root.IsDestroyed) world.GoLive(root);
         }
+        // Objects the new scene's creation hooks destroyed (a later duplicate of a service that
+        // survives loads, say) go now, before any of them has a first frame.
+        world.FlushDestroys();
         return true;
     }
 }

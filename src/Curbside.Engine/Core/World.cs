@@ -177,21 +177,45 @@ public sealed class World : IDisposable
                 if (Time.Time >= due) { delayedDestroys.RemoveAt(i); endOfFrameDestroys.Add(obj); }
             }
         }
-        if (endOfFrameDestroys.Count > 0)
-        {
-            var batch = endOfFrameDestroys.ToArray();
-            endOfFrameDestroys.Clear();
-            foreach (var o in batch) DestroyImmediate(o);
-        }
-        if (behaviourDestroys.Count > 0)
-        {
-            var batch = behaviourDestroys.ToArray();
-            behaviourDestroys.Clear();
-            foreach (var b in batch) DestroyBehaviourNow(b);
-        }
+        FlushDestroys();
         Scenes.ApplyPending();
         try { Prefs.FlushIfDirty(); }
         catch (Exception e) { ReportFault(null, "saving the preferences", e); }
+    }
+
+    readonly List<SceneObject> destroyBatch = new();
+    readonly List<Behaviour> behaviourBatch = new();
+
+    /// <summary>
+    /// Carries out the destroys asked for so far. Destroy hooks may ask for more; those are done
+    /// in the same pass, so nothing asked for in this frame lives into the next one.
+    /// </summary>
+    internal void FlushDestroys()
+    {
+        if (flushingDestroys) return; // a destroy hook that loads a scene at once: the outer pass goes on
+        flushingDestroys = true;
+        try
+        {
+            FlushDestroysOnce();
+        }
+        finally { flushingDestroys = false; }
+    }
+
+    bool flushingDestroys;
+
+    void FlushDestroysOnce()
+    {
+        for (int pass = 0; pass < 16 && (endOfFrameDestroys.Count > 0 || behaviourDestroys.Count > 0); pass++)
+        {
+            destroyBatch.AddRange(endOfFrameDestroys);
+            endOfFrameDestroys.Clear();
+            foreach (var o in destroyBatch) DestroyImmediate(o);
+            destroyBatch.Clear();
+            behaviourBatch.AddRange(behaviourDestroys);
+            behaviourDestroys.Clear();
+            foreach (var b in behaviourBatch) DestroyBehaviourNow(b);
+            behaviourBatch.Clear();
+        }
     }
 
     // ---- faults --------------------------------------------------------------------------------
