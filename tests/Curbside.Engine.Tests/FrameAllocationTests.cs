@@ -32,6 +32,8 @@ public class FrameAllocationTests
 
         protected internal override void FixedUpdate() => Hits++;
 
+        public void Volume(float v) => Hits++;
+
         void Tick() => Hits++;
 
         IEnumerator<Wait> Blink()
@@ -68,13 +70,19 @@ public class FrameAllocationTests
             for (int i = 0; i < 5; i++)
                 s.CreateObject("Button" + i, canvas).Add<Button>().At(0.5f, 0.5f, -400 + i * 200, 0, 150, 80);
             s.CreateObject("Label", canvas).Add<Text>().Stretch();
+            var busy = level.GetChild(1).GetBehaviour<Busy>()!;
+            s.CreateObject("Volume", canvas).Add<Slider>(x => x.OnValueChanged.Add(Binding.WithValue(busy, nameof(Busy.Volume))))
+                .At(0.5f, 1, 0, -60, 1000, 40);
         });
 
         void Run(int frames)
         {
             for (int i = 0; i < frames; i++)
             {
-                world.Input.SetPointer(new Vector2(100 + i % 1000, 360));
+                // Half the time over the buttons, half the time dragging the slider.
+                bool drag = i / 100 % 2 == 1;
+                world.Input.SetPointer(new Vector2(140 + i % 100 * 10, drag ? 640 : 360));
+                world.Input.SetPointerButton(PointerButton.Left, drag);
                 world.Input.SetKey(Key.Space, i % 10 == 0);
                 world.Frame(TestKit.Frame60);
             }

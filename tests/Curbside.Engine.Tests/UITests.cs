@@ -17,6 +17,7 @@ public class UITests
         public void Name(string s) => Calls.Add("Name " + s);
         public void Level(string s) => Calls.Add("Level named " + s);
         public void Fail() => throw new InvalidOperationException("broken");
+        public int Counted() { Calls.Add("Counted"); return Calls.Count; }
     }
 
     static World NewUI(Action<Scene, SceneObject, Target> build, Vector2? screen = null)
@@ -176,11 +177,25 @@ public class UITests
             b.OnClick.Add(Binding.Call(t, "Volume", 0.25f));
             b.OnClick.Add(Binding.Call(t, "Sound", true));
             b.OnClick.Add(Binding.Call(t, "Name", "Limo"));
+            b.OnClick.Add(Binding.Call(t, "Counted"));
         }));
+        world.Frame(TestKit.Frame60);
         world.ClickAt(new Vector2(640, 360));
-        Assert.Equal(new[] { "Go", "Level 4", "Volume 0.25", "Sound True", "Name Limo" }, world.FindBehaviour<Target>()!.Calls);
+        var calls = world.FindBehaviour<Target>()!.Calls;
+        Assert.Equal(new[] { "Go", "Level 4", "Volume 0.25", "Sound True", "Name Limo", "Counted" }, calls);
         Assert.Contains("Missing", world.Errors());
-        Assert.Equal(1, world.FindBehaviour<Button>()!.ClickCount);
+        var button = world.FindBehaviour<Button>()!;
+        Assert.Equal(1, button.ClickCount);
+
+        // Changing a binding after it has been used calls the new operation.
+        button.OnClick.Clear();
+        button.OnClick.Add(Binding.Call(world.FindBehaviour<Target>()!, "Level", 9));
+        var reused = button.OnClick[0];
+        button.Click();
+        reused.Operation = "Go";
+        reused.Arg = BindingArg.None;
+        button.Click();
+        Assert.Equal(new[] { "Level 9", "Go" }, calls.Skip(6));
     }
 
     [Theory]

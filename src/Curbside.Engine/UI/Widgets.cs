@@ -211,6 +211,13 @@ public sealed class Binding
     public bool BoolValue;
     public string? StringValue;
 
+    // The operation resolved for the target it was resolved on (see UISystem.Invoke). A copied
+    // binding drops it with its target change.
+    [NonSerialized] internal object? call;
+    [NonSerialized] internal Behaviour? callTarget;
+    [NonSerialized] internal string? callOperation;
+    [NonSerialized] internal BindingArg callArg;
+
     public static Binding Call(Behaviour target, string op) => new() { Target = target, Operation = op };
     public static Binding Call(Behaviour target, string op, int v) => new() { Target = target, Operation = op, Arg = BindingArg.Int, IntValue = v };
     public static Binding Call(Behaviour target, string op, float v) => new() { Target = target, Operation = op, Arg = BindingArg.Float, FloatValue = v };
@@ -258,7 +265,8 @@ public class Button : Widget
     public void Click()
     {
         ClickCount++;
-        foreach (var b in OnClick.ToArray()) World.UI.Invoke(this, b, null);
+        // By index: a handler may add or remove bindings; those added run too.
+        for (int i = 0; i < OnClick.Count; i++) World.UI.Invoke(this, OnClick[i], null);
         try { Clicked?.Invoke(); } catch (Exception e) { World.ReportFault(this, "a click handler", e); }
     }
 }
@@ -297,7 +305,7 @@ public class Slider : Widget
         if (v == value && v == Value) return;
         value = v;
         if (!notify || Owner == null) return;
-        foreach (var b in OnValueChanged.ToArray()) World.UI.Invoke(this, b, value);
+        for (int i = 0; i < OnValueChanged.Count; i++) World.UI.Invoke(this, OnValueChanged[i], value);
     }
 
     internal override void PointerDown(Vector2 p) { IsDragging = true; SetFromPoint(p); }
