@@ -67,6 +67,22 @@ public class LifecycleTests
         Assert.Equal(new[] { "b.OnDisable", "b.OnEnable", "b.Fixed", "b.Update" }, j);
     }
 
+    [Fact]
+    public void EnablingOrDisablingWhileTheObjectIsInactiveTakesEffectAtTheNextActivation()
+    {
+        var (world, j) = Build((s, j) => { AddProbe(s.CreateObject("A"), "a", j); AddProbe(s.CreateObject("B"), "b", j, enabled: false); });
+        world.Frame(Step);
+        var a = world.Find("A")!; var b = world.Find("B")!;
+        a.SetActive(false); b.SetActive(false);
+        j.Clear();
+        a.GetBehaviour<Probe>()!.Enabled = false;
+        b.GetBehaviour<Probe>()!.Enabled = true;
+        Assert.Empty(j);
+        a.SetActive(true); b.SetActive(true);
+        world.Frame(Step);
+        Assert.Equal(new[] { "b.OnEnable", "b.Start", "b.Fixed", "b.Update" }, j);
+    }
+
     sealed class Spawner : Behaviour
     {
         public List<string> Journal = new();
