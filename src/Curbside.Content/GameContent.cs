@@ -8,5 +8,7 @@ public static class GameContent
     public static void Install(World world)
     {
         world.Scenes.Register(SampleScene.Name, SampleScene.Build);
+        world.Scenes.Register(LogoPlaceholderScene.Name, LogoPlaceholderScene.Build);
+        world.Scenes.Register(Level1Scene.Name, Level1Scene.Build);
     }
 }

@@ -698,7 +698,7 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
-        Prefs.FlushIfDirty();
+        Prefs.FlushNow();
         Audio.Dispose();
         Log.Dispose();
         if (current == this) current = null;

@@ -9,6 +9,7 @@ public sealed partial class Prefs
     readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
     readonly Log log;
     bool dirty;
+    bool changedSinceFailure;
 
     public Prefs(Log log, string? path)
     {
@@ -41,14 +42,14 @@ public sealed partial class Prefs
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) dirty = true;
+        if (values.Remove(key)) MarkDirty();
     }
 
     public void DeleteAll()
     {
         if (values.Count == 0) return;
         values.Clear();
-        dirty = true;
+        MarkDirty();
     }
 
     void Set(string key, PrefValue value)
@@ -56,15 +57,40 @@ public sealed partial class Prefs
         ArgumentNullException.ThrowIfNull(key);
         if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
         values[key] = value;
-        dirty = true;
+        MarkDirty();
     }
 
-    /// <summary>Writes pending changes to disk (the world calls this at the end of every frame).</summary>
+    void MarkDirty()
+    {
+        dirty = true;
+        changedSinceFailure = true;
+    }
+
+    /// <summary>
+    /// Writes pending changes to disk (the world calls this at the end of every frame). While saving
+    /// keeps failing, a new attempt is made at the next change or after a back-off, never every frame.
+    /// </summary>
     public void FlushIfDirty()
     {
         if (!dirty) return;
         if (Path == null) { dirty = false; return; }
+        if (failedAttempts > 0 && !RetryDue()) return;
         if (SaveToDisk()) dirty = false;
+    }
+
+    /// <summary>
+    /// Writes pending changes now, back-off or not (used when the game closes). Returns false when
+    /// changes remain unsaved.
+    /// </summary>
+    public bool FlushNow()
+    {
+        if (!dirty) return true;
+        if (Path == null) { dirty = false; return true; }
+        bool wasFailing = failedAttempts > 0;
+        if (SaveToDisk()) { dirty = false; return true; }
+        if (wasFailing)
+            log.Error($"Preferences: the latest changes could not be saved to {Path}; the last saved file is kept.");
+        return false;
     }
 
     /// <summary>A copy of every value, for saving and for tests.</summary>

@@ -1,0 +1,370 @@
+using System.Numerics;
+using Curbside.Content.Ui;
+using Curbside.Engine;
+using Curbside.Game;
+
+namespace Curbside.Content;
+
+/// <summary>
+/// The level scene: the sound manager, the content of the ten levels, the vehicle camera, the HUD,
+/// the dialogs, the loading screen and the level controller that ties them together.
+/// </summary>
+public static class Level1Scene
+{
+    public const string Name = "Level1";
+    public const int LevelCount = 10;
+    /// <summary>Where each level's vehicle stands at the start: in the right-hand lane.</summary>
+    static readonly Vector3 VehicleStart = new(2.5f, 0, 0);
+
+    /// <summary>Loading-screen hints (the hint line never draws the last one).</summary>
+    public static readonly string[] Hints =
+    {
+        "Stop inside the glowing zone and hold still to pick up your passenger.",
+        "The parking gauge fills while you stand still. Keep the vehicle steady!",
+        "Watch the clock: the countdown turns red in the last 30 seconds.",
+        "Every completed level earns 500 coins towards a new vehicle.",
+        "Follow the arrows above your vehicle to find the next stop.",
+        "Press Esc at any time to pause the game.",
+    };
+
+    enum VehicleKind { Car, GolfCart, Limousine }
+
+    static readonly VehicleKind[] vehicleOfLevel =
+    {
+        VehicleKind.Car, VehicleKind.Car, VehicleKind.Car, VehicleKind.GolfCart, VehicleKind.Limousine,
+        VehicleKind.GolfCart, VehicleKind.Car, VehicleKind.GolfCart, VehicleKind.Limousine, VehicleKind.GolfCart,
+    };
+
+    public static void Build(Scene scene)
+    {
+        // Roots are created in this order, so the sound manager exists before the controller.
+        BuildSoundManager(scene);
+        scene.World.Rendering = new RenderSettings();
+
+        var controller = new Gameplay_Script_Handler();
+        var levels = BuildLevels(scene);
+
+        var drvCamera = scene.CreateObject("drvCamera");
+        drvCamera.Transform.Position = new Vector3(VehicleStart.X, 3.4f, VehicleStart.Z - 9f);
+        drvCamera.Transform.LookAt(VehicleStart + new Vector3(0, 1f, 3f));
+        drvCamera.Add<Camera>(c => c.FieldOfView = 60);
+        var camsPostion = scene.CreateObject("cams_postion");
+
+        var canvas = UiKit.Canvas(scene, "Canvas", 0);
+        var gp1 = BuildAlwaysShown(canvas, controller);
+        var timer = BuildTimer(canvas);
+        var remaining = BuildCustomerCounter(canvas);
+        var parking = BuildParkingGauge(canvas);
+        var gp3 = BuildDrivingButtons(canvas);
+        var joystick = BuildJoystick(canvas);
+        var secDrop = BuildSecondDestinationPanel(canvas, controller);
+        var objective = BuildObjectiveDialog(canvas, controller);
+        var fail = BuildLevelFailDialog(canvas, controller);
+        var complete = BuildLevelCompleteDialog(canvas, controller);
+        var rate = BuildRateUsDialog(canvas, controller);
+        var pause = BuildPauseDialog(canvas, controller);
+        var loading = BuildLoadingScreen(canvas);
+
+        controller.objective_dailoug = objective;
+        controller.gp_1 = gp1;
+        controller.gp_3 = gp3;
+        controller.loadingScreenObject = loading;
+        controller.pause_dailoug = pause;
+        controller.level_fail = fail;
+        controller.level_complete = complete;
+        controller.rate_us_dialoug = rate;
+        controller.SecDropObjective = secDrop;
+        controller.totalLevels = levels;
+        controller.parkingImage = parking;
+        controller.timer = timer;
+        controller.joystick = joystick;
+        controller.remaining = remaining;
+        controller.drvCamera = drvCamera;
+        controller.cams_postion = camsPostion;
+
+        scene.CreateObject("GameplayController").AddBehaviour(controller);
+    }
+
+    // ---- sound --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The sound manager's object: music on child 0, a spare voice on child 1, effects on child 2
+    /// and level results on child 3. Every scene that can start the game holds one.
+    /// </summary>
+    public static SceneObject BuildSoundManager(Scene scene)
+    {
+        var root = scene.CreateObject("SoundManager");
+        AddSource(root, "Music", loop: true, volume: 0.55f);
+        AddSource(root, "Voice", loop: false, volume: 1f);
+        AddSource(root, "Effects", loop: false, volume: 0.8f);
+        AddSource(root, "Result", loop: false, volume: 0.9f);
+        root.Add<SoundManager_Script>(s =>
+        {
+            s.mmSound = PlaceholderSounds.MenuMusic;
+            s.gpSound = PlaceholderSounds.GameplayMusic;
+            s.ssSound = PlaceholderSounds.SelectionMusic;
+            s.buttonClick = PlaceholderSounds.ButtonClick;
+            s.CoinsAdded = PlaceholderSounds.CoinsAdded;
+            s.levelFail = PlaceholderSounds.LevelFail;
+            s.levelComplete = PlaceholderSounds.LevelComplete;
+        });
+        return root;
+    }
+
+    static void AddSource(SceneObject parent, string name, bool loop, float volume)
+    {
+        var o = parent.World.CreateObject(name, parent);
+        o.Add<AudioSource>(a => { a.Loop = loop; a.Volume = volume; });
+    }
+
+    // ---- level content ------------------------------------------------------------------------
+
+    /// <summary>Entry N is level N; entry 0 is an empty holder. Each level is off until chosen.</summary>
+    static SceneObject[] BuildLevels(Scene scene)
+    {
+        var root = scene.CreateObject("Levels");
+        var levels = new SceneObject[LevelCount + 1];
+        levels[0] = scene.World.CreateObject("Level 0", root);
+        levels[0].SetActive(false);
+        for (int n = 1; n <= LevelCount; n++)
+        {
+            var level = scene.World.CreateObject("Level " + n, root);
+            level.SetActive(false);
+            BuildGround(level);
+            BuildVehicle(level, vehicleOfLevel[n - 1]);
+            levels[n] = level;
+        }
+        return levels;
+    }
+
+    static SceneObject Mesh(SceneObject parent, string name, MeshKind mesh, Color color, Vector3 position, Vector3 scale, bool isStatic = false)
+    {
+        var o = parent.World.CreateObject(name, parent);
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalScale = scale;
+        o.Add<MeshRenderer>(m => { m.Mesh = mesh; m.Color = color; m.Static = isStatic; });
+        return o;
+    }
+
+    static void BuildGround(SceneObject level)
+    {
+        Mesh(level, "Ground", MeshKind.Plane, Color.Hex("#6E9E57"), Vector3.Zero, new Vector3(400, 1, 400), isStatic: true);
+        Mesh(level, "Road", MeshKind.Box, Color.Hex("#3C4048"), new Vector3(0, 0.02f, 60), new Vector3(12, 0.04f, 260), isStatic: true);
+        for (int i = 0; i < 26; i++)
+            Mesh(level, "Lane Mark " + i, MeshKind.Box, Color.Hex("#F2F2F2"), new Vector3(0, 0.05f, -60 + i * 10), new Vector3(0.25f, 0.02f, 4), isStatic: true);
+        Mesh(level, "Kerb Left", MeshKind.Box, Color.Hex("#B9BDC4"), new Vector3(-6.5f, 0.08f, 60), new Vector3(1, 0.16f, 260), isStatic: true);
+        Mesh(level, "Kerb Right", MeshKind.Box, Color.Hex("#B9BDC4"), new Vector3(6.5f, 0.08f, 60), new Vector3(1, 0.16f, 260), isStatic: true);
+    }
+
+    /// <summary>A stand-in vehicle (no physics yet): body, cabin and wheels, tagged as the player.</summary>
+    static void BuildVehicle(SceneObject level, VehicleKind kind)
+    {
+        var v = level.World.CreateObject(kind switch { VehicleKind.GolfCart => "Golf Cart", VehicleKind.Limousine => "Limousine", _ => "Taxi" }, level);
+        v.Tag = "Player";
+        v.Transform.LocalPosition = VehicleStart;
+        var (body, cabin, length) = kind switch
+        {
+            VehicleKind.GolfCart => (Color.Hex("#F4F4F0"), Color.Hex("#2F8F57"), 2.6f),
+            VehicleKind.Limousine => (Color.Hex("#15171C"), Color.Hex("#2A2E38"), 6.4f),
+            _ => (Color.Hex("#FFC83D"), Color.Hex("#2A2E38"), 4.2f),
+        };
+        float width = kind == VehicleKind.GolfCart ? 1.4f : 1.9f;
+        Mesh(v, "Body", MeshKind.Box, body, new Vector3(0, 0.65f, 0), new Vector3(width, 0.7f, length));
+        Mesh(v, "Cabin", MeshKind.Box, cabin, new Vector3(0, 1.25f, -length * 0.06f), new Vector3(width * 0.9f, 0.55f, length * 0.5f));
+        if (kind == VehicleKind.Car)
+            Mesh(v, "Roof Sign", MeshKind.Box, Color.Hex("#FFF3C4"), new Vector3(0, 1.62f, -length * 0.06f), new Vector3(0.7f, 0.2f, 0.3f));
+        float wx = width / 2, wz = length * 0.34f;
+        int i = 0;
+        foreach (var (x, z) in new[] { (-wx, wz), (wx, wz), (-wx, -wz), (wx, -wz) })
+        {
+            var wheel = Mesh(v, "Wheel " + i++, MeshKind.Cylinder, Color.Hex("#1B1D22"), new Vector3(x, 0.36f, z), new Vector3(0.72f, 0.3f, 0.72f));
+            wheel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        }
+    }
+
+    // ---- HUD ----------------------------------------------------------------------------------
+
+    /// <summary>The always-shown group: the pause button.</summary>
+    static SceneObject BuildAlwaysShown(SceneObject canvas, Gameplay_Script_Handler controller)
+    {
+        var group = UiKit.Stretch(canvas, "gp_1");
+        var pause = UiKit.Button(group, "PauseButton", "", 0, 0, 28, 24, 76, 76,
+            Palette.Pill, Palette.Neutral, Palette.NeutralPressed, Binding.Call(controller, nameof(Gameplay_Script_Handler.pause_game_play)));
+        pause.CornerRadius = 22;
+        UiKit.PauseGlyph(pause.Owner, "Glyph", 34, Palette.Text);
+        return group;
+    }
+
+    /// <summary>The countdown pill at the top centre: off until the objective is acknowledged.</summary>
+    static SceneObject BuildTimer(SceneObject canvas)
+    {
+        var timer = canvas.World.CreateObject("timer", canvas);
+        UiKit.Image(timer, Palette.Pill, ImageShape.Rounded, 32, 0.5f, 0f, 0, 24, 232, 72);
+        UiKit.ClockIcon(timer, "ClockIcon", 0f, 0.5f, 24, 0, 40, Palette.Taxi);
+        var text = UiKit.Label(timer, "TimerText", "300", 40, Palette.Text, 1f, 0.5f, -22, 0, 150, 64, TextAlign.Center, bold: true);
+        timer.Add<TimeScript>(t => { t.TimerText = text; t.TimerVal = 300; t.mm_ss = true; t.Stop = false; });
+        timer.SetActive(false);
+        return timer;
+    }
+
+    /// <summary>The customer counter pill at the top right; returns the object carrying its text.</summary>
+    static SceneObject BuildCustomerCounter(SceneObject canvas)
+    {
+        var pill = canvas.World.CreateObject("Passengers", canvas);
+        UiKit.Image(pill, Palette.Pill, ImageShape.Rounded, 32, 1f, 0f, -28, 24, 230, 76);
+        UiKit.PassengerIcon(pill, "PassengerIcon", 0f, 0.5f, 22, 0, 40, Palette.Taxi);
+        UiKit.Label(pill, "Caption", "PASSENGERS", 14, Palette.Muted, 1f, 0f, -22, 8, 140, 20, TextAlign.Center, bold: true);
+        var text = UiKit.Label(pill, "remaining", "0 / 0", 34, Palette.Text, 1f, 1f, -22, -6, 140, 44, TextAlign.Center, bold: true);
+        return text.Owner;
+    }
+
+    /// <summary>The parking gauge: a ring that fills clockwise around a "P" sign; shown while parking.</summary>
+    static Image BuildParkingGauge(SceneObject canvas)
+    {
+        var gauge = canvas.World.CreateObject("ParkingGauge", canvas);
+        // Right of centre, above the pedals, clear of the vehicle in the middle of the view.
+        UiKit.Image(gauge, Palette.Pill, ImageShape.Circle, 0, 1f, 0.5f, -40, -20, 150, 150);
+        UiKit.Image(gauge, Palette.Neutral, ImageShape.Ring, 0, 1f, 0.5f, -48, -20, 134, 134);
+        var fill = UiKit.Image(gauge, Palette.Taxi, ImageShape.Ring, 0, 1f, 0.5f, -48, -20, 134, 134);
+        fill.Fill = FillMethod.Radial360;
+        fill.FillAmount = 0;
+        var sign = UiKit.ImageChild(gauge, "Sign", Palette.Calm, ImageShape.Rounded, 0.5f, 0.5f, 0, 0, 70, 70, 14);
+        UiKit.Label(sign.Owner, "P", "P", 52, Palette.Text, 0.5f, 0.5f, 0, 0, 70, 70, TextAlign.Center, bold: true);
+        UiKit.Label(gauge, "Caption", "HOLD STILL", 18, Palette.Text, 0.5f, 1f, 0, 30, 200, 26, TextAlign.Center, bold: true);
+        gauge.SetActive(false);
+        return fill;
+    }
+
+    /// <summary>On-screen driving buttons: steering at the bottom left, pedals at the bottom right. The vehicle reads them as held.</summary>
+    static SceneObject BuildDrivingButtons(SceneObject canvas)
+    {
+        var group = UiKit.Stretch(canvas, "gp_3");
+        var glass = Color.Hex("#121826A0");
+        var glassHover = Color.Hex("#2A3550C0");
+        var glassPressed = Color.Hex("#3A7BF2C0");
+        UiKit.Button(group, "SteerLeft", "<", 0, 1, 36, -36, 128, 128, glass, glassHover, glassPressed, null, 60);
+        UiKit.Button(group, "SteerRight", ">", 0, 1, 184, -36, 128, 128, glass, glassHover, glassPressed, null, 60);
+        UiKit.Button(group, "Brake", "BRAKE", 1, 1, -184, -36, 128, 128, Color.Hex("#E5484DB0"), Palette.Stop, Color.Hex("#B5363A"), null, 22);
+        UiKit.Button(group, "Accelerate", "GAS", 1, 1, -36, -36, 128, 170, Color.Hex("#33B86BB0"), Palette.Go, Palette.GoPressed, null, 26);
+        return group;
+    }
+
+    /// <summary>The on-foot joystick: a soft glow (child 0), a base ring (child 1) and its knob.</summary>
+    static SceneObject BuildJoystick(SceneObject canvas)
+    {
+        var stick = canvas.World.CreateObject("joystick", canvas);
+        stick.Add<Joystick>(j => j.At(0, 1, 60, -200, 210, 210));
+        UiKit.ImageChild(stick, "Glow", Color.Hex("#FFFFFF22"), ImageShape.Circle, 0.5f, 0.5f, 0, 0, 210, 210);
+        var ring = UiKit.ImageChild(stick, "Base", Color.Hex("#FFFFFFAA"), ImageShape.Ring, 0.5f, 0.5f, 0, 0, 180, 180);
+        UiKit.ImageChild(ring.Owner, "Knob", Color.Hex("#FFFFFFE6"), ImageShape.Circle, 0.5f, 0.5f, 0, 0, 84, 84);
+        return stick;
+    }
+
+    /// <summary>The second-destination message under the top bar, with its close button.</summary>
+    static SceneObject BuildSecondDestinationPanel(SceneObject canvas, Gameplay_Script_Handler controller)
+    {
+        var panel = canvas.World.CreateObject("SecDropObjective", canvas);
+        UiKit.Image(panel, Palette.Panel, ImageShape.Rounded, 24, 0.5f, 0f, 0, 118, 700, 96, blocks: true);
+        UiKit.PassengerIcon(panel, "Icon", 0f, 0.5f, 26, 0, 44, Palette.Taxi);
+        UiKit.Label(panel, "Title", "NEXT DESTINATION", 18, Palette.Taxi, 0f, 0f, 92, 14, 480, 26, TextAlign.Left, bold: true);
+        UiKit.Label(panel, "Text", "Great parking! Drive on to your second destination.", 24, Palette.Text, 0f, 1f, 92, -16, 520, 40, TextAlign.Left);
+        var close = UiKit.Button(panel, "CloseButton", "X", 1f, 0.5f, -20, 0, 56, 56, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
+            Binding.Call(controller, nameof(Gameplay_Script_Handler.SecondaryObjectiveOff)), 26);
+        close.CornerRadius = 28;
+        panel.SetActive(false);
+        return panel;
+    }
+
+    // ---- dialogs ------------------------------------------------------------------------------
+
+    /// <summary>The objective: the text is child 1 of the panel (child 0).</summary>
+    static SceneObject BuildObjectiveDialog(SceneObject canvas, Gameplay_Script_Handler controller)
+    {
+        const float w = 1040, h = 330;
+        var (dialog, panel) = UiKit.Dialog(canvas, "objective_dailoug", w, h);
+        UiKit.Header(panel, "Header", "OBJECTIVE", Palette.Taxi, Palette.Ink, 560);
+        UiKit.Label(panel, "Text", "Pick up your passenger and drive them to the drop-off.", 26, Palette.Text, 0.5f, 0f, 0, 84, w - 80, 60, TextAlign.Center, bold: true);
+        UiKit.ClockIcon(panel, "ClockIcon", 0.5f, 0f, -166, 168, 28, Palette.Muted);
+        UiKit.Label(panel, "Tip", "The clock starts when you press OK", 20, Palette.Muted, 0.5f, 0f, 20, 168, 380, 30, TextAlign.Center);
+        UiKit.PrimaryButton(panel, "OkButton", "OK", 0.5f, 1f, 0, -34, 240, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.Ok_dailoug_pressed)));
+        dialog.SetActive(false);
+        return dialog;
+    }
+
+    static SceneObject BuildPauseDialog(SceneObject canvas, Gameplay_Script_Handler controller)
+    {
+        const float w = 500, h = 400;
+        var (dialog, panel) = UiKit.Dialog(canvas, "pause_dailoug", w, h);
+        UiKit.Header(panel, "Header", "PAUSED", Palette.Calm, Palette.Text, w);
+        UiKit.PrimaryButton(panel, "ResumeButton", "RESUME", 0.5f, 0f, 0, 86, 320, 84, Binding.Call(controller, nameof(Gameplay_Script_Handler.resume_game_play)));
+        UiKit.SecondaryButton(panel, "RestartButton", "RESTART", 0.5f, 0f, 0, 196, 320, 70, Binding.Call(controller, nameof(Gameplay_Script_Handler.restart_game_play)));
+        UiKit.SecondaryButton(panel, "HomeButton", "HOME", 0.5f, 0f, 0, 290, 320, 70, Binding.Call(controller, nameof(Gameplay_Script_Handler.home)));
+        dialog.SetActive(false);
+        return dialog;
+    }
+
+    static SceneObject BuildLevelFailDialog(SceneObject canvas, Gameplay_Script_Handler controller)
+    {
+        const float w = 600, h = 400;
+        var (dialog, panel) = UiKit.Dialog(canvas, "level_fail", w, h);
+        UiKit.Header(panel, "Header", "LEVEL FAILED", Palette.Stop, Palette.Text, w);
+        UiKit.ClockIcon(panel, "ClockIcon", 0.5f, 0f, 0, 78, 72, Palette.Stop);
+        UiKit.Label(panel, "Text", "Your passenger missed the ride.", 30, Palette.Text, 0.5f, 0f, 0, 168, w - 60, 44, TextAlign.Center, bold: true);
+        UiKit.Label(panel, "Subtext", "Give it another go!", 22, Palette.Muted, 0.5f, 0f, 0, 214, w - 60, 32, TextAlign.Center);
+        UiKit.SecondaryButton(panel, "HomeButton", "HOME", 0.5f, 1f, -130, -36, 220, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.home)));
+        UiKit.PrimaryButton(panel, "RestartButton", "RESTART", 0.5f, 1f, 130, -36, 220, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.restart_game_play)));
+        dialog.SetActive(false);
+        return dialog;
+    }
+
+    /// <summary>The level-complete dialog: the coin count-up text is child 1 of the panel (child 0).</summary>
+    static SceneObject BuildLevelCompleteDialog(SceneObject canvas, Gameplay_Script_Handler controller)
+    {
+        const float w = 660, h = 480;
+        var (dialog, panel) = UiKit.Dialog(canvas, "level_complete", w, h);
+        UiKit.Header(panel, "Header", "LEVEL COMPLETE!", Palette.Taxi, Palette.Ink, w);
+        var reward = UiKit.Label(panel, "Reward", "+0 Coins added", 44, Palette.Taxi, 0.5f, 0f, 0, 204, 520, 60, TextAlign.Center, bold: true);
+        reward.Owner.Add<LetterTyping>(l => l.MyText = reward);
+        UiKit.CoinIcon(panel, "CoinIcon", 0.5f, 0f, 0, 70, 110);
+        UiKit.Label(panel, "Subtext", "Fare delivered. The next level is open!", 22, Palette.Muted, 0.5f, 0f, 0, 276, w - 60, 32, TextAlign.Center);
+        UiKit.SecondaryButton(panel, "HomeButton", "HOME", 0.5f, 1f, -206, -36, 170, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.home)));
+        UiKit.SecondaryButton(panel, "RestartButton", "RESTART", 0.5f, 1f, -20, -36, 170, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.restart_game_play)));
+        UiKit.PrimaryButton(panel, "NextButton", "NEXT", 0.5f, 1f, 186, -36, 210, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.next_button_pressed)));
+        dialog.SetActive(false);
+        return dialog;
+    }
+
+    static SceneObject BuildRateUsDialog(SceneObject canvas, Gameplay_Script_Handler controller)
+    {
+        const float w = 600, h = 380;
+        var (dialog, panel) = UiKit.Dialog(canvas, "rate_us_dialoug", w, h);
+        UiKit.Header(panel, "Header", "ENJOYING CURBSIDE?", Palette.Calm, Palette.Text, w);
+        for (int i = 0; i < 5; i++)
+            UiKit.CoinIcon(panel, "Badge " + i, 0.5f, 0f, -120 + i * 60, 76, 48);
+        UiKit.Label(panel, "Text", "A quick rating helps other drivers find us.", 26, Palette.Text, 0.5f, 0f, 0, 150, w - 60, 40, TextAlign.Center, bold: true);
+        UiKit.Label(panel, "Subtext", "Your coins are waiting right after this.", 20, Palette.Muted, 0.5f, 0f, 0, 194, w - 60, 30, TextAlign.Center);
+        UiKit.SecondaryButton(panel, "NotNowButton", "NOT NOW", 0.5f, 1f, -130, -36, 220, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.not_now_rate)));
+        UiKit.PrimaryButton(panel, "RateButton", "RATE US", 0.5f, 1f, 130, -36, 220, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.rateUSButton)));
+        dialog.SetActive(false);
+        return dialog;
+    }
+
+    /// <summary>The loading screen: covers everything for the first two seconds, with a hint line.</summary>
+    static SceneObject BuildLoadingScreen(SceneObject canvas)
+    {
+        var screen = canvas.World.CreateObject("LoadingScreen", canvas);
+        screen.Add<Image>(i => { i.Stretch(); i.Color = Palette.Ink; i.RaycastTarget = true; });
+        var stripe = UiKit.Node(screen, "Checker", 0.5f, 0.5f, 0, -150, 640, 40);
+        for (int row = 0; row < 2; row++)
+            for (int col = 0; col < 32; col++)
+                UiKit.ImageChild(stripe, $"Square {row}-{col}", (row + col) % 2 == 0 ? Palette.Taxi : Palette.Ink, ImageShape.Rectangle,
+                    0f, 0f, col * 20, row * 20, 20, 20, 0);
+        UiKit.Label(screen, "Title", "CURBSIDE", 92, Palette.Taxi, 0.5f, 0.5f, 0, -62, 900, 110, TextAlign.Center, bold: true);
+        UiKit.Label(screen, "Subtitle", "AIRPORT TAXI SERVICE", 26, Palette.Text, 0.5f, 0.5f, 0, 12, 900, 40, TextAlign.Center, bold: true);
+        UiKit.Label(screen, "Loading", "LOADING...", 22, Palette.Muted, 0.5f, 1f, 0, -128, 600, 32, TextAlign.Center, bold: true);
+        var hint = UiKit.Label(screen, "Hint", "Hint: " + Hints[0], 24, Palette.Text, 0.5f, 1f, 0, -72, 1160, 40, TextAlign.Center);
+        hint.Owner.Add<Hint_Populate_Data>(h => h.hint_data = (string[])Hints.Clone());
+        screen.SetActive(false);
+        return screen;
+    }
+}

@@ -1,0 +1,176 @@
+using Curbside.Engine;
+
+namespace Curbside.Content.Ui;
+
+/// <summary>The game's interface colours.</summary>
+public static class Palette
+{
+    public static readonly Color Ink = Color.Hex("#121826");
+    public static readonly Color Panel = Color.Hex("#1C2436F2");
+    public static readonly Color PanelEdge = Color.Hex("#2E3A55");
+    public static readonly Color Pill = Color.Hex("#121826C8");
+    public static readonly Color Backdrop = Color.Hex("#05080FB0");
+    public static readonly Color Taxi = Color.Hex("#FFC83D");
+    public static readonly Color TaxiDark = Color.Hex("#C8911A");
+    public static readonly Color Go = Color.Hex("#33B86B");
+    public static readonly Color GoHover = Color.Hex("#45CC7E");
+    public static readonly Color GoPressed = Color.Hex("#26914F");
+    public static readonly Color Stop = Color.Hex("#E5484D");
+    public static readonly Color Calm = Color.Hex("#3A7BF2");
+    public static readonly Color Neutral = Color.Hex("#3B465E");
+    public static readonly Color NeutralHover = Color.Hex("#4A5775");
+    public static readonly Color NeutralPressed = Color.Hex("#2C3547");
+    public static readonly Color Text = Color.Hex("#F4F6FB");
+    public static readonly Color Muted = Color.Hex("#A9B3C9");
+}
+
+/// <summary>Small builders for widgets laid out at the 1280x720 reference size.</summary>
+public static class UiKit
+{
+    public static SceneObject Canvas(Scene scene, string name, int sortOrder)
+    {
+        var o = scene.CreateObject(name);
+        o.Add<Canvas>(c => c.SortOrder = sortOrder);
+        return o;
+    }
+
+    /// <summary>An object with a widget placed at an anchor point of its parent (pivot on the same point).</summary>
+    public static SceneObject Node(SceneObject parent, string name, float ax, float ay, float x, float y, float w, float h)
+    {
+        var o = parent.World.CreateObject(name, parent);
+        var widget = o.Add<Widget>(wd => wd.At(ax, ay, x, y, w, h));
+        widget.RaycastTarget = false;
+        return o;
+    }
+
+    public static SceneObject Stretch(SceneObject parent, string name)
+    {
+        var o = parent.World.CreateObject(name, parent);
+        o.Add<Widget>(w => { w.Stretch(); w.RaycastTarget = false; });
+        return o;
+    }
+
+    public static Image Image(SceneObject o, Color color, ImageShape shape = ImageShape.Rounded, float radius = 16,
+        float ax = 0.5f, float ay = 0.5f, float x = 0, float y = 0, float w = 100, float h = 100, bool blocks = false)
+    {
+        var img = o.Add<Image>(i =>
+        {
+            i.At(ax, ay, x, y, w, h);
+            i.Color = color; i.Shape = shape; i.CornerRadius = radius; i.RaycastTarget = blocks;
+        });
+        return img;
+    }
+
+    /// <summary>A child object carrying one image.</summary>
+    public static Image ImageChild(SceneObject parent, string name, Color color, ImageShape shape,
+        float ax, float ay, float x, float y, float w, float h, float radius = 16)
+    {
+        var o = parent.World.CreateObject(name, parent);
+        return Image(o, color, shape, radius, ax, ay, x, y, w, h);
+    }
+
+    public static Text Label(SceneObject parent, string name, string value, float size, Color color,
+        float ax, float ay, float x, float y, float w, float h, TextAlign align = TextAlign.Center, bool bold = false)
+    {
+        var o = parent.World.CreateObject(name, parent);
+        return o.Add<Text>(t =>
+        {
+            t.At(ax, ay, x, y, w, h);
+            t.Value = value; t.FontSize = size; t.Color = color; t.Alignment = align; t.Bold = bold;
+        });
+    }
+
+    public static Button Button(SceneObject parent, string name, string label, float ax, float ay, float x, float y,
+        float w, float h, Color normal, Color hover, Color pressed, Binding? onClick, float fontSize = 26)
+    {
+        var o = parent.World.CreateObject(name, parent);
+        var b = o.Add<Button>(btn =>
+        {
+            btn.At(ax, ay, x, y, w, h);
+            btn.Normal = normal; btn.Hover = hover; btn.Pressed = pressed;
+            btn.CornerRadius = Math.Min(h / 2, 18);
+            if (onClick != null) btn.OnClick.Add(onClick);
+        });
+        if (label.Length > 0) Label(o, "Label", label, fontSize, Palette.Text, 0.5f, 0.5f, 0, 0, w, h, TextAlign.Center, bold: true);
+        return b;
+    }
+
+    public static Button PrimaryButton(SceneObject parent, string name, string label, float ax, float ay, float x, float y, float w, float h, Binding? onClick) =>
+        Button(parent, name, label, ax, ay, x, y, w, h, Palette.Go, Palette.GoHover, Palette.GoPressed, onClick);
+
+    public static Button SecondaryButton(SceneObject parent, string name, string label, float ax, float ay, float x, float y, float w, float h, Binding? onClick) =>
+        Button(parent, name, label, ax, ay, x, y, w, h, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed, onClick, 22);
+
+    // ---- icons drawn from shapes -------------------------------------------------------------
+
+    /// <summary>A gold coin: disc, darker rim, inner ring and a raised bar.</summary>
+    public static SceneObject CoinIcon(SceneObject parent, string name, float ax, float ay, float x, float y, float size)
+    {
+        var o = Node(parent, name, ax, ay, x, y, size, size);
+        ImageChild(o, "Rim", Palette.TaxiDark, ImageShape.Circle, 0.5f, 0.5f, 0, 0, size, size);
+        ImageChild(o, "Face", Palette.Taxi, ImageShape.Circle, 0.5f, 0.5f, 0, -size * 0.04f, size * 0.86f, size * 0.86f);
+        ImageChild(o, "Ring", Palette.TaxiDark, ImageShape.Ring, 0.5f, 0.5f, 0, -size * 0.04f, size * 0.62f, size * 0.62f);
+        ImageChild(o, "Mark", Palette.TaxiDark, ImageShape.Rounded, 0.5f, 0.5f, 0, -size * 0.04f, size * 0.12f, size * 0.34f, size * 0.05f);
+        return o;
+    }
+
+    /// <summary>A stopwatch: crown, ring face and two hands.</summary>
+    public static SceneObject ClockIcon(SceneObject parent, string name, float ax, float ay, float x, float y, float size, Color color)
+    {
+        var o = Node(parent, name, ax, ay, x, y, size, size);
+        ImageChild(o, "Crown", color, ImageShape.Rounded, 0.5f, 0f, 0, 0, size * 0.28f, size * 0.14f, size * 0.04f);
+        ImageChild(o, "Face", color, ImageShape.Ring, 0.5f, 1f, 0, 0, size * 0.86f, size * 0.86f);
+        ImageChild(o, "MinuteHand", color, ImageShape.Rounded, 0.5f, 0.5f, 0, -size * 0.04f, size * 0.08f, size * 0.34f, size * 0.04f);
+        ImageChild(o, "HourHand", color, ImageShape.Rounded, 0.5f, 0.5f, size * 0.09f, size * 0.07f, size * 0.24f, size * 0.08f, size * 0.04f);
+        return o;
+    }
+
+    /// <summary>A passenger: head and shoulders.</summary>
+    public static SceneObject PassengerIcon(SceneObject parent, string name, float ax, float ay, float x, float y, float size, Color color)
+    {
+        var o = Node(parent, name, ax, ay, x, y, size, size);
+        ImageChild(o, "Head", color, ImageShape.Circle, 0.5f, 0f, 0, 0, size * 0.42f, size * 0.42f);
+        ImageChild(o, "Body", color, ImageShape.Rounded, 0.5f, 1f, 0, 0, size * 0.8f, size * 0.46f, size * 0.22f);
+        return o;
+    }
+
+    /// <summary>Two upright bars.</summary>
+    public static SceneObject PauseGlyph(SceneObject parent, string name, float size, Color color)
+    {
+        var o = Node(parent, name, 0.5f, 0.5f, 0, 0, size, size);
+        ImageChild(o, "BarLeft", color, ImageShape.Rounded, 0f, 0.5f, size * 0.16f, 0, size * 0.24f, size * 0.8f, size * 0.06f);
+        ImageChild(o, "BarRight", color, ImageShape.Rounded, 1f, 0.5f, -size * 0.16f, 0, size * 0.24f, size * 0.8f, size * 0.06f);
+        return o;
+    }
+
+    /// <summary>A full-screen dialog: a dimming backdrop that blocks the pointer, with a panel as child 0.</summary>
+    public static (SceneObject dialog, SceneObject panel) Dialog(SceneObject canvas, string name, float w, float h)
+    {
+        var dialog = canvas.World.CreateObject(name, canvas);
+        dialog.Add<Image>(i => { i.Stretch(); i.Color = Palette.Backdrop; i.RaycastTarget = true; });
+        var panel = dialog.World.CreateObject("Panel", dialog);
+        panel.Add<Image>(i =>
+        {
+            i.At(0.5f, 0.5f, 0, 0, w, h);
+            i.Color = Palette.Panel; i.Shape = ImageShape.Rounded; i.CornerRadius = 28; i.RaycastTarget = true;
+        });
+        return (dialog, panel);
+    }
+
+    /// <summary>The coloured band across the top of a dialog panel with its title.</summary>
+    public static Text Header(SceneObject panel, string name, string title, Color band, Color ink, float w)
+    {
+        var o = panel.World.CreateObject(name, panel);
+        o.Add<Image>(i =>
+        {
+            i.At(0.5f, 0f, 0, -34, w * 0.72f, 76);
+            i.Color = band; i.Shape = ImageShape.Rounded; i.CornerRadius = 38; i.RaycastTarget = false;
+        });
+        return o.Add<Text>(t =>
+        {
+            t.At(0.5f, 0f, 0, -34, w * 0.72f, 76);
+            t.Value = title; t.FontSize = 34; t.Bold = true; t.Color = ink; t.Shadow = false;
+        });
+    }
+
+}

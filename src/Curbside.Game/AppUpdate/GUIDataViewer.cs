@@ -1,0 +1,84 @@
+using System.Globalization;
+using Curbside.Engine;
+using Curbside.Game.Config;
+
+namespace Curbside.Game.AppUpdate;
+
+/// <summary>
+/// Runs the update check when its screen starts: shows the published version, and either the
+/// up-to-date text or the update panel. The request runs in the background; the check's routine
+/// waits for it while frames go on.
+/// </summary>
+public class GUIDataViewer : Behaviour
+{
+    /// <summary>Shows the published version, the full details, or the no-data text.</summary>
+    public Text AppDetailsValues = null!;
+    /// <summary>Shows the up-to-date text.</summary>
+    public Text Result = null!;
+    /// <summary>The update prompt; its buttons call <see cref="UpdateNow"/> and <see cref="NoUpdate"/>.</summary>
+    public SceneObject UpdatePanel = null!;
+
+    public const string NoDataText = "No Data found...";
+    public const string UpToDateText = "Your app is no Need to Update..";
+
+    /// <summary>True from the first frame until the update check has ended, however it ended.</summary>
+    public bool IsChecking { get; private set; }
+
+    protected override void Start()
+    {
+        IsChecking = true;
+        StartRoutine(CheckForUpdate());
+    }
+
+    IEnumerator<Wait> CheckForUpdate()
+    {
+        try
+        {
+            yield return Wait.Seconds(0.2f);
+            var fetch = ApiHelper.GetAppDetails();
+            yield return Wait.Until(() => fetch.IsCompleted);
+            var answer = fetch.Result;
+            if (answer.Status == AppDetailsStatus.Failed) yield break;
+            if (answer.Details is not { } details)
+            {
+                AppDetailsValues.Value = NoDataText;
+                yield break;
+            }
+            AppDetailsValues.Value = details.AppVersion.ToString(CultureInfo.InvariantCulture);
+            if (!ApiHelper.TryParseVersion(Platform.Version, out var installed))
+            {
+                Log.Info($"App details: the installed version '{Platform.Version}' is not a single decimal number; the update check ends here.");
+                yield break;
+            }
+            if (details.AppVersion != installed) UpdatePanel.SetActive(true);
+            else Result.Value = UpToDateText;
+        }
+        finally { IsChecking = false; }
+    }
+
+    /// <summary>Fetches the record and shows all its fields; "No Data found..." when the API has none.</summary>
+    public void GetData() => StartRoutine(ShowDetails());
+
+    IEnumerator<Wait> ShowDetails()
+    {
+        var fetch = ApiHelper.GetAppDetails();
+        yield return Wait.Until(() => fetch.IsCompleted);
+        var answer = fetch.Result;
+        if (answer.Status == AppDetailsStatus.Failed) yield break;
+        if (answer.Details is not { } d)
+        {
+            AppDetailsValues.Value = NoDataText;
+            yield break;
+        }
+        AppDetailsValues.Value = "AppId: " + d.AppId.ToString(CultureInfo.InvariantCulture)
+            + "\nApp Name: " + d.AppName
+            + "\nApp Package: " + d.AppPackage
+            + "\nApp Version: " + d.AppVersion.ToString(CultureInfo.InvariantCulture)
+            + "\n ";
+    }
+
+    /// <summary>Opens the game's listing page in the app store.</summary>
+    public void UpdateNow() => Platform.OpenUrl(BuildSettings.Current.ListingPageUrl);
+
+    public void NoUpdate() => Platform.Quit();
+}
