@@ -55,7 +55,12 @@ public sealed class Log : IDisposable
             try { file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ") + line); }
             catch (IOException) { /* a full disk must not stop the game */ }
         }
-        Written?.Invoke(entry);
+        try { Written?.Invoke(entry); }
+        catch (Exception e)
+        {
+            // A listener's fault must not turn a log line into a crash; it cannot be logged here without recursion.
+            System.Console.Error.WriteLine("[error] a log listener failed: " + e.Message);
+        }
     }
 
     public IReadOnlyList<LogEntry> Entries
