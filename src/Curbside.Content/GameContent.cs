@@ -8,5 +8,6 @@ public static class GameContent
     public static void Install(World world)
     {
         world.Scenes.Register(SampleScene.Name, SampleScene.Build);
+        world.Scenes.Register(DemoScene.Name, DemoScene.Build, inBuild: false);
     }
 }
