@@ -5,39 +5,49 @@ using NMatrix = System.Numerics.Matrix4x4;
 using XColor = Microsoft.Xna.Framework.Color;
 using XVector3 = Microsoft.Xna.Framework.Vector3;
 using XMatrix = Microsoft.Xna.Framework.Matrix;
+using XBox = Microsoft.Xna.Framework.BoundingBox;
+using XSphere = Microsoft.Xna.Framework.BoundingSphere;
+using XFrustum = Microsoft.Xna.Framework.BoundingFrustum;
+using Containment = Microsoft.Xna.Framework.ContainmentType;
 using EColor = Curbside.Engine.Color;
 
 namespace Curbside.Desktop.Rendering;
 
 /// <summary>
-/// Draws the scene graph through the main camera: static drawables baked into a vertex buffer per
-/// area of the map, moving ones written into one dynamic buffer each frame, a sky dome, sun and
-/// ambient light and distance fog. Steady frames allocate nothing.
+/// Draws the scene graph through the main camera. Faces are flat-shaded on the CPU (sun, sky fill
+/// and ambient light folded into vertex colours), so the GPU only transforms and fogs: static
+/// drawables are baked into vertex buffers per area of the map (small details apart, drawn only
+/// near the camera); moving ones are written into one dynamic buffer each frame. A sky dome fills
+/// what is left. Steady frames allocate nothing.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
     const float ChunkSize = 64f;
-    /// <summary>Longest triangle edge in baked geometry: fog and light are computed per vertex.</summary>
-    const float MaxBakedEdge = 24f;
+    /// <summary>Longest triangle edge in baked geometry: fog is computed per vertex.</summary>
+    const float MaxBakedEdge = 60f;
+    /// <summary>Static items smaller than this (metres) are details drawn only near the camera.</summary>
+    const float DetailSize = 3f;
 
     readonly GraphicsDevice device;
     readonly World world;
     readonly RenderRegistry registry;
-    readonly BasicEffect lit, unlit, sky;
+    readonly BasicEffect fogged, sky;
     readonly Dictionary<long, Chunk> chunks = new();
     readonly List<Chunk> chunkList = new();
-    readonly VertexList dynLit = new(), dynUnlit = new(), dynTrans = new(), bake = new(), bakeUnlit = new(), bakeTrans = new();
-    readonly DynamicBuffer litBuffer, unlitBuffer, transBuffer, skyBuffer;
+    readonly Dictionary<Behaviour, Chunk> chunkOf = new(ReferenceEqualityComparer.Instance);
+    readonly VertexList dynOpaque = new(), dynTrans = new(), bakeOpaque = new(), bakeDetail = new(), bakeTrans = new();
+    readonly DynamicBuffer opaqueBuffer, transBuffer, skyBuffer;
     readonly RenderPart[] partScratch = new RenderPart[Math.Max(Figure.MaxParts, VehicleModel.MaxParts)];
-    readonly Dictionary<VehicleKey, VehicleMesh> vehicleMeshes = new();
     readonly RasterizerState solid = new() { CullMode = CullMode.CullCounterClockwiseFace };
     readonly RasterizerState twoSided = new() { CullMode = CullMode.None };
     readonly DepthStencilState depthRead = new() { DepthBufferEnable = true, DepthBufferWriteEnable = false, DepthBufferFunction = CompareFunction.LessEqual };
-    VertexPNC[] skyVerts = Array.Empty<VertexPNC>();
-    MeshLibrary meshes;
+    VertexPositionColor[] skyVerts = Array.Empty<VertexPositionColor>();
+    MeshLibrary meshes, smallMeshes, midMeshes;
     QualityProfile profile;
-    EColor approxLight;
+    Lighting light;
+    LightKey lightKey;
     bool allDirty = true;
+    readonly XFrustum frustum = new(XMatrix.Identity);
 
     public SceneRenderer(GraphicsDevice device, World world)
     {
@@ -45,18 +55,29 @@ internal sealed class SceneRenderer : IDisposable
         this.world = world;
         registry = RenderRegistry.Of(world);
         registry.StaticChanged += OnStaticChanged;
-        lit = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = true, PreferPerPixelLighting = false, FogEnabled = true };
-        unlit = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, FogEnabled = true };
+        foreach (var b in registry.Statics) OnStaticChanged(b, true);
+        fogged = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, FogEnabled = true };
         sky = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, FogEnabled = false };
-        litBuffer = new DynamicBuffer(device);
-        unlitBuffer = new DynamicBuffer(device);
+        opaqueBuffer = new DynamicBuffer(device);
         transBuffer = new DynamicBuffer(device);
         skyBuffer = new DynamicBuffer(device);
         profile = QualityProfile.ForLevel(world.Platform.Quality.Level);
         meshes = new MeshLibrary(profile.Segments);
+        smallMeshes = new MeshLibrary(6);
+        midMeshes = new MeshLibrary(Math.Min(8, profile.Segments));
     }
 
-    /// <summary>Triangles drawn in the last frame (for the benchmark's report).</summary>
+    /// <summary>The mesh at a detail fitting its size: small curved parts need few segments.</summary>
+    MeshVertex[] MeshFor(MeshKind kind, in NMatrix m)
+    {
+        if (kind is MeshKind.Box or MeshKind.Plane or MeshKind.Wedge or MeshKind.Arrow) return meshes.Get(kind);
+        float size = MathF.Max(new NVector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new NVector3(m.M21, m.M22, m.M23).LengthSquared(), new NVector3(m.M31, m.M32, m.M33).LengthSquared()));
+        if (size < 0.5f * 0.5f) return smallMeshes.Get(kind);
+        if (size < 4f * 4f) return midMeshes.Get(kind);
+        return meshes.Get(kind);
+    }
+
+    /// <summary>Triangles and draw calls of the last frame (for the benchmark's report).</summary>
     public int LastTriangles { get; private set; }
     public int LastDrawCalls { get; private set; }
     public int ChunkCount => chunkList.Count;
@@ -65,6 +86,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (added)
         {
+            if (chunkOf.ContainsKey(b)) return;
             var chunk = ChunkFor(b);
             chunk.Items.Add(b);
             chunk.Dirty = true;
@@ -76,8 +98,6 @@ internal sealed class SceneRenderer : IDisposable
             chunk.Dirty = true;
         }
     }
-
-    readonly Dictionary<Behaviour, Chunk> chunkOf = new(ReferenceEqualityComparer.Instance);
 
     Chunk ChunkFor(Behaviour b)
     {
@@ -96,12 +116,13 @@ internal sealed class SceneRenderer : IDisposable
     {
         var settings = world.Rendering;
         var q = QualityProfile.ForLevel(world.Platform.Quality.Level);
-        if (q.Segments != meshes.Segments) { meshes = new MeshLibrary(q.Segments); allDirty = true; vehicleMeshes.Clear(); }
-        if (q != profile) { profile = q; allDirty = true; vehicleMeshes.Clear(); }
-        approxLight = new EColor(
-            MathF.Min(1f, settings.Ambient.R + settings.SunColor.R * settings.SunIntensity * 0.55f),
-            MathF.Min(1f, settings.Ambient.G + settings.SunColor.G * settings.SunIntensity * 0.55f),
-            MathF.Min(1f, settings.Ambient.B + settings.SunColor.B * settings.SunIntensity * 0.55f));
+        if (q != profile)
+        {
+            if (q.Segments != meshes.Segments) { meshes = new MeshLibrary(q.Segments); midMeshes = new MeshLibrary(Math.Min(8, q.Segments)); }
+            profile = q; allDirty = true; vehicleCache.Clear();
+        }
+        var lk = new LightKey(settings.Ambient, settings.SunColor, settings.SunDirection, settings.SunIntensity, settings.Sky);
+        if (lk != lightKey) { lightKey = lk; light = new Lighting(settings); allDirty = true; vehicleCache.Clear(); }
 
         device.Clear(ToX(settings.FogColor));
         LastTriangles = 0; LastDrawCalls = 0;
@@ -112,109 +133,123 @@ internal sealed class SceneRenderer : IDisposable
 
         float drawDistance = MathF.Max(10f, settings.DrawDistance * profile.DistanceScale);
         float far = MathF.Min(cam.Far, drawDistance);
-        var view = ToX(cam.View);
+        var view = SceneMath.ToX(cam.View);
         var proj = XMatrix.CreatePerspectiveFieldOfView(Math.Clamp(cam.FieldOfView, 1f, 170f) * MathUtil.Deg2Rad, aspect <= 0 ? 16f / 9f : aspect, MathF.Max(0.01f, cam.Near), MathF.Max(cam.Near + 1f, far));
-        var frustum = new Microsoft.Xna.Framework.BoundingFrustum(view * proj);
+        var frustum = this.frustum;
+        frustum.Matrix = view * proj;
         var eye = cam.Transform.Position;
-        var eyeX = ToX(eye);
+        var eyeX = SceneMath.ToX(eye);
 
         float fogEnd = MathF.Min(settings.FogEnd * profile.FogScale, far * 0.98f);
         float fogStart = MathF.Min(settings.FogStart * profile.FogScale, fogEnd * 0.9f);
-        Configure(lit, view, proj, settings, fogStart, fogEnd);
-        Configure(unlit, view, proj, settings, fogStart, fogEnd);
+        fogged.World = XMatrix.Identity;
+        fogged.View = view;
+        fogged.Projection = proj;
+        fogged.FogColor = new XVector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B);
+        fogged.FogStart = fogStart;
+        fogged.FogEnd = fogEnd;
 
         device.BlendState = BlendState.Opaque;
         device.DepthStencilState = DepthStencilState.Default;
         device.RasterizerState = solid;
+        bool passApplied = false;
 
-        // Static areas within reach.
+        // Static areas within reach; their small details only near the camera.
+        float detailDistance = MathF.Min(drawDistance, profile.DetailDistance);
         for (int i = 0; i < chunkList.Count; i++)
         {
             var c = chunkList[i];
             c.Visible = false;
             if (c.Empty) continue;
-            if (DistanceToBox(eyeX, c.Bounds) > drawDistance) continue;
-            if (frustum.Contains(c.Bounds) == Microsoft.Xna.Framework.ContainmentType.Disjoint) continue;
+            float d = DistanceToBox(eyeX, c.Bounds);
+            if (d > drawDistance) continue;
+            if (frustum.Contains(c.Bounds) == Containment.Disjoint) continue;
             c.Visible = true;
-            DrawBuffer(lit, c.Lit, c.LitCount);
-            DrawBuffer(unlit, c.Unlit, c.UnlitCount);
+            Apply(ref passApplied);
+            DrawBuffer(c.Opaque, c.OpaqueCount);
+            if (d <= detailDistance) DrawBuffer(c.Detail, c.DetailCount);
         }
 
-        // Moving drawables, written into one buffer per look.
-        dynLit.Clear(); dynUnlit.Clear(); dynTrans.Clear();
+        // Moving drawables, written into one buffer.
+        dynOpaque.Clear(); dynTrans.Clear();
         WriteDynamic(frustum, eye, drawDistance);
-        DrawDynamic(lit, litBuffer, dynLit);
-        DrawDynamic(unlit, unlitBuffer, dynUnlit);
+        if (dynOpaque.Count > 0) { Apply(ref passApplied); DrawBuffer(opaqueBuffer.Upload(dynOpaque), dynOpaque.Count); }
 
         DrawSky(cam, view, proj, far, settings);
+
 
         // Transparent last, without writing depth.
         device.BlendState = BlendState.NonPremultiplied;
         device.DepthStencilState = depthRead;
         device.RasterizerState = twoSided;
+        passApplied = false;
         for (int i = 0; i < chunkList.Count; i++)
         {
             var c = chunkList[i];
-            if (c.Visible) DrawBuffer(unlit, c.Trans, c.TransCount);
+            if (!c.Visible || c.TransCount == 0) continue;
+            Apply(ref passApplied);
+            DrawBuffer(c.Trans, c.TransCount);
         }
-        DrawDynamic(unlit, transBuffer, dynTrans);
+        if (dynTrans.Count > 0) { Apply(ref passApplied); DrawBuffer(transBuffer.Upload(dynTrans), dynTrans.Count); }
         device.BlendState = BlendState.Opaque;
         device.DepthStencilState = DepthStencilState.Default;
         device.RasterizerState = solid;
     }
 
-    static float DistanceToBox(XVector3 p, Microsoft.Xna.Framework.BoundingBox b)
+    void Apply(ref bool applied)
     {
-        var c = XVector3.Clamp(p, b.Min, b.Max);
-        return XVector3.Distance(p, c);
+        if (applied) return;
+        fogged.CurrentTechnique.Passes[0].Apply();
+        applied = true;
     }
 
-    void Configure(BasicEffect e, XMatrix view, XMatrix proj, RenderSettings s, float fogStart, float fogEnd)
-    {
-        e.World = XMatrix.Identity;
-        e.View = view;
-        e.Projection = proj;
-        e.FogColor = ToX3(s.FogColor);
-        e.FogStart = fogStart;
-        e.FogEnd = fogEnd;
-        if (!e.LightingEnabled) return;
-        e.AmbientLightColor = ToX3(s.Ambient);
-        e.DiffuseColor = XVector3.One;
-        e.SpecularColor = XVector3.Zero;
-        e.SpecularPower = 1;
-        var sun = s.SunDirection.LengthSquared() > 1e-8f ? NVector3.Normalize(s.SunDirection) : -NVector3.UnitY;
-        e.DirectionalLight0.Enabled = true;
-        e.DirectionalLight0.Direction = ToX(sun);
-        e.DirectionalLight0.DiffuseColor = ToX3(s.SunColor) * s.SunIntensity;
-        e.DirectionalLight0.SpecularColor = XVector3.Zero;
-        // A faint fill from the sky opposite the sun keeps shaded faces from going flat.
-        var fill = new NVector3(-sun.X, -0.35f, -sun.Z);
-        e.DirectionalLight1.Enabled = true;
-        e.DirectionalLight1.Direction = ToX(NVector3.Normalize(fill.LengthSquared() > 1e-6f ? fill : -NVector3.UnitY));
-        e.DirectionalLight1.DiffuseColor = ToX3(s.Sky) * 0.18f;
-        e.DirectionalLight1.SpecularColor = XVector3.Zero;
-        e.DirectionalLight2.Enabled = false;
-    }
+    static float DistanceToBox(XVector3 p, XBox b) => XVector3.Distance(p, XVector3.Clamp(p, b.Min, b.Max));
 
-    void DrawBuffer(BasicEffect e, VertexBuffer? vb, int count)
+    void DrawBuffer(VertexBuffer? vb, int count)
     {
         if (vb == null || count == 0) return;
         device.SetVertexBuffer(vb);
-        e.CurrentTechnique.Passes[0].Apply();
         device.DrawPrimitives(PrimitiveType.TriangleList, 0, count / 3);
         LastTriangles += count / 3; LastDrawCalls++;
     }
 
-    void DrawDynamic(BasicEffect e, DynamicBuffer buffer, VertexList list)
+    // ---- light ----------------------------------------------------------------------------------
+
+    readonly record struct LightKey(EColor Ambient, EColor Sun, NVector3 SunDirection, float SunIntensity, EColor Sky);
+
+    /// <summary>Sun, sky fill and ambient light, applied per face.</summary>
+    readonly struct Lighting
     {
-        if (list.Count == 0) return;
-        var vb = buffer.Upload(list);
-        DrawBuffer(e, vb, list.Count);
+        readonly NVector3 toSun, toFill, ambient, sun, fill;
+
+        public Lighting(RenderSettings s)
+        {
+            var dir = s.SunDirection.LengthSquared() > 1e-8f ? NVector3.Normalize(s.SunDirection) : -NVector3.UnitY;
+            toSun = -dir;
+            // A faint fill from the sky opposite the sun keeps shaded faces from going flat.
+            var f = new NVector3(dir.X, 0.35f, dir.Z);
+            toFill = f.LengthSquared() > 1e-6f ? NVector3.Normalize(f) : NVector3.UnitY;
+            ambient = new(s.Ambient.R, s.Ambient.G, s.Ambient.B);
+            sun = new NVector3(s.SunColor.R, s.SunColor.G, s.SunColor.B) * s.SunIntensity;
+            fill = new NVector3(s.Sky.R, s.Sky.G, s.Sky.B) * 0.18f;
+        }
+
+        public NVector3 At(NVector3 n) =>
+            ambient + sun * MathF.Max(0, NVector3.Dot(n, toSun)) + fill * MathF.Max(0, NVector3.Dot(n, toFill));
+
+        /// <summary>The colour of a face: lit albedo, brightened towards full colour as it glows.</summary>
+        public XColor Shade(EColor albedo, float emissive, NVector3 n)
+        {
+            var l = At(n);
+            float e = Math.Clamp(emissive, 0f, 1f);
+            if (e > 0) l += (new NVector3(1.1f) - l) * e;
+            return new XColor(MathF.Min(1, albedo.R * l.X), MathF.Min(1, albedo.G * l.Y), MathF.Min(1, albedo.B * l.Z), Math.Clamp(albedo.A, 0, 1));
+        }
     }
 
     // ---- moving drawables ------------------------------------------------------------------------
 
-    void WriteDynamic(Microsoft.Xna.Framework.BoundingFrustum frustum, NVector3 eye, float drawDistance)
+    void WriteDynamic(XFrustum frustum, NVector3 eye, float drawDistance)
     {
         var ms = registry.DynamicMeshes;
         for (int i = 0; i < ms.Count; i++)
@@ -222,8 +257,8 @@ internal sealed class SceneRenderer : IDisposable
             var m = ms[i];
             if (!m.IsActiveAndEnabled || m.Color.A <= 0.001f) continue;
             var matrix = m.MeshMatrix;
-            if (!Visible(frustum, eye, matrix, drawDistance, 0.9f)) continue;
-            AppendMesh(ListFor(m.Color, m.Emissive, dynLit, dynUnlit, dynTrans), meshes.Get(m.Mesh), matrix, m.Color, m.Emissive, subdivide: false);
+            if (!Visible(frustum, eye, matrix, drawDistance, 0.9f, false)) continue;
+            AppendMesh(m.Transparent ? dynTrans : dynOpaque, MeshFor(m.Mesh, matrix), matrix, m.Color, m.Emissive, subdivide: false);
         }
 
         var vs = registry.Vehicles;
@@ -231,64 +266,56 @@ internal sealed class SceneRenderer : IDisposable
         {
             var v = vs[i];
             if (!v.IsActiveAndEnabled) continue;
+            // Merged meshes are made for every vehicle present, seen or not, so none is built mid-drive.
+            var vm = MeshOf(v);
             var matrix = v.Transform.WorldMatrix;
             var size = v.Size;
-            if (!Visible(frustum, eye, NMatrix.CreateTranslation(0, size.Y / 2, 0) * matrix, drawDistance, size.Length() * 0.5f, unitRadius: true)) continue;
-            AppendVehicle(v, matrix, dynLit, dynUnlit, dynTrans);
+            if (!Visible(frustum, eye, NMatrix.CreateTranslation(0, size.Y / 2, 0) * matrix, drawDistance, size.Length() * 0.5f, true)) continue;
+            AppendVehicle(vm, matrix, dynOpaque, dynTrans);
         }
 
         var fs = registry.Figures;
         float figureDistance = MathF.Min(drawDistance, profile.FigureDistance);
+        bool shadows = profile.Shadows && world.Rendering.BlobShadows;
         for (int i = 0; i < fs.Count; i++)
         {
             var f = fs[i];
             if (!f.IsActiveAndEnabled) continue;
             var matrix = f.Transform.WorldMatrix;
-            if (!Visible(frustum, eye, NMatrix.CreateTranslation(0, 0.9f, 0) * matrix, figureDistance, f.Height * 0.6f, unitRadius: true)) continue;
+            if (!Visible(frustum, eye, NMatrix.CreateTranslation(0, 0.9f, 0) * matrix, figureDistance, f.Height * 0.6f, true)) continue;
             int n = f.BuildPose(partScratch);
             for (int p = 0; p < n; p++)
             {
                 ref readonly var part = ref partScratch[p];
-                AppendMesh(ListFor(part.Color, part.Emissive, dynLit, dynUnlit, dynTrans), meshes.Get(part.Mesh), part.Local * matrix, part.Color, part.Emissive, subdivide: false);
+                var pm = part.Local * matrix;
+                AppendMesh(part.Transparent ? dynTrans : dynOpaque, MeshFor(part.Mesh, pm), pm, part.Color, part.Emissive, subdivide: false);
             }
-            if (profile.Shadows && world.Rendering.BlobShadows)
-                AppendMesh(dynTrans, meshes.Get(MeshKind.Plane), NMatrix.CreateScale(0.7f * f.Height / 1.75f, 1, 0.7f * f.Height / 1.75f) * NMatrix.CreateTranslation(0, 0.03f, 0) * matrix, ShadowColor, 0, false);
+            if (shadows)
+            {
+                float k = 0.7f * f.Height / 1.75f;
+                AppendMesh(dynTrans, meshes.Get(MeshKind.Plane), NMatrix.CreateScale(k, 1, k) * NMatrix.CreateTranslation(0, 0.03f, 0) * matrix, ShadowColor, 1, false);
+            }
         }
     }
 
     static readonly EColor ShadowColor = new(0, 0, 0, 0.25f);
 
-    static bool Visible(Microsoft.Xna.Framework.BoundingFrustum frustum, NVector3 eye, NMatrix m, float maxDistance, float radius, bool unitRadius = false)
+    static bool Visible(XFrustum frustum, NVector3 eye, NMatrix m, float maxDistance, float radius, bool absolute)
     {
         var c = m.Translation;
         float r = radius;
-        if (!unitRadius)
+        if (!absolute)
         {
             float sx = new NVector3(m.M11, m.M12, m.M13).Length(), sy = new NVector3(m.M21, m.M22, m.M23).Length(), sz = new NVector3(m.M31, m.M32, m.M33).Length();
             r = radius * MathF.Max(sx, MathF.Max(sy, sz));
         }
         if (NVector3.Distance(c, eye) - r > maxDistance) return false;
-        return frustum.Contains(new Microsoft.Xna.Framework.BoundingSphere(ToX(c), r)) != Microsoft.Xna.Framework.ContainmentType.Disjoint;
+        return frustum.Contains(new XSphere(SceneMath.ToX(c), r)) != Containment.Disjoint;
     }
 
-    static VertexList ListFor(EColor c, float emissive, VertexList litList, VertexList unlitList, VertexList transList) =>
-        c.A < 0.999f ? transList : emissive > 0.001f ? unlitList : litList;
-
-    XColor Shade(EColor c, float emissive, bool lighted)
-    {
-        if (lighted) return new XColor(c.R, c.G, c.B, c.A);
-        // Unlit colours stand for a lit surface, brightened towards their full colour as they glow.
-        float e = Math.Clamp(emissive, 0f, 1f);
-        float r = c.R * (approxLight.R + (1.15f - approxLight.R) * e);
-        float g = c.G * (approxLight.G + (1.15f - approxLight.G) * e);
-        float b = c.B * (approxLight.B + (1.15f - approxLight.B) * e);
-        return new XColor(MathF.Min(1, r), MathF.Min(1, g), MathF.Min(1, b), c.A);
-    }
-
-    /// <summary>Appends a unit mesh transformed by <paramref name="m"/>, with face normals taken from the result.</summary>
+    /// <summary>Appends a unit mesh transformed by <paramref name="m"/>, shading each face by its normal.</summary>
     void AppendMesh(VertexList list, MeshVertex[] mesh, NMatrix m, EColor color, float emissive, bool subdivide)
     {
-        var col = Shade(color, emissive, list == dynLit || list == bake);
         bool flip = m.GetDeterminant() < 0;
         list.Reserve(mesh.Length);
         for (int i = 0; i + 2 < mesh.Length; i += 3)
@@ -301,90 +328,97 @@ internal sealed class SceneRenderer : IDisposable
             float len = n.Length();
             if (len < 1e-12f) continue;
             n /= len;
-            if (subdivide) AppendSubdivided(list, a, b, c, n, col, 0);
-            else Put(list, a, b, c, n, col);
+            if (subdivide)
+            {
+                // The undersides of things standing on the ground are never seen.
+                if (n.Y < -0.99f && MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < 0.25f) continue;
+                AppendSubdivided(list, a, b, c, light.Shade(color, emissive, n), 0);
+            }
+            else Put(list, a, b, c, light.Shade(color, emissive, n));
         }
     }
 
-    static void Put(VertexList list, NVector3 a, NVector3 b, NVector3 c, NVector3 n, XColor col)
+    static void Put(VertexList list, NVector3 a, NVector3 b, NVector3 c, XColor col)
     {
         list.Reserve(3);
         var items = list.Items;
         int k = list.Count;
-        var xn = ToX(n);
-        items[k].Position = ToX(a); items[k].Normal = xn; items[k].Color = col;
-        items[k + 1].Position = ToX(b); items[k + 1].Normal = xn; items[k + 1].Color = col;
-        items[k + 2].Position = ToX(c); items[k + 2].Normal = xn; items[k + 2].Color = col;
+        items[k].Position = SceneMath.ToX(a); items[k].Color = col;
+        items[k + 1].Position = SceneMath.ToX(b); items[k + 1].Color = col;
+        items[k + 2].Position = SceneMath.ToX(c); items[k + 2].Color = col;
         list.Count = k + 3;
     }
 
-    static void AppendSubdivided(VertexList list, NVector3 a, NVector3 b, NVector3 c, NVector3 n, XColor col, int depth)
+    /// <summary>Splits long triangles at the middle of their longest edge until fog can follow them.</summary>
+    static void AppendSubdivided(VertexList list, NVector3 a, NVector3 b, NVector3 c, XColor col, int depth)
     {
-        float longest = MathF.Max(NVector3.DistanceSquared(a, b), MathF.Max(NVector3.DistanceSquared(b, c), NVector3.DistanceSquared(c, a)));
-        if (depth >= 7 || longest <= MaxBakedEdge * MaxBakedEdge) { Put(list, a, b, c, n, col); return; }
-        var ab = (a + b) * 0.5f; var bc = (b + c) * 0.5f; var ca = (c + a) * 0.5f;
-        AppendSubdivided(list, a, ab, ca, n, col, depth + 1);
-        AppendSubdivided(list, ab, b, bc, n, col, depth + 1);
-        AppendSubdivided(list, ca, bc, c, n, col, depth + 1);
-        AppendSubdivided(list, ab, bc, ca, n, col, depth + 1);
+        float ab = NVector3.DistanceSquared(a, b), bc = NVector3.DistanceSquared(b, c), ca = NVector3.DistanceSquared(c, a);
+        float longest = MathF.Max(ab, MathF.Max(bc, ca));
+        if (depth >= 14 || longest <= MaxBakedEdge * MaxBakedEdge) { Put(list, a, b, c, col); return; }
+        if (longest == ab) { var m = (a + b) * 0.5f; AppendSubdivided(list, a, m, c, col, depth + 1); AppendSubdivided(list, m, b, c, col, depth + 1); }
+        else if (longest == bc) { var m = (b + c) * 0.5f; AppendSubdivided(list, a, b, m, col, depth + 1); AppendSubdivided(list, a, m, c, col, depth + 1); }
+        else { var m = (c + a) * 0.5f; AppendSubdivided(list, a, b, m, col, depth + 1); AppendSubdivided(list, m, b, c, col, depth + 1); }
     }
 
     readonly record struct VehicleKey(VehicleKind Kind, EColor Body, EColor Accent, bool Lights, bool Detail, bool Shadow);
 
-    /// <summary>A vehicle's parts merged into one mesh in its own space; one colour and look per triangle.</summary>
+    /// <summary>A vehicle's parts merged into one mesh in its own space, with a colour per face.</summary>
     sealed class VehicleMesh
     {
-        public MeshVertex[] Vertices = Array.Empty<MeshVertex>();
-        public XColor[] Colours = Array.Empty<XColor>();
-        /// <summary>0 lit, 1 unlit (glowing), 2 transparent.</summary>
-        public byte[] Looks = Array.Empty<byte>();
+        public NVector3[] Positions = Array.Empty<NVector3>();
+        public NVector3[] Normals = Array.Empty<NVector3>();
+        public EColor[] Colours = Array.Empty<EColor>();
+        public float[] Glow = Array.Empty<float>();
     }
 
-    /// <summary>Appends a vehicle: its parts are merged once per look into a local mesh, then moved as one.</summary>
-    void AppendVehicle(VehicleModel v, NMatrix world, VertexList litList, VertexList unlitList, VertexList transList)
+    readonly List<(VehicleKey, VehicleMesh)> vehicleCache = new();
+    static bool Same(EColor a, EColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    VehicleMesh MeshOf(VehicleModel v)
     {
-        var key = new VehicleKey(v.Kind, v.Body, v.Accent, v.LightsOn, profile.VehicleDetail, profile.Shadows && this.world.Rendering.BlobShadows);
-        if (!vehicleMeshes.TryGetValue(key, out var vm))
+        var key = new VehicleKey(v.Kind, v.Body, v.Accent, v.LightsOn, profile.VehicleDetail, profile.Shadows && world.Rendering.BlobShadows);
+        for (int i = 0; i < vehicleCache.Count; i++)
         {
-            int n = VehicleModel.Parts(key.Kind, key.Body, key.Accent, key.Lights, key.Detail, key.Shadow, partScratch);
-            var verts = new List<MeshVertex>();
-            var cols = new List<XColor>();
-            var looks = new List<byte>();
-            for (int p = 0; p < n; p++)
+            var (k, m) = vehicleCache[i];
+            if (k.Kind == key.Kind && k.Lights == key.Lights && k.Detail == key.Detail && k.Shadow == key.Shadow && Same(k.Body, key.Body) && Same(k.Accent, key.Accent)) return m;
+        }
+        int n = VehicleModel.Parts(key.Kind, key.Body, key.Accent, key.Lights, key.Detail, key.Shadow, partScratch);
+        var pos = new List<NVector3>(); var nor = new List<NVector3>(); var col = new List<EColor>(); var glow = new List<float>();
+        for (int p = 0; p < n; p++)
+        {
+            var part = partScratch[p];
+            var mesh = MeshFor(part.Mesh, part.Local);
+            for (int i = 0; i + 2 < mesh.Length; i += 3)
             {
-                var part = partScratch[p];
-                var it = InverseTranspose(part.Local);
-                byte look = part.Transparent ? (byte)2 : part.Emissive > 0.001f ? (byte)1 : (byte)0;
-                var col = Shade(part.Color, part.Emissive, look == 0);
-                var mesh = meshes.Get(part.Mesh);
-                for (int i = 0; i + 2 < mesh.Length; i += 3)
-                {
-                    for (int j = 0; j < 3; j++)
-                        verts.Add(new MeshVertex(NVector3.Transform(mesh[i + j].Position, part.Local), NVector3.Normalize(NVector3.TransformNormal(mesh[i + j].Normal, it))));
-                    cols.Add(col);
-                    looks.Add(look);
-                }
+                var a = NVector3.Transform(mesh[i].Position, part.Local);
+                var b = NVector3.Transform(mesh[i + 1].Position, part.Local);
+                var c = NVector3.Transform(mesh[i + 2].Position, part.Local);
+                var nn = NVector3.Cross(b - a, c - a);
+                if (nn.LengthSquared() < 1e-14f) continue;
+                pos.Add(a); pos.Add(b); pos.Add(c);
+                nor.Add(NVector3.Normalize(nn));
+                col.Add(part.Color);
+                glow.Add(part.Transparent ? 1f : part.Emissive);
             }
-            vm = new VehicleMesh { Vertices = verts.ToArray(), Colours = cols.ToArray(), Looks = looks.ToArray() };
-            vehicleMeshes[key] = vm;
         }
-        var local = vm.Vertices;
-        for (int i = 0, t = 0; i + 2 < local.Length; i += 3, t++)
-        {
-            var list = vm.Looks[t] switch { 0 => litList, 1 => unlitList, _ => transList };
-            var a = NVector3.Transform(local[i].Position, world);
-            var b = NVector3.Transform(local[i + 1].Position, world);
-            var c = NVector3.Transform(local[i + 2].Position, world);
-            var nrm = NVector3.TransformNormal(local[i].Normal, world);
-            float len = nrm.Length();
-            Put(list, a, b, c, len > 1e-8f ? nrm / len : NVector3.UnitY, vm.Colours[t]);
-        }
+        var vm = new VehicleMesh { Positions = pos.ToArray(), Normals = nor.ToArray(), Colours = col.ToArray(), Glow = glow.ToArray() };
+        vehicleCache.Add((key, vm));
+        return vm;
     }
 
-    static NMatrix InverseTranspose(NMatrix m)
+    /// <summary>Appends a vehicle: its parts are merged once per look into a local mesh, then moved and lit as one.</summary>
+    void AppendVehicle(VehicleMesh vm, NMatrix world, VertexList opaque, VertexList trans)
     {
-        if (!NMatrix.Invert(m, out var inv)) return m;
-        return NMatrix.Transpose(inv);
+        var p = vm.Positions;
+        for (int i = 0, t = 0; i + 2 < p.Length; i += 3, t++)
+        {
+            var colour = vm.Colours[t];
+            var nrm = NVector3.TransformNormal(vm.Normals[t], world);
+            float len = nrm.Length();
+            nrm = len > 1e-8f ? nrm / len : NVector3.UnitY;
+            Put(colour.A < 0.999f ? trans : opaque, NVector3.Transform(p[i], world), NVector3.Transform(p[i + 1], world), NVector3.Transform(p[i + 2], world),
+                light.Shade(colour, vm.Glow[t], nrm));
+        }
     }
 
     // ---- static areas -----------------------------------------------------------------------------
@@ -394,8 +428,7 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < chunkList.Count; i++)
         {
             var c = chunkList[i];
-            if (!c.Dirty && !allDirty) continue;
-            Bake(c);
+            if (c.Dirty || allDirty) Bake(c);
         }
         allDirty = false;
     }
@@ -403,35 +436,47 @@ internal sealed class SceneRenderer : IDisposable
     void Bake(Chunk c)
     {
         c.Dirty = false;
-        bake.Clear(); bakeUnlit.Clear(); bakeTrans.Clear();
+        bakeOpaque.Clear(); bakeDetail.Clear(); bakeTrans.Clear();
         foreach (var b in c.Items)
         {
             if (b.IsDestroyed) continue;
             if (b is MeshRenderer m)
             {
                 if (m.Color.A <= 0.001f) continue;
-                AppendMesh(ListFor(m.Color, m.Emissive, bake, bakeUnlit, bakeTrans), meshes.Get(m.Mesh), m.MeshMatrix, m.Color, m.Emissive, subdivide: true);
+                var matrix = m.MeshMatrix;
+                var list = m.Transparent ? bakeTrans : IsDetail(matrix) ? bakeDetail : bakeOpaque;
+                AppendMesh(list, MeshFor(m.Mesh, matrix), matrix, m.Color, m.Emissive, subdivide: true);
             }
             else if (b is VehicleModel v)
-                AppendVehicle(v, v.Transform.WorldMatrix, bake, bakeUnlit, bakeTrans);
+                AppendVehicle(MeshOf(v), v.Transform.WorldMatrix, bakeDetail, bakeTrans);
         }
-        c.Lit = Upload(c.Lit, bake, out c.LitCount);
-        c.Unlit = Upload(c.Unlit, bakeUnlit, out c.UnlitCount);
+        c.Opaque = Upload(c.Opaque, bakeOpaque, out c.OpaqueCount);
+        c.Detail = Upload(c.Detail, bakeDetail, out c.DetailCount);
         c.Trans = Upload(c.Trans, bakeTrans, out c.TransCount);
-        c.Empty = c.LitCount + c.UnlitCount + c.TransCount == 0;
-        c.Bounds = BoundsOf(bake, bakeUnlit, bakeTrans);
+        c.Empty = c.OpaqueCount + c.DetailCount + c.TransCount == 0;
+        c.Bounds = BoundsOf(bakeOpaque, bakeDetail, bakeTrans);
     }
 
-    static Microsoft.Xna.Framework.BoundingBox BoundsOf(params VertexList[] lists)
+    static bool IsDetail(NMatrix m)
+    {
+        float sx = new NVector3(m.M11, m.M12, m.M13).Length(), sy = new NVector3(m.M21, m.M22, m.M23).Length(), sz = new NVector3(m.M31, m.M32, m.M33).Length();
+        return MathF.Max(sx, MathF.Max(sy, sz)) < DetailSize;
+    }
+
+    static XBox BoundsOf(VertexList a, VertexList b, VertexList c)
     {
         var min = new XVector3(float.MaxValue); var max = new XVector3(float.MinValue);
-        foreach (var l in lists)
-            for (int i = 0; i < l.Count; i++)
-            {
-                min = XVector3.Min(min, l.Items[i].Position);
-                max = XVector3.Max(max, l.Items[i].Position);
-            }
-        return new Microsoft.Xna.Framework.BoundingBox(min, max);
+        Grow(a, ref min, ref max); Grow(b, ref min, ref max); Grow(c, ref min, ref max);
+        return new XBox(min, max);
+    }
+
+    static void Grow(VertexList l, ref XVector3 min, ref XVector3 max)
+    {
+        for (int i = 0; i < l.Count; i++)
+        {
+            min = XVector3.Min(min, l.Items[i].Position);
+            max = XVector3.Max(max, l.Items[i].Position);
+        }
     }
 
     VertexBuffer? Upload(VertexBuffer? old, VertexList list, out int count)
@@ -439,7 +484,7 @@ internal sealed class SceneRenderer : IDisposable
         old?.Dispose();
         count = list.Count;
         if (count == 0) return null;
-        var vb = new VertexBuffer(device, VertexPNC.Declaration, count, BufferUsage.WriteOnly);
+        var vb = new VertexBuffer(device, VertexPositionColor.VertexDeclaration, count, BufferUsage.WriteOnly);
         vb.SetData(list.Items, 0, count);
         return vb;
     }
@@ -451,8 +496,8 @@ internal sealed class SceneRenderer : IDisposable
     void DrawSky(Camera cam, XMatrix view, XMatrix proj, float far, RenderSettings s)
     {
         if (skyVerts.Length == 0 || skyTop != s.Sky || skyHorizon != s.Horizon || skyBelow != s.FogColor) BuildSky(s);
-        // The dome follows the camera and sits just inside the far plane; drawn after the opaque
-        // scene so only the pixels that show sky are shaded.
+        // The dome follows the camera just inside the far plane. It is drawn after the opaque
+        // scene with the depth test on, so only the pixels that show sky are shaded.
         float radius = far * 0.92f;
         var e = cam.Transform.Position;
         sky.World = XMatrix.CreateScale(radius) * XMatrix.CreateTranslation(e.X, e.Y, e.Z);
@@ -474,12 +519,12 @@ internal sealed class SceneRenderer : IDisposable
         skyTop = s.Sky; skyHorizon = s.Horizon; skyBelow = s.FogColor;
         const int seg = 24;
         float[] lats = { -90, -8, 0, 6, 18, 40, 90 };
-        var verts = new List<VertexPNC>();
+        var verts = new List<VertexPositionColor>();
         XColor ColourAt(float lat)
         {
-            EColor c;
-            if (lat <= 0) c = EColor.Lerp(s.Horizon, s.FogColor, MathF.Min(1, -lat / 8f));
-            else c = EColor.Lerp(s.Horizon, s.Sky, MathF.Pow(MathF.Min(1, lat / 60f), 0.6f));
+            EColor c = lat <= 0
+                ? EColor.Lerp(s.Horizon, s.FogColor, MathF.Min(1, -lat / 8f))
+                : EColor.Lerp(s.Horizon, s.Sky, MathF.Pow(MathF.Min(1, lat / 60f), 0.6f));
             return new XColor(c.R, c.G, c.B, 1f);
         }
         XVector3 P(float lat, float lon)
@@ -492,26 +537,21 @@ internal sealed class SceneRenderer : IDisposable
             {
                 float lo0 = i * 360f / seg, lo1 = (i + 1) * 360f / seg;
                 var c0 = ColourAt(lats[j]); var c1 = ColourAt(lats[j + 1]);
-                void V(float lat, float lon, XColor c) => verts.Add(new VertexPNC { Position = P(lat, lon), Normal = XVector3.Up, Color = c });
+                void V(float lat, float lon, XColor c) => verts.Add(new VertexPositionColor(P(lat, lon), c));
                 V(lats[j], lo0, c0); V(lats[j], lo1, c0); V(lats[j + 1], lo1, c1);
                 V(lats[j], lo0, c0); V(lats[j + 1], lo1, c1); V(lats[j + 1], lo0, c1);
             }
         skyVerts = verts.ToArray();
     }
 
-    // ---- conversions -------------------------------------------------------------------------------
-
-    internal static XMatrix ToX(NMatrix m) => new(m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);
-    internal static XVector3 ToX(NVector3 v) => new(v.X, v.Y, v.Z);
-    static XVector3 ToX3(EColor c) => new(c.R, c.G, c.B);
     static XColor ToX(EColor c) => new(c.R, c.G, c.B, 1f);
 
     public void Dispose()
     {
         registry.StaticChanged -= OnStaticChanged;
-        foreach (var c in chunkList) { c.Lit?.Dispose(); c.Unlit?.Dispose(); c.Trans?.Dispose(); }
-        lit.Dispose(); unlit.Dispose(); sky.Dispose();
-        litBuffer.Dispose(); unlitBuffer.Dispose(); transBuffer.Dispose(); skyBuffer.Dispose();
+        foreach (var c in chunkList) { c.Opaque?.Dispose(); c.Detail?.Dispose(); c.Trans?.Dispose(); }
+        fogged.Dispose(); sky.Dispose();
+        opaqueBuffer.Dispose(); transBuffer.Dispose(); skyBuffer.Dispose();
         solid.Dispose(); twoSided.Dispose(); depthRead.Dispose();
     }
 
@@ -519,9 +559,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         public readonly List<Behaviour> Items = new();
         public bool Dirty = true, Empty = true, Visible;
-        public VertexBuffer? Lit, Unlit, Trans;
-        public int LitCount, UnlitCount, TransCount;
-        public Microsoft.Xna.Framework.BoundingBox Bounds;
+        public VertexBuffer? Opaque, Detail, Trans;
+        public int OpaqueCount, DetailCount, TransCount;
+        public XBox Bounds;
     }
 
     /// <summary>A dynamic vertex buffer that grows to the largest frame seen.</summary>
@@ -533,14 +573,14 @@ internal sealed class SceneRenderer : IDisposable
 
         public VertexBuffer Upload(VertexList list) => Upload(list.Items, list.Count);
 
-        public VertexBuffer Upload(VertexPNC[] items, int count)
+        public VertexBuffer Upload(VertexPositionColor[] items, int count)
         {
             if (vb == null || vb.VertexCount < count)
             {
                 vb?.Dispose();
-                int size = 1024;
+                int size = 1 << 16;
                 while (size < count) size *= 2;
-                vb = new DynamicVertexBuffer(device, VertexPNC.Declaration, size, BufferUsage.WriteOnly);
+                vb = new DynamicVertexBuffer(device, VertexPositionColor.VertexDeclaration, size, BufferUsage.WriteOnly);
             }
             vb.SetData(items, 0, count, SetDataOptions.Discard);
             return vb;
@@ -548,4 +588,10 @@ internal sealed class SceneRenderer : IDisposable
 
         public void Dispose() => vb?.Dispose();
     }
+}
+
+internal static class SceneMath
+{
+    public static XMatrix ToX(NMatrix m) => new(m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);
+    public static XVector3 ToX(NVector3 v) => new(v.X, v.Y, v.Z);
 }

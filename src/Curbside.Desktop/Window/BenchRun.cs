@@ -22,6 +22,7 @@ internal sealed class BenchRun
     int frame;
     long allocStart, emptyBytes, sceneBytes;
     int triangles, drawCalls, uiCalls;
+    long drawTicks, updateTicks;
 
     public BenchRun(string? sceneName) { this.sceneName = sceneName; }
 
@@ -65,8 +66,10 @@ internal sealed class BenchRun
         }
         if (phase is Phase.SceneWarmup or Phase.Scene)
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             game.FeedDevices();
             game.StepWorld(1f / 60f);
+            if (phase == Phase.Scene) updateTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         }
         if (phase != Phase.EmptyWarmup) frame++;
     }
@@ -76,7 +79,9 @@ internal sealed class BenchRun
         drawnPhase = phase;
         if (phase is Phase.SceneWarmup or Phase.Scene)
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             game.DrawFrame();
+            if (phase == Phase.Scene) drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             if (game.SceneRenderer is { } s) { triangles = s.LastTriangles; drawCalls = s.LastDrawCalls; }
             if (game.UiRenderer is { } u) uiCalls = u.LastDrawCalls;
         }
@@ -93,8 +98,9 @@ internal sealed class BenchRun
         string name = sceneName ?? game.Session.World.Scenes.Active.Name;
         Report = string.Join(Environment.NewLine,
             string.Format(inv, "bench {0} at {1}x{2}, {3} frames each", name, pp.BackBufferWidth, pp.BackBufferHeight, Frames),
-            string.Format(inv, "  empty frame: median {0:0.000} ms, p99 {1:0.000} ms, {2:0} B/frame", em, ep, emptyBytes / (double)Frames),
-            string.Format(inv, "  scene frame: median {0:0.000} ms, p99 {1:0.000} ms, {2:0} B/frame ({3} triangles, {4} scene + {5} UI draw calls)", sm, sp, sceneBytes / (double)Frames, triangles, drawCalls, uiCalls),
+            string.Format(inv, "  empty frame: median {0:0.000} ms, p99 {1:0.000} ms, {2:0.#} B/frame ({3} B in all)", em, ep, emptyBytes / (double)Frames, emptyBytes),
+            string.Format(inv, "  scene frame: median {0:0.000} ms, p99 {1:0.000} ms, {2:0.#} B/frame ({3} B in all; {4} triangles, {5} scene + {6} UI draw calls)", sm, sp, sceneBytes / (double)Frames, sceneBytes, triangles, drawCalls, uiCalls),
+            string.Format(inv, "  of which: world frame {0:0.000} ms, drawing submitted {1:0.000} ms (the rest is the GPU and presenting)", updateTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Frames, drawTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Frames),
             string.Format(inv, "  ratio: median {0:0.00}x (bar 2x), p99 {1:0.00}x (bar 3x)", sm / em, sp / ep));
         game.Exit();
     }

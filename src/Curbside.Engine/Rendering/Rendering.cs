@@ -135,17 +135,21 @@ public sealed class RenderSettings
     public bool BlobShadows = true;
 }
 
-/// <summary>What a quality level changes in drawing: distances, fog and detail.</summary>
-public readonly record struct QualityProfile(float DistanceScale, float FogScale, int Segments, float FigureDistance, bool VehicleDetail, bool Shadows)
+/// <summary>
+/// What a quality level changes in drawing: how far the scene is drawn and fogged (shares of the
+/// scene's settings), segments round curved meshes, how far figures and small static details
+/// (lamps, markings, signs) are drawn, vehicle detail and blob shadows.
+/// </summary>
+public readonly record struct QualityProfile(float DistanceScale, float FogScale, int Segments, float FigureDistance, bool VehicleDetail, bool Shadows, float DetailDistance)
 {
     /// <summary>The profile of quality level <paramref name="level"/> (0 lowest .. 5 highest).</summary>
     public static QualityProfile ForLevel(int level) => Math.Clamp(level, 0, 5) switch
     {
-        0 => new(0.35f, 0.45f, 6, 35f, false, false),
-        1 => new(0.5f, 0.55f, 8, 50f, false, true),
-        2 => new(0.65f, 0.7f, 10, 70f, true, true),
-        3 => new(0.8f, 0.85f, 12, 100f, true, true),
-        4 => new(0.9f, 1f, 16, 140f, true, true),
-        _ => new(1f, 1.15f, 20, 200f, true, true),
+        0 => new(0.35f, 0.45f, 6, 35f, false, false, 45f),
+        1 => new(0.5f, 0.55f, 8, 50f, false, true, 70f),
+        2 => new(0.65f, 0.7f, 8, 70f, true, true, 100f),
+        3 => new(0.8f, 0.85f, 10, 100f, true, true, 140f),
+        4 => new(0.9f, 1f, 12, 140f, true, true, 200f),
+        _ => new(1f, 1.15f, 16, 200f, true, true, 300f),
     };
 }
