@@ -84,6 +84,14 @@ internal sealed class SceneRenderer : IDisposable
 
     void OnStaticChanged(Behaviour b, bool added)
     {
+        // Big things (the ground, long roads) are cut up between the areas they cross.
+        if (b is MeshRenderer mr && !mr.Transparent && SizeOf(mr.MeshMatrix) > ChunkSize)
+        {
+            if (added) { if (!largeItems.Contains(mr)) largeItems.Add(mr); }
+            else largeItems.Remove(mr);
+            largeDirty = true;
+            return;
+        }
         if (added)
         {
             if (chunkOf.ContainsKey(b)) return;
@@ -99,9 +107,16 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    Chunk ChunkFor(Behaviour b)
+    readonly List<MeshRenderer> largeItems = new();
+    bool largeDirty;
+
+    static float SizeOf(in NMatrix m) =>
+        MathF.Max(new NVector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new NVector3(m.M21, m.M22, m.M23).Length(), new NVector3(m.M31, m.M32, m.M33).Length()));
+
+    Chunk ChunkFor(Behaviour b) => ChunkAt(b.Transform.Position);
+
+    Chunk ChunkAt(NVector3 p)
     {
-        var p = b.Transform.Position;
         long key = ((long)(int)MathF.Floor(p.X / ChunkSize) << 32) ^ (uint)(int)MathF.Floor(p.Z / ChunkSize);
         if (!chunks.TryGetValue(key, out var c))
         {
@@ -166,8 +181,8 @@ internal sealed class SceneRenderer : IDisposable
             if (frustum.Contains(c.Bounds) == Containment.Disjoint) continue;
             c.Visible = true;
             Apply(ref passApplied);
-            DrawBuffer(c.Opaque, c.OpaqueCount);
-            if (d <= detailDistance) DrawBuffer(c.Detail, c.DetailCount);
+            // One buffer per area: its plain part first, then its details.
+            DrawBuffer(c.Opaque, d <= detailDistance ? c.OpaqueCount + c.DetailCount : c.OpaqueCount);
         }
 
         // Moving drawables, written into one buffer.
@@ -425,12 +440,53 @@ internal sealed class SceneRenderer : IDisposable
 
     void RebuildChunks()
     {
+        if (largeDirty || allDirty) BakeLarge();
         for (int i = 0; i < chunkList.Count; i++)
         {
             var c = chunkList[i];
             if (c.Dirty || allDirty) Bake(c);
         }
         allDirty = false;
+    }
+
+    /// <summary>Bakes the big static items and hands each triangle to the area its centre lies in.</summary>
+    void BakeLarge()
+    {
+        largeDirty = false;
+        var byChunk = new Dictionary<Chunk, VertexList>();
+        var all = new VertexList();
+        foreach (var m in largeItems)
+        {
+            if (m.IsDestroyed || m.Color.A <= 0.001f) continue;
+            all.Clear();
+            var matrix = m.MeshMatrix;
+            AppendMesh(all, MeshFor(m.Mesh, matrix), matrix, m.Color, m.Emissive, subdivide: true);
+            for (int i = 0; i + 2 < all.Count; i += 3)
+            {
+                var p = all.Items[i].Position + all.Items[i + 1].Position + all.Items[i + 2].Position;
+                var chunk = ChunkAt(new NVector3(p.X / 3, p.Y / 3, p.Z / 3));
+                if (!byChunk.TryGetValue(chunk, out var list)) byChunk[chunk] = list = new VertexList();
+                list.Reserve(3);
+                Array.Copy(all.Items, i, list.Items, list.Count, 3);
+                list.Count += 3;
+            }
+        }
+        foreach (var c in chunkList)
+        {
+            byChunk.TryGetValue(c, out var list);
+            c.Large = list;
+            c.LargeBounds = list != null ? BoundsOf(list, Empty, Empty) : default;
+            c.Dirty = true;
+        }
+    }
+
+    static readonly VertexList Empty = new();
+
+    static void Append(VertexList to, VertexList from)
+    {
+        to.Reserve(from.Count);
+        Array.Copy(from.Items, 0, to.Items, to.Count, from.Count);
+        to.Count += from.Count;
     }
 
     void Bake(Chunk c)
@@ -450,11 +506,18 @@ internal sealed class SceneRenderer : IDisposable
             else if (b is VehicleModel v)
                 AppendVehicle(MeshOf(v), v.Transform.WorldMatrix, bakeDetail, bakeTrans);
         }
-        c.Opaque = Upload(c.Opaque, bakeOpaque, out c.OpaqueCount);
-        c.Detail = Upload(c.Detail, bakeDetail, out c.DetailCount);
+        var small = BoundsOf(bakeOpaque, bakeDetail, bakeTrans);
+        bool hasSmall = bakeOpaque.Count + bakeDetail.Count + bakeTrans.Count > 0;
+        bool hasLarge = c.Large is { Count: > 0 };
+        // Layout of the area's buffer: plain geometry, the area's share of big items, then details.
+        if (hasLarge) Append(bakeOpaque, c.Large!);
+        c.OpaqueCount = bakeOpaque.Count;
+        c.DetailCount = bakeDetail.Count;
+        Append(bakeOpaque, bakeDetail);
+        c.Opaque = Upload(c.Opaque, bakeOpaque, out _);
         c.Trans = Upload(c.Trans, bakeTrans, out c.TransCount);
-        c.Empty = c.OpaqueCount + c.DetailCount + c.TransCount == 0;
-        c.Bounds = BoundsOf(bakeOpaque, bakeDetail, bakeTrans);
+        c.Empty = !hasSmall && !hasLarge;
+        c.Bounds = !hasSmall ? c.LargeBounds : !hasLarge ? small : XBox.CreateMerged(small, c.LargeBounds);
     }
 
     static bool IsDetail(NMatrix m)
@@ -549,7 +612,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         registry.StaticChanged -= OnStaticChanged;
-        foreach (var c in chunkList) { c.Opaque?.Dispose(); c.Detail?.Dispose(); c.Trans?.Dispose(); }
+        foreach (var c in chunkList) { c.Opaque?.Dispose(); c.Trans?.Dispose(); }
         fogged.Dispose(); sky.Dispose();
         opaqueBuffer.Dispose(); transBuffer.Dispose(); skyBuffer.Dispose();
         solid.Dispose(); twoSided.Dispose(); depthRead.Dispose();
@@ -559,9 +622,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         public readonly List<Behaviour> Items = new();
         public bool Dirty = true, Empty = true, Visible;
-        public VertexBuffer? Opaque, Detail, Trans;
+        public VertexBuffer? Opaque, Trans;
+        public VertexList? Large;
         public int OpaqueCount, DetailCount, TransCount;
-        public XBox Bounds;
+        public XBox Bounds, LargeBounds;
     }
 
     /// <summary>A dynamic vertex buffer that grows to the largest frame seen.</summary>

@@ -9,6 +9,7 @@ internal sealed class VertexList
     public int Count;
 
     public void Clear() => Count = 0;
+    public VertexList Cleared() { Count = 0; return this; }
 
     public void Reserve(int extra)
     {

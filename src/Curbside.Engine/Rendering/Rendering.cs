@@ -130,7 +130,7 @@ public sealed class RenderSettings
     public float FogEnd = 420f;
     public float DrawDistance = 600f;
     /// <summary>How strongly the sun lights faces turned towards it, on top of the ambient light.</summary>
-    public float SunIntensity = 0.8f;
+    public float SunIntensity = 0.6f;
     /// <summary>Soft dark discs under vehicles and figures.</summary>
     public bool BlobShadows = true;
 }
