@@ -54,7 +54,8 @@ public class WindowTests : IDisposable
         RectF goRect = default, gaugeRect = default, titleRect = default;
         Vector2 screen = default;
         const int shotFrame = 40, press = 42, release = 44;
-        var driver = new StepDriver(50,
+        var lowShot = Path.Combine(dir, "low.png");
+        var driver = new StepDriver(60,
             before: f =>
             {
                 if (f == press)
@@ -65,9 +66,16 @@ public class WindowTests : IDisposable
                     world.Input.SetPointerButton(PointerButton.Left, true);
                 }
                 if (f == release) world.Input.SetPointerButton(PointerButton.Left, false);
+                if (f == 50)
+                {
+                    // Lowest quality, anti-aliasing on: the device is reset and the view gets shorter.
+                    world.Platform.Quality.AntiAliasing = 4;
+                    world.Platform.Quality.SetQualityLevel(0);
+                }
             },
             after: f =>
             {
+                if (f == 58) world.Host!.Screenshot(lowShot);
                 if (f != shotFrame) return;
                 screen = world.ScreenSize;
                 gaugeRect = world.Find("HUD/Panel/Parking Gauge/Fill")!.GetBehaviour<Image>()!.ScreenRect;
@@ -108,6 +116,12 @@ public class WindowTests : IDisposable
                 if (p.r > 235 && p.g > 235 && p.b > 235) white++;
             }
         Assert.InRange(white, total / 40, total / 2);
+        var low = Png.Read(lowShot, out _, out _);
+        int changed = 0;
+        for (int i = 0; i < px.Length; i += 4 * 13) if (Math.Abs(px[i] - low[i]) + Math.Abs(px[i + 1] - low[i + 1]) + Math.Abs(px[i + 2] - low[i + 2]) > 24) changed++;
+        Assert.True(changed > px.Length / (4 * 13) / 50, $"quality level 0 changed only {changed} samples");
+        Assert.True(world.Log.Contains("anti-aliasing 4x"), "anti-aliasing was not applied");
+        File.Copy(lowShot, Path.Combine(Path.GetTempPath(), "curbside-window-test-low.png"), overwrite: true);
         File.Copy(shot, Path.Combine(Path.GetTempPath(), "curbside-window-test.png"), overwrite: true);
     }
 }
