@@ -36,12 +36,12 @@ internal sealed class SceneRenderer : IDisposable
     readonly List<Chunk> chunkList = new();
     readonly Dictionary<Behaviour, Chunk> chunkOf = new(ReferenceEqualityComparer.Instance);
     readonly VertexList dynOpaque = new(), dynTrans = new(), bakeOpaque = new(), bakeDetail = new(), bakeTrans = new();
-    readonly DynamicBuffer opaqueBuffer, transBuffer, skyBuffer;
+    readonly DynamicBuffer opaqueBuffer, transBuffer;
     readonly RenderPart[] partScratch = new RenderPart[Math.Max(Figure.MaxParts, VehicleModel.MaxParts)];
     readonly RasterizerState solid = new() { CullMode = CullMode.CullCounterClockwiseFace };
     readonly RasterizerState twoSided = new() { CullMode = CullMode.None };
     readonly DepthStencilState depthRead = new() { DepthBufferEnable = true, DepthBufferWriteEnable = false, DepthBufferFunction = CompareFunction.LessEqual };
-    VertexPositionColor[] skyVerts = Array.Empty<VertexPositionColor>();
+    VertexBuffer? skyBuffer;
     MeshLibrary meshes, smallMeshes, midMeshes;
     QualityProfile profile;
     Lighting light;
@@ -60,7 +60,6 @@ internal sealed class SceneRenderer : IDisposable
         sky = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, FogEnabled = false };
         opaqueBuffer = new DynamicBuffer(device);
         transBuffer = new DynamicBuffer(device);
-        skyBuffer = new DynamicBuffer(device);
         profile = QualityProfile.ForLevel(world.Platform.Quality.Level);
         meshes = new MeshLibrary(profile.Segments);
         smallMeshes = new MeshLibrary(6);
@@ -558,7 +557,7 @@ internal sealed class SceneRenderer : IDisposable
 
     void DrawSky(Camera cam, XMatrix view, XMatrix proj, float far, RenderSettings s)
     {
-        if (skyVerts.Length == 0 || skyTop != s.Sky || skyHorizon != s.Horizon || skyBelow != s.FogColor) BuildSky(s);
+        if (skyBuffer == null || skyTop != s.Sky || skyHorizon != s.Horizon || skyBelow != s.FogColor) BuildSky(s);
         // The dome follows the camera just inside the far plane. It is drawn after the opaque
         // scene with the depth test on, so only the pixels that show sky are shaded.
         float radius = far * 0.92f;
@@ -568,10 +567,9 @@ internal sealed class SceneRenderer : IDisposable
         sky.Projection = proj;
         device.DepthStencilState = depthRead;
         device.RasterizerState = twoSided;
-        var vb = skyBuffer.Upload(skyVerts, skyVerts.Length);
-        device.SetVertexBuffer(vb);
+        device.SetVertexBuffer(skyBuffer);
         sky.CurrentTechnique.Passes[0].Apply();
-        device.DrawPrimitives(PrimitiveType.TriangleList, 0, skyVerts.Length / 3);
+        device.DrawPrimitives(PrimitiveType.TriangleList, 0, skyBuffer!.VertexCount / 3);
         LastDrawCalls++;
         device.DepthStencilState = DepthStencilState.Default;
         device.RasterizerState = solid;
@@ -581,12 +579,13 @@ internal sealed class SceneRenderer : IDisposable
     {
         skyTop = s.Sky; skyHorizon = s.Horizon; skyBelow = s.FogColor;
         const int seg = 24;
-        float[] lats = { -90, -8, 0, 6, 18, 40, 90 };
+        // Below the horizon band the clear colour (the fog colour) shows, so the dome stops there.
+        float[] lats = { -10, 0, 6, 18, 40, 90 };
         var verts = new List<VertexPositionColor>();
         XColor ColourAt(float lat)
         {
             EColor c = lat <= 0
-                ? EColor.Lerp(s.Horizon, s.FogColor, MathF.Min(1, -lat / 8f))
+                ? EColor.Lerp(s.Horizon, s.FogColor, MathF.Min(1, -lat / 10f))
                 : EColor.Lerp(s.Horizon, s.Sky, MathF.Pow(MathF.Min(1, lat / 60f), 0.6f));
             return new XColor(c.R, c.G, c.B, 1f);
         }
@@ -604,7 +603,9 @@ internal sealed class SceneRenderer : IDisposable
                 V(lats[j], lo0, c0); V(lats[j], lo1, c0); V(lats[j + 1], lo1, c1);
                 V(lats[j], lo0, c0); V(lats[j + 1], lo1, c1); V(lats[j + 1], lo0, c1);
             }
-        skyVerts = verts.ToArray();
+        skyBuffer?.Dispose();
+        skyBuffer = new VertexBuffer(device, VertexPositionColor.VertexDeclaration, verts.Count, BufferUsage.WriteOnly);
+        skyBuffer.SetData(verts.ToArray());
     }
 
     static XColor ToX(EColor c) => new(c.R, c.G, c.B, 1f);
@@ -614,7 +615,7 @@ internal sealed class SceneRenderer : IDisposable
         registry.StaticChanged -= OnStaticChanged;
         foreach (var c in chunkList) { c.Opaque?.Dispose(); c.Trans?.Dispose(); }
         fogged.Dispose(); sky.Dispose();
-        opaqueBuffer.Dispose(); transBuffer.Dispose(); skyBuffer.Dispose();
+        opaqueBuffer.Dispose(); transBuffer.Dispose(); skyBuffer?.Dispose();
         solid.Dispose(); twoSided.Dispose(); depthRead.Dispose();
     }
 
