@@ -85,6 +85,7 @@ internal sealed class CurbsideGame : Game, IHostServices
         ui = new UiRenderer(GraphicsDevice, world, Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
         world.Host = this;
         world.Platform.VibrationHandler = Vibrate;
+        SdlClickWatch.Install();
         world.ScreenSize = new System.Numerics.Vector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         audio = MonoGameAudioBackend.TryCreate(world.Log);
         if (audio != null) world.Audio.UseBackend(audio);

@@ -64,9 +64,10 @@ internal sealed class DeviceInput
         }
         if (haveMouse)
         {
-            if (m.LeftButton != lastMouse.LeftButton) { input.SetPointer(new NVector2(m.X * pointerScaleX, m.Y * pointerScaleY)); input.SetPointerButton(PointerButton.Left, m.LeftButton == ButtonState.Pressed); }
-            if (m.RightButton != lastMouse.RightButton) input.SetPointerButton(PointerButton.Right, m.RightButton == ButtonState.Pressed);
-            if (m.MiddleButton != lastMouse.MiddleButton) input.SetPointerButton(PointerButton.Middle, m.MiddleButton == ButtonState.Pressed);
+            var at = new NVector2(m.X * pointerScaleX, m.Y * pointerScaleY);
+            Button(input, PointerButton.Left, m.LeftButton, lastMouse.LeftButton, SdlClickWatch.TakePresses(1), at);
+            Button(input, PointerButton.Middle, m.MiddleButton, lastMouse.MiddleButton, SdlClickWatch.TakePresses(2), at);
+            Button(input, PointerButton.Right, m.RightButton, lastMouse.RightButton, SdlClickWatch.TakePresses(3), at);
             if (m.ScrollWheelValue != lastMouse.ScrollWheelValue) input.AddScroll((m.ScrollWheelValue - lastMouse.ScrollWheelValue) / 120f);
         }
         lastMouse = m;
@@ -85,6 +86,23 @@ internal sealed class DeviceInput
             input.SetPadAxes(new NVector2(s.Left.X, s.Left.Y), new NVector2(s.Right.X, s.Right.Y), t.Left, t.Right, pad.IsConnected);
         }
         padWasConnected = pad.IsConnected;
+    }
+
+    static void Button(Input input, PointerButton b, ButtonState now, ButtonState before, int presses, NVector2 at)
+    {
+        bool down = now == ButtonState.Pressed, wasDown = before == ButtonState.Pressed;
+        if (down != wasDown)
+        {
+            input.SetPointer(at);
+            input.SetPointerButton(b, down);
+        }
+        else if (!down && presses > 0)
+        {
+            // Pressed and released between two reads: pass the click on as a one-frame press.
+            input.SetPointer(at);
+            input.SetPointerButton(b, true);
+            input.SetPointerButton(b, false);
+        }
     }
 
     void Pad(Input input, PadButton b, ButtonState state)
