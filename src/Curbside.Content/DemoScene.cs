@@ -227,3 +227,32 @@ public class DemoController : Behaviour
         if (Gauge != null) Gauge.FillAmount = 0.5f + 0.45f * MathF.Sin(t * 0.8f);
     }
 }
+
+/// <summary>A benchmark field: a ground and a grid of lit boxes, static or moving, in front of the camera.</summary>
+public static class BoxFieldScene
+{
+    public const string StaticName = "BoxField";
+    public const string MovingName = "BoxFieldMoving";
+
+    public static void BuildStatic(Scene scene) => Build(scene, isStatic: true);
+    public static void BuildMoving(Scene scene) => Build(scene, isStatic: false);
+
+    static void Build(Scene scene, bool isStatic)
+    {
+        var ground = scene.CreateObject("Ground");
+        ground.Transform.LocalScale = new Vector3(400, 1, 400);
+        ground.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Plane; m.Color = Color.Hex("#7DB356"); m.Static = true; });
+        for (int x = 0; x < 25; x++)
+            for (int z = 0; z < 20; z++)
+            {
+                var box = scene.CreateObject("Box");
+                box.Transform.Position = new Vector3(-48 + x * 4, 1, 10 + z * 4);
+                box.Transform.LocalScale = new Vector3(2, 2, 2);
+                box.Add<MeshRenderer>(m => { m.Color = new Color(0.3f + x / 40f, 0.5f, 0.9f - z / 30f); m.Static = isStatic; });
+            }
+        var cam = scene.CreateObject("Main Camera");
+        cam.Transform.Position = new Vector3(0, 30, -30);
+        cam.Transform.LookAt(new Vector3(0, 0, 45));
+        cam.Add<Camera>();
+    }
+}

@@ -47,6 +47,7 @@ internal sealed class SceneRenderer : IDisposable
     Lighting light;
     LightKey lightKey;
     bool allDirty = true;
+    NVector3 eyePosition;
     readonly XFrustum frustum = new(XMatrix.Identity);
 
     public SceneRenderer(GraphicsDevice device, World world)
@@ -153,6 +154,7 @@ internal sealed class SceneRenderer : IDisposable
         frustum.Matrix = view * proj;
         var eye = cam.Transform.Position;
         var eyeX = SceneMath.ToX(eye);
+        eyePosition = eye;
 
         float fogEnd = MathF.Min(settings.FogEnd * profile.FogScale, far * 0.98f);
         float fogStart = MathF.Min(settings.FogStart * profile.FogScale, fogEnd * 0.9f);
@@ -167,6 +169,8 @@ internal sealed class SceneRenderer : IDisposable
         device.DepthStencilState = DepthStencilState.Default;
         device.RasterizerState = solid;
         bool passApplied = false;
+        // Beyond the end of the fog everything has the fog's colour: nothing there needs drawing.
+        float reach = MathF.Min(drawDistance, fogEnd + 10f);
 
         // Static areas within reach; their small details only near the camera.
         float detailDistance = MathF.Min(drawDistance, profile.DetailDistance);
@@ -176,7 +180,7 @@ internal sealed class SceneRenderer : IDisposable
             c.Visible = false;
             if (c.Empty) continue;
             float d = DistanceToBox(eyeX, c.Bounds);
-            if (d > drawDistance) continue;
+            if (d > reach) continue;
             if (frustum.Contains(c.Bounds) == Containment.Disjoint) continue;
             c.Visible = true;
             Apply(ref passApplied);
@@ -186,7 +190,7 @@ internal sealed class SceneRenderer : IDisposable
 
         // Moving drawables, written into one buffer.
         dynOpaque.Clear(); dynTrans.Clear();
-        WriteDynamic(frustum, eye, drawDistance);
+        WriteDynamic(frustum, eye, reach);
         if (dynOpaque.Count > 0) { Apply(ref passApplied); DrawBuffer(opaqueBuffer.Upload(dynOpaque), dynOpaque.Count); }
 
         DrawSky(cam, view, proj, far, settings);
@@ -330,6 +334,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Appends a unit mesh transformed by <paramref name="m"/>, shading each face by its normal.</summary>
     void AppendMesh(VertexList list, MeshVertex[] mesh, NMatrix m, EColor color, float emissive, bool subdivide)
     {
+        // Moving opaque geometry is rebuilt every frame anyway, so faces turned away from the eye
+        // are dropped here instead of costing the GPU a triangle each.
+        bool cull = !subdivide && list == dynOpaque;
         bool flip = m.GetDeterminant() < 0;
         list.Reserve(mesh.Length);
         for (int i = 0; i + 2 < mesh.Length; i += 3)
@@ -342,6 +349,7 @@ internal sealed class SceneRenderer : IDisposable
             float len = n.Length();
             if (len < 1e-12f) continue;
             n /= len;
+            if (cull && NVector3.Dot(n, a - eyePosition) >= 0) continue;
             if (subdivide)
             {
                 // The undersides of things standing on the ground are never seen.
@@ -430,7 +438,10 @@ internal sealed class SceneRenderer : IDisposable
             var nrm = NVector3.TransformNormal(vm.Normals[t], world);
             float len = nrm.Length();
             nrm = len > 1e-8f ? nrm / len : NVector3.UnitY;
-            Put(colour.A < 0.999f ? trans : opaque, NVector3.Transform(p[i], world), NVector3.Transform(p[i + 1], world), NVector3.Transform(p[i + 2], world),
+            var a = NVector3.Transform(p[i], world);
+            bool opaqueFace = colour.A >= 0.999f;
+            if (opaqueFace && opaque == dynOpaque && NVector3.Dot(nrm, a - eyePosition) >= 0) continue;
+            Put(opaqueFace ? opaque : trans, a, NVector3.Transform(p[i + 1], world), NVector3.Transform(p[i + 2], world),
                 light.Shade(colour, vm.Glow[t], nrm));
         }
     }
