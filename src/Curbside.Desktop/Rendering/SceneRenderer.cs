@@ -48,6 +48,8 @@ internal sealed class SceneRenderer : IDisposable
     LightKey lightKey;
     bool allDirty = true;
     NVector3 eyePosition;
+    Chunk[] visibleChunks = new Chunk[64];
+    float[] visibleDistances = new float[64];
     readonly XFrustum frustum = new(XMatrix.Identity);
 
     public SceneRenderer(GraphicsDevice device, World world)
@@ -172,8 +174,16 @@ internal sealed class SceneRenderer : IDisposable
         // Beyond the end of the fog everything has the fog's colour: nothing there needs drawing.
         float reach = MathF.Min(drawDistance, fogEnd + 10f);
 
-        // Static areas within reach; their small details only near the camera.
+        // Moving drawables first: they are near the camera and hide what lies behind them.
+        dynOpaque.Clear(); dynTrans.Clear();
+        WriteDynamic(frustum, eye, reach);
+        if (dynOpaque.Count > 0) { Apply(ref passApplied); DrawBuffer(opaqueBuffer.Upload(dynOpaque), dynOpaque.Count); }
+
+        // Static areas within reach, nearest first so hidden pixels fail the depth test early;
+        // their small details only near the camera.
         float detailDistance = MathF.Min(drawDistance, profile.DetailDistance);
+        int visible = 0;
+        if (visibleChunks.Length < chunkList.Count) { visibleChunks = new Chunk[chunkList.Count * 2]; visibleDistances = new float[chunkList.Count * 2]; }
         for (int i = 0; i < chunkList.Count; i++)
         {
             var c = chunkList[i];
@@ -183,15 +193,18 @@ internal sealed class SceneRenderer : IDisposable
             if (d > reach) continue;
             if (frustum.Contains(c.Bounds) == Containment.Disjoint) continue;
             c.Visible = true;
+            c.Distance = d;
+            visibleDistances[visible] = d;
+            visibleChunks[visible++] = c;
+        }
+        Array.Sort(visibleDistances, visibleChunks, 0, visible);
+        for (int i = 0; i < visible; i++)
+        {
+            var c = visibleChunks[i];
             Apply(ref passApplied);
             // One buffer per area: its plain part first, then its details.
-            DrawBuffer(c.Opaque, d <= detailDistance ? c.OpaqueCount + c.DetailCount : c.OpaqueCount);
+            DrawBuffer(c.Opaque, c.Distance <= detailDistance ? c.OpaqueCount + c.DetailCount : c.OpaqueCount);
         }
-
-        // Moving drawables, written into one buffer.
-        dynOpaque.Clear(); dynTrans.Clear();
-        WriteDynamic(frustum, eye, reach);
-        if (dynOpaque.Count > 0) { Apply(ref passApplied); DrawBuffer(opaqueBuffer.Upload(dynOpaque), dynOpaque.Count); }
 
         DrawSky(cam, view, proj, far, settings);
 
@@ -634,6 +647,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         public readonly List<Behaviour> Items = new();
         public bool Dirty = true, Empty = true, Visible;
+        public float Distance;
         public VertexBuffer? Opaque, Trans;
         public VertexList? Large;
         public int OpaqueCount, DetailCount, TransCount;
