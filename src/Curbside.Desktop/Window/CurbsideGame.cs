@@ -35,6 +35,7 @@ internal sealed class CurbsideGame : Game, IHostServices
     long lastTick;
     double vibrationEndsAt = -1;
     MonoGameAudioBackend? audio;
+    readonly HashSet<string> drawFaults = new();
 
     /// <summary>Name of the sound backend in use ("monogame", or "silent" without a device).</summary>
     internal string AudioBackendName => world.Audio.Backend.Name;
@@ -219,9 +220,18 @@ internal sealed class CurbsideGame : Game, IHostServices
     {
         var pp = GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
-        if (scene != null) scene.Draw(h > 0 ? w / (float)h : 16f / 9f);
-        else GraphicsDevice.Clear(XColor.CornflowerBlue);
-        ui?.Draw(w, h);
+        try
+        {
+            if (scene != null) scene.Draw(h > 0 ? w / (float)h : 16f / 9f);
+            else GraphicsDevice.Clear(XColor.CornflowerBlue);
+            ui?.Draw(w, h);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A drawing fault costs the picture, not the game; it is logged once per kind.
+            var what = $"{e.GetType().Name}: {e.Message}";
+            if (drawFaults.Add(what)) world.Log.Error($"Drawing failed: {what}");
+        }
         if (pendingScreenshot != null)
         {
             var path = pendingScreenshot;
