@@ -11,7 +11,10 @@ public readonly record struct LogEntry(LogLevel Level, string Text, long Frame);
 public sealed class Log : IDisposable
 {
     const int MaxKeptLines = 200_000;
-    readonly List<LogEntry> entries = new();
+    // Lines as written; a line repeated back to back is one entry with a repeat count, so a
+    // behaviour that logs every frame costs no memory after its first line.
+    readonly List<(LogEntry Entry, int Repeats)> entries = new();
+    int lineCount;
     readonly object gate = new();
     StreamWriter? file;
     Func<long>? frameSource;
@@ -49,12 +52,17 @@ public sealed class Log : IDisposable
         var entry = new LogEntry(level, text ?? "", frameSource?.Invoke() ?? 0);
         lock (gate)
         {
-            if (entries.Count >= MaxKeptLines) entries.RemoveRange(0, MaxKeptLines / 10);
-            entries.Add(entry);
-            if (level == lastLevel && entry.Text == lastText)
+            lineCount++;
+            if (level == lastLevel && entry.Text == lastText && entries.Count > 0)
+            {
                 repeats++;
+                var last = entries[^1];
+                entries[^1] = (last.Entry, last.Repeats + 1);
+            }
             else
             {
+                if (entries.Count >= MaxKeptLines) entries.RemoveRange(0, MaxKeptLines / 10);
+                entries.Add((entry, 0));
                 FlushRepeats();
                 lastText = entry.Text;
                 lastLevel = level;
@@ -87,16 +95,29 @@ public sealed class Log : IDisposable
         catch (IOException) { /* a full disk must not stop the game */ }
     }
 
+    /// <summary>Every kept line, repeats included, oldest first.</summary>
     public IReadOnlyList<LogEntry> Entries
     {
-        get { lock (gate) return entries.ToArray(); }
+        get
+        {
+            lock (gate)
+            {
+                var all = new List<LogEntry>(entries.Count);
+                foreach (var (e, r) in entries)
+                    for (int i = 0; i <= r; i++) all.Add(e);
+                return all;
+            }
+        }
     }
+
+    /// <summary>Lines written since the log was made (or cleared).</summary>
+    public int LineCount { get { lock (gate) return lineCount; } }
 
     public bool Contains(string text, LogLevel? level = null)
     {
         lock (gate)
         {
-            foreach (var e in entries)
+            foreach (var (e, _) in entries)
                 if ((level == null || e.Level == level) && e.Text.Contains(text, StringComparison.Ordinal)) return true;
         }
         return false;
@@ -107,8 +128,8 @@ public sealed class Log : IDisposable
         int n = 0;
         lock (gate)
         {
-            foreach (var e in entries)
-                if ((level == null || e.Level == level) && e.Text.Contains(text, StringComparison.Ordinal)) n++;
+            foreach (var (e, r) in entries)
+                if ((level == null || e.Level == level) && e.Text.Contains(text, StringComparison.Ordinal)) n += r + 1;
         }
         return n;
     }
@@ -119,13 +140,16 @@ public sealed class Log : IDisposable
         int n = 0;
         lock (gate)
         {
-            foreach (var e in entries)
-                if ((level == null || e.Level == level) && e.Text == text) n++;
+            foreach (var (e, r) in entries)
+                if ((level == null || e.Level == level) && e.Text == text) n += r + 1;
         }
         return n;
     }
 
-    public void Clear() { lock (gate) entries.Clear(); }
+    public void Clear()
+    {
+        lock (gate) { entries.Clear(); lineCount = 0; lastText = null; repeats = 0; }
+    }
 
     public void Dispose()
     {
