@@ -56,9 +56,9 @@ public static class MainMenuScene
         var video = menusObject.Add<RewardedVideoStandIn>(v => v.menu = menu);
 
         var camera = scene.CreateObject("Main Camera");
-        camera.Transform.Position = new Vector3(0, 2.9f, -10.5f);
-        camera.Transform.LookAt(new Vector3(0, 0.7f, 0));
-        camera.Add<Camera>(c => c.FieldOfView = 50);
+        camera.Transform.Position = new Vector3(0, 2.7f, -9.5f);
+        camera.Transform.LookAt(new Vector3(0, 1.0f, 0));
+        camera.Add<Camera>(c => c.FieldOfView = 42);
 
         var (stage, cars) = BuildStage(scene);
         menu.carSelectionObj = stage;
@@ -86,11 +86,11 @@ public static class MainMenuScene
     static (SceneObject stage, SceneObject[] cars) BuildStage(Scene scene)
     {
         var stage = scene.CreateObject("Showroom");
-        Mesh(stage, "Floor", MeshKind.Plane, Color.Hex("#222C42"), new Vector3(0, 0, 0), new Vector3(120, 1, 120));
-        Mesh(stage, "Back Wall", MeshKind.Box, Color.Hex("#1C2438"), new Vector3(0, 6, 14), new Vector3(60, 12, 0.5f));
-        for (int i = -3; i <= 3; i++)
-            Mesh(stage, "Light Strip " + (i + 3), MeshKind.Box, Color.Hex("#FFC83D"), new Vector3(i * 5f, 4.5f, 13.6f), new Vector3(0.25f, 5f, 0.1f), emissive: 0.9f);
-        Mesh(stage, "Glow Ring", MeshKind.Cylinder, Color.Hex("#FFC83D"), new Vector3(0, 0.04f, 0), new Vector3(9.2f, 0.08f, 9.2f), emissive: 0.8f);
+        Mesh(stage, "Floor", MeshKind.Plane, Color.Hex("#4A5674"), new Vector3(0, 0, 0), new Vector3(120, 1, 120));
+        Mesh(stage, "Back Wall", MeshKind.Box, Color.Hex("#2A3552"), new Vector3(0, 6, 14), new Vector3(60, 12, 0.5f));
+        Mesh(stage, "Light Band", MeshKind.Box, Color.Hex("#FFC83D"), new Vector3(0, 3.2f, 13.7f), new Vector3(60, 0.18f, 0.1f), emissive: 0.9f);
+        Mesh(stage, "Light Band Low", MeshKind.Box, Color.Hex("#3A7BF2"), new Vector3(0, 1.4f, 13.7f), new Vector3(60, 0.1f, 0.1f), emissive: 0.9f);
+        Mesh(stage, "Glow Ring", MeshKind.Cylinder, Color.Hex("#FFC83D"), new Vector3(0, 0.04f, 0), new Vector3(8.9f, 0.08f, 8.9f), emissive: 0.6f);
 
         var turntable = scene.World.CreateObject("Turntable", stage);
         turntable.Add<TurningStage>(t => t.degreesPerSecond = 22f);
@@ -124,7 +124,6 @@ public static class MainMenuScene
     {
         var screen = UiKit.Stretch(canvas, "main_menu_screen");
         UiKit.Backdrop(screen, "Background", Palette.Ink);
-        UiKit.ImageChild(screen, "Glow", Color.Hex("#FFC83D12"), ImageShape.Circle, 0.5f, 0.5f, 0, -120, 1100, 1100);
         BuildSkyline(screen);
         UiKit.Checker(screen, "Checker", 0.5f, 0f, 0, 0, 66, 20);
         UiKit.Label(screen, "Title", "CURBSIDE", 112, Palette.Taxi, 0.5f, 0.5f, 0, -200, 1000, 130, TextAlign.Center, bold: true);
@@ -250,8 +249,8 @@ public static class MainMenuScene
             t.Value = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
             t.FontSize = 64; t.Bold = true; t.Color = Palette.Text;
         });
-        var lockOverlay = UiKit.ImageChild(o, "Lock", Color.Hex("#0B1020B8"), ImageShape.Rounded, 0.5f, 0.5f, 0, 0, 168, 148, 24);
-        UiKit.Icon(lockOverlay.Owner, "Icon", "lock", Palette.Muted, 0.5f, 0.5f, 0, 0, 56);
+        var lockOverlay = UiKit.ImageChild(o, "Lock", Color.Hex("#252E44"), ImageShape.Rounded, 0.5f, 0.5f, 0, 0, 168, 148, 24);
+        UiKit.Icon(lockOverlay.Owner, "Icon", "lock", Palette.Muted, 0.5f, 0.5f, 0, -10, 60);
         UiKit.Label(o, "Caption", "LEVEL", 16, Palette.Muted, 0.5f, 1f, 0, -12, 168, 24, TextAlign.Center, bold: true);
         _ = button;
         return o;
@@ -271,7 +270,7 @@ public static class MainMenuScene
     {
         var pill = screen.World.CreateObject("Title", screen);
         UiKit.Image(pill, Palette.Taxi, ImageShape.Rounded, 36, 0.5f, 0f, 0, 56, 460, 72);
-        var t = UiKit.Label(pill, "Text", title, 36, Palette.Ink, 0.5f, 0f, 0, 56, 460, 72, TextAlign.Center, bold: true);
+        var t = UiKit.Label(pill, "Text", title, 36, Palette.Ink, 0.5f, 0.5f, 0, 0, 460, 72, TextAlign.Center, bold: true);
         t.Shadow = false;
     }
 
@@ -321,7 +320,7 @@ public static class MainMenuScene
         var pill = canvas.World.CreateObject("CoinBalance", canvas);
         UiKit.Image(pill, Palette.Pill, ImageShape.Rounded, 30, 1f, 0f, -28, 56, 230, 64);
         UiKit.CoinIcon(pill, "CoinIcon", 0f, 0.5f, 14, 0, 44);
-        menu.Coins = UiKit.Label(pill, "Coins", "0", 32, Palette.Text, 1f, 0.5f, -18, 0, 150, 56, TextAlign.Right, bold: true);
+        menu.Coins = UiKit.Label(pill, "Coins", "0", 32, Palette.Text, 0f, 0.5f, 72, 0, 150, 56, TextAlign.Left, bold: true);
     }
 
     // ---- dialogs -------------------------------------------------------------------------------

@@ -17,7 +17,6 @@ public static class SplashScene
         Level1Scene.BuildSoundManager(scene);
         var canvas = UiKit.Canvas(scene, "Canvas", 0);
         UiKit.Backdrop(canvas, "Background", Palette.Ink);
-        UiKit.ImageChild(canvas, "Glow", Color.Hex("#FFC83D14"), ImageShape.Circle, 0.5f, 0.5f, 0, -40, 980, 980);
         UiKit.Checker(canvas, "CheckerTop", 0.5f, 0.5f, 0, -190, 36, 20);
         UiKit.Label(canvas, "Title", "CURBSIDE", 120, Palette.Taxi, 0.5f, 0.5f, 0, -70, 1000, 140, TextAlign.Center, bold: true);
         UiKit.Label(canvas, "Subtitle", "AIRPORT TAXI SERVICE", 32, Palette.Text, 0.5f, 0.5f, 0, 30, 1000, 48, TextAlign.Center, bold: true);

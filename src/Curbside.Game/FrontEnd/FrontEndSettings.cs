@@ -14,8 +14,8 @@ public static class FrontEndSettings
 
     public const string DefaultAboutText =
         "Curbside is a taxi game about the last few metres of every ride: find the bay, park inside it " +
-        "and hold still while your passenger climbs in. Ten levels across the airport and the city, " +
-        "three vehicles to drive and one more to win in the showroom.\n\n" +
+        "and hold still while your passenger climbs in. Ten levels across the airport and the city " +
+        "by taxi, golf cart and limousine, and coins from every fare to spend in the showroom.\n\n" +
         "Your progress is kept on this computer only. Made with MonoGame and Jitter2.";
 
     public static string PrivacyPolicyUrl => BuildSettings.Current.PrivacyPolicyUrl;
