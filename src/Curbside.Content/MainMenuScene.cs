@@ -56,9 +56,9 @@ public static class MainMenuScene
         var video = menusObject.Add<RewardedVideoStandIn>(v => v.menu = menu);
 
         var camera = scene.CreateObject("Main Camera");
-        camera.Transform.Position = new Vector3(0, 2.7f, -9.5f);
-        camera.Transform.LookAt(new Vector3(0, 1.0f, 0));
-        camera.Add<Camera>(c => c.FieldOfView = 42);
+        camera.Transform.Position = new Vector3(0, 3.4f, -11.5f);
+        camera.Transform.LookAt(new Vector3(0, 0.5f, 0));
+        camera.Add<Camera>(c => c.FieldOfView = 40);
 
         var (stage, cars) = BuildStage(scene);
         menu.carSelectionObj = stage;
@@ -87,9 +87,9 @@ public static class MainMenuScene
     {
         var stage = scene.CreateObject("Showroom");
         Mesh(stage, "Floor", MeshKind.Plane, Color.Hex("#4A5674"), new Vector3(0, 0, 0), new Vector3(120, 1, 120));
-        Mesh(stage, "Back Wall", MeshKind.Box, Color.Hex("#2A3552"), new Vector3(0, 6, 14), new Vector3(60, 12, 0.5f));
-        Mesh(stage, "Light Band", MeshKind.Box, Color.Hex("#FFC83D"), new Vector3(0, 3.2f, 13.7f), new Vector3(60, 0.18f, 0.1f), emissive: 0.9f);
-        Mesh(stage, "Light Band Low", MeshKind.Box, Color.Hex("#3A7BF2"), new Vector3(0, 1.4f, 13.7f), new Vector3(60, 0.1f, 0.1f), emissive: 0.9f);
+        Mesh(stage, "Back Wall", MeshKind.Box, Color.Hex("#2A3552"), new Vector3(0, 6, 16), new Vector3(80, 12, 0.5f));
+        Mesh(stage, "Light Band", MeshKind.Box, Color.Hex("#FFC83D"), new Vector3(0, 2.2f, 15.7f), new Vector3(80, 0.18f, 0.1f), emissive: 0.9f);
+        Mesh(stage, "Light Band Low", MeshKind.Box, Color.Hex("#3A7BF2"), new Vector3(0, 1.0f, 15.7f), new Vector3(80, 0.1f, 0.1f), emissive: 0.9f);
         Mesh(stage, "Glow Ring", MeshKind.Cylinder, Color.Hex("#FFC83D"), new Vector3(0, 0.04f, 0), new Vector3(8.9f, 0.08f, 8.9f), emissive: 0.6f);
 
         var turntable = scene.World.CreateObject("Turntable", stage);
@@ -251,7 +251,7 @@ public static class MainMenuScene
         });
         var lockOverlay = UiKit.ImageChild(o, "Lock", Color.Hex("#252E44"), ImageShape.Rounded, 0.5f, 0.5f, 0, 0, 168, 148, 24);
         UiKit.Icon(lockOverlay.Owner, "Icon", "lock", Palette.Muted, 0.5f, 0.5f, 0, -10, 60);
-        UiKit.Label(o, "Caption", "LEVEL", 16, Palette.Muted, 0.5f, 1f, 0, -12, 168, 24, TextAlign.Center, bold: true);
+        UiKit.Label(o, "Caption", "LEVEL " + number, 16, Palette.Muted, 0.5f, 1f, 0, -12, 168, 24, TextAlign.Center, bold: true);
         _ = button;
         return o;
     }
