@@ -88,13 +88,13 @@ public static class MainMenuScene
         var stage = scene.CreateObject("Showroom");
         Mesh(stage, "Floor", MeshKind.Plane, Color.Hex("#4A5674"), new Vector3(0, 0, 0), new Vector3(120, 1, 120));
         Mesh(stage, "Back Wall", MeshKind.Box, Color.Hex("#2A3552"), new Vector3(0, 6, 16), new Vector3(80, 12, 0.5f));
-        Mesh(stage, "Light Band", MeshKind.Box, Color.Hex("#FFC83D"), new Vector3(0, 2.2f, 15.7f), new Vector3(80, 0.18f, 0.1f), emissive: 0.9f);
-        Mesh(stage, "Light Band Low", MeshKind.Box, Color.Hex("#3A7BF2"), new Vector3(0, 1.0f, 15.7f), new Vector3(80, 0.1f, 0.1f), emissive: 0.9f);
+        Mesh(stage, "Light Band Low", MeshKind.Box, Color.Hex("#3A7BF2"), new Vector3(0, 0.5f, 15.7f), new Vector3(80, 0.12f, 0.1f), emissive: 0.9f);
         Mesh(stage, "Glow Ring", MeshKind.Cylinder, Color.Hex("#FFC83D"), new Vector3(0, 0.04f, 0), new Vector3(8.9f, 0.08f, 8.9f), emissive: 0.6f);
 
         var turntable = scene.World.CreateObject("Turntable", stage);
         turntable.Add<TurningStage>(t => t.degreesPerSecond = 22f);
-        turntable.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.6f);
+        // The vehicles' noses point at the camera, three quarters on, when the showroom opens.
+        turntable.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI - 0.7f);
         Mesh(turntable, "Platform", MeshKind.Cylinder, Color.Hex("#5A6378"), new Vector3(0, 0.15f, 0), new Vector3(8.6f, 0.3f, 8.6f));
         Mesh(turntable, "Platform Top", MeshKind.Cylinder, Color.Hex("#8A93A6"), new Vector3(0, 0.31f, 0), new Vector3(8.0f, 0.02f, 8.0f));
 
@@ -280,7 +280,8 @@ public static class MainMenuScene
     {
         var screen = UiKit.Stretch(canvas, "carSelectionScreen");
         TitlePill(screen, "SHOWROOM");
-        var caption = UiKit.Label(screen, "VehicleName", ShowroomVehicles.Names[0], 30, Palette.Text, 0.5f, 0f, 0, 140, 600, 44, TextAlign.Center, bold: true);
+        UiKit.ImageChild(screen, "VehicleNamePill", Palette.Pill, ImageShape.Rounded, 0.5f, 0f, 0, 142, 340, 48, 24);
+        var caption = UiKit.Label(screen, "VehicleName", ShowroomVehicles.Names[0], 28, Palette.Text, 0.5f, 0f, 0, 142, 340, 48, TextAlign.Center, bold: true);
         screen.Add<ShowroomCaption>(c => { c.cars = cars; c.names = (string[])ShowroomVehicles.Names.Clone(); c.caption = caption; });
 
         menu.previousCarBtn = Arrow(screen, "previousCarBtn", "left", 0f, 50, Call(menu, nameof(Menus_Script_Handler.previousCar)));
