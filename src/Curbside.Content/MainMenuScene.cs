@@ -57,7 +57,7 @@ public static class MainMenuScene
 
         var camera = scene.CreateObject("Main Camera");
         camera.Transform.Position = new Vector3(0, 3.4f, -11.5f);
-        camera.Transform.LookAt(new Vector3(0, 0.5f, 0));
+        camera.Transform.LookAt(new Vector3(0, 1.3f, 0));
         camera.Add<Camera>(c => c.FieldOfView = 40);
 
         var (stage, cars) = BuildStage(scene);
