@@ -319,7 +319,7 @@ public static class MainMenuScene
     static void BuildCoinBalance(SceneObject canvas, Menus_Script_Handler menu)
     {
         var pill = canvas.World.CreateObject("CoinBalance", canvas);
-        UiKit.Image(pill, Palette.Pill, ImageShape.Rounded, 30, 1f, 0f, -28, 56, 230, 64);
+        UiKit.Image(pill, Color.Hex("#26304A"), ImageShape.Rounded, 30, 1f, 0f, -28, 56, 230, 64);
         UiKit.CoinIcon(pill, "CoinIcon", 0f, 0.5f, 14, 0, 44);
         menu.Coins = UiKit.Label(pill, "Coins", "0", 32, Palette.Text, 0f, 0.5f, 72, 0, 150, 56, TextAlign.Left, bold: true);
     }
