@@ -77,8 +77,8 @@ public class MovementTests
         using var p = new PhysicsScene(s => { PhysicsScene.Ground(s); car = PhysicsScene.Vehicle(s); });
         p.World.Input.ScriptDrive = new Vector2(1, 1);
         p.Step(100);
-        // Looking down +Z, the screen's right is -X.
-        Assert.True(car!.Transform.Position.X < -2f, $"x = {car.Transform.Position.X}");
+        // Looking down +Z, the driver's right is +X.
+        Assert.True(car!.Transform.Position.X > 2f, $"x = {car.Transform.Position.X}");
         p.World.Input.ScriptDrive = null;
         p.Step(200);
         var at = car.Transform.Position;
@@ -255,10 +255,10 @@ public class MovementTests
         Assert.Same(who, p.World.FindBehaviour<ThirdPersonController>());
         who.SetInput(new Vector2(1, 0));
         p.Step(60);
-        // Screen right is -X with the default view down +Z.
-        Assert.True(who.Transform.Position.X < -1.5f);
+        // Screen right is +X with the default view down +Z.
+        Assert.True(who.Transform.Position.X > 1.5f);
         Assert.InRange(who.Speed, who.WalkSpeed - 0.01f, who.WalkSpeed + 0.01f);
-        Assert.True(who.Transform.Forward.X < -0.99f);
+        Assert.True(who.Transform.Forward.X > 0.99f);
         who.SetInput(new Vector2(0, 1), running: true);
         p.Step(60);
         Assert.InRange(who.Speed, who.RunSpeed - 0.01f, who.RunSpeed + 0.01f);

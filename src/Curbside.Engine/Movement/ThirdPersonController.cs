@@ -125,11 +125,11 @@ public class ThirdPersonController : Behaviour
         ReadInput();
         float dt = Time.FixedDeltaTime;
 
-        // The view's forward and right on the ground; the screen's right is -X when looking down +Z.
+        // The view's forward and right on the ground; the screen's right is +X when looking down +Z.
         var fwd = ViewCamera != null && !ViewCamera.Owner.IsDestroyed ? ViewCamera.Forward : Vector3.UnitZ;
         fwd.Y = 0;
         fwd = fwd.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(fwd);
-        var right = new Vector3(-fwd.Z, 0, fwd.X);
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
         var wish = fwd * move.Y + right * move.X;
         float wishSpeed = move.Length() * (run ? RunSpeed : WalkSpeed);
 

@@ -246,8 +246,8 @@ public class VehicleController : Behaviour
 
         // Steering turns more with speed up to the full rate; reversing turns the other way.
         float turnFactor = Math.Clamp(MathF.Abs(speed) / profile.FullTurnSpeed, 0f, 1f) * MathF.Sign(speed);
-        // Positive steering turns to the driver's right, which is a negative turn about +Y here.
-        float yawRate = -steer * profile.TurnRate * MathUtil.Deg2Rad * turnFactor;
+        // Positive steering turns to the driver's right (+X when facing +Z): a positive turn about +Y.
+        float yawRate = steer * profile.TurnRate * MathUtil.Deg2Rad * turnFactor;
         body.AngularVelocity = new Vector3(0, yawRate, 0);
     }
 
