@@ -12,6 +12,27 @@ public class FrontEndMenuTests
     const string SecondAd = "Calling 2nd QuillAdKit.showAd = 1";
 
     [Fact]
+    public void EveryDesignerReferenceOfTheMenuIsSet()
+    {
+        using var f = new FrontEndFixture();
+        var m = f.Menu;
+        foreach (var field in typeof(Menus_Script_Handler).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+        {
+            if (field.FieldType.IsValueType || field.Name == nameof(Menus_Script_Handler.quillObj) || field.Name.EndsWith("_Link") || field.Name == "twitterLink") continue;
+            var value = field.GetValue(m);
+            Assert.True(value is not null and not "", $"{field.Name} is not set");
+        }
+        Assert.Equal(10, m.level.Length);
+        Assert.All(m.level, b => Assert.Equal("Lock", b.GetChild(0).Name));
+        Assert.Equal("Price", m.lockedIcon.GetChild(1).Name);
+        for (int i = 0; i < m.level.Length; i++)
+        {
+            var binding = Assert.Single(m.level[i].GetBehaviour<Button>()!.OnClick);
+            Assert.Equal((nameof(Menus_Script_Handler.PlayLevel), i + 1), (binding.Operation, binding.IntValue));
+        }
+    }
+
+    [Fact]
     public void AFirstRunShowsNoCoinsTheLoadingOverlayForTwoSecondsAndTheMainScreen()
     {
         using var f = new FrontEndFixture();
