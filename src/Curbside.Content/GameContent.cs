@@ -19,5 +19,8 @@ public static class GameContent
         scenes.Register(ClassicPlaceholderScenes.ClassicMenu, ClassicPlaceholderScenes.BuildClassicMenu);
         // Outside the build: loaded by name by scripts/sample.script.
         scenes.Register(SampleScene.Name, SampleScene.Build, inBuild: false);
+        scenes.Register(DemoScene.Name, DemoScene.Build, inBuild: false);
+        scenes.Register(BoxFieldScene.StaticName, BoxFieldScene.BuildStatic, inBuild: false);
+        scenes.Register(BoxFieldScene.MovingName, BoxFieldScene.BuildMoving, inBuild: false);
     }
 }
