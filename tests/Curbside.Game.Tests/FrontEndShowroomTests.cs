@@ -151,16 +151,12 @@ public class FrontEndShowroomTests
         using var f = new FrontEndFixture();
         var m = f.Menu;
         Assert.Equal(4, m.cars.Length);
-        var looks = m.cars.Select(c =>
-        {
-            var parts = new List<MeshRenderer>();
-            c.GetBehavioursInChildren(parts, includeInactive: true);
-            Assert.True(parts.Count >= 12, c.Name + " has too few parts");
-            var body = c.FindChild("Body")!.Transform.LocalScale;
-            return (body, colour: parts.First(p => p.Owner.Name == "Body").Color, count: parts.Count);
-        }).ToList();
-        Assert.Equal(4, looks.Select(l => l.colour).Distinct().Count());
-        Assert.Equal(4, looks.Select(l => l.body).Distinct().Count());
+        var models = m.cars.Select(c => c.GetBehaviour<VehicleModel>()!).ToList();
+        Assert.Equal(4, models.Select(v => v.Kind).Distinct().Count());
+        Assert.Equal(4, models.Select(v => v.Body).Distinct().Count());
+        Assert.Equal(4, models.Select(v => v.Size).Distinct().Count());
+        Assert.Contains(models, v => v.Kind == VehicleKind.GolfCart);
+        Assert.Contains(models, v => v.Kind == VehicleKind.Limousine);
         Assert.Equal(new[] { "Taxi", "Golf Cart", "Limousine", "Airport Van" }, m.cars.Select(c => c.Name));
 
         m.playButton();
