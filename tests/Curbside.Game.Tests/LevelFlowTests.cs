@@ -191,10 +191,10 @@ public class LevelFlowTests
     }
 
     [Theory]
-    [InlineData(0, VehicleKind.Car)]
+    [InlineData(0, VehicleKind.Taxi)]
     [InlineData(1, VehicleKind.GolfCart)]
     [InlineData(2, VehicleKind.Limousine)]
-    [InlineData(3, VehicleKind.Car)]
+    [InlineData(3, VehicleKind.Van)]
     public void CarLevelsDriveTheShowroomVehicle(int carNumber, VehicleKind kind)
     {
         using var f = new LevelFixture(7, load: false);

@@ -23,7 +23,7 @@ public static class LevelWorld
     }
 
     /// <summary>Body colours of the showroom's vehicles (positions 0 to 3).</summary>
-    static readonly Color[] ShowroomColors = { Color.Hex("#FFC83D"), Color.Hex("#F4F4F0"), Color.Hex("#15171C"), Color.Hex("#D23B3B") };
+    static readonly Color[] ShowroomColors = { Color.Hex("#FFC83D"), Color.Hex("#F4F4EE"), Color.Hex("#1A1D24"), Color.Hex("#F2F4F7") };
 
     public static MapInfo BuildMap(Scene scene)
     {
@@ -34,12 +34,13 @@ public static class LevelWorld
         return map;
     }
 
-    /// <summary>The showroom's vehicle for the car levels: position 1 is the golf cart, 2 the limousine, 0 and 3 cars.</summary>
+    /// <summary>The showroom's vehicle for the car levels: the taxi, the golf cart, the limousine or the airport van.</summary>
     public static VehicleKind KindOfShowroomVehicle(int carNumber) => carNumber switch
     {
         1 => VehicleKind.GolfCart,
         2 => VehicleKind.Limousine,
-        _ => VehicleKind.Car,
+        3 => VehicleKind.Van,
+        _ => VehicleKind.Taxi,
     };
 
     /// <summary>
@@ -75,9 +76,9 @@ public static class LevelWorld
         int n = GameConstants.carNumber;
         var carKind = KindOfShowroomVehicle(n);
         var carColor = ShowroomColors[n >= 0 && n < ShowroomColors.Length ? n : 0];
-        var car = Vehicle(holder, carKind switch { VehicleKind.GolfCart => "Golf Cart", VehicleKind.Limousine => "Limousine", _ => "Taxi" }, carKind, carColor, drivingButtons, stick);
-        var cart = Vehicle(holder, "Golf Cart", VehicleKind.GolfCart, Color.Hex("#F4F4F0"), drivingButtons, stick);
-        var limo = Vehicle(holder, "Limousine", VehicleKind.Limousine, Color.Hex("#15171C"), drivingButtons, stick);
+        var car = Vehicle(holder, carKind switch { VehicleKind.GolfCart => "Golf Cart", VehicleKind.Limousine => "Limousine", VehicleKind.Van => "Airport Van", _ => "Taxi" }, carKind, carColor, drivingButtons, stick);
+        var cart = Vehicle(holder, "Golf Cart", VehicleKind.GolfCart, Color.Hex("#F4F4EE"), drivingButtons, stick);
+        var limo = Vehicle(holder, "Limousine", VehicleKind.Limousine, Color.Hex("#1A1D24"), drivingButtons, stick);
         return (car, cart, limo);
     }
 

@@ -20,17 +20,28 @@ public static class Looks
         return o;
     }
 
-    /// <summary>A standing person, feet at the origin, facing +Z, with an animator for "idle" and the walking states.</summary>
+    static readonly Color[] Skins = { Color.Hex("#E8B896"), Color.Hex("#C68E65"), Color.Hex("#8D5A3B"), Color.Hex("#F1CFB0") };
+    static readonly Color[] Hairs = { Color.Hex("#4A3222"), Color.Hex("#1E1B18"), Color.Hex("#B5895A"), Color.Hex("#7A7A7A") };
+    static readonly Color[] Trousers = { Color.Hex("#2E3440"), Color.Hex("#44546A"), Color.Hex("#5B4636"), Color.Hex("#1F2A44") };
+
+    static Color Pick(Color[] from, int look) => from[((look % from.Length) + from.Length) % from.Length];
+
+    /// <summary>A standing person, feet at the origin, facing +Z, posed by its animator ("idle", the walking states).</summary>
     public static SceneObject Person(SceneObject parent, string name, int look, Vector3 position)
     {
         var o = parent.World.CreateObject(name, parent);
         o.Transform.LocalPosition = position;
         o.Add<Animator>();
-        var shirt = Shirts[((look % Shirts.Length) + Shirts.Length) % Shirts.Length];
-        Part(o, "Legs", MeshKind.Box, Color.Hex("#2E3440"), new Vector3(0, 0.45f, 0), new Vector3(0.34f, 0.9f, 0.22f));
-        Part(o, "Torso", MeshKind.Capsule, shirt, new Vector3(0, 1.2f, 0), new Vector3(0.46f, 0.34f, 0.3f));
-        Part(o, "Head", MeshKind.Sphere, Color.Hex("#E8B896"), new Vector3(0, 1.62f, 0), new Vector3(0.24f, 0.26f, 0.24f));
-        Part(o, "Hair", MeshKind.Sphere, Color.Hex("#4A3222"), new Vector3(0, 1.7f, -0.02f), new Vector3(0.25f, 0.14f, 0.25f));
+        o.Add<Figure>(f =>
+        {
+            f.Shirt = Pick(Shirts, look);
+            f.Skin = Pick(Skins, look / 2);
+            f.Hair = Pick(Hairs, look / 3);
+            f.Trousers = Pick(Trousers, look);
+            f.LongHair = look % 2 == 1;
+            f.Skirt = look % 4 == 1;
+            f.Height = 1.62f + (look % 5) * 0.05f;
+        });
         return o;
     }
 
@@ -46,39 +57,19 @@ public static class Looks
         return o;
     }
 
-    /// <summary>Body, cabin (open for the golf cart) and wheels of a vehicle, wheels on the ground at the origin, nose towards +Z.</summary>
+    static readonly Color[] Accents = { Color.Hex("#111318"), Color.Hex("#2F8F57"), Color.Hex("#3A3F4B"), Color.Hex("#2D7FF9") };
+
+    /// <summary>The vehicle's look from the renderer's models: wheels on the ground at the origin, nose towards +Z.</summary>
     public static void VehicleBody(SceneObject v, VehicleKind kind, Color body)
     {
-        var size = VehicleProfile.For(kind).Size;
-        float w = size.X, l = size.Z;
-        // See-through, so the seated passengers show.
-        var glass = Color.Hex("#27384A") with { A = 0.5f };
-        switch (kind)
+        var accent = kind switch
         {
-            case VehicleKind.GolfCart:
-                Part(v, "Body", MeshKind.Box, body, new Vector3(0, 0.5f, 0), new Vector3(w, 0.45f, l));
-                Part(v, "Seat Back", MeshKind.Box, Color.Hex("#2F8F57"), new Vector3(0, 0.95f, -0.2f), new Vector3(w * 0.95f, 0.5f, 0.15f));
-                Part(v, "Rear Seat Back", MeshKind.Box, Color.Hex("#2F8F57"), new Vector3(0, 0.95f, -l * 0.42f), new Vector3(w * 0.95f, 0.5f, 0.15f));
-                Part(v, "Canopy", MeshKind.Box, Color.Hex("#2F8F57"), new Vector3(0, 1.78f, -0.1f), new Vector3(w * 1.05f, 0.06f, l * 0.8f));
-                foreach (float x in new[] { -w * 0.45f, w * 0.45f })
-                foreach (float z in new[] { l * 0.25f, -l * 0.4f })
-                    Part(v, "Post", MeshKind.Box, Color.Hex("#C8CCD2"), new Vector3(x, 1.3f, z), new Vector3(0.05f, 0.95f, 0.05f));
-                break;
-            default:
-                Part(v, "Body", MeshKind.Box, body, new Vector3(0, 0.62f, 0), new Vector3(w, 0.62f, l));
-                Part(v, "Cabin", MeshKind.Box, glass, new Vector3(0, 1.18f, -l * 0.05f), new Vector3(w * 0.9f, 0.52f, l * (kind == VehicleKind.Limousine ? 0.7f : 0.5f)));
-                if (kind == VehicleKind.Car)
-                    Part(v, "Roof Sign", MeshKind.Box, Color.Hex("#FFF3C4"), new Vector3(0, 1.5f, -l * 0.05f), new Vector3(0.7f, 0.18f, 0.3f), 0.6f);
-                Part(v, "Headlights", MeshKind.Box, Color.Hex("#FFF6D8"), new Vector3(0, 0.7f, l / 2 + 0.01f), new Vector3(w * 0.8f, 0.12f, 0.02f), 0.9f);
-                break;
-        }
-        float wx = w / 2, wz = l * 0.34f;
-        int i = 0;
-        foreach (var (x, z) in new[] { (-wx, wz), (wx, wz), (-wx, -wz), (wx, -wz) })
-        {
-            var wheel = Part(v, "Wheel " + i++, MeshKind.Cylinder, Color.Hex("#1B1D22"), new Vector3(x, 0.34f, z), new Vector3(0.68f, 0.28f, 0.68f));
-            wheel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        }
+            VehicleKind.GolfCart => Accents[1],
+            VehicleKind.Limousine => Accents[2],
+            VehicleKind.Van => Accents[3],
+            _ => Accents[0],
+        };
+        v.Add<VehicleModel>(m => { m.Kind = kind; m.Body = body; m.Accent = accent; m.LightsOn = true; });
     }
 
     /// <summary>Where the four passenger seats are (children 0 to 3 of the seated group), in the vehicle's space.</summary>
@@ -88,9 +79,10 @@ public static class Looks
         float x = size.X * 0.24f, l = size.Z;
         return kind switch
         {
-            VehicleKind.GolfCart => new[] { new Vector3(x, 0.72f, -0.45f), new Vector3(-x, 0.72f, -l * 0.3f), new Vector3(x, 0.72f, -l * 0.3f), new Vector3(x * 0.2f, 0.72f, -l * 0.3f) },
-            VehicleKind.Limousine => new[] { new Vector3(x, 0.5f, -l * 0.2f), new Vector3(-x, 0.5f, -l * 0.2f), new Vector3(x, 0.5f, -l * 0.05f), new Vector3(-x, 0.5f, -l * 0.05f) },
-            _ => new[] { new Vector3(x, 0.5f, -l * 0.12f), new Vector3(-x, 0.5f, -l * 0.12f), new Vector3(x, 0.5f, 0.25f), new Vector3(0, 0.5f, -l * 0.12f) },
+            VehicleKind.GolfCart => new[] { new Vector3(x, 0.62f, -0.2f), new Vector3(-x, 0.62f, -0.2f), new Vector3(x, 0.62f, -0.75f), new Vector3(-x, 0.62f, -0.75f) },
+            VehicleKind.Van => new[] { new Vector3(x, 0.9f, -0.3f), new Vector3(-x, 0.9f, -0.3f), new Vector3(x, 0.9f, -l * 0.25f), new Vector3(-x, 0.9f, -l * 0.25f) },
+            VehicleKind.Limousine => new[] { new Vector3(x, 0.5f, -l * 0.22f), new Vector3(-x, 0.5f, -l * 0.22f), new Vector3(x, 0.5f, 0.1f), new Vector3(-x, 0.5f, 0.1f) },
+            _ => new[] { new Vector3(x, 0.5f, -0.75f), new Vector3(-x, 0.5f, -0.75f), new Vector3(x, 0.5f, 0.15f), new Vector3(0, 0.5f, -0.75f) },
         };
     }
 }

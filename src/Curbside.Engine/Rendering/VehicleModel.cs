@@ -23,6 +23,8 @@ public class VehicleModel : Behaviour
     internal bool registeredStatic;
 
     static readonly Color Glass = Color.Hex("#27384A");
+    /// <summary>Side and rear windows of the cabins: tinted but see-through, so seated passengers show.</summary>
+    static readonly Color CabinGlass = Glass.WithAlpha(0.6f);
     static readonly Color Tyre = Color.Hex("#1C1D21");
     static readonly Color Hub = Color.Hex("#B8BEC7");
     static readonly Color Trim = Color.Hex("#33363D");
@@ -91,7 +93,7 @@ public class VehicleModel : Behaviour
                 p[n++] = RenderPart.Make(MeshKind.Box, new(0, (bottom + h) / 2, -0.02f * l), new(w, h - bottom, l * 0.96f), body);
                 // Windscreen, side windows and a stripe.
                 p[n++] = RenderPart.Make(MeshKind.Box, new(0, h * 0.72f, l * 0.46f + 0.02f), new(w * 0.9f, h * 0.3f, 0.06f), Glass);
-                p[n++] = RenderPart.Make(MeshKind.Box, new(0, h * 0.72f, -0.02f * l + (bus ? 0.3f : 0.4f)), new(w + 0.04f, h * 0.26f, l * (bus ? 0.8f : 0.5f)), Glass);
+                p[n++] = RenderPart.Make(MeshKind.Box, new(0, h * 0.72f, -0.02f * l + (bus ? 0.3f : 0.4f)), new(w + 0.04f, h * 0.26f, l * (bus ? 0.8f : 0.5f)), CabinGlass);
                 p[n++] = RenderPart.Make(MeshKind.Box, new(0, bottom + 0.35f, -0.02f * l), new(w + 0.03f, 0.14f, l * 0.9f), accent);
                 p[n++] = RenderPart.Make(MeshKind.Box, new(0, bottom + 0.05f, l * 0.47f), new(w * 1.02f, 0.22f, 0.12f), Trim);
                 p[n++] = RenderPart.Make(MeshKind.Box, new(0, bottom + 0.05f, -l * 0.5f), new(w * 1.02f, 0.22f, 0.12f), Trim);
@@ -109,7 +111,7 @@ public class VehicleModel : Behaviour
                 p[n++] = RenderPart.Make(MeshKind.Box, new(0, (bottom + belt) / 2, 0), new(w, belt - bottom, l), body);
                 // Cabin: glass with a body-coloured roof; wedges for the sloping screens.
                 float cabinTop = h - 0.06f;
-                p[n++] = RenderPart.Make(MeshKind.Box, new(0, (belt + cabinTop) / 2, cabinZ), new(w * 0.86f, cabinTop - belt, cabinLen), Glass);
+                p[n++] = RenderPart.Make(MeshKind.Box, new(0, (belt + cabinTop) / 2, cabinZ), new(w * 0.86f, cabinTop - belt, cabinLen), CabinGlass);
                 p[n++] = RenderPart.Make(MeshKind.Box, new(0, h - 0.04f, cabinZ), new(w * 0.84f, 0.08f, cabinLen * 0.98f), body);
                 p[n++] = RenderPart.Make(MeshKind.Wedge, new(0, (belt + cabinTop) / 2, cabinZ + cabinLen / 2 + 0.25f), new(w * 0.86f, cabinTop - belt, 0.5f), Glass);
                 p[n++] = RenderPart.Make(MeshKind.Wedge, new(0, (belt + cabinTop) / 2, cabinZ - cabinLen / 2 - 0.2f), new(w * 0.86f, cabinTop - belt, 0.4f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), Glass);
