@@ -81,8 +81,9 @@ public static class Looks
         {
             VehicleKind.GolfCart => new[] { new Vector3(x, 0.62f, -0.2f), new Vector3(-x, 0.62f, -0.2f), new Vector3(x, 0.62f, -0.75f), new Vector3(-x, 0.62f, -0.75f) },
             VehicleKind.Van => new[] { new Vector3(x, 0.9f, -0.3f), new Vector3(-x, 0.9f, -0.3f), new Vector3(x, 0.9f, -l * 0.25f), new Vector3(-x, 0.9f, -l * 0.25f) },
-            VehicleKind.Limousine => new[] { new Vector3(x, 0.5f, -l * 0.22f), new Vector3(-x, 0.5f, -l * 0.22f), new Vector3(x, 0.5f, 0.1f), new Vector3(-x, 0.5f, 0.1f) },
-            _ => new[] { new Vector3(x, 0.5f, -0.75f), new Vector3(-x, 0.5f, -0.75f), new Vector3(x, 0.5f, 0.15f), new Vector3(0, 0.5f, -0.75f) },
+            // Rear seats just inside the rear window, so the chase camera sees who is aboard.
+            VehicleKind.Limousine => new[] { new Vector3(x, 0.5f, -1.85f), new Vector3(-x, 0.5f, -1.85f), new Vector3(x, 0.5f, -0.9f), new Vector3(-x, 0.5f, -0.9f) },
+            _ => new[] { new Vector3(x, 0.5f, -0.9f), new Vector3(-x, 0.5f, -0.9f), new Vector3(x, 0.5f, 0.15f), new Vector3(0, 0.5f, -0.9f) },
         };
     }
 }

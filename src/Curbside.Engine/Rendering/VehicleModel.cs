@@ -23,8 +23,8 @@ public class VehicleModel : Behaviour
     internal bool registeredStatic;
 
     static readonly Color Glass = Color.Hex("#27384A");
-    /// <summary>Side and rear windows of the cabins: tinted but see-through, so seated passengers show.</summary>
-    static readonly Color CabinGlass = Glass.WithAlpha(0.6f);
+    /// <summary>Side and rear windows of the cabins: tinted but see-through, so seated passengers show from the chase camera.</summary>
+    static readonly Color CabinGlass = Glass.WithAlpha(0.45f);
     static readonly Color Tyre = Color.Hex("#1C1D21");
     static readonly Color Hub = Color.Hex("#B8BEC7");
     static readonly Color Trim = Color.Hex("#33363D");
@@ -114,7 +114,7 @@ public class VehicleModel : Behaviour
                 p[n++] = RenderPart.Make(MeshKind.Box, new(0, (belt + cabinTop) / 2, cabinZ), new(w * 0.86f, cabinTop - belt, cabinLen), CabinGlass);
                 p[n++] = RenderPart.Make(MeshKind.Box, new(0, h - 0.04f, cabinZ), new(w * 0.84f, 0.08f, cabinLen * 0.98f), body);
                 p[n++] = RenderPart.Make(MeshKind.Wedge, new(0, (belt + cabinTop) / 2, cabinZ + cabinLen / 2 + 0.25f), new(w * 0.86f, cabinTop - belt, 0.5f), Glass);
-                p[n++] = RenderPart.Make(MeshKind.Wedge, new(0, (belt + cabinTop) / 2, cabinZ - cabinLen / 2 - 0.2f), new(w * 0.86f, cabinTop - belt, 0.4f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), Glass);
+                p[n++] = RenderPart.Make(MeshKind.Wedge, new(0, (belt + cabinTop) / 2, cabinZ - cabinLen / 2 - 0.2f), new(w * 0.86f, cabinTop - belt, 0.4f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), CabinGlass);
                 if (detail)
                 {
                     // Pillars between the windows.
