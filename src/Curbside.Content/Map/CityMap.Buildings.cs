@@ -1,0 +1,288 @@
+using System.Numerics;
+using Curbside.Engine;
+
+namespace Curbside.Content.Map;
+
+public static partial class CityMap
+{
+    sealed partial class Builder
+    {
+        static readonly string[] FacadeColours =
+        {
+            "#E8DCC8", "#D9C3A5", "#C9D3DC", "#B7C7C0", "#E3B9A0", "#F0E6D2", "#A9B4C2", "#D6A48A", "#C2B29A", "#E9D6B8",
+            "#9FB2C9", "#CFCFC8", "#BFA58A", "#E0C9A6",
+        };
+        static readonly Color Glass = Color.Hex("#36506B");
+        static readonly Color GlassLit = Color.Hex("#8FB6D9");
+        static readonly Color Roof = Color.Hex("#6E7278");
+
+        // ---- city blocks ------------------------------------------------------------------------
+
+        void BuildCityBlocks()
+        {
+            var centre = C(L.Width * 5 / 8, L.Height * 2 / 5);
+            for (int r = 0; r < L.Height; r++)
+                for (int c = 0; c < L.Width; c++)
+                {
+                    if (At(c, r) != 'B') continue;
+                    var p = C(c, r);
+                    float fromCentre = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(centre.X, centre.Z));
+                    float tall = MathF.Max(0, 1 - fromCentre / 320f);
+                    float h = Rand(9, 18) + tall * tall * Rand(10, 52);
+                    float w = cs - 4 - Rand(0, 3), d = cs - 4 - Rand(0, 3);
+                    // Buildings on a block's corner stand square to both streets; the others shift back a little.
+                    float dx = Rand(-0.8f, 0.8f), dz = Rand(-0.8f, 0.8f);
+                    CityBuilding(p + new Vector3(dx, 0, dz), w, d, h, Hex(Pick(FacadeColours)));
+                }
+        }
+
+        void CityBuilding(Vector3 at, float w, float d, float h, Color facade)
+        {
+            var o = Obj(buildingGroup, "Building", at);
+            int style = rng.Next(4);
+            BoxOn(o, facade, 0, 0, 0, w, h, d);
+            // A shop floor at street level: lit windows and an awning line.
+            BoxOn(o, Hex("#F3E3B5"), 0, 0.4f, 0, w + 0.12f, 2.6f, d + 0.12f, 0.35f);
+            BoxOn(o, facade.Scale(0.8f), 0, 3.0f, 0, w + 0.5f, 0.35f, d + 0.5f);
+            int floors = (int)((h - 4.5f) / 3.4f);
+            if (style == 0)
+            {
+                // Curtain wall: glass bands with thin floor plates between them.
+                for (int f = 0; f < floors && f < 14; f++)
+                    BoxOn(o, f % 3 == 1 ? GlassLit : Glass, 0, 4.2f + f * 3.4f, 0, w + 0.1f, 2.2f, d + 0.1f, f % 3 == 1 ? 0.25f : 0.05f);
+            }
+            else
+            {
+                // Punched windows shown as bands on every second floor, to keep the part count down.
+                for (int f = 0; f < floors && f < 14; f += style == 1 ? 1 : 2)
+                    BoxOn(o, Glass, 0, 4.4f + f * 3.4f, 0, w + 0.1f, 1.5f, d + 0.1f, 0.08f);
+            }
+            BoxOn(o, Roof, 0, h, 0, w + 0.3f, 0.5f, d + 0.3f);
+            if (h > 20)
+            {
+                BoxOn(o, Hex("#8A8E94"), Rand(-w / 4, w / 4), h + 0.5f, Rand(-d / 4, d / 4), Rand(3, 6), Rand(1.5f, 3), Rand(3, 6));
+                if (rng.Next(3) == 0) Part(o, MeshKind.Cylinder, Hex("#5B5F66"), new Vector3(w / 4, h + 3.5f, -d / 4), new Vector3(0.25f, 6f, 0.25f));
+            }
+            else if (style == 3)
+            {
+                // A low building with a pitched roof.
+                var roof = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+                Part(o, MeshKind.Wedge, Hex("#A0523D"), new Vector3(0, h + 1.5f, -d / 4), new Vector3(w + 0.4f, 3f, d / 2 + 0.2f), rotation: roof);
+                Part(o, MeshKind.Wedge, Hex("#A0523D"), new Vector3(0, h + 1.5f, d / 4), new Vector3(w + 0.4f, 3f, d / 2 + 0.2f));
+            }
+            Solid(o, new Vector3(0, h / 2, 0), new Vector3(w, h, d));
+        }
+
+        // ---- airport ---------------------------------------------------------------------------
+
+        void BuildAirport()
+        {
+            foreach (var r in Rects(ch => ch == 'R')) Runway(r);
+            foreach (var r in Rects(ch => ch == 'A'))
+                if (r.Columns == 1 || r.Rows == 1) TaxiLine(r);
+            foreach (var r in Rects(ch => ch == 'T')) Terminal(r);
+            foreach (var r in Rects(ch => ch == 'C')) ControlTower(WorldCentre(r));
+            foreach (var r in Rects(ch => ch == 'h')) Hangar(r);
+        }
+
+        Vector3 WorldCentre(CellRect r)
+        {
+            var (a, b) = WorldRect(r);
+            return (a + b) / 2;
+        }
+
+        void Runway(CellRect rect)
+        {
+            var (min, max) = WorldRect(rect);
+            bool ns = max.Z - min.Z >= max.X - min.X;
+            var along = ns ? Vector3.UnitZ : Vector3.UnitX;
+            var across = ns ? Vector3.UnitX : Vector3.UnitZ;
+            float length = ns ? max.Z - min.Z : max.X - min.X, width = ns ? max.X - min.X : max.Z - min.Z;
+            var centre = (min + max) / 2;
+            var o = Obj(airportGroup, "Runway Markings", centre);
+            float y = Tier1 + 0.02f;
+            // Centre line dashes, edge lines, threshold bars and touchdown marks at both ends.
+            for (float t = -length / 2 + 90; t < length / 2 - 90; t += 50)
+                Part(o, MeshKind.Box, CityMapPalette.LineWhite, along * t + Vector3.UnitY * y, along * 28 + across * 0.9f + Vector3.UnitY * 0.02f, shadow: false);
+            foreach (float s in new[] { -1f, 1f })
+                Part(o, MeshKind.Box, CityMapPalette.LineWhite, across * (s * (width / 2 - 1.5f)) + Vector3.UnitY * y, along * (length - 8) + across * 0.8f + Vector3.UnitY * 0.02f, shadow: false);
+            foreach (float e in new[] { -1f, 1f })
+            {
+                for (int k = 0; k < 8; k++)
+                {
+                    float s = -width / 2 + 4 + k * (width - 8) / 7f;
+                    Part(o, MeshKind.Box, CityMapPalette.LineWhite, along * (e * (length / 2 - 22)) + across * s + Vector3.UnitY * y,
+                        along * 30 + across * 1.8f + Vector3.UnitY * 0.02f, shadow: false);
+                }
+                foreach (float s in new[] { -1f, 1f })
+                    Part(o, MeshKind.Box, CityMapPalette.LineWhite, along * (e * (length / 2 - 120)) + across * (s * width / 4) + Vector3.UnitY * y,
+                        along * 45 + across * 4f + Vector3.UnitY * 0.02f, shadow: false);
+                // Threshold lights across the end.
+                for (int k = 0; k < 10; k++)
+                    Part(o, MeshKind.Box, Hex("#7CFF8A"), along * (e * (length / 2 - 2)) + across * (-width / 2 + 2 + k * (width - 4) / 9f) + Vector3.UnitY * 0.25f,
+                        new Vector3(0.5f, 0.4f, 0.5f), 1f);
+            }
+            var lights = Obj(airportGroup, "Runway Lights", centre);
+            for (float t = -length / 2 + 10; t <= length / 2 - 10; t += 40)
+                foreach (float s in new[] { -1f, 1f })
+                    Part(lights, MeshKind.Box, Hex("#FFF2C0"), along * t + across * (s * (width / 2 + 1)) + Vector3.UnitY * 0.25f, new Vector3(0.45f, 0.4f, 0.45f), 1f);
+        }
+
+        void TaxiLine(CellRect rect)
+        {
+            var (min, max) = WorldRect(rect);
+            var centre = (min + max) / 2;
+            var o = Obj(airportGroup, "Taxiway Line", centre);
+            var size = max - min;
+            bool ns = size.Z > size.X;
+            Part(o, MeshKind.Box, CityMapPalette.LineYellow, Vector3.UnitY * (Tier1 + 0.02f),
+                ns ? new Vector3(0.5f, 0.02f, size.Z - 10) : new Vector3(size.X - 10, 0.02f, 0.5f), shadow: false);
+            for (float t = -(ns ? size.Z : size.X) / 2 + 20; t < (ns ? size.Z : size.X) / 2 - 10; t += 30)
+                foreach (float s in new[] { -1f, 1f })
+                    Part(o, MeshKind.Box, Hex("#4DA3FF"), (ns ? new Vector3(s * (size.X / 2 - 1), 0.25f, t) : new Vector3(t, 0.25f, s * (size.Z / 2 - 1))), new Vector3(0.4f, 0.4f, 0.4f), 1f);
+        }
+
+        void Terminal(CellRect rect)
+        {
+            var (min, max) = WorldRect(rect);
+            var front = FrontOf(min, max);
+            var centre = (min + max) / 2;
+            // The building sits 1 m inside its cells; its front faces the kerb road.
+            float w = max.X - min.X - 2, d = max.Z - min.Z - 2;
+            const float h = 16f;
+            var o = Obj(airportGroup, "Terminal", centre);
+            BoxOn(o, Hex("#E9ECEF"), 0, 0, 0, w, h, d);
+            bool ew = front.X != 0;
+            var along = ew ? Vector3.UnitZ : Vector3.UnitX;
+            float frontHalf = ew ? w / 2 : d / 2, length = ew ? d : w;
+            // A glass front on both levels, a wide overhanging roof and a row of roof lights.
+            foreach (var side in new[] { front, -front })
+            {
+                Part(o, MeshKind.Box, GlassLit, side * (frontHalf + 0.05f) + Vector3.UnitY * 4f, along * (length - 6) + Abs(side) * 0.3f + Vector3.UnitY * 5.5f, 0.35f);
+                Part(o, MeshKind.Box, Glass, side * (frontHalf + 0.05f) + Vector3.UnitY * 11.2f, along * (length - 6) + Abs(side) * 0.3f + Vector3.UnitY * 5f, 0.15f);
+            }
+            Part(o, MeshKind.Box, Hex("#B9C2CB"), Vector3.UnitY * (h + 0.6f) + front * 2f, along * (length + 6) + Abs(front) * ((ew ? w : d) + 8) + Vector3.UnitY * 1.2f);
+            for (int k = 0; k < 6; k++)
+                Part(o, MeshKind.Box, Hex("#DDE6EE"), Vector3.UnitY * (h + 1.6f) + along * (-length / 2 + length * (k + 0.5f) / 6), along * 18 + Abs(front) * 20 + Vector3.UnitY * 1.4f, 0.2f);
+            Solid(o, new Vector3(0, h / 2, 0), new Vector3(w, h, d));
+
+            // Kerbside canopy over the pavement and the kerb lane, on thin columns by the building.
+            var face = centre + front * frontHalf;
+            var canopy = Obj(airportGroup, "Terminal Canopy", face);
+            float reach = 1 + PavementWidth + LaneWidth + 1.2f;
+            Part(canopy, MeshKind.Box, Hex("#F4F6F8"), front * (reach / 2) + Vector3.UnitY * 6.2f, along * (length - 4) + Abs(front) * reach + Vector3.UnitY * 0.45f);
+            Part(canopy, MeshKind.Box, Hex("#FFF6DA"), front * (reach / 2) + Vector3.UnitY * 5.95f, along * (length - 6) + Abs(front) * (reach - 1.5f) + Vector3.UnitY * 0.05f, 0.8f);
+            for (float t = -length / 2 + 8; t <= length / 2 - 8; t += 16)
+            {
+                var p = front * 1.6f + along * t;
+                Part(canopy, MeshKind.Cylinder, Hex("#C8CDD3"), p + Vector3.UnitY * 3.1f, new Vector3(0.45f, 6.2f, 0.45f));
+                Solid(canopy, p + Vector3.UnitY * 3.1f, new Vector3(0.5f, 6.2f, 0.5f));
+            }
+            // Departures at one end of the kerb (green signs), arrivals at the other (yellow).
+            var kerbLane = front * (1 + PavementWidth + LaneWidth / 2);
+            var depAnchor = info.Anchors.Values.Where(a => a.Name.Contains("Departures")).Select(a => (Vector3?)a.Position).FirstOrDefault();
+            float depSign = depAnchor is { } dp ? MathF.Sign(Vector3.Dot(dp - face, along)) : 1;
+            if (depSign == 0) depSign = 1;
+            foreach (float half in new[] { depSign, -depSign })
+            {
+                bool dep = half == depSign;
+                var sign = dep ? Hex("#2FA35B") : Hex("#F2B52C");
+                float from = half < 0 ? -length / 2 + 6 : 4, to = half < 0 ? -4 : length / 2 - 6;
+                var bays = Obj(airportGroup, dep ? "Departures Bays" : "Arrivals Bays", face);
+                // Bay tint, bay lines every 8 m, hanging signs and kerb-side totems.
+                Part(bays, MeshKind.Box, dep ? Hex("#3E5A4A") : Hex("#5C5639"), kerbLane + along * ((from + to) / 2) + Vector3.UnitY * (RoadTop + 0.012f),
+                    along * (to - from) + Abs(front) * (LaneWidth - 0.3f) + Vector3.UnitY * 0.02f, shadow: false);
+                for (float t = from; t <= to + 0.01f; t += 8)
+                    Part(bays, MeshKind.Box, CityMapPalette.LineWhite, kerbLane + along * t + Vector3.UnitY * (RoadTop + 0.02f), along * 0.2f + Abs(front) * (LaneWidth - 0.3f) + Vector3.UnitY * 0.02f, shadow: false);
+                for (float t = from + 10; t < to; t += 24)
+                {
+                    Part(bays, MeshKind.Box, sign, front * (reach * 0.55f) + along * t + Vector3.UnitY * 5.1f, along * 5f + Abs(front) * 0.3f + Vector3.UnitY * 1.1f, 0.6f);
+                    Part(bays, MeshKind.Box, Hex("#1D2026"), front * (reach * 0.55f) + along * t + Vector3.UnitY * 5.75f, along * 0.1f + Abs(front) * 0.1f + Vector3.UnitY * 0.3f);
+                }
+                // A big lettered band above the glass, in the section's colour.
+                Part(bays, MeshKind.Box, sign, front * 0.3f + along * ((from + to) / 2) + Vector3.UnitY * 8.6f, along * ((to - from) * 0.6f) + Abs(front) * 0.4f + Vector3.UnitY * 1.4f, 0.5f);
+            }
+            // Jet bridges from the back of the terminal out to the planes on the apron.
+            Stands(min, max, -front, along, length);
+        }
+
+        static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+        void Stands(Vector3 min, Vector3 max, Vector3 airside, Vector3 along, float length)
+        {
+            var centre = (min + max) / 2;
+            float half = airside.X != 0 ? (max.X - min.X) / 2 - 1 : (max.Z - min.Z) / 2 - 1;
+            var face = centre + airside * half;
+            int count = Math.Max(1, (int)(length / 46f));
+            var liveries = new[] { "#D7263D", "#1B4F9C", "#2FA35B", "#F29E1F", "#6A3FA0", "#0E8C8C" };
+            for (int k = 0; k < count; k++)
+            {
+                float t = -length / 2 + length * (k + 0.5f) / count;
+                var nose = face + along * t + airside * 16f;
+                float yaw = MathF.Atan2(-airside.X, -airside.Z) * MathUtil.Rad2Deg;
+                Plane(nose + airside * 18f, yaw, Hex(liveries[k % liveries.Length]));
+                var bridge = Obj(airportGroup, "Jet Bridge", face + along * t);
+                Part(bridge, MeshKind.Box, Hex("#C9CED4"), airside * 6.5f + Vector3.UnitY * 4.6f, Abs(airside) * 13f + along * 2.8f + Vector3.UnitY * 2.8f);
+                Part(bridge, MeshKind.Box, Glass, airside * 6.5f + Vector3.UnitY * 4.9f, Abs(airside) * 12.6f + along * 2.9f + Vector3.UnitY * 0.8f, 0.2f);
+                Part(bridge, MeshKind.Cylinder, Hex("#8A9097"), airside * 11f + Vector3.UnitY * 1.6f, new Vector3(0.6f, 3.2f, 0.6f));
+                Solid(bridge, airside * 11f + Vector3.UnitY * 1.6f, new Vector3(0.8f, 3.2f, 0.8f));
+                // Stand markings: a yellow lead-in line to the nose wheel.
+                Part(bridge, MeshKind.Box, CityMapPalette.LineYellow, airside * 40f + Vector3.UnitY * (Tier1 + 0.02f), Abs(airside) * 56f + along * 0.4f + Vector3.UnitY * 0.02f, shadow: false);
+            }
+        }
+
+        /// <summary>A parked airliner, nose towards <paramref name="yaw"/>.</summary>
+        void Plane(Vector3 centre, float yaw, Color livery)
+        {
+            var o = Obj(airportGroup, "Plane", centre, yaw);
+            var white = Hex("#F4F5F7");
+            var lying = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            Part(o, MeshKind.Cylinder, white, new Vector3(0, 3.6f, 0), new Vector3(4f, 30f, 4f), rotation: lying);
+            Part(o, MeshKind.Sphere, white, new Vector3(0, 3.6f, 15f), new Vector3(4f, 4f, 6f));
+            Part(o, MeshKind.Cone, white, new Vector3(0, 4.0f, -17.5f), new Vector3(3.6f, 6f, 3.2f), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2));
+            Part(o, MeshKind.Box, Hex("#2C3440"), new Vector3(0, 4.3f, 1f), new Vector3(4.05f, 0.5f, 24f), 0.2f);
+            Part(o, MeshKind.Box, Hex("#1E242C"), new Vector3(0, 4.6f, 16.2f), new Vector3(2.6f, 0.6f, 1.2f));
+            Part(o, MeshKind.Box, livery, new Vector3(0, 2.2f, 0), new Vector3(4.02f, 0.6f, 30f));
+            // Wings, engines, tail fin and tailplane.
+            Part(o, MeshKind.Box, Hex("#DADDE2"), new Vector3(0, 2.6f, -1f), new Vector3(34f, 0.5f, 6f));
+            foreach (float s in new[] { -1f, 1f })
+            {
+                Part(o, MeshKind.Cylinder, Hex("#C5C9CF"), new Vector3(s * 7f, 1.6f, 1f), new Vector3(2.2f, 4.5f, 2.2f), rotation: lying);
+                Part(o, MeshKind.Box, livery, new Vector3(s * 16.5f, 3.3f, -2.5f), new Vector3(0.3f, 1.4f, 1.6f));
+                Part(o, MeshKind.Cylinder, Hex("#2B2D31"), new Vector3(s * 2.5f, 0.55f, -1f), new Vector3(1.1f, 0.5f, 1.1f), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+            }
+            Part(o, MeshKind.Cylinder, Hex("#2B2D31"), new Vector3(0, 0.55f, 12f), new Vector3(0.9f, 0.4f, 0.9f), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+            Part(o, MeshKind.Box, livery, new Vector3(0, 8.2f, -16f), new Vector3(0.5f, 7f, 5f));
+            Part(o, MeshKind.Box, Hex("#DADDE2"), new Vector3(0, 5.0f, -17f), new Vector3(11f, 0.35f, 3f));
+            Solid(o, new Vector3(0, 3f, 0), new Vector3(4.2f, 6f, 36f));
+            Solid(o, new Vector3(0, 2.4f, -1f), new Vector3(34f, 1.2f, 6f));
+        }
+
+        void ControlTower(Vector3 at)
+        {
+            var o = Obj(airportGroup, "Control Tower", at);
+            BoxOn(o, Hex("#D3D6DA"), 0, 0, 0, 12, 5, 10);
+            Part(o, MeshKind.Cylinder, Hex("#E6E8EB"), new Vector3(0, 21, 0), new Vector3(5, 32, 5));
+            Part(o, MeshKind.Cylinder, Hex("#C1C5CA"), new Vector3(0, 37.5f, 0), new Vector3(9, 1.2f, 9));
+            Part(o, MeshKind.Cylinder, Hex("#4E7FA8"), new Vector3(0, 40.2f, 0), new Vector3(10, 4.4f, 10), 0.35f);
+            Part(o, MeshKind.Cylinder, Hex("#5A5E65"), new Vector3(0, 42.9f, 0), new Vector3(11, 1f, 11));
+            Part(o, MeshKind.Cylinder, Hex("#9094A0"), new Vector3(0, 46f, 0), new Vector3(0.3f, 5f, 0.3f));
+            Part(o, MeshKind.Sphere, Hex("#FF3B30"), new Vector3(0, 48.7f, 0), new Vector3(0.7f), 1f);
+            Solid(o, new Vector3(0, 2.5f, 0), new Vector3(12, 5, 10));
+            Solid(o, new Vector3(0, 24, 0), new Vector3(5, 40, 5));
+        }
+
+        void Hangar(CellRect rect)
+        {
+            var (min, max) = WorldRect(rect);
+            var centre = (min + max) / 2;
+            float w = max.X - min.X - 4, d = max.Z - min.Z - 4;
+            var o = Obj(airportGroup, "Hangar", centre);
+            BoxOn(o, Hex("#B4BAC0"), 0, 0, 0, w, 12, d);
+            Part(o, MeshKind.Cylinder, Hex("#8F979F"), new Vector3(0, 12, 0), new Vector3(9, w, d), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+            // The hangar doors face west, the airside.
+            Part(o, MeshKind.Box, Hex("#5F676F"), new Vector3(-w / 2 - 0.1f, 5.5f, 0), new Vector3(0.3f, 11f, d * 0.8f));
+            Solid(o, new Vector3(0, 8, 0), new Vector3(w, 16, d));
+        }
+    }
+}
