@@ -10,5 +10,6 @@ public static class GameContent
         world.Scenes.Register(SampleScene.Name, SampleScene.Build);
         world.Scenes.Register(LogoPlaceholderScene.Name, LogoPlaceholderScene.Build);
         world.Scenes.Register(Level1Scene.Name, Level1Scene.Build);
+        world.Scenes.Register(Map.MapPreviewScene.Name, Map.MapPreviewScene.Build, inBuild: false);
     }
 }
