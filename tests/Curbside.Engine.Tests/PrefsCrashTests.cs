@@ -81,12 +81,13 @@ public class PrefsCrashTests
             Assert.True(generation >= seen, $"kill {kill}: generation {generation} after {seen} had been on disk");
             seen = generation;
 
-            // The backup is a whole earlier generation as well.
+            // The backup is a whole generation as well, never a later one. A kill between making the
+            // backup and renaming the new file over the main one leaves both at the same generation.
             if (File.Exists(folder.Backup))
             {
                 File.Copy(folder.Backup, scratch.File, overwrite: true);
                 int backup = ReadGeneration(scratch.File, $"kill {kill}, backup");
-                Assert.True(backup < generation, $"kill {kill}: backup generation {backup}, main {generation}");
+                Assert.True(backup <= generation, $"kill {kill}: backup generation {backup}, main {generation}");
             }
         }
         Assert.True(seen > Kills, $"the children saved only {seen} generations");

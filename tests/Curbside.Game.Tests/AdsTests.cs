@@ -332,11 +332,11 @@ public class AdsShowTests
         Assert.True(f.Driver.Banner.ActiveSelf);
         f.Service.ClearCalls();
 
-        f.World.Scenes.LoadNow("Menu"); // the scene with a second "Manager"
-        var duplicate = f.World.Scenes.Active.Roots.Single(r => r.Name == "Manager");
+        f.World.Scenes.LoadNow("Menu"); // the scene with a second "Manager": it is gone before its first frame
+        Assert.DoesNotContain(f.World.Scenes.Active.Roots, r => r.Name == "Manager");
+        Assert.Single(f.World.FindBehaviours<AdManager>());
         f.World.Frame(AdsFixture.Dt);
 
-        Assert.True(duplicate.IsDestroyed);
         Assert.Same(first, AdManager.instance);
         Assert.False(first.IsDestroyed);
         Assert.Same(first.Owner, f.World.Find("Manager"));

@@ -17,6 +17,7 @@ public class Animator : Behaviour
     public float StateTime { get; private set; }
     public int PlayCount { get; private set; }
 
+    /// <summary>Switches to <paramref name="state"/> from its start; the state already playing keeps running.</summary>
     public void Play(string state)
     {
         if (States.Count > 0 && !States.Contains(state))
@@ -24,9 +25,10 @@ public class Animator : Behaviour
             Log.Error($"Animator on '{Owner.Path}' has no state named '{state}'.");
             return;
         }
+        PlayCount++;
+        if (state == CurrentState && current != null) return;
         current = state;
         StateTime = 0;
-        PlayCount++;
     }
 
     protected internal override void Update() => StateTime += Time.DeltaTime * Speed;

@@ -112,13 +112,20 @@ public class AudioSource : Behaviour
     float volume = 1f;
     public bool Loop;
     public bool PlayOnAwake;
-    public bool Mute;
+    bool mute;
     IAudioVoice? voice;
 
     public float Volume
     {
         get => volume;
-        set { volume = Math.Clamp(value, 0f, 1f); voice?.SetVolume(Mute ? 0 : volume); }
+        set { volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); voice?.SetVolume(mute ? 0 : volume); }
+    }
+
+    /// <summary>Silences the source without stopping it; takes effect on what is playing now.</summary>
+    public bool Mute
+    {
+        get => mute;
+        set { mute = value; voice?.SetVolume(mute ? 0 : volume); }
     }
 
     IAudioVoice Voice => voice ??= World.Audio.Backend.CreateVoice();
@@ -134,13 +141,13 @@ public class AudioSource : Behaviour
     public void Play()
     {
         if (Clip == null) return;
-        Voice.Play(Clip, Loop, Mute ? 0 : volume);
+        Voice.Play(Clip, Loop, mute ? 0 : volume);
     }
 
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null) return;
-        Voice.PlayOneShot(clip, Mute ? 0 : volume * volumeScale);
+        Voice.PlayOneShot(clip, mute ? 0 : volume * volumeScale);
     }
 
     public void Stop() => voice?.Stop();

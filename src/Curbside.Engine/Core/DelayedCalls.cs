@@ -8,7 +8,8 @@ internal sealed class DelayedCall
     public required Behaviour Owner;
     public required string Operation;
     public required Action Action;
-    public double Due;
+    public double Due;       // when the call is due, without slack, so repeats do not drift
+    public double Slack;
     public float Rate;       // negative: once
     public bool Cancelled;
 }
@@ -54,7 +55,7 @@ public sealed class DelayedCallScheduler
         var call = new DelayedCall
         {
             Owner = owner, Operation = operation!, Action = action,
-            Due = world.Time.Time + Math.Max(0, delay), Rate = rate,
+            Due = world.Time.Time + Math.Max(0, delay), Slack = GameTime.Slack(Math.Max(0, delay)), Rate = rate,
         };
         (owner.delayedCalls ??= new List<DelayedCall>()).Add(call);
         added.Add(call);
@@ -87,11 +88,11 @@ public sealed class DelayedCallScheduler
             var c = pending[i];
             if (c.Cancelled) { removed = true; continue; }
             if (c.Owner.IsDestroyed) { c.Cancelled = true; removed = true; continue; }
-            if (now < c.Due) continue;
-            if (c.Rate > 0) c.Due += c.Rate;
+            if (now < c.Due - c.Slack) continue;
+            if (c.Rate > 0) { c.Due += c.Rate; c.Slack = GameTime.Slack(c.Rate); }
             else { c.Cancelled = true; c.Owner.delayedCalls?.Remove(c); removed = true; }
             try { c.Action(); }
-            catch (Exception e) { world.ReportFault(c.Owner, c.Operation + " (delayed call)", e is TargetInvocationException t && t.InnerException != null ? t.InnerException : e); }
+            catch (Exception e) { world.ReportFault(c.Owner, "delayed call " + c.Operation, e is TargetInvocationException t && t.InnerException != null ? t.InnerException : e); }
         }
         if (removed) pending.RemoveAll(static c => c.Cancelled);
     }

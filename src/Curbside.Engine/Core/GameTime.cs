@@ -19,8 +19,14 @@ public sealed class GameTime
         set => timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
     }
 
-    /// <summary>Scaled duration of the current frame.</summary>
-    public float DeltaTime { get; internal set; }
+    float deltaTime;
+
+    /// <summary>Scaled duration of the current frame; inside the physics-step hooks, the fixed step.</summary>
+    public float DeltaTime
+    {
+        get => InFixedStep ? FixedStep : deltaTime;
+        internal set => deltaTime = value;
+    }
     public float UnscaledDeltaTime { get; internal set; }
     /// <summary>Scaled seconds since the world started (double so tiny scales still add up).</summary>
     public double Time { get; internal set; }
@@ -34,4 +40,14 @@ public sealed class GameTime
     public bool InFixedStep { get; internal set; }
 
     internal double Accumulator;
+
+    /// <summary>
+    /// How early a wait of <paramref name="seconds"/> may count as over. Waits and frame times are
+    /// floats summed into a double clock, so a wait of 0.3 s over three frames of 0.1 s lands a few
+    /// billionths short; without this slack it would cost a whole extra frame.
+    /// </summary>
+    internal static double Slack(double seconds) => Math.Abs(seconds) * 1e-6 + 1e-9;
+
+    /// <summary>The clock reading at which a wait of <paramref name="seconds"/> from <paramref name="now"/> is over.</summary>
+    internal static double DueAt(double now, double seconds) => now + seconds - Slack(seconds);
 }

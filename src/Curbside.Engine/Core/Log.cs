@@ -15,6 +15,11 @@ public sealed class Log : IDisposable
     readonly object gate = new();
     StreamWriter? file;
     Func<long>? frameSource;
+    // A line repeated back to back (a behaviour that logs every frame) is written to the console
+    // and the file once, followed by a count when a different line comes; every copy is still kept.
+    string? lastText;
+    LogLevel lastLevel;
+    int repeats;
 
     public bool Console { get; set; } = true;
     public string? FilePath { get; private set; }
@@ -46,16 +51,40 @@ public sealed class Log : IDisposable
         {
             if (entries.Count >= MaxKeptLines) entries.RemoveRange(0, MaxKeptLines / 10);
             entries.Add(entry);
-            string line = level == LogLevel.Error ? "[error] " + entry.Text : "[info] " + entry.Text;
-            if (Console)
+            if (level == lastLevel && entry.Text == lastText)
+                repeats++;
+            else
             {
-                if (level == LogLevel.Error) System.Console.Error.WriteLine(line);
-                else System.Console.Out.WriteLine(line);
+                FlushRepeats();
+                lastText = entry.Text;
+                lastLevel = level;
+                Emit(level, level == LogLevel.Error ? "[error] " + entry.Text : "[info] " + entry.Text);
             }
-            try { file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ") + line); }
-            catch (IOException) { /* a full disk must not stop the game */ }
         }
-        Written?.Invoke(entry);
+        try { Written?.Invoke(entry); }
+        catch (Exception e)
+        {
+            // A listener's fault must not turn a log line into a crash; it cannot be logged here without recursion.
+            System.Console.Error.WriteLine("[error] a log listener failed: " + e.Message);
+        }
+    }
+
+    void FlushRepeats()
+    {
+        if (repeats == 0) return;
+        Emit(lastLevel, $"[{(lastLevel == LogLevel.Error ? "error" : "info")}] (the line above {repeats} more time{(repeats == 1 ? "" : "s")})");
+        repeats = 0;
+    }
+
+    void Emit(LogLevel level, string line)
+    {
+        if (Console)
+        {
+            if (level == LogLevel.Error) System.Console.Error.WriteLine(line);
+            else System.Console.Out.WriteLine(line);
+        }
+        try { file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ") + line); }
+        catch (IOException) { /* a full disk must not stop the game */ }
     }
 
     public IReadOnlyList<LogEntry> Entries
@@ -100,6 +129,6 @@ public sealed class Log : IDisposable
 
     public void Dispose()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        lock (gate) { FlushRepeats(); file?.Dispose(); file = null; }
     }
 }

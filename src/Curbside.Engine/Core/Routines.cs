@@ -20,9 +20,9 @@ public readonly struct Wait
     /// <summary>Resume at the next frame.</summary>
     public static Wait Frame => new(WaitKind.NextFrame);
     /// <summary>Resume after this many seconds of scaled game time (at the earliest at the next frame).</summary>
-    public static Wait Seconds(float seconds) => new(WaitKind.Seconds, seconds);
+    public static Wait Seconds(float seconds) => new(WaitKind.Seconds, seconds > 0 ? seconds : 0); // NaN too: never a wait without end
     /// <summary>Resume after this many seconds of unscaled time.</summary>
-    public static Wait RealSeconds(float seconds) => new(WaitKind.RealSeconds, seconds);
+    public static Wait RealSeconds(float seconds) => new(WaitKind.RealSeconds, seconds > 0 ? seconds : 0);
     /// <summary>Resume at the first frame at which the condition holds.</summary>
     public static Wait Until(Func<bool> condition) => new(WaitKind.Until, 0, condition);
     public static Wait While(Func<bool> condition) => new(WaitKind.While, 0, condition);
@@ -37,11 +37,27 @@ public sealed class Routine
 
     public Behaviour Owner { get; }
     internal IEnumerator<Wait> Body;
+
+    /// <summary>The operation that made the routine, for the log: "routine Countdown".</summary>
+    internal string Describe()
+    {
+        // An iterator method compiles to a class named "<Method>d__N".
+        var n = Body.GetType().Name;
+        int close = n.IndexOf('>');
+        return n.StartsWith('<') && close > 1 ? "routine " + n[1..close] : "routine " + n;
+    }
     internal Wait Current;
     internal double ResumeAt;
     internal long YieldFrame;
     internal bool Running;   // inside MoveNext
     public bool IsDone { get; private set; }
+
+    /// <summary>Runs the routine's pending finally blocks; a fault there is logged like any other.</summary>
+    internal void DisposeBody()
+    {
+        try { (Body as IDisposable)?.Dispose(); }
+        catch (Exception e) { Owner.Owner?.World.ReportFault(Owner, Describe() + " (its clean-up)", e); }
+    }
 
     /// <summary>Ends the routine; a routine that stops itself finishes its current step first.</summary>
     public void Stop()
@@ -49,7 +65,7 @@ public sealed class Routine
         if (IsDone) return;
         IsDone = true;
         Owner.routines?.Remove(this);
-        if (!Running) (Body as IDisposable)?.Dispose();
+        if (!Running) DisposeBody();
     }
 }
 
@@ -95,14 +111,20 @@ public sealed class RoutineScheduler
     {
         if (added.Count > 0) { active.AddRange(added); added.Clear(); }
         int n = active.Count;
+        long frame = world.Time.FrameCount;
+        double now = world.Time.Time;
+        bool anyDone = false;
         for (int i = 0; i < n; i++)
         {
             var r = active[i];
-            if (r.IsDone || r.YieldFrame == world.Time.FrameCount) continue;
-            if (!IsDue(r)) continue;
+            if (r.IsDone) { anyDone = true; continue; }
+            if (r.YieldFrame == frame) continue;
+            // Most routines wait for game time: decide those without the general check.
+            if (r.Current.Kind == WaitKind.Seconds ? now < r.ResumeAt : !IsDue(r)) continue;
             Step(r);
+            anyDone |= r.IsDone;
         }
-        active.RemoveAll(static r => r.IsDone);
+        if (anyDone) active.RemoveAll(static r => r.IsDone);
     }
 
     bool IsDue(Routine r)
@@ -120,7 +142,7 @@ public sealed class RoutineScheduler
                 try { value = w.Condition == null || w.Condition(); }
                 catch (Exception e)
                 {
-                    world.ReportFault(r.Owner, "a routine's wait condition", e);
+                    world.ReportFault(r.Owner, "the wait condition of " + r.Describe(), e);
                     r.Stop();
                     return false;
                 }
@@ -136,19 +158,19 @@ public sealed class RoutineScheduler
         try { more = r.Body.MoveNext(); }
         catch (Exception e)
         {
-            world.ReportFault(r.Owner, "a routine step", e);
+            world.ReportFault(r.Owner, r.Describe(), e);
             more = false;
         }
         finally { r.Running = false; }
         if (!more || r.IsDone)
         {
             r.Stop();
-            (r.Body as IDisposable)?.Dispose();
+            r.DisposeBody();
             return;
         }
         r.Current = r.Body.Current;
         r.YieldFrame = world.Time.FrameCount;
-        if (r.Current.Kind == WaitKind.Seconds) r.ResumeAt = world.Time.Time + r.Current.Amount;
-        else if (r.Current.Kind == WaitKind.RealSeconds) r.ResumeAt = world.Time.UnscaledTime + r.Current.Amount;
+        if (r.Current.Kind == WaitKind.Seconds) r.ResumeAt = GameTime.DueAt(world.Time.Time, r.Current.Amount);
+        else if (r.Current.Kind == WaitKind.RealSeconds) r.ResumeAt = GameTime.DueAt(world.Time.UnscaledTime, r.Current.Amount);
     }
 }

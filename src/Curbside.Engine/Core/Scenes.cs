@@ -48,6 +48,9 @@ public sealed class SceneManager
     readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
     readonly List<string> buildList = new();
     (string name, int index)? request;
+    // Objects a scene's builder marked to survive: they left the scene before it went live, so
+    // they go live with it.
+    readonly List<SceneObject> markedWhileBuilding = new();
 
     internal SceneManager(World world)
     {
@@ -111,9 +114,11 @@ public sealed class SceneManager
         var root = o;
         while (root.Parent != null) root = root.Parent;
         if (root.Scene == Persistent) return;
+        bool building = !root.Scene.IsLive;
         root.Scene.RemoveRoot(root);
         root.MoveToScene(Persistent);
         Persistent.AddRoot(root);
+        if (building) markedWhileBuilding.Add(root);
     }
 
     internal bool ApplyPending()
@@ -129,6 +134,15 @@ public sealed class SceneManager
         world.Log.Info($"Scene '{req.name}' loaded.");
         scene.IsLive = true;
         foreach (var root in scene.Roots.ToArray()) world.GoLive(root);
+        if (markedWhileBuilding.Count > 0)
+        {
+            var marked = markedWhileBuilding.ToArray();
+            markedWhileBuilding.Clear();
+            foreach (var root in marked) if (!root.IsDestroyed) world.GoLive(root);
+        }
+        // Objects the new scene's creation hooks destroyed (a later duplicate of a service that
+        // survives loads, say) go now, before any of them has a first frame.
+        world.FlushDestroys();
         return true;
     }
 }

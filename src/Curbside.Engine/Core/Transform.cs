@@ -136,15 +136,21 @@ public sealed class Transform
 
     internal void AddChildRaw(Transform child) { children.Add(child); child.Parent = this; child.MarkDirty(); }
 
-    public Transform? Find(string path)
+    /// <summary>A descendant by a path of child names ("a/b/c"), whatever their active state.</summary>
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    internal Transform? Find(ReadOnlySpan<char> path)
     {
         Transform? t = this;
-        foreach (var part in path.Split('/'))
+        while (t != null)
         {
-            if (t == null) return null;
+            int cut = path.IndexOf('/');
+            var part = cut < 0 ? path : path[..cut];
             Transform? next = null;
-            foreach (var c in t.children) if (c.Owner.Name == part) { next = c; break; }
+            foreach (var c in t.children) if (part.SequenceEqual(c.Owner.Name)) { next = c; break; }
             t = next;
+            if (cut < 0) break;
+            path = path[(cut + 1)..];
         }
         return t;
     }

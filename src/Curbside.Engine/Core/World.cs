@@ -13,8 +13,9 @@ public interface IHostServices
 
 /// <summary>
 /// The running game: the scene graph, the clock, the frame order and the services behaviours use.
-/// One frame: input, first-frame hooks, physics steps, every-frame hooks, routines and delayed
-/// calls, late work (destroys, scene loads, saving preferences); then the host draws.
+/// One frame: input, first-frame hooks (then pointer events to widgets), physics steps, every-frame
+/// hooks, routines and delayed calls, late work (destroys, scene loads, saving preferences); then
+/// the host draws.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -85,10 +86,11 @@ public sealed class World : IDisposable
 
         // 1. input
         Input.Sample();
-        UI.ProcessPointer();
 
-        // 2. first-frame hooks
+        // 2. first-frame hooks, then the pointer's widget events: a click handler never reaches
+        // a behaviour before its first frame.
         RunStarts();
+        UI.ProcessPointer();
 
         // 3. physics steps
         t.Accumulator += t.DeltaTime;
@@ -102,8 +104,9 @@ public sealed class World : IDisposable
             t.PhysicsStepCount++;
             t.InFixedStep = true;
             DispatchFixed();
-            Physics.Step(GameTime.FixedStep);
-            t.InFixedStep = false;
+            try { Physics.Step(GameTime.FixedStep); }
+            catch (Exception e) { ReportFault(null, "the physics step", e); }
+            finally { t.InFixedStep = false; }
         }
 
         // 4. every-frame hooks
@@ -174,20 +177,45 @@ public sealed class World : IDisposable
                 if (Time.Time >= due) { delayedDestroys.RemoveAt(i); endOfFrameDestroys.Add(obj); }
             }
         }
-        if (endOfFrameDestroys.Count > 0)
-        {
-            var batch = endOfFrameDestroys.ToArray();
-            endOfFrameDestroys.Clear();
-            foreach (var o in batch) DestroyImmediate(o);
-        }
-        if (behaviourDestroys.Count > 0)
-        {
-            var batch = behaviourDestroys.ToArray();
-            behaviourDestroys.Clear();
-            foreach (var b in batch) DestroyBehaviourNow(b);
-        }
+        FlushDestroys();
         Scenes.ApplyPending();
-        Prefs.FlushIfDirty();
+        try { Prefs.FlushIfDirty(); }
+        catch (Exception e) { ReportFault(null, "saving the preferences", e); }
+    }
+
+    readonly List<SceneObject> destroyBatch = new();
+    readonly List<Behaviour> behaviourBatch = new();
+
+    /// <summary>
+    /// Carries out the destroys asked for so far. Destroy hooks may ask for more; those are done
+    /// in the same pass, so nothing asked for in this frame lives into the next one.
+    /// </summary>
+    internal void FlushDestroys()
+    {
+        if (flushingDestroys) return; // a destroy hook that loads a scene at once: the outer pass goes on
+        flushingDestroys = true;
+        try
+        {
+            FlushDestroysOnce();
+        }
+        finally { flushingDestroys = false; }
+    }
+
+    bool flushingDestroys;
+
+    void FlushDestroysOnce()
+    {
+        for (int pass = 0; pass < 16 && (endOfFrameDestroys.Count > 0 || behaviourDestroys.Count > 0); pass++)
+        {
+            destroyBatch.AddRange(endOfFrameDestroys);
+            endOfFrameDestroys.Clear();
+            foreach (var o in destroyBatch) DestroyImmediate(o);
+            destroyBatch.Clear();
+            behaviourBatch.AddRange(behaviourDestroys);
+            behaviourDestroys.Clear();
+            foreach (var b in behaviourBatch) DestroyBehaviourNow(b);
+            behaviourBatch.Clear();
+        }
     }
 
     // ---- faults --------------------------------------------------------------------------------
@@ -219,7 +247,7 @@ public sealed class World : IDisposable
     public void Destroy(SceneObject? obj, float delay = 0f)
     {
         if (obj == null || obj.IsDestroyed) return;
-        if (delay > 0) delayedDestroys.Add((obj, Time.Time + delay));
+        if (delay > 0) delayedDestroys.Add((obj, GameTime.DueAt(Time.Time, delay)));
         else if (!obj.DestroyPending) { obj.DestroyPending = true; endOfFrameDestroys.Add(obj); }
     }
 
@@ -317,117 +345,225 @@ public sealed class World : IDisposable
         return o;
     }
 
-    static void RemapReferences(Behaviour b, Dictionary<object, object> map)
+    // A copied behaviour starts as a field-by-field clone of its original. Then, as a designer
+    // would expect of a copy: references into the copied tree point at their copies; arrays,
+    // lists, sets and dictionaries are the copy's own; designer-data objects ([Serializable]
+    // classes such as button bindings) are copied with their references remapped too; code-side
+    // event handlers stay with the original.
+    static readonly MethodInfo memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    static void RemapReferences(Behaviour b, Dictionary<object, object> map) => RemapFields(b, b.GetType(), typeof(Behaviour), map);
+
+    static void RemapFields(object target, Type type, Type stopAt, Dictionary<object, object> map)
     {
-        for (var t = b.GetType(); t != null && t != typeof(Behaviour); t = t.BaseType)
+        for (var t = type; t != null && t != stopAt && t != typeof(object); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                var v = f.GetValue(b);
-                if (v == null || f.IsInitOnly) continue;
-                if (v is SceneObject or Behaviour or Transform)
-                {
-                    if (map.TryGetValue(v, out var m)) f.SetValue(b, m);
-                }
-                else if (v is Array { Rank: 1 } original)
-                {
-                    var a = (Array)original.Clone();
-                    for (int i = 0; i < a.Length; i++)
-                    {
-                        var e = a.GetValue(i);
-                        if (e != null && map.TryGetValue(e, out var m)) a.SetValue(m, i);
-                    }
-                    f.SetValue(b, a);
-                }
-                else if (v is System.Collections.IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
-                {
-                    var copy = (System.Collections.IList)Activator.CreateInstance(v.GetType())!;
-                    foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
-                    f.SetValue(b, copy);
-                }
+                if (f.FieldType.IsValueType || f.FieldType == typeof(string)) continue;
+                var v = f.GetValue(target);
+                if (v == null) continue;
+                if (v is Delegate) { f.SetValue(target, null); continue; }
+                var c = CopyValue(v, map);
+                if (!ReferenceEquals(c, v)) f.SetValue(target, c);
             }
         }
     }
 
+    static object? CopyValue(object? v, Dictionary<object, object> map)
+    {
+        if (v == null) return null;
+        if (map.TryGetValue(v, out var mapped)) return mapped; // a copied object, or one already copied here
+        if (v is SceneObject or Behaviour or Transform or string or Delegate) return v;
+        var type = v.GetType();
+        if (type.IsValueType) return v;
+        if (v is Array { Rank: 1 } array)
+        {
+            var a = (Array)array.Clone();
+            map[v] = a;
+            if (!type.GetElementType()!.IsValueType)
+                for (int i = 0; i < a.Length; i++) a.SetValue(CopyValue(a.GetValue(i), map), i);
+            return a;
+        }
+        if (type.IsGenericType)
+        {
+            var def = type.GetGenericTypeDefinition();
+            if (def == typeof(List<>))
+            {
+                var list = (System.Collections.IList)Activator.CreateInstance(type, ((System.Collections.ICollection)v).Count)!;
+                map[v] = list;
+                foreach (var e in (System.Collections.IList)v) list.Add(CopyValue(e, map));
+                return list;
+            }
+            if (def == typeof(HashSet<>) || def == typeof(Dictionary<,>))
+            {
+                var comparer = type.GetProperty("Comparer")!.GetValue(v);
+                var copy = Activator.CreateInstance(type, v, comparer)!;
+                map[v] = copy;
+                return copy;
+            }
+        }
+        if (type.IsDefined(typeof(SerializableAttribute), false) && type.Assembly != typeof(object).Assembly)
+        {
+            var copy = memberwiseClone.Invoke(v, null)!;
+            map[v] = copy;
+            RemapFields(copy, type, typeof(object), map);
+            return copy;
+        }
+        return v; // assets and services are shared
+    }
+
     // ---- finding -------------------------------------------------------------------------------
 
-    IEnumerable<Scene> LiveScenes() { yield return Scenes.Active; yield return Scenes.Persistent; }
+    // Finding walks the active objects of the loaded scenes (the current one, then the objects
+    // that survive loads) depth first, in child order. It allocates nothing, so behaviours may
+    // look things up every frame.
+
+    interface IObjectMatch { bool Match(SceneObject o); }
+
+    SceneObject? FindFirst<M>(ref M m) where M : struct, IObjectMatch =>
+        FindFirstIn(Scenes.Active, ref m) ?? FindFirstIn(Scenes.Persistent, ref m);
+
+    static SceneObject? FindFirstIn<M>(Scene s, ref M m) where M : struct, IObjectMatch
+    {
+        var roots = s.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var f = FindFirstBelow(roots[i], ref m);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    static SceneObject? FindFirstBelow<M>(SceneObject o, ref M m) where M : struct, IObjectMatch
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (m.Match(o)) return o;
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var f = FindFirstBelow(o.GetChild(i), ref m);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    struct ByName : IObjectMatch
+    {
+        public string Name;
+        public bool Match(SceneObject o) => o.Name == Name;
+    }
+
+    struct ByTag : IObjectMatch
+    {
+        public string Tag;
+        public List<SceneObject>? All;
+        public bool Match(SceneObject o)
+        {
+            if (o.Tag != Tag) return false;
+            if (All == null) return true;
+            All.Add(o);
+            return false; // keep walking
+        }
+    }
+
+    struct ByType<T> : IObjectMatch where T : class
+    {
+        public Type? Type;
+        public object? Found;
+        public List<T>? All;
+        public bool Match(SceneObject o)
+        {
+            var list = o.behaviours;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (b.IsDestroyed) continue;
+                if (Type != null ? !Type.IsInstanceOfType(b) : b is not T) continue;
+                if (All != null) { All.Add((T)(object)b); continue; }
+                Found = b;
+                return true;
+            }
+            return false;
+        }
+    }
 
     /// <summary>An active object by name, or by a path of names from a root ("a/b/c").</summary>
     public SceneObject? Find(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        if (name.Contains('/'))
-        {
-            var parts = name.TrimStart('/').Split('/', 2);
-            foreach (var s in LiveScenes())
-                foreach (var r in s.Roots)
-                {
-                    if (r.Name != parts[0] || !r.ActiveInHierarchy) continue;
-                    var o = parts.Length == 1 ? r : r.FindChild(parts[1]);
-                    if (o != null && o.ActiveInHierarchy) return o;
-                }
-            return null;
-        }
-        foreach (var s in LiveScenes())
-            foreach (var r in s.Roots)
-            {
-                var o = FindIn(r, name);
-                if (o != null) return o;
-            }
-        return null;
+        if (name.Contains('/')) return FindPath(Scenes.Active, name) ?? FindPath(Scenes.Persistent, name);
+        var m = new ByName { Name = name };
+        return FindFirst(ref m);
     }
 
-    static SceneObject? FindIn(SceneObject o, string name)
+    static SceneObject? FindPath(Scene s, string path)
     {
-        if (!o.ActiveInHierarchy) return null;
-        if (o.Name == name) return o;
-        for (int i = 0; i < o.ChildCount; i++)
+        var span = path.AsSpan().TrimStart('/');
+        int cut = span.IndexOf('/');
+        var first = cut < 0 ? span : span[..cut];
+        var rest = cut < 0 ? ReadOnlySpan<char>.Empty : span[(cut + 1)..];
+        var roots = s.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var f = FindIn(o.GetChild(i), name);
-            if (f != null) return f;
+            var r = roots[i];
+            if (!r.ActiveInHierarchy || !first.SequenceEqual(r.Name)) continue;
+            var o = rest.IsEmpty ? r : r.Transform.Find(rest)?.Owner;
+            if (o != null && o.ActiveInHierarchy) return o;
         }
         return null;
     }
 
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in AllActive()) if (o.Tag == tag) return o;
-        return null;
+        var m = new ByTag { Tag = tag };
+        return FindFirst(ref m);
     }
 
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var o in AllActive()) if (o.Tag == tag) list.Add(o);
+        FindAllWithTag(tag, list);
         return list;
+    }
+
+    /// <summary>Adds every active object tagged <paramref name="tag"/> to <paramref name="into"/>.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        var m = new ByTag { Tag = tag, All = into };
+        FindFirst(ref m);
     }
 
     /// <summary>The first behaviour of type T on an active object.</summary>
     public T? FindBehaviour<T>() where T : class
     {
-        foreach (var o in AllActive())
-            foreach (var b in o.behaviours)
-                if (b is T t && !b.IsDestroyed) return t;
-        return null;
+        var m = new ByType<T>();
+        FindFirst(ref m);
+        return (T?)m.Found;
     }
 
     public Behaviour? FindBehaviour(Type type)
     {
-        foreach (var o in AllActive())
-            foreach (var b in o.behaviours)
-                if (type.IsInstanceOfType(b) && !b.IsDestroyed) return b;
-        return null;
+        var m = new ByType<Behaviour> { Type = type };
+        FindFirst(ref m);
+        return (Behaviour?)m.Found;
     }
 
     public List<T> FindBehaviours<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var o in AllActive())
-            foreach (var b in o.behaviours)
-                if (b is T t && !b.IsDestroyed) list.Add(t);
+        FindBehaviours(list);
         return list;
     }
+
+    /// <summary>Adds every behaviour of type T on an active object to <paramref name="into"/>.</summary>
+    public void FindBehaviours<T>(List<T> into) where T : class
+    {
+        var m = new ByType<T> { All = into };
+        FindFirst(ref m);
+    }
+
+    IEnumerable<Scene> LiveScenes() { yield return Scenes.Active; yield return Scenes.Persistent; }
 
     /// <summary>Every active object of the loaded scenes, depth first.</summary>
     public IEnumerable<SceneObject> AllActive()

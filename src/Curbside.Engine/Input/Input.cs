@@ -43,6 +43,7 @@ public sealed class Input
     // A press shorter than a frame (down and up between two samples) is held for exactly one frame.
     readonly bool[] tappedKeys = new bool[(int)Key.Count];
     readonly bool[] tappedPointer = new bool[(int)PointerButton.Count];
+    readonly bool[] tappedPad = new bool[(int)PadButton.Count];
     Vector2 rawPointerPosition;
 
     public Vector2 PointerPosition { get; private set; }
@@ -71,7 +72,12 @@ public sealed class Input
         rawKeys[(int)key] = down;
     }
 
-    public void SetPadButton(PadButton b, bool down) => rawPad[(int)b] = down;
+    public void SetPadButton(PadButton b, bool down)
+    {
+        if (b < 0 || b >= PadButton.Count) return;
+        if (down && !rawPad[(int)b]) tappedPad[(int)b] = true;
+        rawPad[(int)b] = down;
+    }
     public void SetPadAxes(Vector2 leftStick, Vector2 rightStick, float leftTrigger, float rightTrigger, bool connected)
     {
         rawLeftStick = leftStick; rawRightStick = rightStick;
@@ -83,6 +89,7 @@ public sealed class Input
 
     public void SetPointerButton(PointerButton b, bool down)
     {
+        if (b < 0 || b >= PointerButton.Count) return;
         if (down && !rawPointer[(int)b]) tappedPointer[(int)b] = true;
         rawPointer[(int)b] = down;
     }
@@ -104,7 +111,12 @@ public sealed class Input
             keys[i] = rawKeys[i] || tappedKeys[i];
             tappedKeys[i] = false;
         }
-        for (int i = 0; i < pad.Length; i++) { prevPad[i] = pad[i]; pad[i] = rawPad[i]; }
+        for (int i = 0; i < pad.Length; i++)
+        {
+            prevPad[i] = pad[i];
+            pad[i] = rawPad[i] || tappedPad[i];
+            tappedPad[i] = false;
+        }
         for (int i = 0; i < pointer.Length; i++)
         {
             prevPointer[i] = pointer[i];

@@ -46,7 +46,7 @@ public sealed class QualitySettings
 
     public void SetQualityLevel(int level, bool applyExpensiveChanges = true)
     {
-        Level = Math.Clamp(level, 0, Names.Length - 1);
+        Level = Math.Clamp(level, 0, Math.Max(0, Names.Length - 1));
         LastApplyExpensive = applyExpensiveChanges;
         Changed?.Invoke(this);
     }

@@ -130,31 +130,77 @@ public sealed class UISystem
     /// <summary>Calls a binding's operation, with the fault isolation of every other handler.</summary>
     internal void Invoke(Widget source, Binding b, float? dynamicValue)
     {
-        if (b.Target == null || b.Target.IsDestroyed)
+        var target = b.Target;
+        if (target == null || target.IsDestroyed)
         {
             world.Log.Error($"{source.GetType().Name} on '{source.Owner.Path}': the binding to {b.Operation} has no target.");
             return;
         }
-        object?[] args;
-        Type[] sig;
-        switch (b.Arg)
+        var call = b.call;
+        if (call == null || !ReferenceEquals(b.callTarget, target) || b.callOperation != b.Operation || b.callArg != b.Arg)
         {
-            case BindingArg.None: args = Array.Empty<object>(); sig = Type.EmptyTypes; break;
-            case BindingArg.Int: args = new object[] { b.IntValue }; sig = new[] { typeof(int) }; break;
-            case BindingArg.Float: args = new object[] { b.FloatValue }; sig = new[] { typeof(float) }; break;
-            case BindingArg.Bool: args = new object[] { b.BoolValue }; sig = new[] { typeof(bool) }; break;
-            case BindingArg.String: args = new object?[] { b.StringValue }; sig = new[] { typeof(string) }; break;
-            default: args = new object[] { dynamicValue ?? 0f }; sig = new[] { typeof(float) }; break;
+            call = MakeCall(target, b.Operation, b.Arg, out var sig);
+            if (call == null)
+            {
+                world.Log.Error($"{source.GetType().Name} on '{source.Owner.Path}': {target.GetType().Name} has no public operation {b.Operation}({string.Join(", ", sig.Select(t => t.Name))}).");
+                return;
+            }
+            (b.call, b.callTarget, b.callOperation, b.callArg) = (call, target, b.Operation, b.Arg);
         }
-        var m = b.Target.GetType().GetMethod(b.Operation, BindingFlags.Instance | BindingFlags.Public, null, sig, null);
-        if (m == null)
+        try
         {
-            world.Log.Error($"{source.GetType().Name} on '{source.Owner.Path}': {b.Target.GetType().Name} has no public operation {b.Operation}({string.Join(", ", sig.Select(t => t.Name))}).");
-            return;
+            switch (call)
+            {
+                case Action a: a(); break;
+                case Action<int> a: a(b.IntValue); break;
+                case Action<bool> a: a(b.BoolValue); break;
+                case Action<string?> a: a(b.StringValue); break;
+                case Action<float> a: a(b.Arg == BindingArg.Dynamic ? dynamicValue ?? 0f : b.FloatValue); break;
+                case MethodInfo m: m.Invoke(target, BoxedArgs(b, dynamicValue)); break; // an operation that returns a value
+            }
         }
-        try { m.Invoke(b.Target, args); }
-        catch (Exception e) { world.ReportFault(b.Target, b.Operation, e); }
+        catch (Exception e) { world.ReportFault(target, b.Operation, e); }
     }
+
+    static Type ParameterOf(BindingArg arg) => arg switch
+    {
+        BindingArg.Int => typeof(int),
+        BindingArg.Bool => typeof(bool),
+        BindingArg.String => typeof(string),
+        _ => typeof(float),
+    };
+
+    /// <summary>
+    /// A delegate for the operation, made once per binding so that clicks and slider drags call it
+    /// without reflection or boxing. An operation that returns a value is kept as its method and
+    /// called through reflection.
+    /// </summary>
+    static object? MakeCall(Behaviour target, string operation, BindingArg arg, out Type[] sig)
+    {
+        sig = arg == BindingArg.None ? Type.EmptyTypes : new[] { ParameterOf(arg) };
+        var m = target.GetType().GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, null, sig, null);
+        if (m == null) return null;
+        if (m.ReturnType != typeof(void)) return m;
+        var type = arg switch
+        {
+            BindingArg.None => typeof(Action),
+            BindingArg.Int => typeof(Action<int>),
+            BindingArg.Bool => typeof(Action<bool>),
+            BindingArg.String => typeof(Action<string?>),
+            _ => typeof(Action<float>),
+        };
+        return m.CreateDelegate(type, target);
+    }
+
+    static object?[] BoxedArgs(Binding b, float? dynamicValue) => b.Arg switch
+    {
+        BindingArg.None => Array.Empty<object>(),
+        BindingArg.Int => new object[] { b.IntValue },
+        BindingArg.Bool => new object[] { b.BoolValue },
+        BindingArg.String => new object?[] { b.StringValue },
+        BindingArg.Float => new object[] { b.FloatValue },
+        _ => new object[] { dynamicValue ?? 0f },
+    };
 
     /// <summary>
     /// Calls a public operation by name with an optional argument given as text, converted to the
@@ -163,7 +209,9 @@ public sealed class UISystem
     public string? CallOperation(Behaviour target, string operation, string? arg)
     {
         var candidates = target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .Where(m => m.Name == operation && m.GetParameters().Length == (arg == null ? 0 : 1)).ToList();
+            .Where(m => m.Name == operation && m.GetParameters().Length == (arg == null ? 0 : 1))
+            // Text fits a string parameter always: try the typed overloads first.
+            .OrderBy(m => arg != null && m.GetParameters()[0].ParameterType == typeof(string) ? 1 : 0).ToList();
         if (candidates.Count == 0)
             return $"{target.GetType().Name} has no public operation {operation} with {(arg == null ? "no argument" : "one argument")}";
         foreach (var m in candidates)

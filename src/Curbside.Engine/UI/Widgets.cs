@@ -27,6 +27,7 @@ public class Canvas : Behaviour
         get
         {
             var s = World.ScreenSize;
+            if (!(s.X > 0 && s.Y > 0)) return 1f; // a minimised window: keep the layout finite
             // Match width and height equally (in log space) so both wide and tall windows fit.
             double lw = Math.Log2(s.X / ReferenceResolution.X), lh = Math.Log2(s.Y / ReferenceResolution.Y);
             return (float)Math.Pow(2, (lw + lh) / 2);
@@ -198,7 +199,8 @@ public class Image : Widget
 
 public enum BindingArg { None, Int, Float, Bool, String, Dynamic }
 
-/// <summary>A button's or slider's call of a named operation on a behaviour.</summary>
+/// <summary>A button's or slider's call of a named operation on a behaviour. Copied with its object.</summary>
+[Serializable]
 public sealed class Binding
 {
     public Behaviour? Target;
@@ -208,6 +210,13 @@ public sealed class Binding
     public float FloatValue;
     public bool BoolValue;
     public string? StringValue;
+
+    // The operation resolved for the target it was resolved on (see UISystem.Invoke). A copied
+    // binding drops it with its target change.
+    [NonSerialized] internal object? call;
+    [NonSerialized] internal Behaviour? callTarget;
+    [NonSerialized] internal string? callOperation;
+    [NonSerialized] internal BindingArg callArg;
 
     public static Binding Call(Behaviour target, string op) => new() { Target = target, Operation = op };
     public static Binding Call(Behaviour target, string op, int v) => new() { Target = target, Operation = op, Arg = BindingArg.Int, IntValue = v };
@@ -256,7 +265,8 @@ public class Button : Widget
     public void Click()
     {
         ClickCount++;
-        foreach (var b in OnClick.ToArray()) World.UI.Invoke(this, b, null);
+        // By index: a handler may add or remove bindings; those added run too.
+        for (int i = 0; i < OnClick.Count; i++) World.UI.Invoke(this, OnClick[i], null);
         try { Clicked?.Invoke(); } catch (Exception e) { World.ReportFault(this, "a click handler", e); }
     }
 }
@@ -276,13 +286,14 @@ public class Slider : Widget
     public override bool Interactive => Interactable;
     public bool IsDragging { get; private set; }
 
+    /// <summary>The value, always within Min..Max (also when the range changes after it was set).</summary>
     public float Value
     {
-        get => value;
+        get => Math.Clamp(value, Math.Min(Min, Max), Math.Max(Min, Max));
         set => Set(value, notify: true);
     }
 
-    public float Normalized => Max > Min ? (value - Min) / (Max - Min) : 0f;
+    public float Normalized => Max > Min ? (Value - Min) / (Max - Min) : 0f;
 
     public void SetValueWithoutNotify(float v) => Set(v, notify: false);
 
@@ -291,10 +302,10 @@ public class Slider : Widget
         if (float.IsNaN(v)) return;
         v = Math.Clamp(v, Math.Min(Min, Max), Math.Max(Min, Max));
         if (WholeNumbers) v = MathF.Round(v);
-        if (v == value) return;
+        if (v == value && v == Value) return;
         value = v;
         if (!notify || Owner == null) return;
-        foreach (var b in OnValueChanged.ToArray()) World.UI.Invoke(this, b, value);
+        for (int i = 0; i < OnValueChanged.Count; i++) World.UI.Invoke(this, OnValueChanged[i], value);
     }
 
     internal override void PointerDown(Vector2 p) { IsDragging = true; SetFromPoint(p); }
