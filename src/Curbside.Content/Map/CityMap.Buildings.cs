@@ -81,6 +81,14 @@ public static partial class CityMap
             foreach (var r in Rects(ch => ch == 'A'))
                 if (r.Columns == 1 || r.Rows == 1) TaxiLine(r);
             foreach (var r in Rects(ch => ch == 'T')) Terminal(r);
+            foreach (var r in Rects(ch => ch == 'R'))
+            {
+                var (min, max) = WorldRect(r);
+                if (max.Z - min.Z < max.X - min.X) continue;
+                // One plane lined up on the runway, one taxiing towards it.
+                Plane(new Vector3((min.X + max.X) / 2, 0, min.Z + 70), 0, Hex("#1B4F9C"));
+                Plane(new Vector3(max.X + 30, 0, (min.Z + max.Z) / 2 - 120), 180, Hex("#D7263D"));
+            }
             foreach (var r in Rects(ch => ch == 'C')) ControlTower(WorldCentre(r));
             foreach (var r in Rects(ch => ch == 'h')) Hangar(r);
         }
@@ -100,7 +108,7 @@ public static partial class CityMap
             float length = ns ? max.Z - min.Z : max.X - min.X, width = ns ? max.X - min.X : max.Z - min.Z;
             var centre = (min + max) / 2;
             var o = Obj(airportGroup, "Runway Markings", centre);
-            float y = Tier1 + 0.02f;
+            float y = Tier2;
             // Centre line dashes, edge lines, threshold bars and touchdown marks at both ends.
             for (float t = -length / 2 + 90; t < length / 2 - 90; t += 50)
                 Part(o, MeshKind.Box, CityMapPalette.LineWhite, along * t + Vector3.UnitY * y, along * 28 + across * 0.9f + Vector3.UnitY * 0.02f, shadow: false);
@@ -135,7 +143,7 @@ public static partial class CityMap
             var o = Obj(airportGroup, "Taxiway Line", centre);
             var size = max - min;
             bool ns = size.Z > size.X;
-            Part(o, MeshKind.Box, CityMapPalette.LineYellow, Vector3.UnitY * (Tier1 + 0.02f),
+            Part(o, MeshKind.Box, CityMapPalette.LineYellow, Vector3.UnitY * Tier2,
                 ns ? new Vector3(0.5f, 0.02f, size.Z - 10) : new Vector3(size.X - 10, 0.02f, 0.5f), shadow: false);
             for (float t = -(ns ? size.Z : size.X) / 2 + 20; t < (ns ? size.Z : size.X) / 2 - 10; t += 30)
                 foreach (float s in new[] { -1f, 1f })
@@ -170,13 +178,15 @@ public static partial class CityMap
             var face = centre + front * frontHalf;
             var canopy = Obj(airportGroup, "Terminal Canopy", face);
             float reach = 1 + PavementWidth + LaneWidth + 1.2f;
-            Part(canopy, MeshKind.Box, Hex("#F4F6F8"), front * (reach / 2) + Vector3.UnitY * 6.2f, along * (length - 4) + Abs(front) * reach + Vector3.UnitY * 0.45f);
-            Part(canopy, MeshKind.Box, Hex("#FFF6DA"), front * (reach / 2) + Vector3.UnitY * 5.95f, along * (length - 6) + Abs(front) * (reach - 1.5f) + Vector3.UnitY * 0.05f, 0.8f);
+            Part(canopy, MeshKind.Box, Hex("#DCE3EA"), front * (reach / 2) + Vector3.UnitY * 6.6f, along * (length - 4) + Abs(front) * reach + Vector3.UnitY * 0.3f);
+            Part(canopy, MeshKind.Box, Hex("#5C7FA3"), front * (reach - 0.2f) + Vector3.UnitY * 6.3f, along * (length - 4) + Abs(front) * 0.4f + Vector3.UnitY * 0.9f, 0.1f);
+            for (float t = -length / 2 + 6; t <= length / 2 - 6; t += 12)
+                Part(canopy, MeshKind.Box, Hex("#FFF3CF"), front * (reach / 2) + along * t + Vector3.UnitY * 6.42f, along * 1.2f + Abs(front) * (reach - 2f) + Vector3.UnitY * 0.05f, 0.9f);
             for (float t = -length / 2 + 8; t <= length / 2 - 8; t += 16)
             {
                 var p = front * 1.6f + along * t;
-                Part(canopy, MeshKind.Cylinder, Hex("#C8CDD3"), p + Vector3.UnitY * 3.1f, new Vector3(0.45f, 6.2f, 0.45f));
-                Solid(canopy, p + Vector3.UnitY * 3.1f, new Vector3(0.5f, 6.2f, 0.5f));
+                Part(canopy, MeshKind.Cylinder, Hex("#C8CDD3"), p + Vector3.UnitY * 3.3f, new Vector3(0.45f, 6.6f, 0.45f));
+                Solid(canopy, p + Vector3.UnitY * 3.3f, new Vector3(0.5f, 6.6f, 0.5f));
             }
             // Departures at one end of the kerb (green signs), arrivals at the other (yellow).
             var kerbLane = front * (1 + PavementWidth + LaneWidth / 2);
@@ -226,8 +236,29 @@ public static partial class CityMap
                 Part(bridge, MeshKind.Box, Glass, airside * 6.5f + Vector3.UnitY * 4.9f, Abs(airside) * 12.6f + along * 2.9f + Vector3.UnitY * 0.8f, 0.2f);
                 Part(bridge, MeshKind.Cylinder, Hex("#8A9097"), airside * 11f + Vector3.UnitY * 1.6f, new Vector3(0.6f, 3.2f, 0.6f));
                 Solid(bridge, airside * 11f + Vector3.UnitY * 1.6f, new Vector3(0.8f, 3.2f, 0.8f));
+                // A tug and a baggage train beside each plane, a fuel truck at every other one.
+                var beside = along * (k % 2 == 0 ? 9f : -9f);
+                var ground = Obj(airportGroup, "Ground Vehicles", face + along * t + airside * 30f + beside);
+                BoxOn(ground, Hex("#F2C230"), 0, 0, 0, 1.8f, 1.3f, 3f);
+                BoxOn(ground, Hex("#30343A"), 0, 1.3f, -0.6f, 1.6f, 0.7f, 1.2f);
+                Solid(ground, new Vector3(0, 0.9f, 0), new Vector3(1.8f, 1.8f, 3f));
+                for (int j = 1; j <= 3; j++)
+                {
+                    var cart = airside * (j * 3.4f);
+                    BoxOn(ground, Hex("#5A6068"), cart.X, 0.3f, cart.Z, 1.6f, 0.3f, 2.6f);
+                    BoxOn(ground, Hex(liveries[(k + j) % liveries.Length]), cart.X, 0.6f, cart.Z, 1.4f, 0.8f, 2.2f);
+                }
+                Solid(ground, airside * 6.8f + new Vector3(0, 0.7f, 0), Abs(airside) * 8.6f + new Vector3(1.6f, 1.4f, 1.6f) - Abs(airside) * 1.6f);
+                if (k % 2 == 1)
+                {
+                    var truck = Obj(airportGroup, "Fuel Truck", face + along * t + airside * 44f - beside * 0.9f, MathF.Atan2(airside.X, airside.Z) * MathUtil.Rad2Deg);
+                    BoxOn(truck, Hex("#F4F4F0"), 0, 0.5f, -1.5f, 2.4f, 2.2f, 6f);
+                    BoxOn(truck, Hex("#D7263D"), 0, 0.5f, 2.8f, 2.4f, 2.4f, 2.4f);
+                    BoxOn(truck, Hex("#1B1D22"), 0, 0, 0, 2.5f, 0.9f, 8.8f);
+                    Solid(truck, new Vector3(0, 1.5f, 0), new Vector3(2.5f, 3f, 9f));
+                }
                 // Stand markings: a yellow lead-in line to the nose wheel.
-                Part(bridge, MeshKind.Box, CityMapPalette.LineYellow, airside * 40f + Vector3.UnitY * (Tier1 + 0.02f), Abs(airside) * 56f + along * 0.4f + Vector3.UnitY * 0.02f, shadow: false);
+                Part(bridge, MeshKind.Box, CityMapPalette.LineYellow, airside * 40f + Vector3.UnitY * Tier2, Abs(airside) * 56f + along * 0.4f + Vector3.UnitY * 0.02f, shadow: false);
             }
         }
 

@@ -82,9 +82,9 @@ public static partial class CityMap
             var across = ns ? Vector3.UnitX : Vector3.UnitZ;
             float length = ns ? max.Z - min.Z : max.X - min.X, width = (ns ? max.X - min.X : max.Z - min.Z) + 2;
             var o = Obj(landmarkGroup, "Mall Arcade", centre);
-            Part(o, MeshKind.Plane, Hex("#E4DDD0"), Vector3.UnitY * (Tier1 + 0.02f), along * length + across * width + Vector3.UnitY, shadow: false);
+            Part(o, MeshKind.Plane, Hex("#E4DDD0"), Vector3.UnitY * Tier2, along * length + across * width + Vector3.UnitY, shadow: false);
             for (float t = -length / 2 + 2; t < length / 2; t += 4)
-                Part(o, MeshKind.Box, Hex("#CFC6B6"), along * t + Vector3.UnitY * (Tier1 + 0.03f), along * 0.15f + across * width + Vector3.UnitY * 0.01f, shadow: false);
+                Part(o, MeshKind.Box, Hex("#CFC6B6"), along * t + Vector3.UnitY * (Tier2 + 0.01f), along * 0.15f + across * width + Vector3.UnitY * 0.01f, shadow: false);
             // A glass roof on steel arches, lamps hanging from it.
             Part(o, MeshKind.Box, new Color(0.72f, 0.86f, 0.95f, 0.35f), Vector3.UnitY * 12.2f, along * length + across * width + Vector3.UnitY * 0.2f, shadow: false);
             for (float t = -length / 2 + 4; t < length / 2; t += 8)
@@ -142,9 +142,11 @@ public static partial class CityMap
             // The entrance canopy reaches out over the pavement to the drop-off kerb.
             float half = front.X != 0 ? w / 2 : d / 2;
             var along = front.X != 0 ? Vector3.UnitZ : Vector3.UnitX;
-            Part(o, MeshKind.Box, Hex("#D4AF37"), front * (half + 3.5f) + Vector3.UnitY * 4.6f, Abs(front) * 7f + along * 16f + Vector3.UnitY * 0.5f, 0.3f);
-            Part(o, MeshKind.Box, Hex("#8B1E3F"), front * (half + 0.2f) + Vector3.UnitY * 1.6f, Abs(front) * 0.3f + along * 8f + Vector3.UnitY * 3.2f, 0.2f);
-            Part(o, MeshKind.Box, Hex("#8B1E3F"), front * (half + 2.5f) + Vector3.UnitY * 0.2f, Abs(front) * 5f + along * 4f + Vector3.UnitY * 0.05f, shadow: false);
+            Part(o, MeshKind.Box, Hex("#D4AF37"), front * (half + 2.4f) + Vector3.UnitY * 4.6f, Abs(front) * 4.8f + along * 16f + Vector3.UnitY * 0.5f, 0.3f);
+            foreach (float t in new[] { -7f, 7f })
+                Part(o, MeshKind.Cylinder, Hex("#D4AF37"), front * (half + 4.3f) + along * t + Vector3.UnitY * 2.3f, new Vector3(0.3f, 4.6f, 0.3f));
+            Part(o, MeshKind.Box, Hex("#4A2C1E"), front * (half + 0.1f) + Vector3.UnitY * 1.6f, Abs(front) * 0.3f + along * 6f + Vector3.UnitY * 3.2f, 0.1f);
+            Part(o, MeshKind.Box, Hex("#8B1E3F"), front * (half + 1.5f) + Vector3.UnitY * 0.18f, Abs(front) * 3f + along * 4f + Vector3.UnitY * 0.05f, shadow: false);
             Solid(o, new Vector3(0, 4.5f, 0), new Vector3(w, 9, d));
             Solid(o, towerAt + new Vector3(0, th / 2, 0), new Vector3(tw, th, td));
         }
@@ -360,7 +362,7 @@ public static partial class CityMap
                             break;
                         }
                         case ',':
-                            if (rng.NextDouble() < 0.2 && !NextTo(c, r, ':'))
+                            if (rng.NextDouble() < 0.45 && !NextTo(c, r, ':'))
                                 Tree(golfGroup, p + new Vector3(Rand(-6, 6), 0, Rand(-6, 6)), Rand(0.9f, 1.5f), rng.Next(3));
                             break;
                     }
@@ -414,7 +416,7 @@ public static partial class CityMap
                     {
                         float cx = x + stall / 2;
                         if (lane && MathF.Abs(cx - centre.X) < 4.5f) continue;
-                        Part(lines, MeshKind.Box, CityMapPalette.LineWhite, new Vector3(x - centre.X, Tier1 + 0.02f, 0), new Vector3(0.12f, 0.02f, 2 * depth), shadow: false);
+                        Part(lines, MeshKind.Box, CityMapPalette.LineWhite, new Vector3(x - centre.X, Tier2, 0), new Vector3(0.12f, 0.02f, 2 * depth), shadow: false);
                         foreach (float side in new[] { -1f, 1f })
                         {
                             var at = new Vector3(cx, 0, rowMid + side * depth / 2);
@@ -422,7 +424,7 @@ public static partial class CityMap
                             ParkedCar(parked ??= Obj(groundGroup, "Parked Cars", new Vector3(centre.X, 0, rowMid)), at - new Vector3(centre.X, 0, rowMid), Hex(Pick(CarColours)));
                         }
                     }
-                    Part(lines, MeshKind.Box, CityMapPalette.LineWhite, new Vector3(0, Tier1 + 0.02f, 0), new Vector3(w - 2 * margin, 0.02f, 0.12f), shadow: false);
+                    Part(lines, MeshKind.Box, CityMapPalette.LineWhite, new Vector3(0, Tier2, 0), new Vector3(w - 2 * margin, 0.02f, 0.12f), shadow: false);
                 }
                 // Lamps along the car park's long edges.
                 float len = max.Z - min.Z;

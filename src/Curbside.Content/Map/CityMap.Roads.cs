@@ -33,7 +33,10 @@ public static partial class CityMap
 {
     sealed partial class Builder
     {
-        const float Tier1 = 0.03f, Tier2 = 0.05f, RoadTop = 0.06f, MarkTop = 0.08f;
+        // Ground surfaces never overlap each other (each cell has exactly one), so they need no depth
+        // separation; what lies on top of them (paths, lines, greens) stands 6 cm higher, which keeps
+        // the depth buffer from mixing them up at a distance.
+        const float Tier1 = 0.02f, Tier2 = 0.08f, RoadTop = 0.06f, MarkTop = 0.1f;
 
         // ---- ground and water -------------------------------------------------------------------
 
@@ -44,33 +47,29 @@ public static partial class CityMap
             var floor = Obj(groundGroup, "Ground Collider", new Vector3(0, -0.5f, 0));
             Solid(floor, Vector3.Zero, new Vector3(half.X * 2 + 200, 1, half.Y * 2 + 200));
 
-            foreach (var r in Rects(ch => !IsWaterChar(ch)))
+            foreach (var r in Rects(ch => ch is '.' or '*'))
             {
                 var (a, b) = WorldRect(r);
                 Surface(groundGroup, "Grass", a, b, 0, CityMapPalette.Grass);
             }
-            foreach (var r in Rects(IsWaterChar))
+            // Under the pier the water goes on.
+            foreach (var r in Rects(ch => IsWaterChar(ch) || ch is 'J' or 'E'))
             {
                 var (a, b) = WorldRect(r);
                 Surface(groundGroup, "Water", a, b, WaterLevel, CityMapPalette.Water, 0.05f);
             }
-            (string chars, Color color, string name)[] tier1 =
+            (string chars, Color color, string name)[] surfaces =
             {
                 ("R", CityMapPalette.Runway, "Runway"), ("A", CityMapPalette.Apron, "Apron"), ("P", CityMapPalette.CarPark, "Car Park"),
                 ("BMaHTChc", CityMapPalette.Plaza, "Plaza"), ("K", CityMapPalette.Park, "Park Lawn"), ("GX", CityMapPalette.Gravel, "Gravel"),
-                (",gots:", CityMapPalette.Rough, "Rough"),
+                (",:", CityMapPalette.Rough, "Rough"), ("gots", CityMapPalette.Fairway, "Fairway"),
             };
-            foreach (var (chars, color, name) in tier1)
+            foreach (var (chars, color, name) in surfaces)
                 foreach (var r in Rects(ch => chars.Contains(ch)))
                 {
                     var (a, b) = WorldRect(r);
                     Surface(groundGroup, name, a, b, Tier1, color);
                 }
-            foreach (var r in Rects(ch => ch is 'g' or 'o' or 't' or 's'))
-            {
-                var (a, b) = WorldRect(r);
-                Surface(golfGroup, "Fairway", a + new Vector3(2, 0, 2), b - new Vector3(2, 0, 2), Tier2, CityMapPalette.Fairway);
-            }
             BuildOutskirts();
         }
 
@@ -367,7 +366,7 @@ public static partial class CityMap
             if (At(c, r) == 'E')
             {
                 // Yellow and black warning stripes where the deck stops.
-                var end = IsPierOrRoad(c - (int)along.X, r + (int)along.Z) ? -along : along;
+                var end = IsPierOrRoad(c + (int)along.X, r - (int)along.Z) ? -along : along;
                 for (int k = 0; k < 7; k++)
                     Part(o, MeshKind.Box, k % 2 == 0 ? Hex("#F2C230") : Hex("#1E1F22"), end * (cs / 2 - 0.6f) + across * (-RoadWidth / 2 + 1f + k * 2f) + Vector3.UnitY * (RoadTop + 0.01f),
                         new Vector3(1f, 0.02f, 1f) + along * 0.2f, shadow: false);

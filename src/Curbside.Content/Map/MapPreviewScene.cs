@@ -14,7 +14,7 @@ public static class MapPreviewScene
 
     public static void Build(Scene scene)
     {
-        scene.World.Rendering = new RenderSettings { FogStart = 300f, FogEnd = 1400f, DrawDistance = 1800f };
+        scene.World.Rendering = new RenderSettings { FogStart = 500f, FogEnd = 2200f, DrawDistance = 2400f };
         var map = scene.CreateObject("Map");
         var info = CityMap.Build(scene, map);
 
@@ -41,11 +41,11 @@ public class MapPreviewCamera : Behaviour
     static readonly (string? Place, Vector3 At, float Yaw, float Pitch)[] Views =
     {
         (null, new Vector3(-700, 420, -620), 40, 28),                         // 0: the whole map
-        (MapInfo.Places.TerminalDepartures, new Vector3(0, 4, -14), 0, 8),    // 1: the departures kerb
+        (MapInfo.Places.TerminalDepartures, new Vector3(-16, 7, -26), 28, 10), // 1: the departures kerb
         (null, new Vector3(-300, 90, 250), 225, 22),                           // 2: terminal, apron and tower
         (MapInfo.Places.CityStopWest, new Vector3(0, 5, -16), 0, 6),          // 3: a city street
-        (MapInfo.Places.MallEntrance, new Vector3(-6, 5, -18), 35, 6),         // 4: the mall and its arcade
-        (MapInfo.Places.HotelFront, new Vector3(0, 5, -16), 0, 6),            // 5: the hotel
+        (MapInfo.Places.MallEntrance, new Vector3(-10, 7, -30), 30, 8),        // 4: the mall and its arcade
+        (MapInfo.Places.HotelFront, new Vector3(-12, 8, -34), 22, 8),           // 5: the hotel
         (MapInfo.Places.PalaceGardens, new Vector3(10, 18, -30), 30, 18),     // 6: the palace gardens
         (MapInfo.Places.PierEnd, new Vector3(0, 10, 40), 180, 10),            // 7: the pier, looking back at the city
         (MapInfo.Places.BridgeGap, new Vector3(0, 6, -18), 0, 10),            // 8: the bridge under repair
@@ -76,7 +76,11 @@ public class MapPreviewCamera : Behaviour
     protected override void Start() => Apply();
     protected override void Update() => Apply();
 
-    void Apply() =>
+    void Apply()
+    {
         Transform.SetPositionAndRotation(new Vector3(x, y, z),
             Quaternion.CreateFromYawPitchRoll(yaw * MathUtil.Deg2Rad, pitch * MathUtil.Deg2Rad, 0));
+        // High views need a far near plane, or the flat ground surfaces mix in the depth buffer.
+        if (Owner.GetBehaviour<Camera>() is { } cam) cam.Near = Math.Clamp(y / 40f, 0.3f, 8f);
+    }
 }
