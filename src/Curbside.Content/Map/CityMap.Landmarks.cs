@@ -129,6 +129,8 @@ public static partial class CityMap
             var o = Obj(landmarkGroup, "Hotel", centre);
             BoxOn(o, Hex("#CDAE86"), 0, 0, 0, w, 9, d);
             BoxOn(o, Hex("#FFE3A3"), 0, 0.4f, 0, w + 0.1f, 3.2f, d + 0.1f, 0.45f);
+            BoxOn(o, Glass, 0, 5.0f, 0, w + 0.1f, 2.2f, d + 0.1f, 0.1f);
+            BoxOn(o, Hex("#B8966C"), 0, 8.6f, 0, w + 0.5f, 0.6f, d + 0.5f);
             float tw = w * 0.55f, td = d * 0.45f, th = 62f;
             var towerAt = -front * 6f;
             BoxOn(o, Hex("#F1ECE3"), towerAt.X, 9, towerAt.Z, tw, th - 9, td);

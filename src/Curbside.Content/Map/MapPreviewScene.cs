@@ -45,7 +45,7 @@ public class MapPreviewCamera : Behaviour
         (null, new Vector3(-300, 90, 250), 225, 22),                           // 2: terminal, apron and tower
         (MapInfo.Places.CityStopWest, new Vector3(0, 5, -16), 0, 6),          // 3: a city street
         (MapInfo.Places.MallEntrance, new Vector3(-10, 7, -30), 30, 8),        // 4: the mall and its arcade
-        (MapInfo.Places.HotelFront, new Vector3(-12, 8, -34), 22, 8),           // 5: the hotel
+        (MapInfo.Places.HotelFront, new Vector3(-5, 7, -34), 14, 6),           // 5: the hotel
         (MapInfo.Places.PalaceGardens, new Vector3(10, 18, -30), 30, 18),     // 6: the palace gardens
         (MapInfo.Places.PierEnd, new Vector3(0, 10, 40), 180, 10),            // 7: the pier, looking back at the city
         (MapInfo.Places.BridgeGap, new Vector3(0, 6, -18), 0, 10),            // 8: the bridge under repair
