@@ -484,17 +484,21 @@ public static partial class CityMap
             var o = Obj(parent, "Tree", p);
             Part(o, MeshKind.Cylinder, Hex("#6B4A32"), new Vector3(0, 1.6f * s, 0), new Vector3(0.45f * s, 3.2f * s, 0.45f * s));
             var green = Hex(kind switch { 0 => "#4F9A3E", 1 => "#2F6E3B", _ => "#6BAA45" });
+            // Crowns are built of spheres under 4 m across, which the renderer draws with few facets:
+            // that keeps the low-poly look and the triangle count down.
+            float r = MathF.Min(3.6f * s, 3.9f);
             switch (kind)
             {
                 case 1:
                     Part(o, MeshKind.Cone, green, new Vector3(0, 5.5f * s, 0), new Vector3(4f * s, 7f * s, 4f * s));
                     break;
                 case 2:
-                    Part(o, MeshKind.Sphere, green, new Vector3(0, 4.3f * s, 0), new Vector3(4.6f * s, 3.8f * s, 4.6f * s));
-                    Part(o, MeshKind.Sphere, green.Scale(1.1f), new Vector3(0.7f * s, 5.8f * s, 0.4f * s), new Vector3(3.2f * s));
+                    Part(o, MeshKind.Sphere, green, new Vector3(0, 4.3f * s, 0), new Vector3(r, r * 0.85f, r));
+                    Part(o, MeshKind.Sphere, green.Scale(1.1f), new Vector3(0.7f * s, 5.6f * s, 0.4f * s), new Vector3(r * 0.75f));
                     break;
                 default:
-                    Part(o, MeshKind.Sphere, green, new Vector3(0, 4.8f * s, 0), new Vector3(4.8f * s, 4.4f * s, 4.8f * s));
+                    Part(o, MeshKind.Sphere, green, new Vector3(-0.6f * s, 4.5f * s, 0.2f * s), new Vector3(r, r * 0.9f, r));
+                    Part(o, MeshKind.Sphere, green.Scale(0.92f), new Vector3(0.7f * s, 4.9f * s, -0.3f * s), new Vector3(r * 0.85f));
                     break;
             }
             Solid(o, new Vector3(0, 1.6f, 0), new Vector3(0.6f, 3.2f, 0.6f));
@@ -504,7 +508,7 @@ public static partial class CityMap
         void StreetLight(SceneObject parent, Vector3 p, Vector3 towards)
         {
             var o = Obj(parent, "Street Light", p);
-            Part(o, MeshKind.Cylinder, Hex("#4A4F57"), new Vector3(0, 4f, 0), new Vector3(0.22f, 8f, 0.22f));
+            Part(o, MeshKind.Box, Hex("#4A4F57"), new Vector3(0, 4f, 0), new Vector3(0.22f, 8f, 0.22f));
             Part(o, MeshKind.Box, Hex("#4A4F57"), towards * 1.1f + new Vector3(0, 7.9f, 0), Abs(towards) * 2.2f + new Vector3(0.12f, 0.12f, 0.12f));
             Part(o, MeshKind.Box, Hex("#FFE9A8"), towards * 2.1f + new Vector3(0, 7.75f, 0), Abs(towards) * 0.9f + new Vector3(0.4f, 0.18f, 0.4f), 1f);
             Solid(o, new Vector3(0, 4f, 0), new Vector3(0.35f, 8f, 0.35f));

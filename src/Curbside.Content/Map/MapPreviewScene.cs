@@ -36,6 +36,8 @@ public class MapPreviewCamera : Behaviour
     public float x = -700f, y = 420f, z = -620f;
     /// <summary>Degrees: 0 looks north, 90 east. Pitch: positive looks down.</summary>
     public float yaw = 40f, pitch = 28f;
+    /// <summary>The viewpoint taken on the first frame (a street, so that --bench measures a driving view).</summary>
+    public int startView = 3;
 
     /// <summary>Named viewpoints: a place seen from behind a car parked there, or a free position.</summary>
     static readonly (string? Place, Vector3 At, float Yaw, float Pitch)[] Views =
@@ -73,7 +75,7 @@ public class MapPreviewCamera : Behaviour
         Apply();
     }
 
-    protected override void Start() => Apply();
+    protected override void Start() => View(startView);
     protected override void Update() => Apply();
 
     void Apply()
