@@ -36,6 +36,72 @@ public static partial class CityMap
                 }
         }
 
+        static readonly string[] HouseColours = { "#F3E9D2", "#E8D5B5", "#D9E4EC", "#F2D7C9", "#E5E1C4", "#CFE0CF", "#F6F1E7" };
+        static readonly string[] RoofColours = { "#A0523D", "#7A4A3A", "#5B6670", "#8C3B2E", "#6E5A4B" };
+
+        /// <summary>The suburb: a detached house in each cell, facing the nearest road, with a garden.</summary>
+        void BuildHouses()
+        {
+            for (int r = 0; r < L.Height; r++)
+                for (int c = 0; c < L.Width; c++)
+                {
+                    if (At(c, r) != 'u') continue;
+                    var face = Vector3.Zero;
+                    foreach (var (dc, dr, dir) in Sides)
+                        if (IsPaved(c + dc, r + dr)) { face = dir; break; }
+                    if (face == Vector3.Zero) face = -Vector3.UnitZ;
+                    float yaw = MathF.Atan2(face.X, face.Z) * MathUtil.Rad2Deg;
+                    var o = Obj(buildingGroup, "House", C(c, r) - face * 2f, yaw);
+                    float w = Rand(9, 11.5f), d = Rand(7.5f, 9), h = Rand(4.5f, 6.5f);
+                    var wall = Hex(Pick(HouseColours));
+                    var roof = Hex(Pick(RoofColours));
+                    BoxOn(o, wall, 0, 0, 0, w, h, d);
+                    BoxOn(o, Glass, 0, 1.1f, 0, w + 0.1f, 1.3f, d + 0.1f, 0.12f);
+                    if (h > 5.5f) BoxOn(o, Glass, 0, 3.9f, 0, w + 0.1f, 1.1f, d + 0.1f, 0.12f);
+                    // Local +Z is the street side: a door, a path and a low fence with a gap.
+                    BoxOn(o, Hex("#6B4A32"), w / 4, 0, d / 2 + 0.02f, 1.2f, 2.2f, 0.1f);
+                    foreach (float s in new[] { -1f, 1f })
+                        Part(o, MeshKind.Wedge, roof, new Vector3(0, h + 1.3f, s * d / 4), new Vector3(w + 0.6f, 2.6f, d / 2 + 0.4f),
+                            rotation: s < 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : null);
+                    BoxOn(o, Hex("#D8D2C4"), w / 4, 0, d / 2 + 3f, 1.4f, 0.06f, 4.5f);
+                    float gate = w / 4, edge = cs / 2 - 0.5f;
+                    BoxOn(o, Hex("#F4F4F0"), (-edge + gate - 1) / 2, 0, d / 2 + 5.4f, gate - 1 + edge, 0.8f, 0.12f);
+                    BoxOn(o, Hex("#F4F4F0"), (edge + gate + 1) / 2, 0, d / 2 + 5.4f, edge - gate - 1, 0.8f, 0.12f);
+                    if (rng.Next(3) > 0) BoxOn(o, Hex(Pick(CarColoursForHouses)), -w / 4, 0.35f, d / 2 + 2.8f, 1.85f, 0.8f, 4.2f);
+                    Solid(o, new Vector3(0, (h + 2.6f) / 2, 0), new Vector3(w, h + 2.6f, d));
+                    if (rng.Next(2) == 0) Tree(buildingGroup, C(c, r) - face * 8.6f + MapLayout.RightOf(face) * Rand(-5, 5), Rand(0.8f, 1.2f), rng.Next(3));
+                }
+        }
+
+        static readonly string[] CarColoursForHouses = { "#D7263D", "#1B4F9C", "#F4F4F0", "#1E1F22", "#8A9097", "#2FA35B" };
+
+        /// <summary>A bus shelter on the pavement beside each city stop.</summary>
+        void BuildBusStops()
+        {
+            foreach (var a in info.Anchors.Values)
+            {
+                if (!a.Name.StartsWith("City.Stop", StringComparison.Ordinal)) continue;
+                var fwd = Vector3.Transform(Vector3.UnitZ, a.Rotation);
+                var right = MapLayout.RightOf(fwd);
+                var o = Obj(furnitureGroup, "Bus Shelter", a.Position + right * 4.4f, a.Yaw);
+                // Local +X is away from the road.
+                BoxOn(o, Hex("#3E4652"), 0, 2.6f, 0, 1.9f, 0.15f, 5f);
+                Part(o, MeshKind.Box, new Color(0.75f, 0.88f, 0.95f, 0.45f), new Vector3(0.85f, 1.3f, 0), new Vector3(0.08f, 2.4f, 4.8f), shadow: false);
+                foreach (float t in new[] { -2.4f, 2.4f })
+                    BoxOn(o, Hex("#3E4652"), 0.85f, 0, t, 0.12f, 2.6f, 0.12f);
+                BoxOn(o, Hex("#6B4F3A"), 0.5f, 0.45f, 0, 0.5f, 0.08f, 3f);
+                BoxOn(o, Hex("#FFC83D"), -0.8f, 0, 3.0f, 0.1f, 2.8f, 0.1f);
+                BoxOn(o, Hex("#FFC83D"), -0.8f, 2.5f, 3.0f, 0.12f, 0.8f, 0.8f, 0.5f);
+                Solid(o, new Vector3(0.85f, 1.3f, 0), new Vector3(0.2f, 2.6f, 4.8f));
+                // The stop's box painted on the kerb lane.
+                var lane = Obj(roadGroup, "Bus Stop Markings", a.Position, a.Yaw);
+                foreach (float t in new[] { -7f, 7f })
+                    Part(lane, MeshKind.Box, CityMapPalette.LineYellow, new Vector3(0, MarkTop - 0.01f, t), new Vector3(3f, 0.02f, 0.25f), shadow: false);
+                foreach (float s in new[] { -1.5f, 1.5f })
+                    Part(lane, MeshKind.Box, CityMapPalette.LineYellow, new Vector3(s, MarkTop - 0.01f, 0), new Vector3(0.25f, 0.02f, 14f), shadow: false);
+            }
+        }
+
         void CityBuilding(Vector3 at, float w, float d, float h, Color facade)
         {
             var o = Obj(buildingGroup, "Building", at);

@@ -473,6 +473,7 @@ public static partial class CityMap
                         bool even = (c + r + k / 2) % 2 == 0;
                         bool lampsOnly = IsWater(nc, nr) || n is 'P' or 'A' or 'R' or 'h' or 'C' or 'J' or 'E';
                         var p = C(c, r) + dir * (RoadWidth / 2 + 2.3f);
+                        if (NearPlace(p, 7f)) continue;   // keep the kerb of every place clear
                         if (even) StreetLight(furnitureGroup, p, -dir);
                         else if (!lampsOnly) Tree(furnitureGroup, p, Rand(0.8f, 1.2f), (c + r) % 3 == 0 ? 1 : 0);
                     }

@@ -62,7 +62,7 @@ public static partial class CityMap
             {
                 ("R", CityMapPalette.Runway, "Runway"), ("A", CityMapPalette.Apron, "Apron"), ("P", CityMapPalette.CarPark, "Car Park"),
                 ("BMaHTChc", CityMapPalette.Plaza, "Plaza"), ("K", CityMapPalette.Park, "Park Lawn"), ("GX", CityMapPalette.Gravel, "Gravel"),
-                (",:", CityMapPalette.Rough, "Rough"), ("gots", CityMapPalette.Fairway, "Fairway"),
+                (",:", CityMapPalette.Rough, "Rough"), ("gots", CityMapPalette.Fairway, "Fairway"), ("u", Hex("#79B45C"), "Gardens"),
             };
             foreach (var (chars, color, name) in surfaces)
                 foreach (var r in Rects(ch => chars.Contains(ch)))

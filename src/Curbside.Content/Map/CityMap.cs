@@ -61,6 +61,8 @@ public static partial class CityMap
             BuildWaterEdges();
             BuildBoundary();
             BuildCityBlocks();
+            BuildHouses();
+            BuildBusStops();
             BuildAirport();
             BuildLandmarks();
             BuildCarParks();

@@ -16,7 +16,7 @@ public sealed class MapLayout
     public sealed record HazardLine(string Name, float Column, float Row, Vector3 Size, int Line);
 
     /// <summary>Every character the grid may use.</summary>
-    public const string Legend = ".*~=!xRATChPBMaHKGXJE,gots:c";
+    public const string Legend = ".*~=!xRATChPBMaHKGXJE,gots:cu";
 
     readonly char[][] rows;
 

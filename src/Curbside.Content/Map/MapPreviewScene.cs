@@ -54,6 +54,7 @@ public class MapPreviewCamera : Behaviour
         (MapInfo.Places.GolfClubhouse, new Vector3(0, 12, -26), 0, 14),       // 9: the golf course
         (MapInfo.Places.AirportExit, new Vector3(0, 6, -20), 0, 6),           // 10: the highway over the river
         (null, new Vector3(60, 160, -120), 0, 35),                             // 11: the city from above
+        (MapInfo.Places.CityStopSouth, new Vector3(-8, 9, -30), 200, 12),     // 12: the suburb behind the south stop
     };
 
     /// <summary>Moves to viewpoint <paramref name="index"/> (see the list above).</summary>
