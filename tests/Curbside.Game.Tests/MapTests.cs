@@ -128,8 +128,14 @@ public class MapTests
             }
     }
 
-    [Fact]
-    public void ACarLeavingTheDeparturesKerbDrivesOnWithoutHittingAnything()
+    [Theory]
+    [InlineData(MapInfo.Places.TerminalDepartures)]
+    [InlineData(MapInfo.Places.TerminalArrivals)]
+    [InlineData(MapInfo.Places.AirportExit)]
+    [InlineData(MapInfo.Places.MallEntrance)]
+    [InlineData(MapInfo.Places.HotelFront)]
+    [InlineData(MapInfo.Places.CityStopWest)]
+    public void ACarLeavingAKerbDrivesOnWithoutHittingAnything(string place)
     {
         VehicleController car = null!;
         using var m = new MapScene(s =>
@@ -138,7 +144,7 @@ public class MapTests
             o.Tag = "Player";
             car = o.AddBehaviour(new VehicleController { Kind = VehicleKind.Car, PlayerControlled = false });
         });
-        var start = m.Info.Anchor(MapInfo.Places.TerminalDepartures);
+        var start = m.Info.Anchor(place);
         car.Transform.SetPositionAndRotation(start.Position, start.Rotation);
         m.World.Physics.ResetBody(car.Owner);
         var fwd = Vector3.Transform(Vector3.UnitZ, start.Rotation);
@@ -155,6 +161,35 @@ public class MapTests
         Assert.True(Vector3.Dot(moved, fwd) > 40, $"only {Vector3.Dot(moved, fwd)} m along the road");
         Assert.InRange(Vector3.Dot(moved, MapLayout.RightOf(fwd)), -1f, 1f);
         Assert.InRange(car.Transform.Position.Y, -0.05f, 0.1f);
+    }
+
+    /// <summary>The hazards are where a careless driver ends up: off the pier's end, and through
+    /// the opening between the road works barriers into the bridge's gap.</summary>
+    [Theory]
+    [InlineData(MapInfo.Places.PierEnd, "Pier", 0f)]
+    [InlineData(MapInfo.Places.BridgeGap, "Bridge", -5.3f)]
+    public void DrivingOnFromAPlaceNextToAHazardEndsInIt(string place, string hazard, float shift)
+    {
+        VehicleController car = null!;
+        using var m = new MapScene(s =>
+        {
+            var o = s.CreateObject("Car");
+            o.Tag = "Player";
+            car = o.AddBehaviour(new VehicleController { Kind = VehicleKind.Car, PlayerControlled = false });
+        });
+        var start = m.Info.Anchor(place);
+        var box = m.Info.Hazards.Single(h => h.Name == hazard);
+        var fwd = Vector3.Transform(Vector3.UnitZ, start.Rotation);
+        car.Transform.SetPositionAndRotation(start.Position + MapLayout.RightOf(fwd) * shift, start.Rotation);
+        m.World.Physics.ResetBody(car.Owner);
+        car.SetInput(0.6f, 0);
+        bool reached = false;
+        for (int i = 0; i < 600 && !reached; i++)
+        {
+            m.Frames(1);
+            reached = Inside(box, car.Transform.Position);
+        }
+        Assert.True(reached, $"the car stopped at {car.Transform.Position}, short of the {hazard} hazard");
     }
 
     [Fact]

@@ -364,19 +364,11 @@ public static partial class CityMap
                             break;
                         }
                         case ',':
-                            if (rng.NextDouble() < 0.45 && !NextTo(c, r, ':'))
+                            if (rng.NextDouble() < 0.5)
                                 Tree(golfGroup, p + new Vector3(Rand(-6, 6), 0, Rand(-6, 6)), Rand(0.9f, 1.5f), rng.Next(3));
                             break;
                     }
                 }
-        }
-
-        bool NextTo(int c, int r, char ch)
-        {
-            for (int dr = -1; dr <= 1; dr++)
-                for (int dc = -1; dc <= 1; dc++)
-                    if (At(c + dc, r + dr) == ch) return true;
-            return false;
         }
 
         void CartPath(Vector3 a, Vector3 b)
