@@ -236,8 +236,18 @@ public static partial class CityMap
                 Part(o, MeshKind.Box, Glass, side * (frontHalf + 0.05f) + Vector3.UnitY * 11.2f, along * (length - 6) + Abs(side) * 0.3f + Vector3.UnitY * 5f, 0.15f);
             }
             Part(o, MeshKind.Box, Hex("#B9C2CB"), Vector3.UnitY * (h + 0.6f) + front * 2f, along * (length + 6) + Abs(front) * ((ew ? w : d) + 8) + Vector3.UnitY * 1.2f);
-            for (int k = 0; k < 6; k++)
-                Part(o, MeshKind.Box, Hex("#DDE6EE"), Vector3.UnitY * (h + 1.6f) + along * (-length / 2 + length * (k + 0.5f) / 6), along * 18 + Abs(front) * 20 + Vector3.UnitY * 1.4f, 0.2f);
+            // A wave roof of shallow vaults across the hall, with lit glass strips between them.
+            int vaults = Math.Max(1, (int)(length / 46f));
+            var acrossAxis = ew ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2) : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            for (int k = 0; k < vaults; k++)
+            {
+                float t = -length / 2 + length * (k + 0.5f) / vaults, span = length / vaults;
+                var scale = ew ? new Vector3(12f, (ew ? w : d) + 6, span - 3) : new Vector3(span - 3, (ew ? w : d) + 6, 12f);
+                Part(o, MeshKind.Cylinder, Hex("#8FA5BA"), Vector3.UnitY * (h + 1.2f) + along * t + front * 2f, scale, rotation: acrossAxis);
+                if (k > 0)
+                    Part(o, MeshKind.Box, GlassLit, Vector3.UnitY * (h + 1.9f) + along * (-length / 2 + length * k / vaults) + front * 2f,
+                        along * 3.2f + Abs(front) * ((ew ? w : d) + 6) + Vector3.UnitY * 1.2f, 0.4f);
+            }
             Solid(o, new Vector3(0, h / 2, 0), new Vector3(w, h, d));
 
             // Kerbside canopy over the pavement and the kerb lane, on thin columns by the building.
@@ -286,6 +296,7 @@ public static partial class CityMap
 
         void Stands(Vector3 min, Vector3 max, Vector3 airside, Vector3 along, float length)
         {
+            RemoteStands(min, max, airside, along, length);
             var centre = (min + max) / 2;
             float half = airside.X != 0 ? (max.X - min.X) / 2 - 1 : (max.Z - min.Z) / 2 - 1;
             var face = centre + airside * half;
@@ -325,6 +336,31 @@ public static partial class CityMap
                 }
                 // Stand markings: a yellow lead-in line to the nose wheel.
                 Part(bridge, MeshKind.Box, CityMapPalette.LineYellow, airside * 40f + Vector3.UnitY * Tier2, Abs(airside) * 56f + along * 0.4f + Vector3.UnitY * 0.02f, shadow: false);
+            }
+        }
+
+        /// <summary>A second row of planes further out on the apron, boarded by stairs.</summary>
+        void RemoteStands(Vector3 min, Vector3 max, Vector3 airside, Vector3 along, float length)
+        {
+            var centre = (min + max) / 2;
+            float half = airside.X != 0 ? (max.X - min.X) / 2 - 1 : (max.Z - min.Z) / 2 - 1;
+            var face = centre + airside * half;
+            // Only where the apron reaches that far.
+            var probe = face + airside * 125f;
+            int pc = (int)MathF.Floor(probe.X / cs + L.Width / 2f), pr = (int)MathF.Floor(L.Height / 2f - probe.Z / cs);
+            if (At(pc, pr) != 'A') return;
+            int count = Math.Max(1, (int)(length / 70f));
+            float yaw = MathF.Atan2(-airside.X, -airside.Z) * MathUtil.Rad2Deg;
+            var liveries = new[] { "#0E8C8C", "#F29E1F", "#1B4F9C", "#D7263D" };
+            for (int k = 0; k < count; k++)
+            {
+                float t = -length / 2 + length * (k + 0.5f) / count;
+                var p = face + along * t + airside * 105f;
+                Plane(p, yaw, Hex(liveries[k % liveries.Length]));
+                var stairs = Obj(airportGroup, "Boarding Stairs", p - airside * 11f + along * 3.6f, MathF.Atan2(along.X, along.Z) * MathUtil.Rad2Deg);
+                Part(stairs, MeshKind.Wedge, Hex("#E8E8E8"), new Vector3(0, 1.9f, 2.2f), new Vector3(1.6f, 3.8f, 4.4f));
+                BoxOn(stairs, Hex("#F2C230"), 0, 0, 5.2f, 2f, 1.2f, 3f);
+                Solid(stairs, new Vector3(0, 1.2f, 3.2f), new Vector3(2f, 2.4f, 7f));
             }
         }
 
