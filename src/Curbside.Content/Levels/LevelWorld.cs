@@ -8,19 +8,8 @@ namespace Curbside.Content.Levels;
 /// <summary>The level scene's world: the map, its traffic, pedestrians and hazards, and the vehicles the levels copy.</summary>
 public static class LevelWorld
 {
-    /// <summary>
-    /// Builds the map under a parent and says where its places are: the city map once it is part
-    /// of the build, the flat stand-in until then.
-    /// </summary>
-    public static Func<Scene, SceneObject, MapInfo> MapBuilder = CityMapOrStandIn();
-
-    static Func<Scene, SceneObject, MapInfo> CityMapOrStandIn()
-    {
-        var build = typeof(MapInfo).Assembly.GetType("Curbside.Content.Map.CityMap")?
-            .GetMethod("Build", new[] { typeof(Scene), typeof(SceneObject) });
-        if (build == null || build.ReturnType != typeof(MapInfo)) return StandInMap.Build;
-        return build.CreateDelegate<Func<Scene, SceneObject, MapInfo>>();
-    }
+    /// <summary>Builds the map under a parent and says where its places are (the city and airport map; tests may swap it).</summary>
+    public static Func<Scene, SceneObject, MapInfo> MapBuilder = CityMap.Build;
 
     /// <summary>Body colours of the showroom's vehicles (positions 0 to 3).</summary>
     static readonly Color[] ShowroomColors = { Color.Hex("#FFC83D"), Color.Hex("#F4F4EE"), Color.Hex("#1A1D24"), Color.Hex("#F2F4F7") };
