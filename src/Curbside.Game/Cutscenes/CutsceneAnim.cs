@@ -1,3 +1,4 @@
+using System.Numerics;
 using Curbside.Engine;
 
 namespace Curbside.Game;
@@ -8,7 +9,7 @@ namespace Curbside.Game;
 /// </summary>
 public class CutsceneAnim : Behaviour
 {
-    /// <summary>Walking speed in metres per second.</summary>
+    /// <summary>Walking speed in scene units per second.</summary>
     public float AnimSpeed = 2f;
     public Transform? target;
     bool tr;
@@ -28,7 +29,7 @@ public class CutsceneAnim : Behaviour
         {
             GetBehaviour<CapsuleCollider>()!.Enabled = true;
             tr = true;
-            if (target != null) lokat.FaceTowards(Transform, target.Position);
+            if (target != null) Walkers.Face(Transform, target.Position);
         }
         GetBehaviour<Animator>()!.Play("FemaleWalking");
         Transform.Position += Transform.Forward * (AnimSpeed * Time.DeltaTime);
@@ -36,11 +37,25 @@ public class CutsceneAnim : Behaviour
 }
 
 /// <summary>
-/// The classic level manager's shared walk flag, which the walkers read. The manager itself is
-/// declared with the classic level; this half only carries the flag the walkers need.
+/// The classic level manager's shared walk flag, which the walkers read; the manager itself is
+/// declared with the classic level.
 /// </summary>
 public partial class Game_Manager : Behaviour
 {
     /// <summary>While true, the cut-scene walkers walk.</summary>
     public static bool anmplay;
+}
+
+/// <summary>Turning helpers for the walking figures.</summary>
+public static class Walkers
+{
+    /// <summary>Turns <paramref name="t"/> about the vertical axis so its forward points at <paramref name="point"/>.</summary>
+    public static void Face(Transform t, Vector3 point)
+    {
+        var d = point - t.Position;
+        d.Y = 0;
+        if (d.LengthSquared() < 1e-8f) return;
+        float yaw = MathF.Atan2(d.X, d.Z);
+        t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+    }
 }
