@@ -208,3 +208,41 @@ public class LevelFlowTests
         Assert.Equal(VehicleKind.GolfCart, Vehicle(g).GetBehaviour<VehicleController>()!.Kind);
     }
 }
+
+/// <summary>The level scene's world: traffic, pedestrians, hazards and the markers over the vehicle.</summary>
+[Collection(GameStatics.Name)]
+public class LevelWorldFlowTests
+{
+    [Fact]
+    public void TrafficAndPedestriansMoveForAMinuteWithoutSettingOffAHazard()
+    {
+        using var f = new LevelFixture(10);
+        f.AcknowledgeFirstObjective();
+        var movers = f.World.AllObjects().Where(o => o.GetBehaviour<TrafficAI>() != null).ToList();
+        Assert.Contains(movers, o => o.Tag == "Traffic" && o.Name.StartsWith("Traffic", StringComparison.Ordinal));
+        Assert.Contains(movers, o => o.Tag == "Traffic" && o.Name.StartsWith("Cart", StringComparison.Ordinal));
+        Assert.Contains(movers, o => o.Tag == "Pedestrian");
+        Assert.NotEmpty(f.World.FindBehaviours<FallingLimmoScript>());
+        var start = movers.ToDictionary(o => o, o => o.Transform.Position);
+        f.Seconds(60f);
+        Assert.False(f.Controller.level_fail.ActiveSelf, "something set off a hazard");
+        Assert.All(movers, o => Assert.True(Vector3.Distance(start[o], o.Transform.Position) > 1f, o.Name + " did not move"));
+    }
+
+    [Fact]
+    public void TheMarkerFloatsAboveTheVehicleAndPointsAtTheNextStop()
+    {
+        using var f = new LevelFixture(1);
+        f.AcknowledgeFirstObjective();
+        f.Frames(2);
+        var marker = f.Object("Level 1/Stage 1/To Pickup 1");
+        var pick = f.Object("Level 1/Stage 1/Pickup 1");
+        var vehicle = f.World.FindWithTag("Player")!;
+        Assert.True(marker.ActiveInHierarchy);
+        Assert.True(marker.Transform.Position.Y > vehicle.Transform.Position.Y + 1.5f);
+        var toPick = pick.Transform.Position - vehicle.Transform.Position;
+        toPick.Y = 0;
+        Assert.True(Vector3.Dot(marker.Transform.Forward, Vector3.Normalize(toPick)) > 0.99f);
+        Assert.False(f.Object("Level 1/Stage 1/To Drop 1").ActiveInHierarchy);
+    }
+}
