@@ -1,3 +1,4 @@
+using Curbside.Content.Classic;
 using Curbside.Engine;
 
 namespace Curbside.Content;
@@ -10,5 +11,8 @@ public static class GameContent
         world.Scenes.Register(SampleScene.Name, SampleScene.Build);
         world.Scenes.Register(LogoPlaceholderScene.Name, LogoPlaceholderScene.Build);
         world.Scenes.Register(Level1Scene.Name, Level1Scene.Build);
+        world.Scenes.Register(ClassicLoadingScene.Name, ClassicLoadingScene.Build);
+        world.Scenes.Register(AllLevelScene.Name, AllLevelScene.Build);
+        world.Scenes.Register(ClassicMenuScene.Name, ClassicMenuScene.Build);
     }
 }

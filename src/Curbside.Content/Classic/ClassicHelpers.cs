@@ -1,0 +1,54 @@
+using System.Numerics;
+using Curbside.Engine;
+
+namespace Curbside.Content.Classic;
+
+/// <summary>
+/// One step of the classic direction guide: an arrow that floats above whatever the player
+/// controls (the vehicle, the cart or the figure on foot) and points at the first of its targets
+/// that is still to do: active, its trigger still live and not already picked up.
+/// </summary>
+public class GuideArrow : Behaviour
+{
+    public SceneObject?[] Targets = Array.Empty<SceneObject?>();
+    public float Height = 3.4f;
+
+    protected override void Update()
+    {
+        var follow = World.FindWithTag("Player") ?? World.FindWithTag("Cart");
+        if (follow == null) return;
+        var target = FirstOpen();
+        var child = Owner.ChildCount > 0 ? Owner.GetChild(0) : null;
+        child?.SetActive(target != null);
+        Transform.Position = follow.Transform.Position + new Vector3(0, Height, 0);
+        if (target == null) return;
+        var d = target.Transform.Position - Transform.Position;
+        d.Y = 0;
+        if (d.LengthSquared() < 1e-6f) return;
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
+    }
+
+    SceneObject? FirstOpen()
+    {
+        foreach (var t in Targets)
+        {
+            if (!Alive.Is(t) || !t!.ActiveInHierarchy || t.Tag == Game.itemspick.PickedTag) continue;
+            var trigger = t.GetBehaviour<Collider>();
+            if (trigger != null && !trigger.Enabled) continue;
+            return t;
+        }
+        return null;
+    }
+}
+
+/// <summary>Switches its object off a number of seconds of game time after it is switched on (HUD toasts).</summary>
+public class HideAfter : Behaviour
+{
+    public float Seconds = 4f;
+
+    protected override void OnEnable() => Invoke(nameof(Hide), Seconds);
+
+    protected override void OnDisable() => CancelInvoke();
+
+    public void Hide() => Owner.SetActive(false);
+}
