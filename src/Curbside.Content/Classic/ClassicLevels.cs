@@ -27,7 +27,7 @@ internal sealed class ClassicHud
 /// pick-up and drop-off points with their walking passengers and cut-scene content, the direction
 /// guide, and for one level the cart swap and the item run on foot.
 /// </summary>
-internal static class ClassicLevels
+public static class ClassicLevels
 {
     public enum Ride { Car, GolfCart, Limousine }
 
@@ -59,7 +59,7 @@ internal static class ClassicLevels
 
     static readonly Color[] Shirts = { Color.Hex("#E5484D"), Color.Hex("#3A7BF2"), Color.Hex("#9B59B6"), Color.Hex("#33B86B"), Color.Hex("#F39C12") };
 
-    public static SceneObject Build(Scene scene, SceneObject parent, int number, Level def, MapInfo map, ClassicHud hud)
+    internal static SceneObject Build(Scene scene, SceneObject parent, int number, Level def, MapInfo map, ClassicHud hud)
     {
         var world = scene.World;
         var root = world.CreateObject("Level " + number, parent);
