@@ -100,13 +100,13 @@ public static class Level1Scene
         AddSource(root, "Result", loop: false, volume: 0.9f);
         root.Add<SoundManager_Script>(s =>
         {
-            s.mmSound = PlaceholderSounds.MenuMusic;
-            s.gpSound = PlaceholderSounds.GameplayMusic;
-            s.ssSound = PlaceholderSounds.SelectionMusic;
-            s.buttonClick = PlaceholderSounds.ButtonClick;
-            s.CoinsAdded = PlaceholderSounds.CoinsAdded;
-            s.levelFail = PlaceholderSounds.LevelFail;
-            s.levelComplete = PlaceholderSounds.LevelComplete;
+            s.mmSound = Sounds.MenuMusic;
+            s.gpSound = Sounds.GameplayMusic;
+            s.ssSound = Sounds.SelectionMusic;
+            s.buttonClick = Sounds.ButtonClick;
+            s.CoinsAdded = Sounds.CoinTick;
+            s.levelFail = Sounds.LevelFail;
+            s.levelComplete = Sounds.LevelComplete;
         });
         return root;
     }

@@ -73,7 +73,7 @@ public sealed class LevelFixture : IDisposable
         World.Audio.UseBackend(Audio);
         GameContent.Install(World);
         World.Scenes.Register("Main Menu", s => s.CreateObject("Main Menu Stand-in"), inBuild: false);
-        World.Scenes.SetBuildList(new[] { SampleScene.Name, LogoPlaceholderScene.Name, "Main Menu", Level1Scene.Name });
+        World.Scenes.SetBuildList(new[] { SplashScene.Name, LogoScene.Name, "Main Menu", Level1Scene.Name });
         if (selectedLevel is int level) World.Prefs.SetInt("Selected_level", level);
         prefs?.Invoke(World.Prefs);
         if (load) Assert.True(World.Scenes.LoadNow(Level1Scene.Name));

@@ -76,16 +76,6 @@ public class SceneWiringTests
         Assert.True(sm.Owner.GetChild(0).GetBehaviour<AudioSource>()!.Loop);
     }
 
-    [Fact]
-    public void TheLogoStandInGoesOnToTheMainMenu()
-    {
-        using var f = new LevelFixture(1, load: false);
-        Assert.True(f.World.Scenes.LoadNow(1));
-        f.Frames(2);
-        Assert.Equal("Main Menu", f.World.Scenes.Active.Name);
-        Assert.NotNull(SoundManager_Script._instance);
-    }
-
     static IEnumerable<SceneObject> AllBelow(SceneObject o)
     {
         yield return o;

@@ -15,8 +15,7 @@ public static class ClassicMenuScene
     public const string Name = "Classic Menu";
     public const int LevelCount = 10;
 
-    static readonly Lazy<AudioClip> typing = new(() => PlaceholderSounds.Make("Typing", new[] { 1900f }, 0.025f, 0.12f));
-    public static AudioClip TypingClip => typing.Value;
+    public static AudioClip TypingClip => Sounds.Typing;
 
     public static void Build(Scene scene)
     {
@@ -88,7 +87,10 @@ public static class ClassicMenuScene
         UiKit.SecondaryButton(mainButtons, "MoreGamesButton", "MORE GAMES", 0.5f, 0f, 60, 420, 220, 70, Binding.Call(menu, nameof(MainMenu.MoreGameBtn)));
         UiKit.Button(mainButtons, "ExitButton", "EXIT", 0.5f, 0f, 270, 420, 160, 70, Palette.Stop, Color.Hex("#F0646A"), Color.Hex("#B5363A"),
             Binding.Call(menu, nameof(MainMenu.ExitBtn)), 22);
-        UiKit.SecondaryButton(mainButtons, "PrivacyButton", "PRIVACY", 0f, 0f, 28, 24, 170, 56, Binding.Call(menu, nameof(MainMenu.pirvacypolicy)));
+        // The way back to the game's main menu, which brought the player here.
+        var home = canvas.World.CreateObject("Link to Main Menu", screen).Add<MenuSceneLink>(l => l.sceneName = MainMenuScene.Name);
+        UiKit.SecondaryButton(mainButtons, "BackButton", "MAIN MENU", 0f, 0f, 28, 24, 200, 56, Binding.Call(home, nameof(MenuSceneLink.Open)));
+        UiKit.SecondaryButton(mainButtons, "PrivacyButton", "PRIVACY", 0f, 0f, 244, 24, 170, 56, Binding.Call(menu, nameof(MainMenu.pirvacypolicy)));
         UiKit.Button(mainButtons, "UnlockAllButton", "UNLOCK ALL", 1f, 0f, -28, 24, 210, 56, Palette.Calm, Color.Hex("#5A93F5"), Color.Hex("#2A5FC0"),
             Binding.Call(menu, nameof(MainMenu.LevelUnlock)), 22);
         return screen;

@@ -173,4 +173,32 @@ public static class UiKit
         });
     }
 
+
+    // ---- front-end additions -----------------------------------------------------------------
+
+    /// <summary>A drawn icon ("lock", "video", "left", "right", "gear", "star", "check", ...) on a child object.</summary>
+    public static Image Icon(SceneObject parent, string name, string icon, Color color, float ax, float ay, float x, float y, float size)
+    {
+        var img = ImageChild(parent, name, color, ImageShape.Icon, ax, ay, x, y, size, size);
+        img.Icon = icon;
+        return img;
+    }
+
+    /// <summary>A black and yellow chequered band, <paramref name="columns"/> squares wide and two high.</summary>
+    public static SceneObject Checker(SceneObject parent, string name, float ax, float ay, float x, float y, int columns, float square)
+    {
+        var band = Node(parent, name, ax, ay, x, y, columns * square, 2 * square);
+        for (int row = 0; row < 2; row++)
+            for (int col = 0; col < columns; col++)
+                ImageChild(band, $"Square {row}-{col}", (row + col) % 2 == 0 ? Palette.Taxi : Palette.Ink, ImageShape.Rectangle,
+                    0f, 0f, col * square, row * square, square, square, 0);
+        return band;
+    }
+
+    /// <summary>A full-screen backdrop image on its own child object, catching the pointer.</summary>
+    public static Image Backdrop(SceneObject parent, string name, Color color)
+    {
+        var o = parent.World.CreateObject(name, parent);
+        return o.Add<Image>(i => { i.Stretch(); i.Color = color; i.RaycastTarget = true; });
+    }
 }

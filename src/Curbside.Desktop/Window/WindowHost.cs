@@ -1,14 +1,49 @@
+using Curbside.Content;
+
 namespace Curbside.Desktop;
 
-/// <summary>The game in a native window. (Placeholder: the MonoGame window lands next.)</summary>
+/// <summary>The game in a native window (MonoGame, OpenGL).</summary>
 public static class WindowHost
 {
-    public static int Run(GameSession session)
-    {
-        session.World.Log.Error("The window is not built yet; use --headless.");
-        return 1;
-    }
+    public static int Run(GameSession session) => Run(session, null);
 
     /// <summary>Renders a scene for a number of frames and prints frame-time figures.</summary>
-    public static int Bench(GameSession session, string? scene) => Run(session);
+    public static int Bench(GameSession session, string? scene)
+    {
+        var name = scene ?? session.StartScene;
+        if (name != null && !session.World.Scenes.Exists(name))
+        {
+            Console.Error.WriteLine($"curbside: no scene named '{name}'.");
+            return 2;
+        }
+        var bench = new BenchRun(name);
+        int code = Run(session, bench);
+        if (code != 0) return code;
+        Console.WriteLine(bench.Report);
+        session.World.Log.Info(bench.Report);
+        return bench.ExitCode;
+    }
+
+    static int Run(GameSession session, BenchRun? bench)
+    {
+        var log = session.World.Log;
+        // The clips are made while the window opens.
+        var sounds = Task.Run(Sounds.Prepare);
+        CurbsideGame game;
+        try { game = new CurbsideGame(session, bench); }
+        catch (Exception e) { log.Error($"Cannot open the game window: {e.GetType().Name}: {e.Message}"); return 1; }
+        using (game)
+        {
+            try { game.Run(); }
+            catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or PlatformNotSupportedException or InvalidOperationException)
+            {
+                log.Error($"The game window failed: {e.GetType().Name}: {e.Message}");
+                return 1;
+            }
+        }
+        session.World.Prefs.FlushIfDirty();
+        try { sounds.Wait(); } catch (AggregateException) { }
+        if (game.FailedExitCode is int failed) return failed;
+        return bench != null ? bench.ExitCode : session.ExitCode;
+    }
 }

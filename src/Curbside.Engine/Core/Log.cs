@@ -11,10 +11,18 @@ public readonly record struct LogEntry(LogLevel Level, string Text, long Frame);
 public sealed class Log : IDisposable
 {
     const int MaxKeptLines = 200_000;
-    readonly List<LogEntry> entries = new();
+    // Lines as written; a line repeated back to back is one entry with a repeat count, so a
+    // behaviour that logs every frame costs no memory after its first line.
+    readonly List<(LogEntry Entry, int Repeats)> entries = new();
+    int lineCount;
     readonly object gate = new();
     StreamWriter? file;
     Func<long>? frameSource;
+    // A line repeated back to back (a behaviour that logs every frame) is written to the console
+    // and the file once, followed by a count when a different line comes; every copy is still kept.
+    string? lastText;
+    LogLevel lastLevel;
+    int repeats;
 
     public bool Console { get; set; } = true;
     public string? FilePath { get; private set; }
@@ -44,16 +52,22 @@ public sealed class Log : IDisposable
         var entry = new LogEntry(level, text ?? "", frameSource?.Invoke() ?? 0);
         lock (gate)
         {
-            if (entries.Count >= MaxKeptLines) entries.RemoveRange(0, MaxKeptLines / 10);
-            entries.Add(entry);
-            string line = level == LogLevel.Error ? "[error] " + entry.Text : "[info] " + entry.Text;
-            if (Console)
+            lineCount++;
+            if (level == lastLevel && entry.Text == lastText && entries.Count > 0)
             {
-                if (level == LogLevel.Error) System.Console.Error.WriteLine(line);
-                else System.Console.Out.WriteLine(line);
+                repeats++;
+                var last = entries[^1];
+                entries[^1] = (last.Entry, last.Repeats + 1);
             }
-            try { file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ") + line); }
-            catch (IOException) { /* a full disk must not stop the game */ }
+            else
+            {
+                if (entries.Count >= MaxKeptLines) entries.RemoveRange(0, MaxKeptLines / 10);
+                entries.Add((entry, 0));
+                FlushRepeats();
+                lastText = entry.Text;
+                lastLevel = level;
+                Emit(level, level == LogLevel.Error ? "[error] " + entry.Text : "[info] " + entry.Text);
+            }
         }
         try { Written?.Invoke(entry); }
         catch (Exception e)
@@ -63,16 +77,47 @@ public sealed class Log : IDisposable
         }
     }
 
+    void FlushRepeats()
+    {
+        if (repeats == 0) return;
+        Emit(lastLevel, $"[{(lastLevel == LogLevel.Error ? "error" : "info")}] (the line above {repeats} more time{(repeats == 1 ? "" : "s")})");
+        repeats = 0;
+    }
+
+    void Emit(LogLevel level, string line)
+    {
+        if (Console)
+        {
+            if (level == LogLevel.Error) System.Console.Error.WriteLine(line);
+            else System.Console.Out.WriteLine(line);
+        }
+        try { file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ") + line); }
+        catch (IOException) { /* a full disk must not stop the game */ }
+    }
+
+    /// <summary>Every kept line, repeats included, oldest first.</summary>
     public IReadOnlyList<LogEntry> Entries
     {
-        get { lock (gate) return entries.ToArray(); }
+        get
+        {
+            lock (gate)
+            {
+                var all = new List<LogEntry>(entries.Count);
+                foreach (var (e, r) in entries)
+                    for (int i = 0; i <= r; i++) all.Add(e);
+                return all;
+            }
+        }
     }
+
+    /// <summary>Lines written since the log was made (or cleared).</summary>
+    public int LineCount { get { lock (gate) return lineCount; } }
 
     public bool Contains(string text, LogLevel? level = null)
     {
         lock (gate)
         {
-            foreach (var e in entries)
+            foreach (var (e, _) in entries)
                 if ((level == null || e.Level == level) && e.Text.Contains(text, StringComparison.Ordinal)) return true;
         }
         return false;
@@ -83,8 +128,8 @@ public sealed class Log : IDisposable
         int n = 0;
         lock (gate)
         {
-            foreach (var e in entries)
-                if ((level == null || e.Level == level) && e.Text.Contains(text, StringComparison.Ordinal)) n++;
+            foreach (var (e, r) in entries)
+                if ((level == null || e.Level == level) && e.Text.Contains(text, StringComparison.Ordinal)) n += r + 1;
         }
         return n;
     }
@@ -95,16 +140,19 @@ public sealed class Log : IDisposable
         int n = 0;
         lock (gate)
         {
-            foreach (var e in entries)
-                if ((level == null || e.Level == level) && e.Text == text) n++;
+            foreach (var (e, r) in entries)
+                if ((level == null || e.Level == level) && e.Text == text) n += r + 1;
         }
         return n;
     }
 
-    public void Clear() { lock (gate) entries.Clear(); }
+    public void Clear()
+    {
+        lock (gate) { entries.Clear(); lineCount = 0; lastText = null; repeats = 0; }
+    }
 
     public void Dispose()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        lock (gate) { FlushRepeats(); file?.Dispose(); file = null; }
     }
 }

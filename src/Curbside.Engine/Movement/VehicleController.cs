@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Curbside.Engine;
 
-public enum VehicleKind { Car, GolfCart, Limousine }
-
 /// <summary>How one kind of vehicle is built and how it drives.</summary>
 public readonly record struct VehicleProfile(
     /// <summary>Width, height and length of the body in metres.</summary>
@@ -21,11 +19,14 @@ public readonly record struct VehicleProfile(
     float FullTurnSpeed,
     float Mass)
 {
+    /// <summary>The driving of each kind; the body has the size its model is drawn at.</summary>
     public static VehicleProfile For(VehicleKind kind) => kind switch
     {
-        VehicleKind.GolfCart => new(new Vector3(1.3f, 1.8f, 2.4f), 11f, 4f, 4.5f, 12f, 110f, 3f, 450f),
-        VehicleKind.Limousine => new(new Vector3(2.0f, 1.5f, 7.0f), 24f, 5f, 5f, 14f, 55f, 6f, 2600f),
-        _ => new(new Vector3(1.9f, 1.45f, 4.4f), 30f, 7f, 8f, 18f, 85f, 5f, 1300f),
+        VehicleKind.GolfCart => new(VehicleModel.SizeOf(kind), 11f, 4f, 4.5f, 12f, 110f, 3f, 450f),
+        VehicleKind.Limousine => new(VehicleModel.SizeOf(kind), 24f, 5f, 5f, 14f, 55f, 6f, 2600f),
+        VehicleKind.Van => new(VehicleModel.SizeOf(kind), 25f, 6f, 6f, 15f, 75f, 5f, 1900f),
+        VehicleKind.Bus => new(VehicleModel.SizeOf(kind), 18f, 4f, 3.5f, 10f, 45f, 6f, 9000f),
+        _ => new(VehicleModel.SizeOf(kind), 30f, 7f, 8f, 18f, 85f, 5f, 1300f),
     };
 }
 

@@ -1,0 +1,38 @@
+using Curbside.Content.Ui;
+using Curbside.Engine;
+using Curbside.Game;
+
+namespace Curbside.Content;
+
+/// <summary>
+/// Build position 1: the studio's logo for five seconds, then the main menu (or the consent scene
+/// until the player has accepted it). The level's home button comes back through here.
+/// </summary>
+public static class LogoScene
+{
+    public const string Name = "Logo";
+
+    public static void Build(Scene scene)
+    {
+        // The splash scene made the sound manager; this one lets a run started here have one too.
+        Level1Scene.BuildSoundManager(scene);
+        var canvas = UiKit.Canvas(scene, "Canvas", 0);
+        UiKit.Backdrop(canvas, "Background", Color.Hex("#0B1020"));
+
+        var emblem = UiKit.Node(canvas, "Emblem", 0.5f, 0.5f, 0, -90, 200, 200);
+        UiKit.ImageChild(emblem, "Disc", Palette.Taxi, ImageShape.Circle, 0.5f, 0.5f, 0, 0, 200, 200);
+        UiKit.ImageChild(emblem, "Ring", Palette.Ink, ImageShape.Ring, 0.5f, 0.5f, 0, 0, 170, 170);
+        UiKit.Label(emblem, "Letters", "CG", 84, Palette.Ink, 0.5f, 0.5f, 0, 0, 200, 200, TextAlign.Center, bold: true).Shadow = false;
+        UiKit.Label(canvas, "Studio", "CURBSIDE GAMES", 54, Palette.Text, 0.5f, 0.5f, 0, 70, 900, 70, TextAlign.Center, bold: true);
+        UiKit.Label(canvas, "Presents", "PRESENTS", 22, Palette.Muted, 0.5f, 0.5f, 0, 122, 600, 30, TextAlign.Center, bold: true);
+
+        var bar = UiKit.Node(canvas, "Progress", 0.5f, 1f, 0, -80, 260, 8);
+        UiKit.ImageChild(bar, "Track", Palette.Neutral, ImageShape.Rounded, 0.5f, 0.5f, 0, 0, 260, 8, 4);
+        var fill = UiKit.ImageChild(bar, "Fill", Palette.Taxi, ImageShape.Rounded, 0.5f, 0.5f, 0, 0, 260, 8, 4);
+        fill.Fill = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        bar.Add<ProgressFill>(p => { p.bar = fill; p.seconds = LogoScript.LogoSeconds; });
+
+        scene.CreateObject("LogoScript").Add<LogoScript>();
+    }
+}

@@ -1,0 +1,419 @@
+using System.Numerics;
+using Curbside.Content.Ui;
+using Curbside.Engine;
+using Curbside.Game;
+
+namespace Curbside.Content;
+
+/// <summary>
+/// "Main Menu" (build position 2): the main screen, level selection with ten level buttons, the
+/// showroom with its turning stage and four vehicles, the about-us and settings dialogs, the
+/// loading overlay and the rewarded-video stand-in, all run by <see cref="Menus_Script_Handler"/>.
+/// </summary>
+public static class MainMenuScene
+{
+    public const string Name = "Main Menu";
+    public const int LevelButtons = 10;
+    public const string ClassicMenu = Classic.ClassicMenuScene.Name;
+
+    static readonly Color TileColor = Color.Hex("#3A7BF2");
+    static readonly Color TileHover = Color.Hex("#5790F5");
+    static readonly Color TilePressed = Color.Hex("#2A5FC0");
+    static readonly Color Clear = Color.Hex("#00000000");
+
+    public static void Build(Scene scene)
+    {
+        // The splash scene's sound manager normally lives on; this copy serves runs started here
+        // and removes itself when the first one exists.
+        Level1Scene.BuildSoundManager(scene);
+        scene.World.Rendering = new RenderSettings
+        {
+            Sky = Color.Hex("#182238"),
+            Horizon = Color.Hex("#2C3A58"),
+            Ambient = new Color(0.5f, 0.52f, 0.6f),
+            FogColor = Color.Hex("#2C3A58"),
+            FogStart = 30,
+            FogEnd = 90,
+            DrawDistance = 120,
+            SunDirection = Vector3.Normalize(new Vector3(-0.5f, -1f, 0.6f)),
+        };
+
+        var menu = new Menus_Script_Handler
+        {
+            enableHints_loadingScreen = true,
+            usingAboutUs_Dialoug = true,
+            aboutUs_text = FrontEndSettings.AboutText,
+            privacyLink = FrontEndSettings.PrivacyPolicyUrl,
+        };
+        var menusObject = scene.CreateObject("Menus");
+        var links = menusObject.Add<StoreLinks>(l =>
+        {
+            l.listingPageUrl = FrontEndSettings.ListingPageUrl;
+            l.developerPageUrl = FrontEndSettings.DeveloperPageUrl;
+        });
+        var relay = menusObject.Add<SoundManagerRelay>();
+        var classic = menusObject.Add<MenuSceneLink>(l => l.sceneName = ClassicMenu);
+        var video = menusObject.Add<RewardedVideoStandIn>(v => v.menu = menu);
+
+        var camera = scene.CreateObject("Main Camera");
+        camera.Transform.Position = new Vector3(0, 3.4f, -11.5f);
+        camera.Transform.LookAt(new Vector3(0, 1.3f, 0));
+        camera.Add<Camera>(c => c.FieldOfView = 40);
+
+        var (stage, cars) = BuildStage(scene);
+        menu.carSelectionObj = stage;
+        menu.cars = cars;
+
+        var canvas = UiKit.Canvas(scene, "Canvas", 0);
+        BuildMainScreen(canvas, menu, links, classic);
+        BuildLevelSelection(canvas, menu, video);
+        BuildShowroomScreen(canvas, menu, video, cars);
+        BuildCoinBalance(canvas, menu);
+        BuildAboutDialog(canvas, menu);
+        BuildSettingsDialog(canvas, menu, relay);
+
+        var overlay = UiKit.Canvas(scene, "Overlay", 10);
+        menu.loadingScreenObject = BuildLoadingOverlay(overlay);
+        BuildVideoOverlay(overlay, video);
+
+        menusObject.AddBehaviour(menu);
+    }
+
+    static Binding Call(Behaviour target, string op) => Binding.Call(target, op);
+
+    // ---- the showroom's stage ------------------------------------------------------------------
+
+    static (SceneObject stage, SceneObject[] cars) BuildStage(Scene scene)
+    {
+        var stage = scene.CreateObject("Showroom");
+        Mesh(stage, "Floor", MeshKind.Plane, Color.Hex("#4A5674"), new Vector3(0, 0, 0), new Vector3(120, 1, 120));
+        Mesh(stage, "Back Wall", MeshKind.Box, Color.Hex("#2A3552"), new Vector3(0, 6, 16), new Vector3(80, 12, 0.5f));
+        Mesh(stage, "Light Band Low", MeshKind.Box, Color.Hex("#3A7BF2"), new Vector3(0, 0.5f, 15.7f), new Vector3(80, 0.12f, 0.1f), emissive: 0.9f);
+        Mesh(stage, "Glow Ring", MeshKind.Cylinder, Color.Hex("#FFC83D"), new Vector3(0, 0.04f, 0), new Vector3(8.9f, 0.08f, 8.9f), emissive: 0.6f);
+
+        var turntable = scene.World.CreateObject("Turntable", stage);
+        turntable.Add<TurningStage>(t => t.degreesPerSecond = 22f);
+        // The vehicles' noses point at the camera, three quarters on, when the showroom opens.
+        turntable.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI - 0.7f);
+        Mesh(turntable, "Platform", MeshKind.Cylinder, Color.Hex("#5A6378"), new Vector3(0, 0.15f, 0), new Vector3(8.6f, 0.3f, 8.6f));
+        Mesh(turntable, "Platform Top", MeshKind.Cylinder, Color.Hex("#8A93A6"), new Vector3(0, 0.31f, 0), new Vector3(8.0f, 0.02f, 8.0f));
+
+        var cars = new SceneObject[ShowroomVehicles.Names.Length];
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var car = ShowroomVehicles.Build(turntable, i);
+            car.Transform.LocalPosition = new Vector3(0, 0.32f, 0);
+            car.SetActive(false);
+            cars[i] = car;
+        }
+        stage.SetActive(false);
+        return (stage, cars);
+    }
+
+    static void Mesh(SceneObject parent, string name, MeshKind mesh, Color color, Vector3 position, Vector3 scale, float emissive = 0)
+    {
+        var o = parent.World.CreateObject(name, parent);
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalScale = scale;
+        o.Add<MeshRenderer>(m => { m.Mesh = mesh; m.Color = color; m.Emissive = emissive; });
+    }
+
+    // ---- main screen ---------------------------------------------------------------------------
+
+    static void BuildMainScreen(SceneObject canvas, Menus_Script_Handler menu, StoreLinks links, MenuSceneLink classic)
+    {
+        var screen = UiKit.Stretch(canvas, "main_menu_screen");
+        UiKit.Backdrop(screen, "Background", Palette.Ink);
+        BuildSkyline(screen);
+        UiKit.Checker(screen, "Checker", 0.5f, 0f, 0, 0, 66, 20);
+        UiKit.Label(screen, "Title", "CURBSIDE", 112, Palette.Taxi, 0.5f, 0.5f, 0, -200, 1000, 130, TextAlign.Center, bold: true);
+        UiKit.Label(screen, "Subtitle", "AIRPORT TAXI SERVICE", 30, Palette.Text, 0.5f, 0.5f, 0, -112, 1000, 44, TextAlign.Center, bold: true);
+
+        var play = UiKit.Button(screen, "PlayButton", "PLAY", 0.5f, 0.5f, 0, 0, 380, 112, Palette.Go, Palette.GoHover, Palette.GoPressed,
+            Call(menu, nameof(Menus_Script_Handler.playButton)), 48);
+        play.CornerRadius = 30;
+        UiKit.Icon(play.Owner, "Icon", "play", Palette.Text, 0f, 0.5f, 40, 0, 48);
+        menu.PlayButton = play.Owner;
+
+        var classicButton = UiKit.Button(screen, "ClassicButton", "CLASSIC MODE", 0.5f, 0.5f, 0, 110, 320, 70, Palette.Taxi, Color.Hex("#FFD466"), Palette.TaxiDark,
+            Call(classic, nameof(MenuSceneLink.Open)), 24);
+        classicButton.Owner.GetChild(0).GetBehaviour<Text>()!.Color = Palette.Ink;
+        classicButton.Owner.GetChild(0).GetBehaviour<Text>()!.Shadow = false;
+
+        var row = UiKit.Node(screen, "Buttons", 0.5f, 1f, 0, -44, 1140, 72);
+        var settings = RowButton(row, "SettingsButton", "SETTINGS", "gear", -460, Binding.Call(menu, nameof(Menus_Script_Handler.settingsDialoug), true));
+        var about = RowButton(row, "AboutButton", "ABOUT US", "person", -230, Binding.Call(menu, nameof(Menus_Script_Handler.aboutUsDialoug), true));
+        menu.aboutUsButton = about.Owner;
+        // Takes the about button's place when the about-us dialog is not in use.
+        var moreGames = RowButton(row, "noAbout_US_MoreApps", "MORE GAMES", "star", -230, Call(menu, nameof(Menus_Script_Handler.moreAppsButton)));
+        moreGames.OnClick.Add(Call(links, nameof(StoreLinks.OpenDeveloperPage)));
+        menu.noAbout_US_MoreApps = moreGames.Owner;
+        var rate = RowButton(row, "RateButton", "RATE US", "heart", 0, Call(menu, nameof(Menus_Script_Handler.rateUSButton)));
+        rate.OnClick.Add(Call(links, nameof(StoreLinks.OpenListingPage)));
+        var more = RowButton(row, "MoreAppsButton", "MORE APPS", "star", 230, Call(menu, nameof(Menus_Script_Handler.moreAppsButton)));
+        more.OnClick.Add(Call(links, nameof(StoreLinks.OpenDeveloperPage)));
+        RowButton(row, "PrivacyButton", "PRIVACY", "check", 460, Call(menu, nameof(Menus_Script_Handler.privacyPolicy)));
+        _ = settings;
+        menu.main_menu_screen = screen;
+    }
+
+    static Button RowButton(SceneObject row, string name, string label, string icon, float x, Binding onClick)
+    {
+        var b = UiKit.Button(row, name, "", 0.5f, 0.5f, x, 0, 214, 68, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed, onClick);
+        UiKit.Icon(b.Owner, "Icon", icon, Palette.Taxi, 0f, 0.5f, 18, 0, 30);
+        UiKit.Label(b.Owner, "Label", label, 20, Palette.Text, 1f, 0.5f, -14, 0, 150, 68, TextAlign.Center, bold: true);
+        return b;
+    }
+
+    /// <summary>A row of city blocks and a road along the bottom of the main screen.</summary>
+    static void BuildSkyline(SceneObject screen)
+    {
+        var city = UiKit.Node(screen, "Skyline", 0.5f, 1f, 0, -96, 1280, 260);
+        float[] heights = { 120, 190, 150, 230, 100, 170, 210, 130, 250, 160, 110, 200, 140, 180, 120, 220 };
+        for (int i = 0; i < heights.Length; i++)
+        {
+            var block = UiKit.ImageChild(city, "Block " + i, i % 3 == 0 ? Color.Hex("#1E2A44") : Color.Hex("#18223A"), ImageShape.Rounded,
+                0f, 1f, i * 80 + 4, 0, 72, heights[i], 6);
+            for (int w = 0; w < (int)(heights[i] / 40); w++)
+                UiKit.ImageChild(block.Owner, "Window " + w, (i + w) % 3 == 0 ? Color.Hex("#FFC83D55") : Color.Hex("#FFFFFF14"), ImageShape.Rectangle,
+                    0.5f, 1f, 0, -18 - w * 40, 40, 14, 0);
+        }
+        var road = UiKit.ImageChild(screen, "Road", Color.Hex("#2A2F3A"), ImageShape.Rectangle, 0.5f, 1f, 0, 0, 1280, 100, 0);
+        for (int i = 0; i < 16; i++)
+            UiKit.ImageChild(road.Owner, "Lane " + i, Color.Hex("#F2F2F255"), ImageShape.Rectangle, 0f, 0f, i * 84 + 10, 8, 44, 6, 0);
+    }
+
+    // ---- level selection -----------------------------------------------------------------------
+
+    static void BuildLevelSelection(SceneObject canvas, Menus_Script_Handler menu, RewardedVideoStandIn video)
+    {
+        var screen = UiKit.Stretch(canvas, "level_selection");
+        UiKit.Backdrop(screen, "Background", Palette.Ink);
+        UiKit.Checker(screen, "Checker", 0.5f, 0f, 0, 0, 66, 20);
+        TitlePill(screen, "SELECT LEVEL");
+
+        var tip = screen.World.CreateObject("Objective", screen);
+        UiKit.Image(tip, Palette.Panel, ImageShape.Rounded, 22, 0.5f, 0f, 0, 150, 840, 64, blocks: true);
+        UiKit.Icon(tip, "Icon", "star", Palette.Taxi, 0f, 0.5f, 22, 0, 32);
+        UiKit.Label(tip, "Text", "Finish a level to open the next one. Change your vehicle in the showroom.", 21, Palette.Text, 0f, 0.5f, 70, 0, 680, 60, TextAlign.Left);
+        var close = UiKit.Button(tip, "CloseButton", "", 1f, 0.5f, -12, 0, 44, 44, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
+            Call(menu, nameof(Menus_Script_Handler.close_objective)));
+        close.CornerRadius = 22;
+        UiKit.Icon(close.Owner, "Icon", "cross", Palette.Text, 0.5f, 0.5f, 0, 0, 22);
+        menu.Objective = tip;
+
+        var grid = UiKit.Node(screen, "Levels", 0.5f, 0.5f, 0, 60, 1000, 340);
+        var buttons = new SceneObject[LevelButtons];
+        for (int i = 0; i < LevelButtons; i++)
+        {
+            float x = (i % 5 - 2) * 196, y = i < 5 ? -84 : 84;
+            buttons[i] = LevelTile(grid, i + 1, x, y, menu);
+        }
+        menu.level = buttons;
+
+        var back = UiKit.Button(screen, "BackButton", "", 0f, 1f, 40, -36, 200, 76, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
+            Call(menu, nameof(Menus_Script_Handler.backButton)));
+        UiKit.Icon(back.Owner, "Icon", "back", Palette.Text, 0f, 0.5f, 22, 0, 30);
+        UiKit.Label(back.Owner, "Label", "BACK", 24, Palette.Text, 1f, 0.5f, -20, 0, 120, 76, TextAlign.Center, bold: true);
+
+        menu.rewardedVideoBtn = VideoButton(screen, "rewardedVideoBtn", "WATCH: +1 LEVEL", menu, video, 0.5f, 0);
+
+        var showroom = UiKit.Button(screen, "ShowroomButton", "", 1f, 1f, -40, -36, 260, 76, Palette.Taxi, Color.Hex("#FFD466"), Palette.TaxiDark,
+            Binding.Call(menu, nameof(Menus_Script_Handler.carSelection), true));
+        UiKit.Icon(showroom.Owner, "Icon", "gear", Palette.Ink, 0f, 0.5f, 22, 0, 30);
+        var label = UiKit.Label(showroom.Owner, "Label", "SHOWROOM", 24, Palette.Ink, 1f, 0.5f, -20, 0, 180, 76, TextAlign.Center, bold: true);
+        label.Shadow = false;
+
+        screen.SetActive(false);
+        menu.level_selection = screen;
+    }
+
+    /// <summary>
+    /// One level button: its number is drawn by the button's own object, so the lock overlay (child 0)
+    /// covers it while the level is locked. Every button starts locked.
+    /// </summary>
+    static SceneObject LevelTile(SceneObject grid, int number, float x, float y, Menus_Script_Handler menu)
+    {
+        var o = grid.World.CreateObject("LevelButton" + number, grid);
+        var button = o.Add<Button>(b =>
+        {
+            b.At(0.5f, 0.5f, x, y, 168, 148);
+            b.Normal = TileColor; b.Hover = TileHover; b.Pressed = TilePressed; b.Disabled = Color.Hex("#3B465E");
+            b.CornerRadius = 24;
+            b.Interactable = false;
+            b.OnClick.Add(Binding.Call(menu, nameof(Menus_Script_Handler.PlayLevel), number));
+        });
+        o.Add<Text>(t =>
+        {
+            t.At(0.5f, 0.5f, x, y - 10, 168, 110);
+            t.Value = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            t.FontSize = 64; t.Bold = true; t.Color = Palette.Text;
+        });
+        var lockOverlay = UiKit.ImageChild(o, "Lock", Color.Hex("#252E44"), ImageShape.Rounded, 0.5f, 0.5f, 0, 0, 168, 148, 24);
+        UiKit.Icon(lockOverlay.Owner, "Icon", "lock", Palette.Muted, 0.5f, 0.5f, 0, -10, 60);
+        UiKit.Label(o, "Caption", "LEVEL " + number, 16, Palette.Muted, 0.5f, 1f, 0, -12, 168, 24, TextAlign.Center, bold: true);
+        _ = button;
+        return o;
+    }
+
+    static SceneObject VideoButton(SceneObject screen, string name, string text, Menus_Script_Handler menu, RewardedVideoStandIn video, float ax, float x)
+    {
+        var b = UiKit.Button(screen, name, "", ax, 1f, x, -36, 320, 76, Palette.Calm, Color.Hex("#5790F5"), Color.Hex("#2A5FC0"),
+            Call(menu, nameof(Menus_Script_Handler.showRewardedVideo)));
+        b.OnClick.Add(Call(video, nameof(RewardedVideoStandIn.Play)));
+        UiKit.Icon(b.Owner, "Icon", "video", Palette.Text, 0f, 0.5f, 22, 0, 32);
+        UiKit.Label(b.Owner, "Label", text, 22, Palette.Text, 1f, 0.5f, -18, 0, 250, 76, TextAlign.Center, bold: true);
+        return b.Owner;
+    }
+
+    static void TitlePill(SceneObject screen, string title)
+    {
+        var pill = screen.World.CreateObject("Title", screen);
+        UiKit.Image(pill, Palette.Taxi, ImageShape.Rounded, 36, 0.5f, 0f, 0, 56, 460, 72);
+        var t = UiKit.Label(pill, "Text", title, 36, Palette.Ink, 0.5f, 0.5f, 0, 0, 460, 72, TextAlign.Center, bold: true);
+        t.Shadow = false;
+    }
+
+    // ---- showroom ------------------------------------------------------------------------------
+
+    static void BuildShowroomScreen(SceneObject canvas, Menus_Script_Handler menu, RewardedVideoStandIn video, SceneObject[] cars)
+    {
+        var screen = UiKit.Stretch(canvas, "carSelectionScreen");
+        TitlePill(screen, "SHOWROOM");
+        UiKit.ImageChild(screen, "VehicleNamePill", Palette.Pill, ImageShape.Rounded, 0.5f, 0f, 0, 142, 340, 48, 24);
+        var caption = UiKit.Label(screen, "VehicleName", ShowroomVehicles.Names[0], 28, Palette.Text, 0.5f, 0f, 0, 142, 340, 48, TextAlign.Center, bold: true);
+        screen.Add<ShowroomCaption>(c => { c.cars = cars; c.names = (string[])ShowroomVehicles.Names.Clone(); c.caption = caption; });
+
+        menu.previousCarBtn = Arrow(screen, "previousCarBtn", "left", 0f, 50, Call(menu, nameof(Menus_Script_Handler.previousCar)));
+        menu.nextCarBtn = Arrow(screen, "nextCarBtn", "right", 1f, -50, Call(menu, nameof(Menus_Script_Handler.nextCar)));
+
+        // The lock icon: the lock (child 0), the price label (child 1) and the buy button.
+        var locked = screen.World.CreateObject("lockedIcon", screen);
+        UiKit.Image(locked, Palette.Panel, ImageShape.Rounded, 30, 0.5f, 1f, 0, -130, 540, 92, blocks: true);
+        var badge = UiKit.ImageChild(locked, "Lock", Palette.Stop, ImageShape.Circle, 0f, 0.5f, 16, 0, 64, 64);
+        UiKit.Icon(badge.Owner, "Icon", "lock", Palette.Text, 0.5f, 0.5f, 0, 0, 36);
+        UiKit.Label(locked, "Price", "1000 coins", 32, Palette.Taxi, 0f, 0.5f, 96, 0, 240, 60, TextAlign.Left, bold: true);
+        UiKit.PrimaryButton(locked, "BuyButton", "BUY", 1f, 0.5f, -16, 0, 170, 66, Call(menu, nameof(Menus_Script_Handler.buyingCar)));
+        locked.SetActive(false);
+        menu.lockedIcon = locked;
+
+        var back = UiKit.Button(screen, "BackButton", "", 0f, 1f, 40, -36, 200, 76, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
+            Binding.Call(menu, nameof(Menus_Script_Handler.carSelection), false));
+        UiKit.Icon(back.Owner, "Icon", "back", Palette.Text, 0f, 0.5f, 22, 0, 30);
+        UiKit.Label(back.Owner, "Label", "BACK", 24, Palette.Text, 1f, 0.5f, -20, 0, 120, 76, TextAlign.Center, bold: true);
+
+        VideoButton(screen, "RewardedVideoCoinsBtn", "WATCH: +250 COINS", menu, video, 1f, -40);
+
+        screen.SetActive(false);
+        menu.carSelectionScreen = screen;
+    }
+
+    static SceneObject Arrow(SceneObject screen, string name, string icon, float ax, float x, Binding onClick)
+    {
+        var b = UiKit.Button(screen, name, "", ax, 0.5f, x, -10, 104, 104, Palette.Pill, Palette.Neutral, Palette.NeutralPressed, onClick);
+        b.CornerRadius = 52;
+        UiKit.Icon(b.Owner, "Icon", icon, Palette.Taxi, 0.5f, 0.5f, 0, 0, 56);
+        return b.Owner;
+    }
+
+    static void BuildCoinBalance(SceneObject canvas, Menus_Script_Handler menu)
+    {
+        var pill = canvas.World.CreateObject("CoinBalance", canvas);
+        UiKit.Image(pill, Color.Hex("#26304A"), ImageShape.Rounded, 30, 1f, 0f, -28, 56, 230, 64);
+        UiKit.CoinIcon(pill, "CoinIcon", 0f, 0.5f, 14, 0, 44);
+        menu.Coins = UiKit.Label(pill, "Coins", "0", 32, Palette.Text, 0f, 0.5f, 72, 0, 150, 56, TextAlign.Left, bold: true);
+    }
+
+    // ---- dialogs -------------------------------------------------------------------------------
+
+    static void BuildAboutDialog(SceneObject canvas, Menus_Script_Handler menu)
+    {
+        const float w = 820, h = 520;
+        var (dialog, panel) = UiKit.Dialog(canvas, "aboutUs_Dialoug", w, h);
+        UiKit.Header(panel, "Header", "ABOUT US", Palette.Taxi, Palette.Ink, w);
+        menu.aboutUs_Text_UI = UiKit.Label(panel, "Text", "About Curbside", 24, Palette.Text, 0.5f, 0f, 0, 80, w - 100, 300, TextAlign.Center);
+        UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, 0, -34, 240, 76, Binding.Call(menu, nameof(Menus_Script_Handler.aboutUsDialoug), false));
+        dialog.SetActive(false);
+        menu.aboutUs_Dialoug = dialog;
+    }
+
+    static void BuildSettingsDialog(SceneObject canvas, Menus_Script_Handler menu, SoundManagerRelay relay)
+    {
+        const float w = 780, h = 560;
+        var (dialog, panel) = UiKit.Dialog(canvas, "settings_Dialoug", w, h);
+        UiKit.Header(panel, "Header", "SETTINGS", Palette.Calm, Palette.Text, w);
+
+        UiKit.Label(panel, "GraphicsLabel", "GRAPHICS", 20, Palette.Muted, 0.5f, 0f, 0, 70, w - 100, 30, TextAlign.Center, bold: true);
+        menu.lowCheck = QualityButton(panel, "LowButton", "LOW", -230, 1, menu);
+        menu.mediumCheck = QualityButton(panel, "MediumButton", "MEDIUM", 0, 2, menu);
+        menu.highCheck = QualityButton(panel, "HighButton", "HIGH", 230, 3, menu);
+        // The engine starts at its medium level, so the scene shows that choice checked.
+        menu.lowCheck.SetActive(false);
+        menu.highCheck.SetActive(false);
+
+        menu.volumeSilder_ref = VolumeSlider(panel, "EffectsSlider", "EFFECTS", "sound", 244, 0.8f, Call(relay, nameof(SoundManagerRelay.changeVolume)));
+        menu.musicSilder_ref = VolumeSlider(panel, "MusicSlider", "MUSIC", "music", 324, 0.55f, Call(relay, nameof(SoundManagerRelay.changeMusic_Vol)));
+
+        UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, 0, -34, 240, 76, Binding.Call(menu, nameof(Menus_Script_Handler.settingsDialoug), false));
+        dialog.SetActive(false);
+        menu.settings_Dialoug = dialog;
+    }
+
+    /// <summary>A quality button with its check mark; returns the check mark.</summary>
+    static SceneObject QualityButton(SceneObject panel, string name, string label, float x, int choice, Menus_Script_Handler menu)
+    {
+        var b = UiKit.Button(panel, name, label, 0.5f, 0f, x, 110, 200, 72, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
+            Binding.Call(menu, nameof(Menus_Script_Handler.changeQuality_Settings), choice), 24);
+        var check = UiKit.ImageChild(b.Owner, name.Replace("Button", "") + "Check", Palette.Go, ImageShape.Circle, 1f, 0f, 12, -12, 36, 36);
+        UiKit.Icon(check.Owner, "Icon", "check", Palette.Text, 0.5f, 0.5f, 0, 0, 22);
+        return check.Owner;
+    }
+
+    static Slider VolumeSlider(SceneObject panel, string name, string label, string icon, float y, float value, Binding onChange)
+    {
+        var row = UiKit.Node(panel, name + "Row", 0.5f, 0f, 0, y, 620, 56);
+        UiKit.Icon(row, "Icon", icon, Palette.Taxi, 0f, 0.5f, 0, 0, 34);
+        UiKit.Label(row, "Label", label, 22, Palette.Text, 0f, 0.5f, 50, 0, 150, 56, TextAlign.Left, bold: true);
+        var o = row.World.CreateObject(name, row);
+        var slider = o.Add<Slider>(s =>
+        {
+            s.At(1f, 0.5f, 0, 0, 400, 30);
+            s.FillColor = Palette.Taxi;
+            s.OnValueChanged.Add(onChange);
+        });
+        slider.SetValueWithoutNotify(value);
+        return slider;
+    }
+
+    // ---- overlays ------------------------------------------------------------------------------
+
+    static SceneObject BuildLoadingOverlay(SceneObject overlay)
+    {
+        var screen = overlay.World.CreateObject("LoadingScreen", overlay);
+        screen.Add<Image>(i => { i.Stretch(); i.Color = Palette.Ink; i.RaycastTarget = true; });
+        UiKit.Checker(screen, "Checker", 0.5f, 0.5f, 0, -150, 32, 20);
+        UiKit.Label(screen, "Title", "CURBSIDE", 92, Palette.Taxi, 0.5f, 0.5f, 0, -62, 900, 110, TextAlign.Center, bold: true);
+        UiKit.Label(screen, "Subtitle", "AIRPORT TAXI SERVICE", 26, Palette.Text, 0.5f, 0.5f, 0, 12, 900, 40, TextAlign.Center, bold: true);
+        UiKit.Label(screen, "Loading", "LOADING...", 22, Palette.Muted, 0.5f, 1f, 0, -128, 600, 32, TextAlign.Center, bold: true);
+        var hint = UiKit.Label(screen, "Hint", "Hint: " + Level1Scene.Hints[0], 24, Palette.Text, 0.5f, 1f, 0, -72, 1160, 40, TextAlign.Center);
+        hint.Owner.Add<Hint_Populate_Data>(h => h.hint_data = (string[])Level1Scene.Hints.Clone());
+        screen.SetActive(false);
+        return screen;
+    }
+
+    static void BuildVideoOverlay(SceneObject overlay, RewardedVideoStandIn video)
+    {
+        var screen = overlay.World.CreateObject("RewardedVideo", overlay);
+        screen.Add<Image>(i => { i.Stretch(); i.Color = Color.Hex("#000000F2"); i.RaycastTarget = true; });
+        var tag = UiKit.ImageChild(screen, "Tag", Palette.Taxi, ImageShape.Rounded, 0.5f, 0f, 0, 60, 520, 56, 28);
+        var tagText = UiKit.Label(tag.Owner, "Text", "ADVERTISEMENT STAND-IN", 26, Palette.Ink, 0.5f, 0.5f, 0, 0, 520, 56, TextAlign.Center, bold: true);
+        tagText.Shadow = false;
+        UiKit.Icon(screen, "Icon", "video", Palette.Muted, 0.5f, 0.5f, 0, -120, 110);
+        UiKit.Label(screen, "Text", "A rewarded video would play here. No advertising network is contacted.", 26, Palette.Text, 0.5f, 0.5f, 0, -20, 1100, 40, TextAlign.Center);
+        var ring = UiKit.ImageChild(screen, "Ring", Palette.Taxi, ImageShape.Ring, 0.5f, 0.5f, 0, 110, 150, 150);
+        video.countdownText = UiKit.Label(ring.Owner, "Countdown", "3", 72, Palette.Text, 0.5f, 0.5f, 0, 0, 150, 150, TextAlign.Center, bold: true);
+        UiKit.Label(screen, "Caption", "Your reward arrives when it ends.", 22, Palette.Muted, 0.5f, 1f, 0, -60, 900, 32, TextAlign.Center);
+        screen.SetActive(false);
+        video.overlay = screen;
+    }
+}

@@ -1,0 +1,687 @@
+using Curbside.Engine;
+using Microsoft.Xna.Framework.Graphics;
+using NVector3 = System.Numerics.Vector3;
+using NMatrix = System.Numerics.Matrix4x4;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector3 = Microsoft.Xna.Framework.Vector3;
+using XMatrix = Microsoft.Xna.Framework.Matrix;
+using XBox = Microsoft.Xna.Framework.BoundingBox;
+using XSphere = Microsoft.Xna.Framework.BoundingSphere;
+using XFrustum = Microsoft.Xna.Framework.BoundingFrustum;
+using Containment = Microsoft.Xna.Framework.ContainmentType;
+using EColor = Curbside.Engine.Color;
+
+namespace Curbside.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene graph through the main camera. Faces are flat-shaded on the CPU (sun, sky fill
+/// and ambient light folded into vertex colours), so the GPU only transforms and fogs: static
+/// drawables are baked into vertex buffers per area of the map (small details apart, drawn only
+/// near the camera); moving ones are written into one dynamic buffer each frame. A sky dome fills
+/// what is left. Steady frames allocate nothing.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    const float ChunkSize = 64f;
+    /// <summary>Longest triangle edge in baked geometry: fog is computed per vertex.</summary>
+    const float MaxBakedEdge = 60f;
+    /// <summary>Static items smaller than this (metres) are details drawn only near the camera.</summary>
+    const float DetailSize = 3f;
+
+    readonly GraphicsDevice device;
+    readonly World world;
+    readonly RenderRegistry registry;
+    readonly BasicEffect fogged, sky;
+    readonly Dictionary<long, Chunk> chunks = new();
+    readonly List<Chunk> chunkList = new();
+    readonly Dictionary<Behaviour, Chunk> chunkOf = new(ReferenceEqualityComparer.Instance);
+    readonly VertexList dynOpaque = new(), dynTrans = new(), bakeOpaque = new(), bakeDetail = new(), bakeTrans = new();
+    readonly DynamicBuffer opaqueBuffer, transBuffer;
+    readonly RenderPart[] partScratch = new RenderPart[Math.Max(Figure.MaxParts, VehicleModel.MaxParts)];
+    readonly RasterizerState solid = new() { CullMode = CullMode.CullCounterClockwiseFace };
+    readonly RasterizerState twoSided = new() { CullMode = CullMode.None };
+    readonly DepthStencilState depthRead = new() { DepthBufferEnable = true, DepthBufferWriteEnable = false, DepthBufferFunction = CompareFunction.LessEqual };
+    VertexBuffer? skyBuffer;
+    MeshLibrary meshes, smallMeshes, midMeshes;
+    QualityProfile profile;
+    Lighting light;
+    LightKey lightKey;
+    bool allDirty = true;
+    NVector3 eyePosition;
+    Chunk[] visibleChunks = new Chunk[64];
+    float[] visibleDistances = new float[64];
+    readonly XFrustum frustum = new(XMatrix.Identity);
+
+    public SceneRenderer(GraphicsDevice device, World world)
+    {
+        this.device = device;
+        this.world = world;
+        registry = RenderRegistry.Of(world);
+        registry.StaticChanged += OnStaticChanged;
+        foreach (var b in registry.Statics) OnStaticChanged(b, true);
+        fogged = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, FogEnabled = true };
+        sky = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, FogEnabled = false };
+        opaqueBuffer = new DynamicBuffer(device);
+        transBuffer = new DynamicBuffer(device);
+        profile = QualityProfile.ForLevel(world.Platform.Quality.Level);
+        meshes = new MeshLibrary(profile.Segments);
+        smallMeshes = new MeshLibrary(6);
+        midMeshes = new MeshLibrary(Math.Min(8, profile.Segments));
+    }
+
+    /// <summary>The mesh at a detail fitting its size: small curved parts need few segments.</summary>
+    MeshVertex[] MeshFor(MeshKind kind, in NMatrix m)
+    {
+        if (kind is MeshKind.Box or MeshKind.Plane or MeshKind.Wedge or MeshKind.Arrow) return meshes.Get(kind);
+        float size = MathF.Max(new NVector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new NVector3(m.M21, m.M22, m.M23).LengthSquared(), new NVector3(m.M31, m.M32, m.M33).LengthSquared()));
+        if (size < 0.5f * 0.5f) return smallMeshes.Get(kind);
+        if (size < 4f * 4f) return midMeshes.Get(kind);
+        return meshes.Get(kind);
+    }
+
+    /// <summary>Triangles and draw calls of the last frame (for the benchmark's report).</summary>
+    public int LastTriangles { get; private set; }
+    public int LastDrawCalls { get; private set; }
+    public int ChunkCount => chunkList.Count;
+
+    void OnStaticChanged(Behaviour b, bool added)
+    {
+        // Big things (the ground, long roads) are cut up between the areas they cross.
+        if (b is MeshRenderer mr && !mr.Transparent && SizeOf(mr.MeshMatrix) > ChunkSize)
+        {
+            if (added) { if (!largeItems.Contains(mr)) largeItems.Add(mr); }
+            else largeItems.Remove(mr);
+            largeDirty = true;
+            return;
+        }
+        if (added)
+        {
+            if (chunkOf.ContainsKey(b)) return;
+            var chunk = ChunkFor(b);
+            chunk.Items.Add(b);
+            chunk.Dirty = true;
+            chunkOf[b] = chunk;
+        }
+        else if (chunkOf.Remove(b, out var chunk))
+        {
+            chunk.Items.Remove(b);
+            chunk.Dirty = true;
+        }
+    }
+
+    readonly List<MeshRenderer> largeItems = new();
+    bool largeDirty;
+
+    static float SizeOf(in NMatrix m) =>
+        MathF.Max(new NVector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new NVector3(m.M21, m.M22, m.M23).Length(), new NVector3(m.M31, m.M32, m.M33).Length()));
+
+    Chunk ChunkFor(Behaviour b) => ChunkAt(b.Transform.Position);
+
+    Chunk ChunkAt(NVector3 p)
+    {
+        long key = ((long)(int)MathF.Floor(p.X / ChunkSize) << 32) ^ (uint)(int)MathF.Floor(p.Z / ChunkSize);
+        if (!chunks.TryGetValue(key, out var c))
+        {
+            c = new Chunk();
+            chunks[key] = c;
+            chunkList.Add(c);
+        }
+        return c;
+    }
+
+    public void Draw(float aspect)
+    {
+        var settings = world.Rendering;
+        var q = QualityProfile.ForLevel(world.Platform.Quality.Level);
+        if (q != profile)
+        {
+            if (q.Segments != meshes.Segments) { meshes = new MeshLibrary(q.Segments); midMeshes = new MeshLibrary(Math.Min(8, q.Segments)); }
+            profile = q; allDirty = true; vehicleCache.Clear();
+        }
+        var lk = new LightKey(settings.Ambient, settings.SunColor, settings.SunDirection, settings.SunIntensity, settings.Sky);
+        if (lk != lightKey) { lightKey = lk; light = new Lighting(settings); allDirty = true; vehicleCache.Clear(); }
+
+        device.Clear(ToX(settings.FogColor));
+        LastTriangles = 0; LastDrawCalls = 0;
+        var cam = Camera.Main(world);
+        if (cam == null) return;
+
+        RebuildChunks();
+
+        float drawDistance = MathF.Max(10f, settings.DrawDistance * profile.DistanceScale);
+        float far = MathF.Min(cam.Far, drawDistance);
+        var view = SceneMath.ToX(cam.View);
+        var proj = XMatrix.CreatePerspectiveFieldOfView(Math.Clamp(cam.FieldOfView, 1f, 170f) * MathUtil.Deg2Rad, aspect <= 0 ? 16f / 9f : aspect, MathF.Max(0.01f, cam.Near), MathF.Max(cam.Near + 1f, far));
+        var frustum = this.frustum;
+        frustum.Matrix = view * proj;
+        var eye = cam.Transform.Position;
+        var eyeX = SceneMath.ToX(eye);
+        eyePosition = eye;
+
+        float fogEnd = MathF.Min(settings.FogEnd * profile.FogScale, far * 0.98f);
+        float fogStart = MathF.Min(settings.FogStart * profile.FogScale, fogEnd * 0.9f);
+        fogged.World = XMatrix.Identity;
+        fogged.View = view;
+        fogged.Projection = proj;
+        fogged.FogColor = new XVector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B);
+        fogged.FogStart = fogStart;
+        fogged.FogEnd = fogEnd;
+
+        device.BlendState = BlendState.Opaque;
+        device.DepthStencilState = DepthStencilState.Default;
+        device.RasterizerState = solid;
+        bool passApplied = false;
+        // Beyond the end of the fog everything has the fog's colour: nothing there needs drawing.
+        float reach = MathF.Min(drawDistance, fogEnd + 10f);
+
+        // Moving drawables first: they are near the camera and hide what lies behind them.
+        dynOpaque.Clear(); dynTrans.Clear();
+        WriteDynamic(frustum, eye, reach);
+        if (dynOpaque.Count > 0) { Apply(ref passApplied); DrawBuffer(opaqueBuffer.Upload(dynOpaque), dynOpaque.Count); }
+
+        // Static areas within reach, nearest first so hidden pixels fail the depth test early;
+        // their small details only near the camera.
+        float detailDistance = MathF.Min(drawDistance, profile.DetailDistance);
+        int visible = 0;
+        if (visibleChunks.Length < chunkList.Count) { visibleChunks = new Chunk[chunkList.Count * 2]; visibleDistances = new float[chunkList.Count * 2]; }
+        for (int i = 0; i < chunkList.Count; i++)
+        {
+            var c = chunkList[i];
+            c.Visible = false;
+            if (c.Empty) continue;
+            float d = DistanceToBox(eyeX, c.Bounds);
+            if (d > reach) continue;
+            if (frustum.Contains(c.Bounds) == Containment.Disjoint) continue;
+            c.Visible = true;
+            c.Distance = d;
+            visibleDistances[visible] = d;
+            visibleChunks[visible++] = c;
+        }
+        Array.Sort(visibleDistances, visibleChunks, 0, visible);
+        for (int i = 0; i < visible; i++)
+        {
+            var c = visibleChunks[i];
+            Apply(ref passApplied);
+            // One buffer per area: its plain part first, then its details.
+            DrawBuffer(c.Opaque, c.Distance <= detailDistance ? c.OpaqueCount + c.DetailCount : c.OpaqueCount);
+        }
+
+        DrawSky(cam, view, proj, far, settings);
+
+
+        // Transparent last, without writing depth.
+        device.BlendState = BlendState.NonPremultiplied;
+        device.DepthStencilState = depthRead;
+        device.RasterizerState = twoSided;
+        passApplied = false;
+        for (int i = 0; i < chunkList.Count; i++)
+        {
+            var c = chunkList[i];
+            if (!c.Visible || c.TransCount == 0) continue;
+            Apply(ref passApplied);
+            DrawBuffer(c.Trans, c.TransCount);
+        }
+        if (dynTrans.Count > 0) { Apply(ref passApplied); DrawBuffer(transBuffer.Upload(dynTrans), dynTrans.Count); }
+        device.BlendState = BlendState.Opaque;
+        device.DepthStencilState = DepthStencilState.Default;
+        device.RasterizerState = solid;
+    }
+
+    void Apply(ref bool applied)
+    {
+        if (applied) return;
+        fogged.CurrentTechnique.Passes[0].Apply();
+        applied = true;
+    }
+
+    static float DistanceToBox(XVector3 p, XBox b) => XVector3.Distance(p, XVector3.Clamp(p, b.Min, b.Max));
+
+    void DrawBuffer(VertexBuffer? vb, int count)
+    {
+        if (vb == null || count == 0) return;
+        device.SetVertexBuffer(vb);
+        device.DrawPrimitives(PrimitiveType.TriangleList, 0, count / 3);
+        LastTriangles += count / 3; LastDrawCalls++;
+    }
+
+    // ---- light ----------------------------------------------------------------------------------
+
+    readonly record struct LightKey(EColor Ambient, EColor Sun, NVector3 SunDirection, float SunIntensity, EColor Sky);
+
+    /// <summary>Sun, sky fill and ambient light, applied per face.</summary>
+    readonly struct Lighting
+    {
+        readonly NVector3 toSun, toFill, ambient, sun, fill;
+
+        public Lighting(RenderSettings s)
+        {
+            var dir = s.SunDirection.LengthSquared() > 1e-8f ? NVector3.Normalize(s.SunDirection) : -NVector3.UnitY;
+            toSun = -dir;
+            // A faint fill from the sky opposite the sun keeps shaded faces from going flat.
+            var f = new NVector3(dir.X, 0.35f, dir.Z);
+            toFill = f.LengthSquared() > 1e-6f ? NVector3.Normalize(f) : NVector3.UnitY;
+            ambient = new(s.Ambient.R, s.Ambient.G, s.Ambient.B);
+            sun = new NVector3(s.SunColor.R, s.SunColor.G, s.SunColor.B) * s.SunIntensity;
+            fill = new NVector3(s.Sky.R, s.Sky.G, s.Sky.B) * 0.18f;
+        }
+
+        public NVector3 At(NVector3 n) =>
+            ambient + sun * MathF.Max(0, NVector3.Dot(n, toSun)) + fill * MathF.Max(0, NVector3.Dot(n, toFill));
+
+        /// <summary>The colour of a face: lit albedo, brightened towards full colour as it glows.</summary>
+        public XColor Shade(EColor albedo, float emissive, NVector3 n)
+        {
+            var l = At(n);
+            float e = Math.Clamp(emissive, 0f, 1f);
+            if (e > 0) l += (new NVector3(1.1f) - l) * e;
+            return new XColor(MathF.Min(1, albedo.R * l.X), MathF.Min(1, albedo.G * l.Y), MathF.Min(1, albedo.B * l.Z), Math.Clamp(albedo.A, 0, 1));
+        }
+    }
+
+    // ---- moving drawables ------------------------------------------------------------------------
+
+    void WriteDynamic(XFrustum frustum, NVector3 eye, float drawDistance)
+    {
+        var ms = registry.DynamicMeshes;
+        for (int i = 0; i < ms.Count; i++)
+        {
+            var m = ms[i];
+            if (!m.IsActiveAndEnabled || m.Color.A <= 0.001f) continue;
+            var matrix = m.MeshMatrix;
+            if (!Visible(frustum, eye, matrix, drawDistance, 0.9f, false)) continue;
+            AppendMesh(m.Transparent ? dynTrans : dynOpaque, MeshFor(m.Mesh, matrix), matrix, m.Color, m.Emissive, subdivide: false);
+        }
+
+        var vs = registry.Vehicles;
+        for (int i = 0; i < vs.Count; i++)
+        {
+            var v = vs[i];
+            if (!v.IsActiveAndEnabled) continue;
+            // Merged meshes are made for every vehicle present, seen or not, so none is built mid-drive.
+            var vm = MeshOf(v);
+            var matrix = v.Transform.WorldMatrix;
+            var size = v.Size;
+            if (!Visible(frustum, eye, NMatrix.CreateTranslation(0, size.Y / 2, 0) * matrix, drawDistance, size.Length() * 0.5f, true)) continue;
+            AppendVehicle(vm, matrix, dynOpaque, dynTrans);
+        }
+
+        var fs = registry.Figures;
+        float figureDistance = MathF.Min(drawDistance, profile.FigureDistance);
+        bool shadows = profile.Shadows && world.Rendering.BlobShadows;
+        for (int i = 0; i < fs.Count; i++)
+        {
+            var f = fs[i];
+            if (!f.IsActiveAndEnabled) continue;
+            var matrix = f.Transform.WorldMatrix;
+            if (!Visible(frustum, eye, NMatrix.CreateTranslation(0, 0.9f, 0) * matrix, figureDistance, f.Height * 0.6f, true)) continue;
+            int n = f.BuildPose(partScratch);
+            for (int p = 0; p < n; p++)
+            {
+                ref readonly var part = ref partScratch[p];
+                var pm = part.Local * matrix;
+                AppendMesh(part.Transparent ? dynTrans : dynOpaque, MeshFor(part.Mesh, pm), pm, part.Color, part.Emissive, subdivide: false);
+            }
+            if (shadows)
+            {
+                float k = 0.7f * f.Height / 1.75f;
+                AppendMesh(dynTrans, meshes.Get(MeshKind.Plane), NMatrix.CreateScale(k, 1, k) * NMatrix.CreateTranslation(0, 0.03f, 0) * matrix, ShadowColor, 1, false);
+            }
+        }
+    }
+
+    static readonly EColor ShadowColor = new(0, 0, 0, 0.25f);
+
+    static bool Visible(XFrustum frustum, NVector3 eye, NMatrix m, float maxDistance, float radius, bool absolute)
+    {
+        var c = m.Translation;
+        float r = radius;
+        if (!absolute)
+        {
+            float sx = new NVector3(m.M11, m.M12, m.M13).Length(), sy = new NVector3(m.M21, m.M22, m.M23).Length(), sz = new NVector3(m.M31, m.M32, m.M33).Length();
+            r = radius * MathF.Max(sx, MathF.Max(sy, sz));
+        }
+        if (NVector3.Distance(c, eye) - r > maxDistance) return false;
+        return frustum.Contains(new XSphere(SceneMath.ToX(c), r)) != Containment.Disjoint;
+    }
+
+    /// <summary>Appends a unit mesh transformed by <paramref name="m"/>, shading each face by its normal.</summary>
+    void AppendMesh(VertexList list, MeshVertex[] mesh, NMatrix m, EColor color, float emissive, bool subdivide)
+    {
+        // Moving opaque geometry is rebuilt every frame anyway, so faces turned away from the eye
+        // are dropped here instead of costing the GPU a triangle each.
+        bool cull = !subdivide && list == dynOpaque;
+        bool flip = m.GetDeterminant() < 0;
+        list.Reserve(mesh.Length);
+        for (int i = 0; i + 2 < mesh.Length; i += 3)
+        {
+            var a = NVector3.Transform(mesh[i].Position, m);
+            var b = NVector3.Transform(mesh[i + 1].Position, m);
+            var c = NVector3.Transform(mesh[i + 2].Position, m);
+            if (flip) (b, c) = (c, b);
+            var n = NVector3.Cross(b - a, c - a);
+            float len = n.Length();
+            if (len < 1e-12f) continue;
+            n /= len;
+            if (cull && NVector3.Dot(n, a - eyePosition) >= 0) continue;
+            if (subdivide)
+            {
+                // The undersides of things standing on the ground are never seen.
+                if (n.Y < -0.99f && MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < 0.25f) continue;
+                AppendSubdivided(list, a, b, c, light.Shade(color, emissive, n), 0);
+            }
+            else Put(list, a, b, c, light.Shade(color, emissive, n));
+        }
+    }
+
+    static void Put(VertexList list, NVector3 a, NVector3 b, NVector3 c, XColor col)
+    {
+        list.Reserve(3);
+        var items = list.Items;
+        int k = list.Count;
+        items[k].Position = SceneMath.ToX(a); items[k].Color = col;
+        items[k + 1].Position = SceneMath.ToX(b); items[k + 1].Color = col;
+        items[k + 2].Position = SceneMath.ToX(c); items[k + 2].Color = col;
+        list.Count = k + 3;
+    }
+
+    /// <summary>Splits long triangles at the middle of their longest edge until fog can follow them.</summary>
+    static void AppendSubdivided(VertexList list, NVector3 a, NVector3 b, NVector3 c, XColor col, int depth)
+    {
+        float ab = NVector3.DistanceSquared(a, b), bc = NVector3.DistanceSquared(b, c), ca = NVector3.DistanceSquared(c, a);
+        float longest = MathF.Max(ab, MathF.Max(bc, ca));
+        if (depth >= 14 || longest <= MaxBakedEdge * MaxBakedEdge) { Put(list, a, b, c, col); return; }
+        if (longest == ab) { var m = (a + b) * 0.5f; AppendSubdivided(list, a, m, c, col, depth + 1); AppendSubdivided(list, m, b, c, col, depth + 1); }
+        else if (longest == bc) { var m = (b + c) * 0.5f; AppendSubdivided(list, a, b, m, col, depth + 1); AppendSubdivided(list, a, m, c, col, depth + 1); }
+        else { var m = (c + a) * 0.5f; AppendSubdivided(list, a, b, m, col, depth + 1); AppendSubdivided(list, m, b, c, col, depth + 1); }
+    }
+
+    readonly record struct VehicleKey(VehicleKind Kind, EColor Body, EColor Accent, bool Lights, bool Detail, bool Shadow);
+
+    /// <summary>A vehicle's parts merged into one mesh in its own space, with a colour per face.</summary>
+    sealed class VehicleMesh
+    {
+        public NVector3[] Positions = Array.Empty<NVector3>();
+        public NVector3[] Normals = Array.Empty<NVector3>();
+        public EColor[] Colours = Array.Empty<EColor>();
+        public float[] Glow = Array.Empty<float>();
+    }
+
+    readonly List<(VehicleKey, VehicleMesh)> vehicleCache = new();
+    static bool Same(EColor a, EColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    VehicleMesh MeshOf(VehicleModel v)
+    {
+        var key = new VehicleKey(v.Kind, v.Body, v.Accent, v.LightsOn, profile.VehicleDetail, profile.Shadows && world.Rendering.BlobShadows);
+        for (int i = 0; i < vehicleCache.Count; i++)
+        {
+            var (k, m) = vehicleCache[i];
+            if (k.Kind == key.Kind && k.Lights == key.Lights && k.Detail == key.Detail && k.Shadow == key.Shadow && Same(k.Body, key.Body) && Same(k.Accent, key.Accent)) return m;
+        }
+        int n = VehicleModel.Parts(key.Kind, key.Body, key.Accent, key.Lights, key.Detail, key.Shadow, partScratch);
+        var pos = new List<NVector3>(); var nor = new List<NVector3>(); var col = new List<EColor>(); var glow = new List<float>();
+        for (int p = 0; p < n; p++)
+        {
+            var part = partScratch[p];
+            var mesh = MeshFor(part.Mesh, part.Local);
+            for (int i = 0; i + 2 < mesh.Length; i += 3)
+            {
+                var a = NVector3.Transform(mesh[i].Position, part.Local);
+                var b = NVector3.Transform(mesh[i + 1].Position, part.Local);
+                var c = NVector3.Transform(mesh[i + 2].Position, part.Local);
+                var nn = NVector3.Cross(b - a, c - a);
+                if (nn.LengthSquared() < 1e-14f) continue;
+                pos.Add(a); pos.Add(b); pos.Add(c);
+                nor.Add(NVector3.Normalize(nn));
+                col.Add(part.Color);
+                glow.Add(part.Transparent ? 1f : part.Emissive);
+            }
+        }
+        var vm = new VehicleMesh { Positions = pos.ToArray(), Normals = nor.ToArray(), Colours = col.ToArray(), Glow = glow.ToArray() };
+        vehicleCache.Add((key, vm));
+        return vm;
+    }
+
+    /// <summary>Appends a vehicle: its parts are merged once per look into a local mesh, then moved and lit as one.</summary>
+    void AppendVehicle(VehicleMesh vm, NMatrix world, VertexList opaque, VertexList trans)
+    {
+        var p = vm.Positions;
+        for (int i = 0, t = 0; i + 2 < p.Length; i += 3, t++)
+        {
+            var colour = vm.Colours[t];
+            var nrm = NVector3.TransformNormal(vm.Normals[t], world);
+            float len = nrm.Length();
+            nrm = len > 1e-8f ? nrm / len : NVector3.UnitY;
+            var a = NVector3.Transform(p[i], world);
+            bool opaqueFace = colour.A >= 0.999f;
+            if (opaqueFace && opaque == dynOpaque && NVector3.Dot(nrm, a - eyePosition) >= 0) continue;
+            Put(opaqueFace ? opaque : trans, a, NVector3.Transform(p[i + 1], world), NVector3.Transform(p[i + 2], world),
+                light.Shade(colour, vm.Glow[t], nrm));
+        }
+    }
+
+    // ---- static areas -----------------------------------------------------------------------------
+
+    void RebuildChunks()
+    {
+        if (largeDirty || allDirty) BakeLarge();
+        for (int i = 0; i < chunkList.Count; i++)
+        {
+            var c = chunkList[i];
+            if (c.Dirty || allDirty) Bake(c);
+        }
+        allDirty = false;
+    }
+
+    /// <summary>Bakes the big static items and hands each triangle to the area its centre lies in.</summary>
+    void BakeLarge()
+    {
+        largeDirty = false;
+        var byChunk = new Dictionary<Chunk, VertexList>();
+        var all = new VertexList();
+        foreach (var m in largeItems)
+        {
+            if (m.IsDestroyed || m.Color.A <= 0.001f) continue;
+            all.Clear();
+            var matrix = m.MeshMatrix;
+            AppendMesh(all, MeshFor(m.Mesh, matrix), matrix, m.Color, m.Emissive, subdivide: true);
+            for (int i = 0; i + 2 < all.Count; i += 3)
+            {
+                var p = all.Items[i].Position + all.Items[i + 1].Position + all.Items[i + 2].Position;
+                var chunk = ChunkAt(new NVector3(p.X / 3, p.Y / 3, p.Z / 3));
+                if (!byChunk.TryGetValue(chunk, out var list)) byChunk[chunk] = list = new VertexList();
+                list.Reserve(3);
+                Array.Copy(all.Items, i, list.Items, list.Count, 3);
+                list.Count += 3;
+            }
+        }
+        foreach (var c in chunkList)
+        {
+            byChunk.TryGetValue(c, out var list);
+            c.Large = list;
+            c.LargeBounds = list != null ? BoundsOf(list, Empty, Empty) : default;
+            c.Dirty = true;
+        }
+    }
+
+    static readonly VertexList Empty = new();
+
+    static void Append(VertexList to, VertexList from)
+    {
+        to.Reserve(from.Count);
+        Array.Copy(from.Items, 0, to.Items, to.Count, from.Count);
+        to.Count += from.Count;
+    }
+
+    void Bake(Chunk c)
+    {
+        c.Dirty = false;
+        bakeOpaque.Clear(); bakeDetail.Clear(); bakeTrans.Clear();
+        foreach (var b in c.Items)
+        {
+            if (b.IsDestroyed) continue;
+            if (b is MeshRenderer m)
+            {
+                if (m.Color.A <= 0.001f) continue;
+                var matrix = m.MeshMatrix;
+                var list = m.Transparent ? bakeTrans : IsDetail(matrix) ? bakeDetail : bakeOpaque;
+                AppendMesh(list, MeshFor(m.Mesh, matrix), matrix, m.Color, m.Emissive, subdivide: true);
+            }
+            else if (b is VehicleModel v)
+                AppendVehicle(MeshOf(v), v.Transform.WorldMatrix, bakeDetail, bakeTrans);
+        }
+        var small = BoundsOf(bakeOpaque, bakeDetail, bakeTrans);
+        bool hasSmall = bakeOpaque.Count + bakeDetail.Count + bakeTrans.Count > 0;
+        bool hasLarge = c.Large is { Count: > 0 };
+        // Layout of the area's buffer: plain geometry, the area's share of big items, then details.
+        if (hasLarge) Append(bakeOpaque, c.Large!);
+        c.OpaqueCount = bakeOpaque.Count;
+        c.DetailCount = bakeDetail.Count;
+        Append(bakeOpaque, bakeDetail);
+        c.Opaque = Upload(c.Opaque, bakeOpaque, out _);
+        c.Trans = Upload(c.Trans, bakeTrans, out c.TransCount);
+        c.Empty = !hasSmall && !hasLarge;
+        c.Bounds = !hasSmall ? c.LargeBounds : !hasLarge ? small : XBox.CreateMerged(small, c.LargeBounds);
+    }
+
+    static bool IsDetail(NMatrix m)
+    {
+        float sx = new NVector3(m.M11, m.M12, m.M13).Length(), sy = new NVector3(m.M21, m.M22, m.M23).Length(), sz = new NVector3(m.M31, m.M32, m.M33).Length();
+        return MathF.Max(sx, MathF.Max(sy, sz)) < DetailSize;
+    }
+
+    static XBox BoundsOf(VertexList a, VertexList b, VertexList c)
+    {
+        var min = new XVector3(float.MaxValue); var max = new XVector3(float.MinValue);
+        Grow(a, ref min, ref max); Grow(b, ref min, ref max); Grow(c, ref min, ref max);
+        return new XBox(min, max);
+    }
+
+    static void Grow(VertexList l, ref XVector3 min, ref XVector3 max)
+    {
+        for (int i = 0; i < l.Count; i++)
+        {
+            min = XVector3.Min(min, l.Items[i].Position);
+            max = XVector3.Max(max, l.Items[i].Position);
+        }
+    }
+
+    VertexBuffer? Upload(VertexBuffer? old, VertexList list, out int count)
+    {
+        old?.Dispose();
+        count = list.Count;
+        if (count == 0) return null;
+        var vb = new VertexBuffer(device, VertexPositionColor.VertexDeclaration, count, BufferUsage.WriteOnly);
+        vb.SetData(list.Items, 0, count);
+        return vb;
+    }
+
+    // ---- sky -------------------------------------------------------------------------------------
+
+    EColor skyTop, skyHorizon, skyBelow;
+
+    void DrawSky(Camera cam, XMatrix view, XMatrix proj, float far, RenderSettings s)
+    {
+        if (skyBuffer == null || skyTop != s.Sky || skyHorizon != s.Horizon || skyBelow != s.FogColor) BuildSky(s);
+        // The dome follows the camera just inside the far plane. It is drawn after the opaque
+        // scene with the depth test on, so only the pixels that show sky are shaded.
+        float radius = far * 0.92f;
+        var e = cam.Transform.Position;
+        sky.World = XMatrix.CreateScale(radius) * XMatrix.CreateTranslation(e.X, e.Y, e.Z);
+        sky.View = view;
+        sky.Projection = proj;
+        device.DepthStencilState = depthRead;
+        device.RasterizerState = twoSided;
+        device.SetVertexBuffer(skyBuffer);
+        sky.CurrentTechnique.Passes[0].Apply();
+        device.DrawPrimitives(PrimitiveType.TriangleList, 0, skyBuffer!.VertexCount / 3);
+        LastDrawCalls++;
+        device.DepthStencilState = DepthStencilState.Default;
+        device.RasterizerState = solid;
+    }
+
+    void BuildSky(RenderSettings s)
+    {
+        skyTop = s.Sky; skyHorizon = s.Horizon; skyBelow = s.FogColor;
+        const int seg = 24;
+        // Below the horizon band the clear colour (the fog colour) shows, so the dome stops there.
+        float[] lats = { -10, 0, 6, 18, 40, 90 };
+        var verts = new List<VertexPositionColor>();
+        XColor ColourAt(float lat)
+        {
+            EColor c = lat <= 0
+                ? EColor.Lerp(s.Horizon, s.FogColor, MathF.Min(1, -lat / 10f))
+                : EColor.Lerp(s.Horizon, s.Sky, MathF.Pow(MathF.Min(1, lat / 60f), 0.6f));
+            return new XColor(c.R, c.G, c.B, 1f);
+        }
+        XVector3 P(float lat, float lon)
+        {
+            float la = lat * MathUtil.Deg2Rad, lo = lon * MathUtil.Deg2Rad;
+            return new XVector3(MathF.Cos(la) * MathF.Sin(lo), MathF.Sin(la), MathF.Cos(la) * MathF.Cos(lo));
+        }
+        for (int j = 0; j + 1 < lats.Length; j++)
+            for (int i = 0; i < seg; i++)
+            {
+                float lo0 = i * 360f / seg, lo1 = (i + 1) * 360f / seg;
+                var c0 = ColourAt(lats[j]); var c1 = ColourAt(lats[j + 1]);
+                void V(float lat, float lon, XColor c) => verts.Add(new VertexPositionColor(P(lat, lon), c));
+                V(lats[j], lo0, c0); V(lats[j], lo1, c0); V(lats[j + 1], lo1, c1);
+                V(lats[j], lo0, c0); V(lats[j + 1], lo1, c1); V(lats[j + 1], lo0, c1);
+            }
+        skyBuffer?.Dispose();
+        skyBuffer = new VertexBuffer(device, VertexPositionColor.VertexDeclaration, verts.Count, BufferUsage.WriteOnly);
+        skyBuffer.SetData(verts.ToArray());
+    }
+
+    static XColor ToX(EColor c) => new(c.R, c.G, c.B, 1f);
+
+    public void Dispose()
+    {
+        registry.StaticChanged -= OnStaticChanged;
+        foreach (var c in chunkList) { c.Opaque?.Dispose(); c.Trans?.Dispose(); }
+        fogged.Dispose(); sky.Dispose();
+        opaqueBuffer.Dispose(); transBuffer.Dispose(); skyBuffer?.Dispose();
+        solid.Dispose(); twoSided.Dispose(); depthRead.Dispose();
+    }
+
+    sealed class Chunk
+    {
+        public readonly List<Behaviour> Items = new();
+        public bool Dirty = true, Empty = true, Visible;
+        public float Distance;
+        public VertexBuffer? Opaque, Trans;
+        public VertexList? Large;
+        public int OpaqueCount, DetailCount, TransCount;
+        public XBox Bounds, LargeBounds;
+    }
+
+    /// <summary>A dynamic vertex buffer that grows to the largest frame seen.</summary>
+    sealed class DynamicBuffer : IDisposable
+    {
+        readonly GraphicsDevice device;
+        DynamicVertexBuffer? vb;
+        public DynamicBuffer(GraphicsDevice device) { this.device = device; }
+
+        public VertexBuffer Upload(VertexList list) => Upload(list.Items, list.Count);
+
+        public VertexBuffer Upload(VertexPositionColor[] items, int count)
+        {
+            if (vb == null || vb.VertexCount < count)
+            {
+                vb?.Dispose();
+                int size = 1 << 16;
+                while (size < count) size *= 2;
+                vb = new DynamicVertexBuffer(device, VertexPositionColor.VertexDeclaration, size, BufferUsage.WriteOnly);
+            }
+            vb.SetData(items, 0, count, SetDataOptions.Discard);
+            return vb;
+        }
+
+        public void Dispose() => vb?.Dispose();
+    }
+}
+
+internal static class SceneMath
+{
+    public static XMatrix ToX(NMatrix m) => new(m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);
+    public static XVector3 ToX(NVector3 v) => new(v.X, v.Y, v.Z);
+}

@@ -1,0 +1,21 @@
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Curbside.Desktop.Rendering;
+
+/// <summary>A growable array of lit, coloured vertices filled on the CPU and handed to the GPU in one call.</summary>
+internal sealed class VertexList
+{
+    public VertexPositionColor[] Items = new VertexPositionColor[1 << 16];
+    public int Count;
+
+    public void Clear() => Count = 0;
+    public VertexList Cleared() { Count = 0; return this; }
+
+    public void Reserve(int extra)
+    {
+        if (Count + extra <= Items.Length) return;
+        int size = Items.Length;
+        while (size < Count + extra) size *= 2;
+        Array.Resize(ref Items, size);
+    }
+}

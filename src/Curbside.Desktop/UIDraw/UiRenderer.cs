@@ -1,0 +1,549 @@
+using System.Runtime.CompilerServices;
+using Curbside.Engine;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using EColor = Curbside.Engine.Color;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Curbside.Desktop.UIDraw;
+
+/// <summary>
+/// Draws the engine's canvases: texts (DejaVu Sans through FontStashSharp), images with their
+/// shapes, icons and fills, buttons in their current look, sliders and on-screen sticks, scaled
+/// from the reference resolution to the window by each canvas.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    readonly World world;
+    readonly UiBatch batch;
+    readonly FontSystem regular, bold;
+    readonly Texture2D regularAtlas, boldAtlas;
+    readonly Dictionary<int, SpriteFontBase> regularFonts = new(), boldFonts = new();
+    readonly ConditionalWeakTable<Text, TextLayout> layouts = new();
+    readonly Vector2[] fan = new Vector2[80];
+    readonly Vector2[] fanUv = new Vector2[80];
+
+    public UiRenderer(GraphicsDevice device, World world, string fontDir)
+    {
+        this.world = world;
+        batch = new UiBatch(device);
+        regularAtlas = ShapeAtlas.CreateTexture(device);
+        boldAtlas = ShapeAtlas.CreateTexture(device);
+        regular = LoadFont(Path.Combine(fontDir, "DejaVuSans.ttf"), regularAtlas);
+        bold = LoadFont(Path.Combine(fontDir, "DejaVuSans-Bold.ttf"), boldAtlas);
+    }
+
+    static FontSystem LoadFont(string path, Texture2D atlas)
+    {
+        var fs = new FontSystem(new FontSystemSettings
+        {
+            TextureWidth = ShapeAtlas.Size,
+            TextureHeight = ShapeAtlas.Size,
+            ExistingTexture = atlas,
+            ExistingTextureUsedSpace = ShapeAtlas.Used,
+            PremultiplyAlpha = true,
+        });
+        fs.AddFont(File.ReadAllBytes(path));
+        return fs;
+    }
+
+    public int LastDrawCalls { get; private set; }
+
+    public void Draw(int width, int height)
+    {
+        var order = world.UI.DrawOrder();
+        if (order.Count == 0) { LastDrawCalls = 0; return; }
+        batch.Begin(width, height);
+        batch.Use(regularAtlas);
+        for (int i = 0; i < order.Count; i++)
+        {
+            var w = order[i];
+            float alpha = w.EffectiveAlpha;
+            if (alpha <= 0.003f) continue;
+            try { DrawWidget(w, alpha); }
+            catch (Exception e) { world.ReportFault(w, "drawing", e); }
+        }
+        batch.Clip = null;
+        batch.Flush();
+        LastDrawCalls = batch.DrawCalls;
+    }
+
+    void DrawWidget(Widget w, float alpha)
+    {
+        var sr = w.ScreenRect;
+        var r = new RectangleF(sr.X, sr.Y, sr.Width, sr.Height);
+        float k = w.Canvas?.Scale ?? 1f;
+        switch (w)
+        {
+            case Text t: DrawText(t, r, k, alpha); break;
+            case Image img: DrawImage(img, r, k, alpha); break;
+            case Button b: DrawButton(b, r, k, alpha); break;
+            case Slider s: DrawSlider(s, r, alpha); break;
+            case Joystick j: DrawJoystick(j, r, alpha); break;
+        }
+    }
+
+    // ---- colours and shapes -------------------------------------------------------------------
+
+    static XColor Pm(EColor c, float alpha)
+    {
+        float a = Math.Clamp(c.A * alpha, 0, 1);
+        return new XColor(c.R * a, c.G * a, c.B * a, a);
+    }
+
+    static XColor Pm(XColor c, float alpha) => c * alpha;
+
+    void ShapeTexture()
+    {
+        // Shapes live in both atlases: keep whichever is current.
+        if (batch.Current != regularAtlas && batch.Current != boldAtlas) batch.Use(regularAtlas);
+    }
+
+    void Rect(RectangleF r, XColor c)
+    {
+        ShapeTexture();
+        var u = ShapeAtlas.WhiteUv;
+        batch.Quad(r, new RectangleF(u.X, u.Y, 0, 0), c);
+    }
+
+    void Disc(RectangleF r, XColor c, bool ring = false)
+    {
+        ShapeTexture();
+        batch.Quad(r, ShapeAtlas.Uv(ring ? ShapeAtlas.Ring : ShapeAtlas.Circle), c);
+    }
+
+    void Circle(Vector2 center, float radius, XColor c, bool ring = false) =>
+        Disc(new RectangleF(center.X - radius, center.Y - radius, radius * 2, radius * 2), c, ring);
+
+    /// <summary>A rectangle with rounded corners, nine-sliced from the circle (or the soft shadow).</summary>
+    void Rounded(RectangleF r, float radius, XColor c, bool shadow = false)
+    {
+        ShapeTexture();
+        float rr = MathF.Max(0, MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2));
+        if (rr < 0.5f && !shadow) { Rect(r, c); return; }
+        var src = shadow ? ShapeAtlas.Shadow : ShapeAtlas.Circle;
+        float s = ShapeAtlas.Size;
+        float u0 = src.X / s, u1 = (src.X + src.Width / 2f) / s, u2 = src.Right / s;
+        float v0 = src.Y / s, v1 = (src.Y + src.Height / 2f) / s, v2 = src.Bottom / s;
+        float x0 = r.X, x1 = r.X + rr, x2 = r.Right - rr, x3 = r.Right;
+        float y0 = r.Y, y1 = r.Y + rr, y2 = r.Bottom - rr, y3 = r.Bottom;
+        Slice(x0, y0, x1, y1, u0, v0, u1, v1, c); Slice(x1, y0, x2, y1, u1, v0, u1, v1, c); Slice(x2, y0, x3, y1, u1, v0, u2, v1, c);
+        Slice(x0, y1, x1, y2, u0, v1, u1, v1, c); Slice(x1, y1, x2, y2, u1, v1, u1, v1, c); Slice(x2, y1, x3, y2, u1, v1, u2, v1, c);
+        Slice(x0, y2, x1, y3, u0, v1, u1, v2, c); Slice(x1, y2, x2, y3, u1, v1, u1, v2, c); Slice(x2, y2, x3, y3, u1, v1, u2, v2, c);
+    }
+
+    void Slice(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, XColor c)
+    {
+        if (x1 - x0 <= 0.01f || y1 - y0 <= 0.01f) return;
+        batch.Quad(new RectangleF(x0, y0, x1 - x0, y1 - y0), new RectangleF(u0, v0, u1 - u0, v1 - v0), c);
+    }
+
+    void Shape(ImageShape shape, RectangleF r, float radius, XColor c)
+    {
+        switch (shape)
+        {
+            case ImageShape.Rounded: Rounded(r, radius, c); break;
+            case ImageShape.Circle: Disc(r, c); break;
+            case ImageShape.Ring: Disc(r, c, ring: true); break;
+            default: Rect(r, c); break;
+        }
+    }
+
+    /// <summary>A filled polygon (convex, or star-shaped about its first point) in white.</summary>
+    void Fan(ReadOnlySpan<Vector2> pts, XColor c)
+    {
+        ShapeTexture();
+        var u = ShapeAtlas.WhiteUv;
+        for (int i = 1; i + 1 < pts.Length; i++) batch.Triangle(pts[0], u, pts[i], u, pts[i + 1], u, c);
+    }
+
+    void Bar(Vector2 a, Vector2 b, float thickness, XColor c)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-3f) return;
+        var n = new Vector2(-d.Y, d.X) / len * thickness / 2;
+        ShapeTexture();
+        var u = ShapeAtlas.WhiteUv;
+        batch.Triangle(a + n, u, b + n, u, b - n, u, c);
+        batch.Triangle(a + n, u, b - n, u, a - n, u, c);
+        Circle(a, thickness / 2, c); Circle(b, thickness / 2, c);
+    }
+
+    // ---- widgets ------------------------------------------------------------------------------
+
+    void DrawImage(Image img, RectangleF r, float k, float alpha)
+    {
+        var c = Pm(img.Color, alpha);
+        if (c.A == 0) return;
+        var shape = img.Shape;
+        float radius = img.CornerRadius * k;
+        switch (img.Fill)
+        {
+            case FillMethod.Horizontal:
+            case FillMethod.Vertical:
+            {
+                float f = img.FillAmount;
+                if (f <= 0) return;
+                batch.Clip = img.Fill == FillMethod.Horizontal
+                    ? (img.FillFromEnd ? new RectangleF(r.Right - r.Width * f, r.Y - 1, r.Width * f, r.Height + 2) : new RectangleF(r.X, r.Y - 1, r.Width * f, r.Height + 2))
+                    : (img.FillFromEnd ? new RectangleF(r.X - 1, r.Y, r.Width + 2, r.Height * f) : new RectangleF(r.X - 1, r.Bottom - r.Height * f, r.Width + 2, r.Height * f));
+                if (shape == ImageShape.Icon) DrawIcon(img.Icon, r, c);
+                else Shape(shape, r, radius, c);
+                batch.Clip = null;
+                return;
+            }
+            case FillMethod.Radial360 when shape != ImageShape.Icon:
+                Radial(shape, r, img.FillAmount, img.FillFromEnd, c);
+                return;
+        }
+        if (shape == ImageShape.Icon) DrawIcon(img.Icon, r, c);
+        else Shape(shape, r, radius, c);
+    }
+
+    /// <summary>A pie of the shape, clockwise from the top, as a fan whose texture coordinates follow the shape.</summary>
+    void Radial(ImageShape shape, RectangleF r, float amount, bool anticlockwise, XColor c)
+    {
+        if (amount <= 0) return;
+        ShapeTexture();
+        var src = shape switch { ImageShape.Circle => ShapeAtlas.Circle, ImageShape.Ring => ShapeAtlas.Ring, _ => ShapeAtlas.White };
+        var uvr = ShapeAtlas.Uv(src);
+        var center = r.Center;
+        float hw = r.Width / 2, hh = r.Height / 2;
+        Vector2 UvOf(Vector2 p) => src == ShapeAtlas.White ? ShapeAtlas.WhiteUv
+            : new Vector2(uvr.X + (p.X - r.X) / r.Width * uvr.Width, uvr.Y + (p.Y - r.Y) / r.Height * uvr.Height);
+        Vector2 Edge(float angle)
+        {
+            float dx = MathF.Sin(angle), dy = -MathF.Cos(angle);
+            if (anticlockwise) dx = -dx;
+            float t = MathF.Min(MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.MaxValue, MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.MaxValue);
+            return center + new Vector2(dx, dy) * t;
+        }
+        float end = amount * MathF.Tau;
+        // Corner angles of the rectangle, measured clockwise from the top.
+        float ca = MathF.Atan2(hw, hh);
+        Span<float> corners = stackalloc float[] { ca, MathF.PI - ca, MathF.PI + ca, MathF.Tau - ca };
+        const int steps = 64;
+        int n = 0;
+        int ci = 0;
+        for (int s = 0; s <= steps && n < fan.Length - 5; s++)
+        {
+            float a = MathF.Min(end, s * MathF.Tau / steps);
+            while (ci < 4 && corners[ci] < a && corners[ci] < end) { fan[n++] = Edge(corners[ci]); ci++; }
+            fan[n++] = Edge(a);
+            if (a >= end) break;
+        }
+        var uc = UvOf(center);
+        for (int i = 0; i + 1 < n; i++)
+            batch.Triangle(center, uc, fan[i], UvOf(fan[i]), fan[i + 1], UvOf(fan[i + 1]), c);
+    }
+
+    void DrawButton(Button b, RectangleF r, float k, float alpha)
+    {
+        if (!b.DrawBackground) return;
+        var col = b.CurrentColor;
+        float radius = b.CornerRadius * k;
+        bool pressed = b.IsHeld && b.Interactable;
+        float lift = MathF.Max(1, 3 * k);
+        if (!pressed && b.Shape != ImageShape.Ring)
+            Rounded(r.Offset(0, lift).Inflate(lift * 1.5f), radius + lift * 3, Pm(new EColor(0, 0, 0, 0.28f), alpha), shadow: true);
+        var face = pressed ? r.Offset(0, lift * 0.6f) : r;
+        Shape(b.Shape, face, radius, Pm(col, alpha));
+        if (b.Shape is ImageShape.Rounded or ImageShape.Rectangle && !pressed)
+        {
+            // A faint sheen on the upper half.
+            batch.Clip = new RectangleF(face.X, face.Y, face.Width, face.Height * 0.5f);
+            Shape(b.Shape, face, radius, Pm(new EColor(1, 1, 1, 0.09f), alpha));
+            batch.Clip = null;
+        }
+    }
+
+    void DrawSlider(Slider s, RectangleF r, float alpha)
+    {
+        float h = MathF.Max(4, r.Height * 0.32f);
+        var track = new RectangleF(r.X, r.Center.Y - h / 2, r.Width, h);
+        Rounded(track, h / 2, Pm(s.Track, alpha));
+        float t = Math.Clamp(s.Normalized, 0, 1);
+        if (t > 0) Rounded(new RectangleF(track.X, track.Y, MathF.Max(h, track.Width * t), h), h / 2, Pm(s.Interactable ? s.FillColor : new EColor(0.5f, 0.52f, 0.56f), alpha));
+        float hr = MathF.Max(h, r.Height * 0.5f);
+        var hc = new Vector2(r.X + r.Width * t, r.Center.Y);
+        Circle(hc + new Vector2(0, 1.5f), hr * 1.08f, Pm(new EColor(0, 0, 0, 0.25f), alpha));
+        Circle(hc, hr, Pm(s.Handle, alpha));
+    }
+
+    void DrawJoystick(Joystick j, RectangleF r, float alpha)
+    {
+        float rad = MathF.Min(r.Width, r.Height) / 2;
+        var c = r.Center;
+        Circle(c, rad, Pm(new EColor(0.1f, 0.12f, 0.16f, 0.35f), alpha));
+        Circle(c, rad, Pm(new EColor(1, 1, 1, 0.55f), alpha), ring: true);
+        var v = j.Value;
+        var knob = c + new Vector2(v.X, -v.Y) * rad * 0.5f;
+        Circle(knob, rad * 0.42f, Pm(new EColor(1, 1, 1, j.IsHeld ? 0.95f : 0.75f), alpha));
+    }
+
+    // ---- text ---------------------------------------------------------------------------------
+
+    SpriteFontBase Font(bool isBold, int px)
+    {
+        var cache = isBold ? boldFonts : regularFonts;
+        if (!cache.TryGetValue(px, out var f)) { f = (isBold ? bold : regular).GetFont(px); cache[px] = f; }
+        return f;
+    }
+
+    sealed class TextLayout
+    {
+        public string? Value;
+        public int BasePx, Px;
+        public bool Bold;
+        public float Width, Height;
+        public (int Start, int Length, float Width)[] Lines = Array.Empty<(int, int, float)>();
+        public int LineCount;
+        public float LineHeight;
+    }
+
+    TextLayout Layout(Text t, int basePx, float width, float height)
+    {
+        var lay = layouts.GetValue(t, static _ => new TextLayout());
+        if (ReferenceEquals(lay.Value, t.Value) && lay.BasePx == basePx && lay.Bold == t.Bold && MathF.Abs(lay.Width - width) < 0.5f && MathF.Abs(lay.Height - height) < 0.5f)
+            return lay;
+        lay.Value = t.Value; lay.BasePx = basePx; lay.Bold = t.Bold; lay.Width = width; lay.Height = height;
+        var lines = new List<(int, int, float)>();
+        int px = basePx;
+        int minPx = Math.Max(7, (int)(basePx * 0.6f));
+        while (true)
+        {
+            var font = Font(t.Bold, px);
+            lines.Clear();
+            Wrap(t.Value ?? "", font, width, lines);
+            float total = lines.Count * font.LineHeight;
+            if (total <= height * 1.08f || px <= minPx || height <= 0) { lay.LineHeight = font.LineHeight; break; }
+            px = Math.Max(minPx, (int)(px * 0.9f));
+        }
+        lay.Px = px;
+        lay.Lines = lines.ToArray();
+        lay.LineCount = lines.Count;
+        return lay;
+    }
+
+    static void Wrap(string s, SpriteFontBase font, float width, List<(int, int, float)> lines)
+    {
+        int start = 0;
+        while (start <= s.Length)
+        {
+            int nl = s.IndexOf('\n', start);
+            int end = nl < 0 ? s.Length : nl;
+            WrapParagraph(s, start, end, font, width, lines);
+            if (nl < 0) break;
+            start = nl + 1;
+        }
+    }
+
+    static void WrapParagraph(string s, int start, int end, SpriteFontBase font, float width, List<(int, int, float)> lines)
+    {
+        float Measure(int a, int b) => b <= a ? 0 : font.MeasureString(s.Substring(a, b - a)).X;
+        if (width <= 1 || Measure(start, end) <= width) { lines.Add((start, end - start, Measure(start, end))); return; }
+        int lineStart = start;
+        while (lineStart < end)
+        {
+            int best = -1;
+            for (int i = lineStart + 1; i <= end; i++)
+            {
+                if (i < end && s[i] != ' ') continue;
+                if (Measure(lineStart, i) <= width || best < 0) best = i;
+                else break;
+                if (i == end) break;
+            }
+            if (best <= lineStart) best = end;
+            lines.Add((lineStart, best - lineStart, Measure(lineStart, best)));
+            lineStart = best;
+            while (lineStart < end && s[lineStart] == ' ') lineStart++;
+        }
+    }
+
+    void DrawText(Text t, RectangleF r, float k, float alpha)
+    {
+        if (string.IsNullOrEmpty(t.Value)) return;
+        int basePx = Math.Clamp((int)MathF.Round(t.FontSize * k), 6, 400);
+        var lay = Layout(t, basePx, r.Width, r.Height);
+        var font = Font(t.Bold, lay.Px);
+        batch.Use(t.Bold ? boldAtlas : regularAtlas);
+        float lh = lay.LineHeight;
+        float total = lay.LineCount * lh;
+        int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
+        float y = row switch { 0 => r.Y, 1 => r.Center.Y - total / 2, _ => r.Bottom - total };
+        var color = Pm(t.Color, alpha);
+        var shadow = Pm(new EColor(0, 0, 0, 0.5f * t.Color.A), alpha);
+        float off = MathF.Max(1f, lay.Px / 16f);
+        for (int i = 0; i < lay.LineCount; i++, y += lh)
+        {
+            var (start, len, w) = lay.Lines[i];
+            if (len == 0) continue;
+            float x = col switch { 0 => r.X, 1 => r.Center.X - w / 2, _ => r.Right - w };
+            var seg = new StringSegment(t.Value, start, len);
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (t.Shadow) font.DrawText(batch, seg, pos + new Vector2(off * 0.6f, off), shadow);
+            font.DrawText(batch, seg, pos, color);
+        }
+    }
+
+    // ---- icons --------------------------------------------------------------------------------
+
+    void DrawIcon(string? name, RectangleF r, XColor c)
+    {
+        float s = MathF.Min(r.Width, r.Height);
+        var o = r.Center - new Vector2(s / 2);
+        Vector2 P(float x, float y) => o + new Vector2(x * s, y * s);
+        var dark = new XColor((byte)(c.R * 0.72f), (byte)(c.G * 0.72f), (byte)(c.B * 0.72f), c.A);
+        Span<Vector2> pts = stackalloc Vector2[12];
+        switch (name?.ToLowerInvariant())
+        {
+            case "coin":
+                Circle(P(0.5f, 0.5f), s * 0.48f, dark);
+                Circle(P(0.5f, 0.47f), s * 0.44f, c);
+                Circle(P(0.5f, 0.47f), s * 0.34f, dark, ring: true);
+                Bar(P(0.5f, 0.33f), P(0.5f, 0.61f), s * 0.09f, dark);
+                break;
+            case "clock": case "timer": case "time":
+                Circle(P(0.5f, 0.5f), s * 0.48f, c, ring: true);
+                Bar(P(0.5f, 0.5f), P(0.5f, 0.22f), s * 0.08f, c);
+                Bar(P(0.5f, 0.5f), P(0.7f, 0.6f), s * 0.08f, c);
+                break;
+            case "lock":
+                batch.Clip = new RectangleF(r.X - s, o.Y - s, r.Width + 2 * s, s * 0.48f + s);
+                Circle(P(0.5f, 0.42f), s * 0.27f, c, ring: true);
+                batch.Clip = null;
+                Rect(new RectangleF(P(0.23f, 0.32f).X, P(0.23f, 0.32f).Y, s * 0.07f, s * 0.14f), c);
+                Rect(new RectangleF(P(0.70f, 0.32f).X, P(0.70f, 0.32f).Y, s * 0.07f, s * 0.14f), c);
+                Rounded(new RectangleF(P(0.14f, 0.44f).X, P(0.14f, 0.44f).Y, s * 0.72f, s * 0.52f), s * 0.08f, c);
+                Circle(P(0.5f, 0.66f), s * 0.07f, dark);
+                break;
+            case "pause":
+                Rounded(new RectangleF(P(0.22f, 0.15f).X, P(0.22f, 0.15f).Y, s * 0.2f, s * 0.7f), s * 0.05f, c);
+                Rounded(new RectangleF(P(0.58f, 0.15f).X, P(0.58f, 0.15f).Y, s * 0.2f, s * 0.7f), s * 0.05f, c);
+                break;
+            case "play": case "video":
+                pts[0] = P(0.28f, 0.15f); pts[1] = P(0.85f, 0.5f); pts[2] = P(0.28f, 0.85f);
+                Fan(pts[..3], c);
+                break;
+            case "star":
+                for (int i = 0; i < 10; i++)
+                {
+                    float a = i * MathF.PI / 5, rad = i % 2 == 0 ? 0.48f : 0.2f;
+                    pts[i + 1] = P(0.5f + MathF.Sin(a) * rad, 0.54f - MathF.Cos(a) * rad);
+                }
+                pts[0] = P(0.5f, 0.54f); pts[11] = pts[1];
+                Fan(pts, c);
+                break;
+            case "check": case "tick": case "ok":
+                Bar(P(0.18f, 0.52f), P(0.42f, 0.76f), s * 0.13f, c);
+                Bar(P(0.42f, 0.76f), P(0.84f, 0.26f), s * 0.13f, c);
+                break;
+            case "cross": case "close": case "x":
+                Bar(P(0.22f, 0.22f), P(0.78f, 0.78f), s * 0.13f, c);
+                Bar(P(0.78f, 0.22f), P(0.22f, 0.78f), s * 0.13f, c);
+                break;
+            case "heart":
+                Circle(P(0.32f, 0.38f), s * 0.2f, c); Circle(P(0.68f, 0.38f), s * 0.2f, c);
+                pts[0] = P(0.5f, 0.9f); pts[1] = P(0.13f, 0.46f); pts[2] = P(0.5f, 0.4f); pts[3] = P(0.87f, 0.46f);
+                Fan(pts[..4], c);
+                break;
+            case "home":
+                pts[0] = P(0.5f, 0.1f); pts[1] = P(0.92f, 0.5f); pts[2] = P(0.08f, 0.5f);
+                Fan(pts[..3], c);
+                Rect(new RectangleF(P(0.2f, 0.48f).X, P(0.2f, 0.48f).Y, s * 0.6f, s * 0.42f), c);
+                Rect(new RectangleF(P(0.42f, 0.64f).X, P(0.42f, 0.64f).Y, s * 0.16f, s * 0.26f), dark);
+                break;
+            case "gear": case "settings": case "options":
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4;
+                    Bar(P(0.5f, 0.5f), P(0.5f + MathF.Sin(a) * 0.4f, 0.5f - MathF.Cos(a) * 0.4f), s * 0.16f, c);
+                }
+                Circle(P(0.5f, 0.5f), s * 0.33f, c);
+                Circle(P(0.5f, 0.5f), s * 0.13f, dark);
+                break;
+            case "sound": case "speaker": case "music": case "mute": case "soundoff":
+                Rect(new RectangleF(P(0.1f, 0.36f).X, P(0.1f, 0.36f).Y, s * 0.18f, s * 0.28f), c);
+                pts[0] = P(0.2f, 0.5f); pts[1] = P(0.5f, 0.14f); pts[2] = P(0.5f, 0.86f);
+                Fan(pts[..3], c);
+                if (name!.ToLowerInvariant() is "mute" or "soundoff")
+                {
+                    Bar(P(0.62f, 0.36f), P(0.88f, 0.64f), s * 0.08f, c);
+                    Bar(P(0.88f, 0.36f), P(0.62f, 0.64f), s * 0.08f, c);
+                }
+                else
+                {
+                    batch.Clip = new RectangleF(P(0.56f, 0).X, r.Y - s, s, r.Height + 2 * s);
+                    Circle(P(0.5f, 0.5f), s * 0.22f, c, ring: true);
+                    Circle(P(0.5f, 0.5f), s * 0.38f, c, ring: true);
+                    batch.Clip = null;
+                }
+                break;
+            case "left": case "back": case "previous": case "prev":
+                pts[0] = P(0.12f, 0.5f); pts[1] = P(0.55f, 0.12f); pts[2] = P(0.55f, 0.88f);
+                Fan(pts[..3], c);
+                Rect(new RectangleF(P(0.5f, 0.4f).X, P(0.5f, 0.4f).Y, s * 0.38f, s * 0.2f), c);
+                break;
+            case "right": case "next": case "arrow": case "forward":
+                pts[0] = P(0.88f, 0.5f); pts[1] = P(0.45f, 0.88f); pts[2] = P(0.45f, 0.12f);
+                Fan(pts[..3], c);
+                Rect(new RectangleF(P(0.12f, 0.4f).X, P(0.12f, 0.4f).Y, s * 0.38f, s * 0.2f), c);
+                break;
+            case "up":
+                pts[0] = P(0.5f, 0.1f); pts[1] = P(0.9f, 0.55f); pts[2] = P(0.1f, 0.55f);
+                Fan(pts[..3], c);
+                Rect(new RectangleF(P(0.4f, 0.5f).X, P(0.4f, 0.5f).Y, s * 0.2f, s * 0.4f), c);
+                break;
+            case "down":
+                pts[0] = P(0.5f, 0.9f); pts[1] = P(0.1f, 0.45f); pts[2] = P(0.9f, 0.45f);
+                Fan(pts[..3], c);
+                Rect(new RectangleF(P(0.4f, 0.1f).X, P(0.4f, 0.1f).Y, s * 0.2f, s * 0.4f), c);
+                break;
+            case "retry": case "restart": case "refresh": case "replay":
+                batch.Clip = new RectangleF(r.X - s, P(0, 0.5f).Y - s * 0.02f, r.Width + 2 * s, s);
+                Circle(P(0.5f, 0.5f), s * 0.38f, c, ring: true);
+                batch.Clip = new RectangleF(r.X - s, r.Y - s, P(0.5f, 0).X - r.X + s, s * 1.52f);
+                Circle(P(0.5f, 0.5f), s * 0.38f, c, ring: true);
+                batch.Clip = null;
+                pts[0] = P(0.5f, 0.02f); pts[1] = P(0.74f, 0.14f); pts[2] = P(0.5f, 0.28f);
+                Fan(pts[..3], c);
+                break;
+            case "menu": case "list":
+                for (int i = 0; i < 3; i++) Rounded(new RectangleF(P(0.14f, 0.2f + i * 0.26f).X, P(0.14f, 0.2f + i * 0.26f).Y, s * 0.72f, s * 0.12f), s * 0.06f, c);
+                break;
+            case "person": case "user": case "passenger":
+                Circle(P(0.5f, 0.28f), s * 0.18f, c);
+                Rounded(new RectangleF(P(0.2f, 0.52f).X, P(0.2f, 0.52f).Y, s * 0.6f, s * 0.42f), s * 0.2f, c);
+                break;
+            case "car": case "vehicle":
+                Rounded(new RectangleF(P(0.06f, 0.42f).X, P(0.06f, 0.42f).Y, s * 0.88f, s * 0.28f), s * 0.08f, c);
+                Rounded(new RectangleF(P(0.24f, 0.24f).X, P(0.24f, 0.24f).Y, s * 0.5f, s * 0.24f), s * 0.08f, c);
+                Circle(P(0.28f, 0.72f), s * 0.11f, dark); Circle(P(0.72f, 0.72f), s * 0.11f, dark);
+                break;
+            case "trophy": case "cup":
+                Rounded(new RectangleF(P(0.24f, 0.12f).X, P(0.24f, 0.12f).Y, s * 0.52f, s * 0.42f), s * 0.2f, c);
+                Circle(P(0.22f, 0.3f), s * 0.13f, c, ring: true); Circle(P(0.78f, 0.3f), s * 0.13f, c, ring: true);
+                Rect(new RectangleF(P(0.44f, 0.5f).X, P(0.44f, 0.5f).Y, s * 0.12f, s * 0.22f), c);
+                Rounded(new RectangleF(P(0.28f, 0.72f).X, P(0.28f, 0.72f).Y, s * 0.44f, s * 0.14f), s * 0.04f, c);
+                break;
+            case "pin": case "location": case "marker":
+                Circle(P(0.5f, 0.36f), s * 0.3f, c);
+                pts[0] = P(0.5f, 0.95f); pts[1] = P(0.24f, 0.5f); pts[2] = P(0.76f, 0.5f);
+                Fan(pts[..3], c);
+                Circle(P(0.5f, 0.36f), s * 0.12f, dark);
+                break;
+            default:
+                Circle(P(0.5f, 0.5f), s * 0.45f, c);
+                break;
+        }
+    }
+
+    public void Dispose()
+    {
+        batch.Dispose();
+        regular.Dispose(); bold.Dispose();
+        regularAtlas.Dispose(); boldAtlas.Dispose();
+    }
+}

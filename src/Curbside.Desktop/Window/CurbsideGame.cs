@@ -1,0 +1,300 @@
+using System.Diagnostics;
+using Curbside.Desktop.Audio;
+using Curbside.Desktop.Rendering;
+using Curbside.Desktop.UIDraw;
+using Curbside.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using XColor = Microsoft.Xna.Framework.Color;
+using GameTime = Microsoft.Xna.Framework.GameTime;
+
+namespace Curbside.Desktop;
+
+/// <summary>
+/// The MonoGame window: each tick feeds the devices to the engine, runs one world frame, draws the
+/// scene and the UI, and lets a script look at the result. Also the host's services (screenshots).
+/// </summary>
+internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    const float MaxFrameSeconds = 0.1f;
+
+    readonly GameSession session;
+    readonly World world;
+    readonly GraphicsDeviceManager graphics;
+    readonly DeviceInput devices = new();
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly BenchRun? bench;
+    SceneRenderer? scene;
+    UiRenderer? ui;
+    string? pendingScreenshot;
+    bool inAfterFrame, afterFramePending, wasActive = true, f11Held, f12Held;
+    bool qualityDirty;
+    int windowedWidth, windowedHeight;
+    long lastTick;
+    double vibrationEndsAt = -1;
+    MonoGameAudioBackend? audio;
+    readonly HashSet<string> drawFaults = new();
+
+    /// <summary>Name of the sound backend in use ("monogame", or "silent" without a device).</summary>
+    internal string AudioBackendName => world.Audio.Backend.Name;
+
+    public CurbsideGame(GameSession session, BenchRun? bench = null)
+    {
+        this.session = session;
+        this.bench = bench;
+        world = session.World;
+        var o = session.Options;
+        windowedWidth = o.Width ?? DefaultWidth;
+        windowedHeight = o.Height ?? DefaultHeight;
+        var q = world.Platform.Quality;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = windowedWidth,
+            PreferredBackBufferHeight = windowedHeight,
+            IsFullScreen = o.Fullscreen == true && bench == null,
+            HardwareModeSwitch = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            PreferredDepthStencilFormat = DepthFormat.Depth24,
+            SynchronizeWithVerticalRetrace = bench == null && q.VSyncCount > 0,
+            PreferMultiSampling = q.AntiAliasing > 1,
+        };
+        graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = world.Platform.Quality.AntiAliasing > 1 ? world.Platform.Quality.AntiAliasing : 0;
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Curbside";
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Exiting += (_, _) => world.Prefs.FlushIfDirty();
+        q.Changed += _ => qualityDirty = true;
+    }
+
+    /// <summary>Set when the run could not start (the first scene failed to load).</summary>
+    public int? FailedExitCode { get; private set; }
+
+    public bool CanScreenshot => true;
+
+    internal SceneRenderer? SceneRenderer => scene;
+    internal UiRenderer? UiRenderer => ui;
+
+    protected override void LoadContent()
+    {
+        scene = new SceneRenderer(GraphicsDevice, world);
+        ui = new UiRenderer(GraphicsDevice, world, Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
+        world.Host = this;
+        world.Platform.VibrationHandler = Vibrate;
+        SdlClickWatch.Install();
+        world.ScreenSize = new System.Numerics.Vector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        audio = MonoGameAudioBackend.TryCreate(world.Log);
+        if (audio != null) world.Audio.UseBackend(audio);
+        if (bench == null)
+        {
+            if (!session.Start()) { FailedExitCode = 2; Exit(); }
+        }
+        lastTick = clock.ElapsedTicks;
+    }
+
+    void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width < 64 || b.Height < 64) return;
+        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
+        windowedWidth = b.Width; windowedHeight = b.Height;
+        graphics.PreferredBackBufferWidth = b.Width;
+        graphics.PreferredBackBufferHeight = b.Height;
+        graphics.ApplyChanges();
+    }
+
+    void ToggleFullscreen()
+    {
+        if (!graphics.IsFullScreen)
+        {
+            windowedWidth = graphics.PreferredBackBufferWidth; windowedHeight = graphics.PreferredBackBufferHeight;
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
+        }
+        else
+        {
+            graphics.IsFullScreen = false;
+            graphics.PreferredBackBufferWidth = windowedWidth;
+            graphics.PreferredBackBufferHeight = windowedHeight;
+        }
+        graphics.ApplyChanges();
+        world.Log.Info(graphics.IsFullScreen ? "Full screen." : "Windowed.");
+    }
+
+    void ApplyQuality()
+    {
+        qualityDirty = false;
+        var q = world.Platform.Quality;
+        bool vsync = bench == null && q.VSyncCount > 0;
+        bool msaa = q.AntiAliasing > 1;
+        int samples = msaa ? q.AntiAliasing : 0;
+        bool deviceChange = graphics.SynchronizeWithVerticalRetrace != vsync ||
+                            graphics.PreferMultiSampling != msaa ||
+                            (msaa && GraphicsDevice.PresentationParameters.MultiSampleCount != samples);
+        if (!deviceChange) return;
+        graphics.SynchronizeWithVerticalRetrace = vsync;
+        graphics.PreferMultiSampling = msaa;
+        graphics.ApplyChanges();
+        world.Log.Info($"Presentation: vertical sync {(vsync ? "on" : "off")}, anti-aliasing {(msaa ? samples + "x" : "off")}.");
+    }
+
+    void Vibrate(float seconds)
+    {
+        if (!GamePad.GetState(PlayerIndex.One).IsConnected) return;
+        if (GamePad.SetVibration(PlayerIndex.One, 0.8f, 0.8f)) vibrationEndsAt = clock.Elapsed.TotalSeconds + Math.Clamp(seconds, 0.05f, 1f);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        long now = clock.ElapsedTicks;
+        float real = (float)((now - lastTick) / (double)Stopwatch.Frequency);
+        lastTick = now;
+        if (afterFramePending) { afterFramePending = false; RunAfterFrame(); }
+
+        if (bench != null) { bench.Update(this, real); return; }
+        if (world.Platform.QuitRequested || session.Driver is { Finished: true }) { Exit(); return; }
+        if (qualityDirty) ApplyQuality();
+        if (vibrationEndsAt >= 0 && clock.Elapsed.TotalSeconds >= vibrationEndsAt)
+        {
+            GamePad.SetVibration(PlayerIndex.One, 0, 0);
+            vibrationEndsAt = -1;
+        }
+
+        FeedDevices();
+        HostKeys();
+        StepWorld(Math.Min(real, MaxFrameSeconds));
+    }
+
+    internal void FeedDevices()
+    {
+        if (IsActive != wasActive)
+        {
+            wasActive = IsActive;
+            if (!IsActive) devices.ReleaseHeld(world.Input);
+        }
+        var pp = GraphicsDevice.PresentationParameters;
+        var cb = Window.ClientBounds;
+        float sx = cb.Width > 0 ? pp.BackBufferWidth / (float)cb.Width : 1f, sy = cb.Height > 0 ? pp.BackBufferHeight / (float)cb.Height : 1f;
+        devices.Feed(world.Input, sx, sy);
+        world.ScreenSize = new System.Numerics.Vector2(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    void HostKeys()
+    {
+        var kb = Keyboard.GetState();
+        bool f11 = kb.IsKeyDown(Keys.F11), f12 = kb.IsKeyDown(Keys.F12);
+        if (f11 && !f11Held) ToggleFullscreen();
+        if (f12 && !f12Held)
+        {
+            var path = Path.Combine(session.DataDir, "screenshots", $"curbside-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            Screenshot(path);
+        }
+        f11Held = f11; f12Held = f12;
+    }
+
+    internal void StepWorld(float seconds)
+    {
+        var driver = session.Driver;
+        driver?.BeforeFrame();
+        if (driver is { Finished: true }) { Exit(); return; }
+        world.Frame(seconds);
+        afterFramePending = true;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (bench != null) { bench.Draw(this); return; }
+        DrawFrame();
+        if (afterFramePending) { afterFramePending = false; RunAfterFrame(); }
+    }
+
+    internal void DrawFrame()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        try
+        {
+            if (scene != null) scene.Draw(h > 0 ? w / (float)h : 16f / 9f);
+            else GraphicsDevice.Clear(XColor.CornflowerBlue);
+            ui?.Draw(w, h);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A drawing fault costs the picture, not the game; it is logged once per kind.
+            var what = $"{e.GetType().Name}: {e.Message}";
+            if (drawFaults.Add(what)) world.Log.Error($"Drawing failed: {what}");
+        }
+        if (pendingScreenshot != null)
+        {
+            var path = pendingScreenshot;
+            pendingScreenshot = null;
+            WriteScreenshot(path);
+        }
+    }
+
+    void RunAfterFrame()
+    {
+        inAfterFrame = true;
+        try { session.Driver?.AfterFrame(); }
+        finally { inAfterFrame = false; }
+    }
+
+    /// <summary>Writes a PNG of the frame: at once when the frame has been drawn, otherwise after the next drawing.</summary>
+    public void Screenshot(string path)
+    {
+        if (inAfterFrame) WriteScreenshot(path);
+        else pendingScreenshot = path;
+    }
+
+    void WriteScreenshot(string path)
+    {
+        try
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+            var data = new XColor[w * h];
+            GraphicsDevice.GetBackBufferData(data);
+            var rgba = new byte[w * h * 4];
+            for (int i = 0; i < data.Length; i++)
+            {
+                var c = data[i];
+                rgba[4 * i] = c.R; rgba[4 * i + 1] = c.G; rgba[4 * i + 2] = c.B; rgba[4 * i + 3] = 255;
+            }
+            Png.Write(path, w, h, rgba);
+            world.Log.Info($"Screenshot written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            world.Log.Error($"Could not write the screenshot {path}: {e.Message}");
+        }
+    }
+
+    internal GraphicsDeviceManager Graphics => graphics;
+    internal GameSession Session => session;
+
+    protected override void UnloadContent()
+    {
+        if (vibrationEndsAt >= 0) GamePad.SetVibration(PlayerIndex.One, 0, 0);
+        world.Prefs.FlushIfDirty();
+        if (world.Host == this) world.Host = null;
+        world.Platform.VibrationHandler = null;
+        scene?.Dispose();
+        ui?.Dispose();
+        if (audio != null)
+        {
+            // The sound device goes with the window: the world carries on silent if it is used again.
+            world.Audio.UseBackend(new SilentAudioBackend(() => world.Time.UnscaledTime));
+            audio.Dispose();
+            audio = null;
+        }
+        base.UnloadContent();
+    }
+}

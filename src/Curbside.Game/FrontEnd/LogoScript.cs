@@ -1,0 +1,25 @@
+using Curbside.Engine;
+
+namespace Curbside.Game;
+
+/// <summary>
+/// The logo scene (build position 1): after 5 seconds goes on to the main menu when the player has
+/// accepted the consent screen, otherwise to the consent scene. The level's home button comes back
+/// through here too.
+/// </summary>
+public class LogoScript : Behaviour
+{
+    public const float LogoSeconds = 5f;
+    public const string ConsentKey = "ConsentDialouge";
+    public const string MainMenuScene = "Main Menu";
+    public const string ConsentScene = "ConsentScene";
+
+    protected override void Start() => StartRoutine(MainMenu());
+
+    IEnumerator<Wait> MainMenu()
+    {
+        yield return Wait.Seconds(LogoSeconds);
+        if (Prefs.GetInt(ConsentKey, 0) == 1) Scenes.Load(MainMenuScene);
+        else Scenes.Load(ConsentScene);
+    }
+}

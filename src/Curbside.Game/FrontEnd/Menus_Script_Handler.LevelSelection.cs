@@ -1,0 +1,45 @@
+using Curbside.Engine;
+
+namespace Curbside.Game;
+
+/// <summary>Level selection: the first "unlockLevel" buttons are playable; a button starts its level with the vehicle on show.</summary>
+public partial class Menus_Script_Handler
+{
+    /// <summary>Runs each time the level-selection screen opens.</summary>
+    public void level_selection_initaliztion()
+    {
+        Time.TimeScale = 1f;
+        if (Prefs.GetInt(GameConstants.unlockedPref, 0) >= level.Length) rewardedVideoBtn.SetActive(false);
+        levelCheck();
+    }
+
+    /// <summary>Unlocks the level buttons up to the stored count (never locks one again).</summary>
+    public void levelCheck()
+    {
+        playerPrefUnlockValue = Prefs.GetInt(GameConstants.unlockedPref, 1);
+        if (playerPrefUnlockValue <= 0) return;
+        int count = Math.Min(playerPrefUnlockValue, level.Length);
+        for (int i = 0; i < count; i++)
+        {
+            level[i].GetChild(0).SetActive(false);
+            level[i].GetBehaviour<Button>()!.Interactable = true;
+        }
+    }
+
+    public void PlayLevel(int levelNumber)
+    {
+        Sound.buttonClickSound();
+        Prefs.SetInt(GameConstants.selectedPref, levelNumber);
+        GameStart();
+    }
+
+    /// <summary>Loads the level scene when the vehicle on show is owned; otherwise does nothing.</summary>
+    public void GameStart()
+    {
+        if (GameConstants.unlockedCars(carNumber) != 1) return;
+        Sound.buttonClickSound();
+        loadingScreenObject.SetActive(true);
+        GameConstants.carNumber = carNumber;
+        Scenes.Load(LevelScene);
+    }
+}

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Curbside.Desktop.Tests;
+
+/// <summary>
+/// A display for window tests: the one in DISPLAY, or a private Xvfb started for the test run.
+/// <see cref="SkipReason"/> says why none is available.
+/// </summary>
+public sealed class DisplayFixture : IDisposable
+{
+    Process? xvfb;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int setenv(string name, string value, int overwrite);
+
+    public string? SkipReason { get; }
+
+    public DisplayFixture()
+    {
+        // Give MonoGame's OpenAL a silent device, as CI does, so the real sound path runs.
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") == null) SetEnv("ALSOFT_DRIVERS", "null");
+        if (!OperatingSystem.IsLinux()) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (exe == null) { SkipReason = "no display and Xvfb is not installed (apt-get install xvfb)"; return; }
+        for (int n = 91; n < 140; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine(); p.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}")) { if (!p.HasExited) p.Kill(); continue; }
+            xvfb = p;
+            SetEnv("DISPLAY", $":{n}");
+            return;
+        }
+        SkipReason = "Xvfb could not start a display";
+    }
+
+    static void SetEnv(string name, string value)
+    {
+        // The native environment is what SDL and OpenAL read; .NET keeps its own copy too.
+        setenv(name, value, 1);
+        Environment.SetEnvironmentVariable(name, value);
+    }
+
+    public void Dispose()
+    {
+        if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(5000); }
+        xvfb?.Dispose();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<DisplayFixture>
+{
+    public const string Name = "Window";
+}

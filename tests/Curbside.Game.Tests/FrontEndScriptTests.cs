@@ -1,0 +1,44 @@
+using Curbside.Engine;
+
+namespace Curbside.Game.Tests;
+
+/// <summary>The road of one level, as the repository's script walks it, runs headless to its end.</summary>
+[Collection(GameStatics.Name)]
+public class FrontEndScriptTests
+{
+    static string RepoFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Curbside.sln"))) return Path.Combine(dir.FullName, relative);
+        throw new FileNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void TheRoadOfOneLevelRunsFromTheSplashToLevelTwo()
+    {
+        // A returning player's save: the script must clear it itself.
+        using var f = new FrontEndFixture(p =>
+        {
+            p.SetInt("ConsentDialouge", 1);
+            p.SetInt("XPCoins", 40);
+            p.SetInt("unlockLevel", 4);
+            p.SetString("Coming_From_GP", "Yes");
+        }, scene: null);
+        f.World.Scenes.LoadNow(0);
+        var lines = File.ReadAllLines(RepoFile("scripts/road-of-one-level.script"))
+            .Where(l => !l.TrimStart().StartsWith("screenshot", StringComparison.Ordinal));
+        var runner = ScriptRunner.FromText(f.World, string.Join('\n', lines), "road-of-one-level.script");
+        for (int frames = 0; !runner.Finished && !f.World.Platform.QuitRequested; frames++)
+        {
+            runner.BeforeFrame();
+            if (runner.Finished) break;
+            f.World.Frame(FrontEndFixture.FrameSeconds);
+            runner.AfterFrame();
+            Assert.True(frames < 10000, "the script did not end");
+        }
+        Assert.Null(runner.Failure);
+        Assert.Equal(0, runner.ExitCode);
+        Assert.Equal("Level1", f.SceneName);
+        Assert.Equal(500, f.Prefs.GetInt("XPCoins"));
+    }
+}
