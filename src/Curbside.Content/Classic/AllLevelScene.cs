@@ -14,6 +14,8 @@ namespace Curbside.Content.Classic;
 public static class AllLevelScene
 {
     public const string Name = "All Level";
+    /// <summary>The top row of the HUD sits below the top banner the classic pair shows.</summary>
+    const float Top = 104;
 
     public static void Build(Scene scene)
     {
@@ -55,39 +57,48 @@ public static class AllLevelScene
         var world = canvas.World;
 
         // Pause at the top left, with the level number beside it.
-        var pause = UiKit.Button(canvas, "PauseButton", "", 0, 0, 28, 24, 76, 76,
+        var pause = UiKit.Button(canvas, "PauseButton", "", 0, 0, 28, Top, 76, 76,
             Palette.Pill, Palette.Neutral, Palette.NeutralPressed, Binding.Call(manager, nameof(Game_Manager.PauseBtn)));
         pause.CornerRadius = 22;
         UiKit.PauseGlyph(pause.Owner, "Glyph", 34, Palette.Text);
         var levelPill = world.CreateObject("LevelPill", canvas);
-        UiKit.Image(levelPill, Palette.Pill, ImageShape.Rounded, 24, 0f, 0f, 118, 36, 150, 52);
-        var levelLabel = UiKit.Label(levelPill, "LevelText", "LEVEL 1", 24, Palette.Taxi, 0f, 0f, 118, 36, 150, 52, TextAlign.Center, bold: true);
+        UiKit.Image(levelPill, Palette.Pill, ImageShape.Rounded, 24, 0f, 0f, 118, Top + 12, 150, 52);
+        var levelLabel = UiKit.Label(levelPill, "LevelText", "LEVEL 1", 24, Palette.Taxi, 0.5f, 0.5f, 0, 0, 150, 52, TextAlign.Center, bold: true);
         levelLabel.Owner.Add<LevelLabel>(l => l.Label = levelLabel);
 
         // The clock at the top centre.
         var timer = world.CreateObject("Timer", canvas);
-        UiKit.Image(timer, Palette.Pill, ImageShape.Rounded, 32, 0.5f, 0f, 0, 24, 232, 72);
+        UiKit.Image(timer, Palette.Pill, ImageShape.Rounded, 32, 0.5f, 0f, 0, Top, 232, 72);
         UiKit.ClockIcon(timer, "ClockIcon", 0f, 0.5f, 24, 0, 40, Palette.Taxi);
         timeText = UiKit.Label(timer, "TimeText", "00:00", 40, Palette.Text, 1f, 0.5f, -22, 0, 150, 64, TextAlign.Center, bold: true);
 
         // The goal counter at the top right.
         var pill = world.CreateObject("Goals", canvas);
-        UiKit.Image(pill, Palette.Pill, ImageShape.Rounded, 32, 1f, 0f, -28, 24, 230, 76);
+        UiKit.Image(pill, Palette.Pill, ImageShape.Rounded, 32, 1f, 0f, -28, Top, 230, 76);
         UiKit.PassengerIcon(pill, "GoalIcon", 0f, 0.5f, 22, 0, 40, Palette.Taxi);
         UiKit.Label(pill, "Caption", "GOALS LEFT", 14, Palette.Muted, 1f, 0f, -22, 8, 140, 20, TextAlign.Center, bold: true);
         goals = UiKit.Label(pill, "EnemiesCount", "[0/0]", 34, Palette.Text, 1f, 1f, -22, -6, 140, 44, TextAlign.Center, bold: true);
 
+        // Who is on board: one icon per seat of the vehicle's "civillian" group.
+        var aboard = world.CreateObject("OnBoard", canvas);
+        UiKit.Image(aboard, Palette.Pill, ImageShape.Rounded, 28, 0f, 0f, 28, Top + 88, 200, 64);
+        UiKit.Label(aboard, "Caption", "ON BOARD", 14, Palette.Muted, 0f, 0.5f, 16, 0, 90, 24, TextAlign.Left, bold: true);
+        var seats = new SceneObject[2];
+        for (int i = 0; i < 2; i++)
+            seats[i] = UiKit.PassengerIcon(aboard, "Seat " + (i + 1), 1f, 0.5f, -20 - i * 46, 0, 38, Palette.Taxi);
+        aboard.Add<OnBoardIcons>(o => o.Icons = seats);
+
         // Items still to pick on the item run: hidden until the figure on foot is out.
         var items = world.CreateObject("ItemsPill", canvas);
-        UiKit.Image(items, Palette.Pill, ImageShape.Rounded, 28, 1f, 0f, -28, 112, 230, 64);
+        UiKit.Image(items, Palette.Pill, ImageShape.Rounded, 28, 1f, 0f, -28, Top + 88, 230, 64);
         UiKit.Label(items, "Caption", "ITEMS LEFT", 14, Palette.Muted, 0f, 0.5f, 40, 0, 100, 24, TextAlign.Left, bold: true);
         var itemsText = UiKit.Label(items, "ItemsText", "5", 34, Palette.Taxi, 1f, 0.5f, -46, 0, 80, 44, TextAlign.Center, bold: true);
         items.SetActive(false);
 
         // A short message under the clock.
         var toast = world.CreateObject("Toast", canvas);
-        UiKit.Image(toast, Palette.Panel, ImageShape.Rounded, 24, 0.5f, 0f, 0, 112, 620, 64);
-        var toastText = UiKit.Label(toast, "Text", "ALL ABOARD! FOLLOW THE ARROW", 26, Palette.Taxi, 0.5f, 0f, 0, 112, 600, 64, TextAlign.Center, bold: true);
+        UiKit.Image(toast, Palette.Panel, ImageShape.Rounded, 24, 0.5f, 0f, 0, Top + 88, 620, 64);
+        var toastText = UiKit.Label(toast, "Text", "ALL ABOARD! FOLLOW THE ARROW", 26, Palette.Taxi, 0.5f, 0.5f, 0, 0, 600, 64, TextAlign.Center, bold: true);
         toast.Add<HideAfter>(h => h.Seconds = 4f);
         toast.SetActive(false);
 

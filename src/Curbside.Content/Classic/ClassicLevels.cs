@@ -84,7 +84,7 @@ public static class ClassicLevels
             var step = world.CreateObject("Step " + i, direction);
             steps[i] = step.Add<GuideArrow>();
             var arrow = world.CreateObject("Arrow", step);
-            arrow.Transform.LocalScale = new Vector3(1.3f, 0.25f, 2.2f);
+            arrow.Transform.LocalScale = new Vector3(1.6f, 0.3f, 2.4f);
             arrow.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Arrow; m.Color = Color.Hex("#FFC83D"); m.Emissive = 0.7f; m.CastShadow = false; });
             if (i > 0) step.SetActive(false);
         }
@@ -373,33 +373,13 @@ public static class ClassicLevels
             c.AccelerateButton = hud.Accelerate; c.BrakeButton = hud.Brake; c.LeftButton = hud.Left; c.RightButton = hud.Right;
         });
 
-        var (body, cabin) = ride switch
+        v.Add<VehicleModel>(m =>
         {
-            Ride.GolfCart => (Color.Hex("#F4F4F0"), Color.Hex("#2F8F57")),
-            Ride.Limousine => (Color.Hex("#15171C"), Color.Hex("#2A2E38")),
-            _ => (Color.Hex("#FFC83D"), Color.Hex("#2A2E38")),
-        };
+            m.Kind = ride switch { Ride.GolfCart => VehicleKind.GolfCart, Ride.Limousine => VehicleKind.Limousine, _ => VehicleKind.Taxi };
+            m.Body = ride switch { Ride.GolfCart => Color.Hex("#F4F4F0"), Ride.Limousine => Color.Hex("#1F2430"), _ => Color.Hex("#F6C90E") };
+            m.Accent = ride switch { Ride.GolfCart => Color.Hex("#2F8F57"), Ride.Limousine => Color.Hex("#C8A24A"), _ => Color.Hex("#F2F2F2") };
+        });
         var s = profile.Size;
-        Part(v, "Body", MeshKind.Box, body, new Vector3(0, 0.62f, 0), new Vector3(s.X, 0.62f, s.Z));
-        if (ride == Ride.GolfCart)
-        {
-            Part(v, "Roof", MeshKind.Box, cabin, new Vector3(0, 1.75f, -0.1f), new Vector3(s.X, 0.08f, s.Z * 0.7f));
-            foreach (var x in new[] { -s.X / 2 + 0.06f, s.X / 2 - 0.06f })
-                foreach (var z in new[] { -s.Z * 0.3f, s.Z * 0.25f })
-                    Part(v, "Post", MeshKind.Box, Color.Hex("#C9CDD4"), new Vector3(x, 1.35f, z), new Vector3(0.06f, 0.8f, 0.06f));
-        }
-        else
-        {
-            Part(v, "Cabin", MeshKind.Box, cabin, new Vector3(0, 1.18f, -s.Z * 0.06f), new Vector3(s.X * 0.9f, 0.52f, s.Z * 0.5f));
-            if (ride == Ride.Car) Part(v, "Roof Sign", MeshKind.Box, Color.Hex("#FFF3C4"), new Vector3(0, 1.54f, -s.Z * 0.06f), new Vector3(0.7f, 0.2f, 0.3f));
-        }
-        float wx = s.X / 2, wz = s.Z * 0.34f;
-        int w = 0;
-        foreach (var (x, z) in new[] { (-wx, wz), (wx, wz), (-wx, -wz), (wx, -wz) })
-        {
-            var wheel = Part(v, "Wheel " + w++, MeshKind.Cylinder, Color.Hex("#1B1D22"), new Vector3(x, 0.34f, z), new Vector3(0.68f, 0.28f, 0.68f));
-            wheel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        }
 
         // Seats: child 0 behind the driver on the kerb side, child 1 beside it. Shown once boarded.
         var civ = world.CreateObject("civillian", v);
@@ -407,8 +387,8 @@ public static class ClassicLevels
         for (int i = 0; i < 2; i++)
         {
             var seat = world.CreateObject("Seated " + (i + 1), civ);
-            seat.Transform.LocalPosition = new Vector3(i == 0 ? s.X * 0.22f : -s.X * 0.22f, 0.55f, -s.Z * 0.18f);
-            FigureMeshes(seat, Shirts[i], 1.25f);
+            seat.Transform.LocalPosition = new Vector3(i == 0 ? s.X * 0.22f : -s.X * 0.22f, 0.1f, -s.Z * 0.12f);
+            FigureMeshes(seat, Shirts[i], 1.05f);
             seat.SetActive(false);
         }
 
@@ -431,14 +411,17 @@ public static class ClassicLevels
         return o;
     }
 
-    /// <summary>A simple standing figure of the given height, facing +Z: legs, body, head.</summary>
+    /// <summary>A person drawn by the renderer, posed by the object's animator: facing +Z, feet at the origin.</summary>
     internal static void FigureMeshes(SceneObject parent, Color shirt, float height = 1.75f)
     {
-        float k = height / 1.75f;
-        Part(parent, "Legs", MeshKind.Box, Color.Hex("#2E3440"), new Vector3(0, 0.42f * k, 0), new Vector3(0.34f * k, 0.84f * k, 0.22f * k));
-        Part(parent, "Torso", MeshKind.Box, shirt, new Vector3(0, 1.1f * k, 0), new Vector3(0.46f * k, 0.56f * k, 0.26f * k));
-        Part(parent, "Head", MeshKind.Sphere, Color.Hex("#E8B896"), new Vector3(0, 1.56f * k, 0), new Vector3(0.26f * k, 0.28f * k, 0.26f * k));
-        Part(parent, "Nose", MeshKind.Box, Color.Hex("#D9A27F"), new Vector3(0, 1.56f * k, 0.13f * k), new Vector3(0.05f * k, 0.06f * k, 0.05f * k));
+        int look = parent.Name.Sum(c => c) % 4;
+        parent.Add<Figure>(f =>
+        {
+            f.Shirt = shirt;
+            f.Height = height;
+            f.LongHair = look % 2 == 1;
+            f.Skirt = look == 3;
+        });
     }
 }
 

@@ -78,20 +78,20 @@ public static class ClassicMenuScene
     static SceneObject BuildMain(SceneObject canvas, MainMenu menu, out SceneObject mainButtons)
     {
         var screen = Screen(canvas, "Main_Menu");
-        UiKit.Label(screen, "Title", "CURBSIDE", 110, Palette.Taxi, 0.5f, 0f, 0, 70, 1000, 130, TextAlign.Center, bold: true);
-        UiKit.Label(screen, "Subtitle", "CLASSIC MODE", 34, Palette.Text, 0.5f, 0f, 0, 196, 800, 48, TextAlign.Center, bold: true);
+        UiKit.Label(screen, "Title", "CURBSIDE", 110, Palette.Taxi, 0.5f, 0f, 0, 150, 1000, 130, TextAlign.Center, bold: true);
+        UiKit.Label(screen, "Subtitle", "CLASSIC MODE", 34, Palette.Text, 0.5f, 0f, 0, 266, 800, 48, TextAlign.Center, bold: true);
         mainButtons = UiKit.Stretch(screen, "mainButtons");
-        UiKit.Button(mainButtons, "PlayButton", "PLAY", 0.5f, 0f, 0, 290, 340, 100, Palette.Go, Palette.GoHover, Palette.GoPressed,
+        UiKit.Button(mainButtons, "PlayButton", "PLAY", 0.5f, 0f, 0, 330, 340, 96, Palette.Go, Palette.GoHover, Palette.GoPressed,
             Binding.Call(menu, nameof(MainMenu.PlayBtn)), 40);
-        UiKit.SecondaryButton(mainButtons, "RateButton", "RATE US", 0.5f, 0f, -180, 420, 220, 70, Binding.Call(menu, nameof(MainMenu.RateUsBtn)));
-        UiKit.SecondaryButton(mainButtons, "MoreGamesButton", "MORE GAMES", 0.5f, 0f, 60, 420, 220, 70, Binding.Call(menu, nameof(MainMenu.MoreGameBtn)));
-        UiKit.Button(mainButtons, "ExitButton", "EXIT", 0.5f, 0f, 270, 420, 160, 70, Palette.Stop, Color.Hex("#F0646A"), Color.Hex("#B5363A"),
+        UiKit.SecondaryButton(mainButtons, "RateButton", "RATE US", 0.5f, 0f, -180, 446, 220, 70, Binding.Call(menu, nameof(MainMenu.RateUsBtn)));
+        UiKit.SecondaryButton(mainButtons, "MoreGamesButton", "MORE GAMES", 0.5f, 0f, 60, 446, 220, 70, Binding.Call(menu, nameof(MainMenu.MoreGameBtn)));
+        UiKit.Button(mainButtons, "ExitButton", "EXIT", 0.5f, 0f, 270, 446, 160, 70, Palette.Stop, Color.Hex("#F0646A"), Color.Hex("#B5363A"),
             Binding.Call(menu, nameof(MainMenu.ExitBtn)), 22);
         // The way back to the game's main menu, which brought the player here.
         var home = canvas.World.CreateObject("Link to Main Menu", screen).Add<MenuSceneLink>(l => l.sceneName = MainMenuScene.Name);
-        UiKit.SecondaryButton(mainButtons, "BackButton", "MAIN MENU", 0f, 0f, 28, 24, 200, 56, Binding.Call(home, nameof(MenuSceneLink.Open)));
-        UiKit.SecondaryButton(mainButtons, "PrivacyButton", "PRIVACY", 0f, 0f, 244, 24, 170, 56, Binding.Call(menu, nameof(MainMenu.pirvacypolicy)));
-        UiKit.Button(mainButtons, "UnlockAllButton", "UNLOCK ALL", 1f, 0f, -28, 24, 210, 56, Palette.Calm, Color.Hex("#5A93F5"), Color.Hex("#2A5FC0"),
+        UiKit.SecondaryButton(mainButtons, "BackButton", "MAIN MENU", 0f, 0f, 28, 104, 200, 56, Binding.Call(home, nameof(MenuSceneLink.Open)));
+        UiKit.SecondaryButton(mainButtons, "PrivacyButton", "PRIVACY", 0f, 0f, 244, 104, 170, 56, Binding.Call(menu, nameof(MainMenu.pirvacypolicy)));
+        UiKit.Button(mainButtons, "UnlockAllButton", "UNLOCK ALL", 1f, 0f, -28, 104, 210, 56, Palette.Calm, Color.Hex("#5A93F5"), Color.Hex("#2A5FC0"),
             Binding.Call(menu, nameof(MainMenu.LevelUnlock)), 22);
         return screen;
     }
@@ -99,13 +99,13 @@ public static class ClassicMenuScene
     static SceneObject BuildPlayerSelection(SceneObject canvas, MainMenu menu)
     {
         var screen = Screen(canvas, "PlayerSelection");
-        UiKit.Label(screen, "Title", "CHOOSE YOUR DRIVER", 54, Palette.Taxi, 0.5f, 0f, 0, 60, 1000, 80, TextAlign.Center, bold: true);
+        UiKit.Label(screen, "Title", "CHOOSE YOUR DRIVER", 54, Palette.Taxi, 0.5f, 0f, 0, 110, 1000, 80, TextAlign.Center, bold: true);
         string[] names = { "SAM", "AISHA", "LEO" };
         string[] shirts = { "#3A7BF2", "#E5484D", "#33B86B" };
         for (int i = 0; i < names.Length; i++)
         {
             float cx = (i - 1) * 300;
-            var card = UiKit.Button(screen, "Player " + (i + 1), "", 0.5f, 0.5f, cx, 10, 250, 320, Palette.Panel, Palette.Neutral, Palette.NeutralPressed,
+            var card = UiKit.Button(screen, "Player " + (i + 1), "", 0.5f, 0.5f, cx, 50, 250, 300, Palette.Panel, Palette.Neutral, Palette.NeutralPressed,
                 Binding.Call(menu, nameof(MainMenu.playersel), i + 1));
             card.CornerRadius = 28;
             UiKit.ImageChild(card.Owner, "Head", Color.Hex("#E8B896"), ImageShape.Circle, 0.5f, 0f, 0, 40, 90, 90);
@@ -119,32 +119,32 @@ public static class ClassicMenuScene
     static SceneObject BuildLevelSelection(SceneObject canvas, MainMenu menu, out SceneObject[] buttons)
     {
         var screen = Screen(canvas, "LevelSelection");
-        UiKit.Label(screen, "Title", "SELECT LEVEL", 54, Palette.Taxi, 0.5f, 0f, 0, 50, 1000, 80, TextAlign.Center, bold: true);
+        UiKit.Label(screen, "Title", "SELECT LEVEL", 54, Palette.Taxi, 0.5f, 0f, 0, 104, 1000, 80, TextAlign.Center, bold: true);
         buttons = new SceneObject[LevelCount];
         for (int i = 0; i < LevelCount; i++)
         {
             int col = i % 5, row = i / 5;
-            float cx = (col - 2) * 190, cy = -80 + row * 190;
+            float cx = (col - 2) * 180, cy = -50 + row * 170;
             var o = canvas.World.CreateObject("Level " + (i + 1), screen);
             // Child 0 is the lock overlay the menu hides on open levels.
             var lockOverlay = canvas.World.CreateObject("Lock", o);
-            lockOverlay.Add<Image>(im => { im.Stretch(); im.Color = Color.Hex("#05080FC8"); im.Shape = ImageShape.Rounded; im.CornerRadius = 24; im.RaycastTarget = false; });
+            lockOverlay.Add<Image>(im => { im.Stretch(); im.Color = Color.Hex("#12182640"); im.Shape = ImageShape.Rounded; im.CornerRadius = 24; im.RaycastTarget = false; });
             // A padlock badge in the top right corner: shackle ring and body.
-            var badge = UiKit.Node(lockOverlay, "Padlock", 1f, 0f, -14, 12, 40, 48);
-            UiKit.ImageChild(badge, "Shackle", Palette.Text, ImageShape.Ring, 0.5f, 0f, 0, 0, 28, 28);
-            UiKit.ImageChild(badge, "Body", Palette.Text, ImageShape.Rounded, 0.5f, 1f, 0, 0, 40, 28, 6);
+            var badge = UiKit.Node(lockOverlay, "Padlock", 1f, 0f, -10, 10, 28, 34);
+            UiKit.ImageChild(badge, "Shackle", Palette.Text, ImageShape.Ring, 0.5f, 0f, 0, 0, 20, 20);
+            UiKit.ImageChild(badge, "Body", Palette.Text, ImageShape.Rounded, 0.5f, 1f, 0, 0, 28, 20, 5);
             var b = o.Add<Button>(btn =>
             {
-                btn.At(0.5f, 0.5f, cx, cy, 160, 160);
-                btn.Normal = Palette.Taxi; btn.Hover = Color.Hex("#FFD768"); btn.Pressed = Palette.TaxiDark; btn.Disabled = Palette.Neutral;
+                btn.At(0.5f, 0.5f, cx, cy, 150, 150);
+                btn.Normal = Palette.Taxi; btn.Hover = Color.Hex("#FFD768"); btn.Pressed = Palette.TaxiDark; btn.Disabled = Color.Hex("#5A6580");
                 btn.CornerRadius = 24;
                 btn.Interactable = false;
                 btn.OnClick.Add(Binding.Call(menu, nameof(MainMenu.Level_Selection), i + 1));
             });
-            UiKit.Label(o, "Number", (i + 1).ToString(), 64, Palette.Ink, 0.5f, 0.5f, 0, 0, 160, 160, TextAlign.Center, bold: true).Shadow = false;
+            UiKit.Label(o, "Number", (i + 1).ToString(), 64, Palette.Ink, 0.5f, 0.5f, 0, 0, 150, 150, TextAlign.Center, bold: true).Shadow = false;
             buttons[i] = o;
         }
-        UiKit.SecondaryButton(screen, "BackButton", "BACK", 0f, 1f, 28, -230, 200, 70, Binding.Call(menu, nameof(MainMenu.BackToMainMenuBtn)));
+        UiKit.SecondaryButton(screen, "BackButton", "BACK", 0f, 0f, 28, 104, 200, 64, Binding.Call(menu, nameof(MainMenu.BackToMainMenuBtn)));
         screen.SetActive(false);
         return screen;
     }
