@@ -12,6 +12,7 @@ public class GuideArrow : Behaviour
 {
     public SceneObject?[] Targets = Array.Empty<SceneObject?>();
     public float Height = 2.4f;
+    public float FootLead = 1.8f;
 
     protected override void Update()
     {
@@ -20,12 +21,16 @@ public class GuideArrow : Behaviour
         var target = FirstOpen();
         var child = Owner.ChildCount > 0 ? Owner.GetChild(0) : null;
         child?.SetActive(target != null);
-        Transform.Position = follow.Transform.Position + new Vector3(0, Height, 0);
-        if (target == null) return;
-        var d = target.Transform.Position - Transform.Position;
+        var from = follow.Transform.Position;
+        var d = target != null ? target.Transform.Position - from : Vector3.Zero;
         d.Y = 0;
-        if (d.LengthSquared() < 1e-6f) return;
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
+        var dir = d.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(d);
+        // Over a vehicle the arrow floats above the roof; beside a figure on foot it lies on the
+        // ground a step ahead, where the follow camera looks down on it.
+        bool onFoot = follow.GetBehaviour<ThirdPersonController>() != null;
+        Transform.Position = onFoot ? from + dir * FootLead + new Vector3(0, 0.12f, 0) : from + new Vector3(0, Height, 0);
+        Transform.LocalScale = onFoot ? new Vector3(0.6f) : Vector3.One;
+        if (dir != Vector3.Zero) Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
     }
 
     SceneObject? FirstOpen()

@@ -319,8 +319,15 @@ public static class ClassicLevels
             item.Tag = itemspick.ItemTags[i];
             item.Transform.Position = swapAt.Position + right * (12f + (i % 2) * 6f) + along * (i * 7f - 14f);
             item.Add<BoxCollider>(b => { b.Size = new Vector3(1.2f, 1.2f, 1.2f); b.Center = new Vector3(0, 0.6f, 0); b.IsTrigger = true; });
-            var model = ItemModel(item, itemspick.ItemTags[i], i);
-            model.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
+            // Child 0 is what a pick hides: the item and the glow that marks it on the lawn.
+            var look = world.CreateObject("Look", item);
+            var model = ItemModel(look, itemspick.ItemTags[i], i);
+            model.Transform.LocalPosition = new Vector3(0, 0.45f, 0);
+            model.Transform.LocalScale *= 1.6f;
+            var glow = world.CreateObject("Glow", look);
+            glow.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
+            glow.Transform.LocalScale = new Vector3(1.8f, 0.04f, 1.8f);
+            glow.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.Color = Color.Hex("#FFC83D99"); m.Emissive = 0.9f; m.CastShadow = false; });
             items.Add(item);
         }
 
