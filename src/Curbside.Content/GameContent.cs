@@ -23,5 +23,6 @@ public static class GameContent
         scenes.Register(DemoScene.Name, DemoScene.Build, inBuild: false);
         scenes.Register(BoxFieldScene.StaticName, BoxFieldScene.BuildStatic, inBuild: false);
         scenes.Register(BoxFieldScene.MovingName, BoxFieldScene.BuildMoving, inBuild: false);
+        scenes.Register(Map.MapPreviewScene.Name, Map.MapPreviewScene.Build, inBuild: false);
     }
 }
