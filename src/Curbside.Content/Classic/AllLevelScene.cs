@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Content.Map;
 using Curbside.Content.Ui;
 using Curbside.Engine;
 using Curbside.Game;
@@ -30,7 +31,7 @@ public static class AllLevelScene
         var hud = BuildHud(canvas, manager, out var timeText, out var goals);
 
         var world = scene.CreateObject("World");
-        var map = ClassicMap.Build(scene, world);
+        var map = CityMap.Build(scene, world);
         var levelsRoot = scene.CreateObject("Levels");
         var defs = ClassicLevels.All;
         var levels = new SceneObject[defs.Length];

@@ -45,7 +45,7 @@ public static class ClassicLevels
         new(Ride.Car, 120, new[] { new Leg(P.TerminalDepartures, P.TerminalArrivals) }),
         new(Ride.Car, 150, new[] { new Leg(P.HotelFront, P.CityStopSouth, Two: true) }),
         new(Ride.Car, 150, new[] { new Leg(P.CityStopNorth, P.GolfClubhouse, Family: true) }),
-        new(Ride.GolfCart, 180, new[] { new Leg(P.GolfFarTee, P.GolfHole9) }, ItemRun: true),
+        new(Ride.GolfCart, 180, new[] { new Leg(P.GolfFarTee, P.GolfFarTee) }, ItemRun: true),
         new(Ride.Limousine, 160, new[] { new Leg(P.PalaceGardens, P.CityStopWest, Two: true) }),
         new(Ride.Car, 240, new[] { new Leg(P.CityStopEast, P.GolfCartPark), new Leg(P.TerminalArrivals, P.MallEntrance, Two: true) }),
         new(Ride.GolfCart, 240, new[] { new Leg(P.GolfClubhouse, P.GolfFarTee), new Leg(P.TerminalDepartures, P.AirportCarPark, Two: true) }),
@@ -332,7 +332,8 @@ public static class ClassicLevels
         }
 
         // The hand-over point on the pavement, shown after the fifth pick.
-        var handOver = Point(root, "Hand-over", "Pick", new Anchor("Hand-over", handAt.Position + Vector3.Transform(Vector3.UnitX, handAt.Rotation) * 8f, handAt.Yaw),
+        // A short walk on from the swap point, past the items.
+        var handOver = Point(root, "Hand-over", "Pick", new Anchor("Hand-over", handAt.Position + along * 26f + right * 7f, handAt.Yaw),
             hud, direction, Color.Hex("#33B86B"));
         handOver.SetActive(false);
         var done = world.CreateObject("Delivered", root);
