@@ -30,7 +30,9 @@ public class Canvas : Behaviour
             if (!(s.X > 0 && s.Y > 0)) return 1f; // a minimised window: keep the layout finite
             // Match width and height equally (in log space) so both wide and tall windows fit.
             double lw = Math.Log2(s.X / ReferenceResolution.X), lh = Math.Log2(s.Y / ReferenceResolution.Y);
-            return (float)Math.Pow(2, (lw + lh) / 2);
+            // The player's interface scale (large and HiDPI screens) multiplies the fitted scale.
+            float ui = World.Settings.UiScale;
+            return (float)Math.Pow(2, (lw + lh) / 2) * (float.IsFinite(ui) && ui > 0 ? ui : 1f);
         }
     }
 
