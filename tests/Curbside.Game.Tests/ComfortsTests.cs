@@ -198,3 +198,64 @@ public class ComfortsTests : IDisposable
         Assert.False(f.Active("controls_screen"));
     }
 }
+
+[Collection(GameStatics.Name)]
+public class MinimapTests
+{
+    static SceneObject Zone(LevelFixture f, string name, MinimapKind kind, Vector3 at)
+    {
+        var level = f.Controller.totalLevels[1];
+        var o = f.World.CreateObject(name, level);
+        o.Transform.Position = at;
+        o.Add<MinimapMarker>(m => m.Kind = kind);
+        return o;
+    }
+
+    [Fact]
+    public void The_map_shows_roads_and_active_zones_by_shape_and_the_distance_key_names_the_nearest()
+    {
+        using var f = new LevelFixture(1);
+        f.AcknowledgeFirstObjective();
+        var map = f.World.FindBehaviour<Minimap>()!;
+        var player = f.World.FindWithTag("Player")!;
+        var start = player.Transform.Position;
+        var pick = Zone(f, "Pick", MinimapKind.PickUp, start + new Vector3(0, 0, 30));
+        Zone(f, "Drop", MinimapKind.DropOff, start + new Vector3(600, 0, 0));
+        f.Seconds(0.6f);
+
+        Assert.True(map.Panel.Owner.ActiveInHierarchy);
+        Assert.Contains(map.RoadPool, r => r.Owner.ActiveSelf);
+        var pickIcon = map.PickUpPool[0];
+        Assert.True(pickIcon.ActiveSelf);
+        float scale = map.Panel.Size.X / map.RangeMetres;
+        Assert.Equal(new Vector2(0, -30 * scale), pickIcon.GetBehaviour<Widget>()!.Position);
+        Assert.Equal(ImageShape.Circle, pickIcon.GetBehaviour<Image>()!.Shape);
+        var dropIcon = map.DropOffPool[0];
+        Assert.Equal(ImageShape.Rectangle, dropIcon.GetBehaviour<Image>()!.Shape);
+        // Out of range: pinned to the map's right edge.
+        var dropAt = dropIcon.GetBehaviour<Widget>()!.Position;
+        Assert.Equal(map.Panel.Size.X / 2 - dropIcon.GetBehaviour<Widget>()!.Size.X / 2, dropAt.X, 2);
+        Assert.False(map.PickUpPool[1].ActiveSelf);
+
+        Assert.False(map.DistancePanel.ActiveSelf);
+        f.World.Input.SetKey(Key.Tab, true);
+        f.Frames(1);
+        Assert.True(map.DistancePanel.ActiveInHierarchy);
+        Assert.Equal("Pick-up 30 m", map.DistanceText.Value);
+        f.World.Input.SetKey(Key.Tab, false);
+
+        // A zone whose object is turned off leaves the map; the drop-off is the destination then.
+        pick.SetActive(false);
+        f.Seconds(0.6f);
+        Assert.False(map.PickUpPool[0].ActiveSelf);
+        Assert.Equal(MinimapKind.DropOff, map.Destination!.Kind);
+
+        f.World.Settings.ShowMinimap = false;
+        f.Frames(1);
+        Assert.False(map.Panel.Owner.ActiveSelf);
+        f.World.Settings.ShowMinimap = true;
+        f.Click("Canvas/gp_1/PauseButton");
+        f.Frames(1);
+        Assert.False(map.Panel.Owner.ActiveSelf); // the map hides under the pause dialog
+    }
+}

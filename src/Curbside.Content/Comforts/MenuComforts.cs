@@ -35,12 +35,14 @@ public static class MenuComforts
 
     static ControlsScreen BuildControlsScreen(SceneObject canvas)
     {
-        const float w = 1200, h = 690;
+        const float w = 1200, h = 640;
         var (dialog, panel) = UiKit.Dialog(canvas, "controls_screen", w, h);
+        // Opaque: the settings dialog underneath does not show through the rows.
+        panel.GetBehaviour<Image>()!.Color = Color.Hex("#1C2436");
         UiKit.Header(panel, "Header", "CONTROLS", Palette.Calm, Palette.Text, 620);
         var screen = dialog.AddBehaviour(new ControlsScreen { screen = dialog });
 
-        const float left = 36, keyX = 420, slotW = 160, gap = 8, rowH = 42, top = 76;
+        const float left = 36, keyX = 420, slotW = 160, gap = 8, rowH = 36, top = 60;
         Heading(panel, "ActionHeading", "ACTION", left, top, 360, TextAlign.Left);
         Heading(panel, "Key1Heading", "KEY", keyX, top, slotW, TextAlign.Center);
         Heading(panel, "Key2Heading", "SECOND KEY", keyX + slotW + gap, top, slotW, TextAlign.Center);
@@ -49,7 +51,7 @@ public static class MenuComforts
         var labels = new Text[(int)GameAction.Count * ControlsScreen.SlotsPerAction];
         for (var a = (GameAction)0; a < GameAction.Count; a++)
         {
-            float y = top + 34 + (int)a * (rowH + 6);
+            float y = top + 32 + (int)a * (rowH + 6);
             UiKit.Label(panel, a + "Name", ActionMap.Describe(a), 21, Palette.Text, 0f, 0f, left, y, 370, rowH, TextAlign.Left, bold: true);
             for (int s = 0; s < ControlsScreen.SlotsPerAction; s++)
             {
@@ -68,20 +70,20 @@ public static class MenuComforts
         var options = new Text[(int)ControlsScreen.Option.Count];
         for (int i = 0; i < options.Length; i++)
         {
-            var b = UiKit.Button(panel, "Option" + (ControlsScreen.Option)i, "", 0f, 0f, optX, top + 34 + i * 54, optW, 46,
+            var b = UiKit.Button(panel, "Option" + (ControlsScreen.Option)i, "", 0f, 0f, optX, top + 32 + i * 54, optW, 46,
                 Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed, Binding.Call(screen, nameof(ControlsScreen.toggle_option), i));
             b.CornerRadius = 12;
             options[i] = UiKit.Label(b.Owner, "Label", "", 17, Palette.Text, 0.5f, 0.5f, 0, 0, optW - 10, 46, TextAlign.Center, bold: true);
         }
         screen.optionLabels = options;
 
-        float sy = top + 34 + (int)GameAction.Count * (rowH + 6) + 8;
+        float sy = top + 32 + (int)GameAction.Count * (rowH + 6) + 10;
         screen.sensitivity = SliderRow(panel, "Sensitivity", "STEERING", left, sy, 0.25f, 2f, Binding.WithValue(screen, nameof(ControlsScreen.set_sensitivity)));
         screen.deadZone = SliderRow(panel, "DeadZone", "DEAD-ZONE", left + 470, sy, 0f, 0.9f, Binding.WithValue(screen, nameof(ControlsScreen.set_dead_zone)));
 
-        screen.warning = UiKit.Label(panel, "Warning", "", 20, Palette.Text, 0.5f, 1f, -90, -96, 980, 32, TextAlign.Left);
-        UiKit.SecondaryButton(panel, "ResetButton", "DEFAULTS", 0f, 1f, 36, -20, 200, 64, Binding.Call(screen, nameof(ControlsScreen.reset_defaults)));
-        UiKit.PrimaryButton(panel, "BackButton", "DONE", 1f, 1f, -36, -20, 220, 64, Binding.Call(screen, nameof(ControlsScreen.close_controls)));
+        screen.warning = UiKit.Label(panel, "Warning", "", 20, Palette.Text, 0.5f, 1f, -74, -84, 980, 30, TextAlign.Left);
+        UiKit.SecondaryButton(panel, "ResetButton", "DEFAULTS", 0f, 1f, 36, -16, 200, 60, Binding.Call(screen, nameof(ControlsScreen.reset_defaults)));
+        UiKit.PrimaryButton(panel, "BackButton", "DONE", 1f, 1f, -36, -16, 220, 60, Binding.Call(screen, nameof(ControlsScreen.close_controls)));
         dialog.SetActive(false);
         return screen;
     }
