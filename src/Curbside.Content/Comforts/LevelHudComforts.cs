@@ -79,8 +79,10 @@ public static class LevelHudComforts
         map.PlayerDot = UiKit.ImageChild(ring.Owner, "Player", Palette.Taxi, ImageShape.Circle, 0.5f, 0.5f, 0, 0, 12, 12);
         UiKit.Label(root, "North", "N", 14, Palette.Text, 0.5f, 0f, 0, 2, 20, 18, TextAlign.Center, bold: true);
 
-        var distance = UiKit.ImageChild(root, "Distance", Palette.Pill, ImageShape.Rounded, 0.5f, 1f, 0, 44, MapSize, 36, 18).Owner;
-        map.DistanceText = UiKit.Label(distance, "Text", "", 20, Palette.Text, 0.5f, 0.5f, 0, 0, MapSize, 36, TextAlign.Center, bold: true);
+        // Beside the map's top edge, clear of the on-foot stick under the map.
+        const float readW = 200;
+        var distance = UiKit.ImageChild(root, "Distance", Palette.Pill, ImageShape.Rounded, 1f, 0f, readW + 12, 0, readW, 40, 20).Owner;
+        map.DistanceText = UiKit.Label(distance, "Text", "", 20, Palette.Text, 0.5f, 0.5f, 0, 0, readW, 40, TextAlign.Center, bold: true);
         distance.SetActive(false);
         map.DistancePanel = distance;
         return map;

@@ -73,6 +73,6 @@ internal sealed class WindowComforts
         }
         if (ui == null || !world.Settings.ShowFps) return;
         int px = Math.Max(12, (int)(18 * world.Settings.UiScale * height / 720f));
-        ui.DrawOverlayText(width, height, fpsText, width - px * 5.2f, 8, px);
+        ui.DrawOverlayText(width, height, fpsText, -12, 8, px);
     }
 }
