@@ -31,6 +31,8 @@ public class ComfortsWindowTests : IDisposable
         GameContent.Install(world);
         world.Prefs.SetInt(GameConstants.selectedPref, 1);
         world.Settings.ShowFps = true;
+        File.WriteAllText(Path.Combine(dir, WindowComforts.ControllerMappingsFile),
+            "# a player's own mapping\n0300000012ab000034cd000001000000,Test Pad,a:b0,b:b1,x:b2,y:b3,platform:Linux,\n");
         var shot = Path.Combine(dir, "minimap.png");
         RectF mapRect = default, pickRect = default, dropRect = default;
         int shotFrame = -1;
@@ -68,6 +70,8 @@ public class ComfortsWindowTests : IDisposable
         int code = WindowHost.Run(new GameSession { World = world, Options = options, DataDir = dir, Driver = driver, StartScene = Level1Scene.Name });
         Assert.Equal(0, code);
         Assert.True(shotTaken, "the objective dialog never came up");
+        if (OperatingSystem.IsLinux()) Assert.True(world.Log.Contains("Controller mappings: 1 added"), string.Join("\n", world.Log.Entries.Select(e => e.Text).Where(t => t.Contains("ontroller") || t.Contains("SDL"))));
+        Assert.Equal("Return", Input.KeyName(Key.Enter)); // SDL's name, not the engine's
 
         File.Copy(shot, Path.Combine(Path.GetTempPath(), "curbside-minimap.png"), overwrite: true);
         var px = Png.Read(shot, out int w, out int h);

@@ -162,4 +162,19 @@ public class PlayerSettingsTests : IDisposable
         world.Frame(1 / 60f);
         Assert.True(input.FocusLost && input.HasFocus);
     }
+
+    [Theory]
+    [InlineData(1280, 720, 1f, 1f)]
+    [InlineData(1280, 720, 0.75f, 0.75f)]
+    [InlineData(1280, 720, 1.5f, 1f)]              // larger would push the layout off the screen
+    [InlineData(2560, 720, 1.5f, 1.4142135f)]      // never smaller than the fitted scale
+    [InlineData(2560, 720, 0.75f, 1.0606601f)]
+    public void The_interface_scale_grows_only_as_far_as_the_layout_still_fits(float w, float h, float ui, float expected)
+    {
+        using var world = new World();
+        world.ScreenSize = new Vector2(w, h);
+        var canvas = world.CreateObject("Canvas").AddBehaviour(new Canvas());
+        world.Settings.UiScale = ui;
+        Assert.Equal(expected, canvas.Scale, 3);
+    }
 }

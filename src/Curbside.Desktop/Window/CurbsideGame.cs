@@ -73,6 +73,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
         Window.ClientSizeChanged += OnClientSizeChanged;
         Exiting += (_, _) => world.Prefs.FlushIfDirty();
         q.Changed += _ => qualityDirty = true;
+        comforts.Install(session.DataDir);
     }
 
     /// <summary>Set when the run could not start (the first scene failed to load).</summary>
@@ -90,7 +91,6 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
         world.Host = this;
         world.Platform.VibrationHandler = Vibrate;
         SdlClickWatch.Install();
-        comforts.Install(session.DataDir);
         world.ScreenSize = new System.Numerics.Vector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         audio = MonoGameAudioBackend.TryCreate(world.Log);
         if (audio != null) world.Audio.UseBackend(audio);

@@ -22,7 +22,11 @@ internal sealed class WindowComforts
 
     public WindowComforts(World world) => this.world = world;
 
-    /// <summary>After the window exists: key names from SDL, and the mappings file in the data folder.</summary>
+    /// <summary>
+    /// Right after SDL has started (in the window's constructor, before the first event pump
+    /// opens the attached controllers): key names from SDL and the player's controller mappings
+    /// from gamecontrollerdb.txt in the data folder.
+    /// </summary>
     public void Install(string dataDir)
     {
         if (!SdlNative.Load()) { world.Log.Info("SDL not found: key names use the game's own words."); return; }

@@ -24,7 +24,7 @@ public class ControlsScreen : Behaviour
 
     public enum Option { PauseOnFocusLoss, ShowFps, ShowMinimap, CheckForUpdates, UiScale, FrameRateCap, FullscreenMode, Count }
 
-    static readonly float[] uiScales = { 0.75f, 1f, 1.25f, 1.5f, 2f };
+    static readonly float[] uiScales = { 0.75f, 0.9f, 1f, 1.25f, 1.5f };
     static readonly int[] frameCaps = { 0, 30, 60, 120, 144, 240 };
 
     /// <summary>The binding slot waiting for a key or button, or -1.</summary>
