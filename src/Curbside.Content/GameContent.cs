@@ -1,3 +1,4 @@
+using Curbside.Content.Classic;
 using Curbside.Engine;
 
 namespace Curbside.Content;
@@ -14,13 +15,14 @@ public static class GameContent
         scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         scenes.Register(ConsentScene.Name, ConsentScene.Build);
         scenes.Register(Level1Scene.Name, Level1Scene.Build);
-        scenes.Register(ClassicPlaceholderScenes.LoadingName, ClassicPlaceholderScenes.BuildLoading);
-        scenes.Register(ClassicPlaceholderScenes.AllLevel, ClassicPlaceholderScenes.BuildAllLevel);
-        scenes.Register(ClassicPlaceholderScenes.ClassicMenu, ClassicPlaceholderScenes.BuildClassicMenu);
+        scenes.Register(ClassicLoadingScene.Name, ClassicLoadingScene.Build);
+        scenes.Register(AllLevelScene.Name, AllLevelScene.Build);
+        scenes.Register(ClassicMenuScene.Name, ClassicMenuScene.Build);
         // Outside the build: loaded by name by scripts/sample.script.
         scenes.Register(SampleScene.Name, SampleScene.Build, inBuild: false);
         scenes.Register(DemoScene.Name, DemoScene.Build, inBuild: false);
         scenes.Register(BoxFieldScene.StaticName, BoxFieldScene.BuildStatic, inBuild: false);
         scenes.Register(BoxFieldScene.MovingName, BoxFieldScene.BuildMoving, inBuild: false);
+        scenes.Register(Map.MapPreviewScene.Name, Map.MapPreviewScene.Build, inBuild: false);
     }
 }

@@ -14,7 +14,7 @@ public static class MainMenuScene
 {
     public const string Name = "Main Menu";
     public const int LevelButtons = 10;
-    public const string ClassicMenu = ClassicPlaceholderScenes.ClassicMenu;
+    public const string ClassicMenu = Classic.ClassicMenuScene.Name;
 
     static readonly Color TileColor = Color.Hex("#3A7BF2");
     static readonly Color TileHover = Color.Hex("#5790F5");

@@ -233,7 +233,8 @@ public class FrontEndMenuTests
         f.Click("Canvas/main_menu_screen/ClassicButton");
         f.Frames(1);
         Assert.Equal("Classic Menu", f.SceneName);
-        f.Click("Card/Panel/BackButton");
+        f.Frames(1);
+        f.Click("Canvas/Main_Menu/mainButtons/BackButton");
         f.Frames(1);
         Assert.Equal("Main Menu", f.SceneName);
     }

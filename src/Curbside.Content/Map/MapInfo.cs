@@ -25,6 +25,8 @@ public sealed class MapInfo
     public List<Route> CartRoutes { get; } = new();
     public List<Route> PedestrianRoutes { get; } = new();
     public List<HazardBox> Hazards { get; } = new();
+    /// <summary>The map's corners on the ground (the boundary wall stands just outside).</summary>
+    public (Vector3 Min, Vector3 Max) Bounds { get; set; }
 
     public Anchor Anchor(string name) =>
         Anchors.TryGetValue(name, out var a) ? a : throw new KeyNotFoundException($"The map has no place named '{name}'.");

@@ -476,7 +476,8 @@ public sealed partial class PhysicsWorld
         Rigidbody? ignore = null, bool includeTriggers = false, bool staticOnly = false)
     {
         hit = default;
-        if (jw == null || !(maxDistance > 0)) return false;
+        // Before the first step the simulation may not exist yet: colliders made this frame still count.
+        if (!(maxDistance > 0) || (jw == null && colliders.Count == 0 && newBodies.Count == 0)) return false;
         float len = direction.Length();
         if (!(len > 1e-9f) || !float.IsFinite(len)) return false;
         Flush();
@@ -484,7 +485,7 @@ public sealed partial class PhysicsWorld
         rayIgnore = ignore;
         rayTriggers = includeTriggers;
         rayStaticOnly = staticOnly;
-        bool ok = jw.DynamicTree.RayCast(ToJitter(origin), ToJitter(dir), maxDistance, rayFilter, null,
+        bool ok = Jitter.DynamicTree.RayCast(ToJitter(origin), ToJitter(dir), maxDistance, rayFilter, null,
             out var proxy, out var normal, out var lambda);
         rayIgnore = null;
         if (!ok || proxy is not ColliderShape cs) return false;

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Curbside.Content.Map;
+using Curbside.Content.Ui;
+using Curbside.Engine;
+using Curbside.Game;
+using Curbside.Game.Ads;
+
+namespace Curbside.Content.Classic;
+
+/// <summary>
+/// The classic level scene: the shared map with the ten classic levels, the HUD (clock, goal
+/// counter, parking gauge, driving and walking controls), the success, fail and pause panels and
+/// the classic level manager.
+/// </summary>
+public static class AllLevelScene
+{
+    public const string Name = "All Level";
+    /// <summary>The top row of the HUD sits below the top banner the classic pair shows.</summary>
+    const float Top = 104;
+
+    public static void Build(Scene scene)
+    {
+        // The services first: a visit from the classic menu brings them along, and these
+        // duplicates then remove themselves.
+        Level1Scene.BuildSoundManager(scene);
+        scene.CreateObject("Manager").Add<AdManager>();
+        scene.World.Rendering = new RenderSettings();
+
+        var manager = new Game_Manager();
+        var canvas = UiKit.Canvas(scene, "Canvas", 0);
+        var hud = BuildHud(canvas, manager, out var timeText, out var goals);
+
+        var world = scene.CreateObject("World");
+        var map = CityMap.Build(scene, world);
+        var levelsRoot = scene.CreateObject("Levels");
+        var defs = ClassicLevels.All;
+        var levels = new SceneObject[defs.Length];
+        for (int i = 0; i < defs.Length; i++) levels[i] = ClassicLevels.Build(scene, levelsRoot, i + 1, defs[i], map, hud);
+
+        var success = BuildSuccessPanel(canvas, manager);
+        var fail = BuildFailPanel(canvas, manager);
+        var pause = BuildPausePanel(canvas, manager);
+
+        manager.count = defs.Select(d => d.Goals).ToArray();
+        manager.levelTimes = defs.Select(d => d.Time).ToArray();
+        manager.SuccessPanel = success;
+        manager.MobileControls = hud.GameplayButtons;
+        manager.failpanel = fail;
+        manager.pausepanel = pause;
+        manager.levels = levels;
+        manager.timeText = timeText;
+        manager.EnemiesCount = goals;
+        scene.CreateObject("GameManager").AddBehaviour(manager);
+    }
+
+    static ClassicHud BuildHud(SceneObject canvas, Game_Manager manager, out Text timeText, out Text goals)
+    {
+        var world = canvas.World;
+
+        // Pause at the top left, with the level number beside it.
+        var pause = UiKit.Button(canvas, "PauseButton", "", 0, 0, 28, Top, 76, 76,
+            Palette.Pill, Palette.Neutral, Palette.NeutralPressed, Binding.Call(manager, nameof(Game_Manager.PauseBtn)));
+        pause.CornerRadius = 22;
+        UiKit.PauseGlyph(pause.Owner, "Glyph", 34, Palette.Text);
+        var levelPill = world.CreateObject("LevelPill", canvas);
+        UiKit.Image(levelPill, Palette.Pill, ImageShape.Rounded, 24, 0f, 0f, 118, Top + 12, 150, 52);
+        var levelLabel = UiKit.Label(levelPill, "LevelText", "LEVEL 1", 24, Palette.Taxi, 0.5f, 0.5f, 0, 0, 150, 52, TextAlign.Center, bold: true);
+        levelLabel.Owner.Add<LevelLabel>(l => l.Label = levelLabel);
+
+        // The clock at the top centre.
+        var timer = world.CreateObject("Timer", canvas);
+        UiKit.Image(timer, Palette.Pill, ImageShape.Rounded, 32, 0.5f, 0f, 0, Top, 232, 72);
+        UiKit.ClockIcon(timer, "ClockIcon", 0f, 0.5f, 24, 0, 40, Palette.Taxi);
+        timeText = UiKit.Label(timer, "TimeText", "00:00", 40, Palette.Text, 1f, 0.5f, -22, 0, 150, 64, TextAlign.Center, bold: true);
+
+        // The goal counter at the top right.
+        var pill = world.CreateObject("Goals", canvas);
+        UiKit.Image(pill, Palette.Pill, ImageShape.Rounded, 32, 1f, 0f, -28, Top, 230, 76);
+        UiKit.PassengerIcon(pill, "GoalIcon", 0f, 0.5f, 22, 0, 40, Palette.Taxi);
+        UiKit.Label(pill, "Caption", "GOALS LEFT", 14, Palette.Muted, 1f, 0f, -22, 8, 140, 20, TextAlign.Center, bold: true);
+        goals = UiKit.Label(pill, "EnemiesCount", "[0/0]", 34, Palette.Text, 1f, 1f, -22, -6, 140, 44, TextAlign.Center, bold: true);
+
+        // Who is on board: one icon per seat of the vehicle's "civillian" group.
+        var aboard = world.CreateObject("OnBoard", canvas);
+        UiKit.Image(aboard, Palette.Pill, ImageShape.Rounded, 28, 0f, 0f, 28, Top + 88, 200, 64);
+        UiKit.Label(aboard, "Caption", "ON BOARD", 14, Palette.Muted, 0f, 0.5f, 16, 0, 90, 24, TextAlign.Left, bold: true);
+        var seats = new SceneObject[2];
+        for (int i = 0; i < 2; i++)
+            seats[i] = UiKit.PassengerIcon(aboard, "Seat " + (i + 1), 1f, 0.5f, -20 - i * 46, 0, 38, Palette.Taxi);
+        aboard.Add<OnBoardIcons>(o => o.Icons = seats);
+
+        // Items still to pick on the item run: hidden until the figure on foot is out.
+        var items = world.CreateObject("ItemsPill", canvas);
+        UiKit.Image(items, Palette.Pill, ImageShape.Rounded, 28, 1f, 0f, -28, Top + 88, 230, 64);
+        UiKit.Label(items, "Caption", "ITEMS LEFT", 14, Palette.Muted, 0f, 0.5f, 40, 0, 100, 24, TextAlign.Left, bold: true);
+        var itemsText = UiKit.Label(items, "ItemsText", "5", 34, Palette.Taxi, 1f, 0.5f, -46, 0, 80, 44, TextAlign.Center, bold: true);
+        items.SetActive(false);
+
+        // A short message under the clock.
+        var toast = world.CreateObject("Toast", canvas);
+        UiKit.Image(toast, Palette.Panel, ImageShape.Rounded, 24, 0.5f, 0f, 0, Top + 88, 620, 64);
+        var toastText = UiKit.Label(toast, "Text", "ALL ABOARD! FOLLOW THE ARROW", 26, Palette.Taxi, 0.5f, 0.5f, 0, 0, 600, 64, TextAlign.Center, bold: true);
+        toast.Add<HideAfter>(h => h.Seconds = 4f);
+        toast.SetActive(false);
+
+        // The parking gauge: the fill ring is the gauge object's own image; the sign sits inside it.
+        var gauge = world.CreateObject("ParkingGauge", canvas);
+        var fill = UiKit.Image(gauge, Palette.Taxi, ImageShape.Ring, 0, 1f, 0.5f, -48, -20, 134, 134);
+        fill.Fill = FillMethod.Radial360;
+        fill.FillAmount = 0;
+        var disc = UiKit.ImageChild(gauge, "Disc", Palette.Pill, ImageShape.Circle, 0.5f, 0.5f, 0, 0, 104, 104);
+        var sign = UiKit.ImageChild(disc.Owner, "Sign", Palette.Calm, ImageShape.Rounded, 0.5f, 0.5f, 0, 0, 64, 64, 14);
+        UiKit.Label(sign.Owner, "P", "P", 48, Palette.Text, 0.5f, 0.5f, 0, 0, 64, 64, TextAlign.Center, bold: true);
+        UiKit.Label(gauge, "Caption", "HOLD STILL", 18, Palette.Text, 0.5f, 1f, 0, 30, 200, 26, TextAlign.Center, bold: true);
+        gauge.SetActive(false);
+
+        // The on-screen controls: driving buttons, and the joystick while on foot.
+        var buttons = UiKit.Stretch(canvas, "Gameplay Buttons");
+        var drive = UiKit.Stretch(buttons, "Drive");
+        var glass = Color.Hex("#121826A0");
+        var glassHover = Color.Hex("#2A3550C0");
+        var glassPressed = Color.Hex("#3A7BF2C0");
+        var left = UiKit.Button(drive, "SteerLeft", "<", 0, 1, 36, -36, 128, 128, glass, glassHover, glassPressed, null, 60);
+        var right = UiKit.Button(drive, "SteerRight", ">", 0, 1, 184, -36, 128, 128, glass, glassHover, glassPressed, null, 60);
+        var brake = UiKit.Button(drive, "Brake", "BRAKE", 1, 1, -184, -36, 128, 128, Color.Hex("#E5484DB0"), Palette.Stop, Color.Hex("#B5363A"), null, 22);
+        var gas = UiKit.Button(drive, "Accelerate", "GAS", 1, 1, -36, -36, 128, 170, Color.Hex("#33B86BB0"), Palette.Go, Palette.GoPressed, null, 26);
+        var walk = UiKit.Stretch(buttons, "Walk");
+        var stick = world.CreateObject("Joystick", walk);
+        var joystick = stick.Add<Joystick>(j => j.At(0, 1, 60, -200, 210, 210));
+        UiKit.ImageChild(stick, "Glow", Color.Hex("#FFFFFF22"), ImageShape.Circle, 0.5f, 0.5f, 0, 0, 210, 210);
+        var ring = UiKit.ImageChild(stick, "Base", Color.Hex("#FFFFFFAA"), ImageShape.Ring, 0.5f, 0.5f, 0, 0, 180, 180);
+        UiKit.ImageChild(ring.Owner, "Knob", Color.Hex("#FFFFFFE6"), ImageShape.Circle, 0.5f, 0.5f, 0, 0, 84, 84);
+        walk.SetActive(false);
+
+        // Context buttons of the cart swap and the item run, bound by the level content.
+        var swap = UiKit.PrimaryButton(canvas, "SwapButton", "GET OUT", 1f, 1f, -36, -230, 260, 84, null);
+        swap.Owner.SetActive(false);
+        var pick = UiKit.PrimaryButton(canvas, "PickButton", "PICK UP", 1f, 1f, -36, -60, 260, 96, null);
+        pick.Owner.SetActive(false);
+
+        return new ClassicHud
+        {
+            GameplayButtons = buttons, DriveButtons = drive, WalkControls = walk, Joystick = joystick,
+            Accelerate = gas, Brake = brake, Left = left, Right = right,
+            Gauge = gauge, Toast = toast, ToastText = toastText,
+            SwapButton = swap.Owner, PickButton = pick.Owner, ItemsText = itemsText,
+        };
+    }
+
+    static SceneObject BuildSuccessPanel(SceneObject canvas, Game_Manager manager)
+    {
+        const float w = 660, h = 440;
+        var (dialog, panel) = UiKit.Dialog(canvas, "SuccessPanel", w, h);
+        UiKit.Header(panel, "Header", "LEVEL COMPLETE!", Palette.Taxi, Palette.Ink, w);
+        UiKit.PassengerIcon(panel, "Icon", 0.5f, 0f, 0, 74, 84, Palette.Taxi);
+        UiKit.Label(panel, "Text", "Every passenger is where they wanted to be.", 28, Palette.Text, 0.5f, 0f, 0, 186, w - 60, 44, TextAlign.Center, bold: true);
+        UiKit.Label(panel, "Subtext", "The next level is open.", 22, Palette.Muted, 0.5f, 0f, 0, 234, w - 60, 32, TextAlign.Center);
+        UiKit.SecondaryButton(panel, "MenuButton", "MENU", 0.5f, 1f, -206, -36, 170, 76, Binding.Call(manager, nameof(Game_Manager.MenuBtn)));
+        UiKit.SecondaryButton(panel, "RestartButton", "RESTART", 0.5f, 1f, -20, -36, 170, 76, Binding.Call(manager, nameof(Game_Manager.RestartBtn)));
+        UiKit.PrimaryButton(panel, "NextButton", "NEXT", 0.5f, 1f, 186, -36, 210, 76, Binding.Call(manager, nameof(Game_Manager.btnNext)));
+        dialog.SetActive(false);
+        return dialog;
+    }
+
+    static SceneObject BuildFailPanel(SceneObject canvas, Game_Manager manager)
+    {
+        const float w = 600, h = 400;
+        var (dialog, panel) = UiKit.Dialog(canvas, "FailPanel", w, h);
+        UiKit.Header(panel, "Header", "TIME'S UP!", Palette.Stop, Palette.Text, w);
+        UiKit.ClockIcon(panel, "ClockIcon", 0.5f, 0f, 0, 78, 72, Palette.Stop);
+        UiKit.Label(panel, "Text", "The clock beat you this time.", 30, Palette.Text, 0.5f, 0f, 0, 168, w - 60, 44, TextAlign.Center, bold: true);
+        UiKit.Label(panel, "Subtext", "Give it another go!", 22, Palette.Muted, 0.5f, 0f, 0, 214, w - 60, 32, TextAlign.Center);
+        UiKit.SecondaryButton(panel, "MenuButton", "MENU", 0.5f, 1f, -130, -36, 220, 76, Binding.Call(manager, nameof(Game_Manager.MenuBtn)));
+        UiKit.PrimaryButton(panel, "RestartButton", "RESTART", 0.5f, 1f, 130, -36, 220, 76, Binding.Call(manager, nameof(Game_Manager.RestartBtn)));
+        dialog.SetActive(false);
+        return dialog;
+    }
+
+    static SceneObject BuildPausePanel(SceneObject canvas, Game_Manager manager)
+    {
+        const float w = 500, h = 400;
+        var (dialog, panel) = UiKit.Dialog(canvas, "PausePanel", w, h);
+        UiKit.Header(panel, "Header", "PAUSED", Palette.Calm, Palette.Text, w);
+        UiKit.PrimaryButton(panel, "ResumeButton", "RESUME", 0.5f, 0f, 0, 86, 320, 84, Binding.Call(manager, nameof(Game_Manager.ResumeBtn)));
+        UiKit.SecondaryButton(panel, "RestartButton", "RESTART", 0.5f, 0f, 0, 196, 320, 70, Binding.Call(manager, nameof(Game_Manager.RestartBtn)));
+        UiKit.SecondaryButton(panel, "MenuButton", "MENU", 0.5f, 0f, 0, 290, 320, 70, Binding.Call(manager, nameof(Game_Manager.MenuBtn)));
+        dialog.SetActive(false);
+        return dialog;
+    }
+}
+
+/// <summary>Shows the number of the classic level being played.</summary>
+public class LevelLabel : Behaviour
+{
+    public Text? Label;
+
+    protected override void Start()
+    {
+        if (Label != null) Label.Value = "LEVEL " + Prefs.GetInt(Game_Manager.LevelNumKey, 1);
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Curbside.Engine;
+
+namespace Curbside.Content.Classic;
+
+/// <summary>
+/// One step of the classic direction guide: an arrow that floats above whatever the player
+/// controls (the vehicle, the cart or the figure on foot) and points at the first of its targets
+/// that is still to do: active, its trigger still live and not already picked up.
+/// </summary>
+public class GuideArrow : Behaviour
+{
+    public SceneObject?[] Targets = Array.Empty<SceneObject?>();
+    public float Height = 2.4f;
+    public float FootLead = 1.8f;
+
+    protected override void Update()
+    {
+        var follow = World.FindWithTag("Player") ?? World.FindWithTag("Cart");
+        if (follow == null) return;
+        var target = FirstOpen();
+        var child = Owner.ChildCount > 0 ? Owner.GetChild(0) : null;
+        child?.SetActive(target != null);
+        var from = follow.Transform.Position;
+        var d = target != null ? target.Transform.Position - from : Vector3.Zero;
+        d.Y = 0;
+        var dir = d.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(d);
+        // Over a vehicle the arrow floats above the roof; beside a figure on foot it lies on the
+        // ground a step ahead, where the follow camera looks down on it.
+        bool onFoot = follow.GetBehaviour<ThirdPersonController>() != null;
+        Transform.Position = onFoot ? from + dir * FootLead + new Vector3(0, 0.12f, 0) : from + new Vector3(0, Height, 0);
+        Transform.LocalScale = onFoot ? new Vector3(0.6f) : Vector3.One;
+        if (dir != Vector3.Zero) Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+    }
+
+    SceneObject? FirstOpen()
+    {
+        foreach (var t in Targets)
+        {
+            if (!Alive.Is(t) || !t!.ActiveInHierarchy || t.Tag == Game.itemspick.PickedTag) continue;
+            var trigger = t.GetBehaviour<Collider>();
+            if (trigger != null && !trigger.Enabled) continue;
+            return t;
+        }
+        return null;
+    }
+}
+
+/// <summary>Switches its object off a number of seconds of game time after it is switched on (HUD toasts).</summary>
+public class HideAfter : Behaviour
+{
+    public float Seconds = 4f;
+
+    protected override void OnEnable() => Invoke(nameof(Hide), Seconds);
+
+    protected override void OnDisable() => CancelInvoke();
+
+    public void Hide() => Owner.SetActive(false);
+}
+
+/// <summary>Mirrors the vehicle's seated passengers in the HUD: icon i shows while seat i of the "civillian" group is filled.</summary>
+public class OnBoardIcons : Behaviour
+{
+    public SceneObject[] Icons = Array.Empty<SceneObject>();
+
+    protected override void Update()
+    {
+        var seats = Game.Game_Manager.civilianss;
+        int filled = 0;
+        for (int i = 0; i < Icons.Length; i++)
+        {
+            bool on = Alive.Is(seats) && i < seats!.ChildCount && seats.GetChild(i).ActiveSelf;
+            if (on) filled++;
+            if (Icons[i].ActiveSelf != on) Icons[i].SetActive(on);
+        }
+        // The pill itself shows only with someone on board.
+        var back = Owner.GetBehaviour<Image>();
+        if (back != null) back.Alpha = filled > 0 ? 1f : 0f;
+        for (int i = 0; i < Owner.ChildCount; i++)
+        {
+            var c = Owner.GetChild(i);
+            if (c.Name == "Caption" && c.ActiveSelf != filled > 0) c.SetActive(filled > 0);
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using Curbside.Content.Classic;
+using Curbside.Engine;
+
+namespace Curbside.Game.Tests;
+
+/// <summary>The classic scenes as built: every level starts cleanly, and the repository's classic scripts run headless to their end.</summary>
+[Collection(GameStatics.Name)]
+public class ClassicSceneTests
+{
+    [Theory]
+    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)]
+    [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)] [InlineData(10)]
+    public void Each_classic_level_starts_with_its_goals_time_player_and_guide_and_no_faults(int level)
+    {
+        using var f = new ClassicFixture(AllLevelScene.Name, p => p.SetInt("levelNum", level));
+        f.Seconds(1f);
+        var def = ClassicLevels.All[level - 1];
+        Assert.Equal($"[{def.Goals}/{def.Goals}]", f.Goals);
+        Assert.Equal(Game_Manager.FormatTime(def.Time - 1f), f.Clock);
+        Assert.Equal("LEVEL " + level, f.TextOf("Canvas/LevelPill/LevelText"));
+        var root = f.Object("Levels/Level " + level);
+        Assert.True(root.ActiveSelf);
+        Assert.Single(Enumerable.Range(0, 10), i => f.Object("Levels").GetChild(i).ActiveSelf);
+        var mover = f.World.FindWithTag("Player") ?? f.World.FindWithTag("Cart");
+        Assert.NotNull(mover);
+        Assert.Same(root, mover!.Parent);
+        Assert.True(f.Object($"Levels/Level {level}/Direction/Step 0").ActiveSelf);
+        Assert.DoesNotContain(f.Log.Entries, e => e.Level == LogLevel.Error && !e.Text.StartsWith("xd", StringComparison.Ordinal));
+    }
+
+    static string RepoFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Curbside.sln"))) return Path.Combine(dir.FullName, relative);
+        throw new FileNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
+    }
+
+    [Theory]
+    [InlineData("scripts/classic-level1.script")]
+    [InlineData("scripts/classic-timeout.script")]
+    public void The_classic_scripts_run_to_their_end(string script)
+    {
+        using var f = new ClassicFixture();
+        var lines = File.ReadAllLines(RepoFile(script)).Where(l => !l.TrimStart().StartsWith("screenshot", StringComparison.Ordinal));
+        var runner = ScriptRunner.FromText(f.World, string.Join('\n', lines), Path.GetFileName(script));
+        for (int frames = 0; !runner.Finished && !f.World.Platform.QuitRequested; frames++)
+        {
+            runner.BeforeFrame();
+            if (runner.Finished) break;
+            f.World.Frame(ClassicFixture.Dt);
+            runner.AfterFrame();
+            Assert.True(frames < 12000, "the script did not end");
+        }
+        Assert.Null(runner.Failure);
+        Assert.Equal(0, runner.ExitCode);
+    }
+}
