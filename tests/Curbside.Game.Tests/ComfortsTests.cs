@@ -258,4 +258,36 @@ public class MinimapTests
         f.Frames(1);
         Assert.False(map.Panel.Owner.ActiveSelf); // the map hides under the pause dialog
     }
+
+    [Fact]
+    public void Road_pieces_sized_by_their_mesh_are_found_and_cut_to_the_map()
+    {
+        using var world = new World();
+        world.Log.Console = false;
+        Minimap map = null!;
+        world.Scenes.Register("Roads", s =>
+        {
+            var road = s.CreateObject("Road 3,4");
+            road.Transform.Position = new Vector3(0, 0, 20);
+            road.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Box; m.Scale = new Vector3(400, 0.1f, 12); });
+            var works = s.CreateObject("Road Works");
+            works.Add<MeshRenderer>(m => m.Mesh = MeshKind.Box);
+            s.CreateObject("Car").Tag = "Player";
+            var canvas = s.CreateObject("Canvas");
+            canvas.Add<Canvas>();
+            var panel = s.CreateObject("Map", canvas).Add<Image>(i => i.At(0, 0, 0, 0, 180, 180));
+            map = s.CreateObject("Minimap").AddBehaviour(new Minimap { Panel = panel, DistanceText = panel.Owner.Add<Text>(), DistancePanel = s.CreateObject("Read-out") });
+            for (int i = 0; i < 3; i++) map.RoadPool.Add(s.CreateObject("Rect" + i, panel.Owner).Add<Image>());
+        });
+        world.Scenes.LoadNow("Roads");
+        world.Frame(1 / 60f);
+        world.Frame(1 / 60f);
+
+        var shown = map.RoadPool.Where(r => r.Owner.ActiveSelf).ToList();
+        var rect = Assert.Single(shown);
+        float k = 180 / map.RangeMetres;
+        Assert.Equal(new Vector2(180, 12 * k), rect.Size);                       // cut to the map's width
+        Assert.Equal(90 - 20 * k - 6 * k, rect.Position.Y, 3);                   // 20 m ahead is above the centre
+        Assert.Null(world.Find("Road Works")!.GetBehaviour<MinimapMarker>());
+    }
 }

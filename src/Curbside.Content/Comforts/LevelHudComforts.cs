@@ -12,7 +12,7 @@ namespace Curbside.Content.Comforts;
 public static class LevelHudComforts
 {
     public const float MapSize = 180;
-    const int RoadSlots = 24, ZoneSlots = 4;
+    const int RoadSlots = 64, ZoneSlots = 4;
 
     public static void Build(SceneObject canvas, Gameplay_Script_Handler controller)
     {
@@ -20,28 +20,12 @@ public static class LevelHudComforts
         var record = UiKit.Label(completePanel, "RecordText", "", 22, Palette.Taxi, 0.5f, 0f, 0, 310, 600, 32, TextAlign.Center, bold: true);
         canvas.Add<LevelComforts>(c => { c.Controller = controller; c.RecordText = record; });
 
-        MarkRoads(controller.totalLevels);
         var map = BuildMinimap(canvas);
         map.HideWhileActive = new[]
         {
             controller.loadingScreenObject, controller.objective_dailoug, controller.pause_dailoug,
             controller.level_fail, controller.level_complete, controller.rate_us_dialoug,
         };
-    }
-
-    /// <summary>The levels' road surfaces (objects named "Road...") show on the minimap.</summary>
-    static void MarkRoads(SceneObject[] levels)
-    {
-        foreach (var level in levels)
-        {
-            if (level == null) continue;
-            for (int i = 0; i < level.Transform.ChildCount; i++)
-            {
-                var o = level.Transform.GetChild(i).Owner;
-                if (o.Name.StartsWith("Road", StringComparison.Ordinal) && o.GetBehaviour<MinimapMarker>() == null)
-                    o.Add<MinimapMarker>(m => m.Kind = MinimapKind.Road);
-            }
-        }
     }
 
     static Minimap BuildMinimap(SceneObject canvas)

@@ -13,6 +13,8 @@ public enum MinimapKind { PickUp, DropOff, Road }
 public class MinimapMarker : Behaviour
 {
     public MinimapKind Kind;
+    /// <summary>A road's footprint in metres across its own x and z; zero takes the object's scale.</summary>
+    public Vector2 Size;
 }
 
 /// <summary>
@@ -47,6 +49,26 @@ public class Minimap : Behaviour
     public MinimapMarker? Destination { get; private set; }
     public float DestinationDistance { get; private set; }
 
+    /// <summary>
+    /// Marks the scene's road surfaces for the map: objects named "Road..." drawn as a box (the
+    /// level's own road, or the city map's road runs); the box's footprint is the road's size.
+    /// </summary>
+    protected override void Start()
+    {
+        int found = 0;
+        foreach (var o in World.AllObjects().ToList())
+        {
+            if (o.IsDestroyed || !o.Name.StartsWith("Road", StringComparison.Ordinal) || o.Name.StartsWith("Road Works", StringComparison.Ordinal)) continue;
+            if (o.GetBehaviour<MinimapMarker>() != null) continue;
+            var mesh = o.GetBehaviour<MeshRenderer>();
+            if (mesh == null || mesh.Mesh != MeshKind.Box) continue;
+            var scale = o.Transform.LocalScale * mesh.Scale;
+            o.Add<MinimapMarker>(m => { m.Kind = MinimapKind.Road; m.Size = new Vector2(scale.X, scale.Z); });
+            found++;
+        }
+        if (found > RoadPool.Count) Log.Info($"Minimap: {found} road pieces, up to {RoadPool.Count} of them drawn at once.");
+    }
+
     protected override void Update()
     {
         bool show = World.Settings.ShowMinimap;
@@ -73,10 +95,10 @@ public class Minimap : Behaviour
             if (m.Kind == MinimapKind.Road)
             {
                 if (roads >= RoadPool.Count) continue;
-                var s = m.Transform.LocalScale;
+                var s = m.Size != Vector2.Zero ? m.Size : new Vector2(m.Transform.LocalScale.X, m.Transform.LocalScale.Z);
                 // Roads run along the world's axes: a quarter turn swaps length and width.
                 var f = m.Transform.Forward;
-                var ext = MathF.Abs(f.X) > MathF.Abs(f.Z) ? new Vector2(s.Z, s.X) : new Vector2(s.X, s.Z);
+                var ext = MathF.Abs(f.X) > MathF.Abs(f.Z) ? new Vector2(s.Y, s.X) : s;
                 if (PlaceRect(RoadPool[roads], p, ext * scale, scale, size)) roads++;
                 continue;
             }
