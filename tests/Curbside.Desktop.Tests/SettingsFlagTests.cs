@@ -50,4 +50,14 @@ public class SettingsFlagTests
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is not { Length: > 0 })
             Assert.EndsWith(Path.Combine(".config", "curbside", PlayerSettings.FileName), path);
     }
+
+    [Fact]
+    public void The_focus_script_pauses_a_level_headless()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Curbside.sln"))) root = root.Parent;
+        Assert.NotNull(root);
+        using var dir = new TempDir();
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--data-dir", dir.Path, "--script", Path.Combine(root!.FullName, "scripts", "focus-pause.script") }));
+    }
 }

@@ -50,6 +50,7 @@ public class ControlsScreen : Behaviour
 
     public void close_controls()
     {
+        if (slidersDirty) { slidersDirty = false; Save(); }
         Waiting = -1;
         screen.SetActive(false);
     }
@@ -78,8 +79,10 @@ public class ControlsScreen : Behaviour
         Refresh();
     }
 
-    public void set_sensitivity(float v) { Map.SteeringSensitivity = v; Map.Normalize(); Save(); }
-    public void set_dead_zone(float v) { Map.DeadZone = v; Map.Normalize(); Save(); }
+    // A slider reports every step of a drag: the file is written once the drag ends.
+    public void set_sensitivity(float v) { Map.SteeringSensitivity = v; Map.Normalize(); slidersDirty = true; }
+    public void set_dead_zone(float v) { Map.DeadZone = v; Map.Normalize(); slidersDirty = true; }
+    bool slidersDirty;
 
     public void toggle_option(int which)
     {
@@ -109,6 +112,7 @@ public class ControlsScreen : Behaviour
 
     protected override void Update()
     {
+        if (slidersDirty && sensitivity?.IsDragging != true && deadZone?.IsDragging != true) { slidersDirty = false; Save(); }
         if (Waiting < 0 || !screen.ActiveSelf) return;
         // The click that started the wait is not itself the key.
         if (Time.FrameCount == waitStartFrame) return;
@@ -152,6 +156,11 @@ public class ControlsScreen : Behaviour
     }
 
     void Save() => World.Settings.Save(Log);
+
+    protected override void OnDestroy()
+    {
+        if (slidersDirty) Save();
+    }
 
     /// <summary>Puts the current bindings and option values on the labels.</summary>
     public void Refresh()
