@@ -71,6 +71,7 @@ public static class MainMenuScene
         BuildCoinBalance(canvas, menu);
         BuildAboutDialog(canvas, menu);
         BuildSettingsDialog(canvas, menu, relay);
+        Comforts.MenuComforts.Build(canvas, menu);
 
         var overlay = UiKit.Canvas(scene, "Overlay", 10);
         menu.loadingScreenObject = BuildLoadingOverlay(overlay);

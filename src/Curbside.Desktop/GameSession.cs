@@ -39,6 +39,26 @@ public static class DataPaths
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Curbside");
     }
 
+    /// <summary>
+    /// The player's settings file: beside the other files when a data folder is given (so runs with
+    /// --data-dir stay apart), otherwise in the user's config folder: XDG_CONFIG_HOME/curbside
+    /// (or ~/.config/curbside) on Linux, the roaming application data folder elsewhere.
+    /// </summary>
+    public static string SettingsPath(string? dataDir)
+    {
+        if (dataDir != null) return Path.Combine(dataDir, PlayerSettings.FileName);
+        string dir;
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+            dir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? Path.Combine(xdg, "curbside")
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config", "curbside");
+        }
+        else dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Curbside");
+        return Path.Combine(dir, PlayerSettings.FileName);
+    }
+
     public const string PrefsFile = "prefs.json";
     public const string LogFile = "curbside.log";
 }

@@ -14,6 +14,8 @@ public sealed class Options
     public bool Bench;
     public string? BenchScene;
     public bool Help;
+    public bool Version;
+    public bool ResetSettings;
 
     public const string Usage = """
         Usage: curbside [options]
@@ -25,7 +27,12 @@ public sealed class Options
           --headless              run without a window, 1/60 s per frame, as fast as possible
           --script FILE           run a scripted session (with or without a window)
           --bench [SCENE]         measure frame times of SCENE (default: the first scene)
+          --reset-settings        put the player's settings (controls, display) back to their
+                                  defaults; the saved game is left alone
           --help                  show this text
+          --version               show the game's version
+        Settings live in settings.json: in DIR with --data-dir, otherwise in $XDG_CONFIG_HOME/curbside
+        (~/.config/curbside) on Linux or the roaming application data folder elsewhere.
         Exit codes: 0 normal end or a script that ran to its end, 1 a script's expectation failed,
         2 bad options, an unknown scene or a bad script line, 3 an unexpected error (see the log).
         """;
@@ -49,6 +56,8 @@ public sealed class Options
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--reset-settings": o.ResetSettings = true; break;
                 case "--resolution":
                 {
                     var v = Next();

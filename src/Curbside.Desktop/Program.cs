@@ -22,6 +22,7 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(Options.Usage); return 0; }
+        if (options.Version) { Console.WriteLine("curbside " + Platform.AppVersion); return 0; }
         return Run(options);
     }
 
@@ -64,7 +65,14 @@ public static class Program
         {
             log.Error($"Cannot write to the data folder {dataDir}: {e.Message}. Progress will not be saved.");
         }
-        var world = new World(new WorldOptions { Log = log, PrefsPath = Path.Combine(dataDir, DataPaths.PrefsFile) });
+        string settingsPath = DataPaths.SettingsPath(options.DataDir != null ? dataDir : null);
+        if (options.ResetSettings) PlayerSettings.Reset(settingsPath, log);
+        var world = new World(new WorldOptions
+        {
+            Log = log,
+            PrefsPath = Path.Combine(dataDir, DataPaths.PrefsFile),
+            SettingsPath = settingsPath,
+        });
         GameContent.Install(world);
 
         if (options.Scene != null && !world.Scenes.Exists(options.Scene))

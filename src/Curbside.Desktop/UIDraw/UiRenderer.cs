@@ -69,6 +69,24 @@ internal sealed class UiRenderer : IDisposable
         LastDrawCalls = batch.DrawCalls;
     }
 
+    /// <summary>
+    /// Draws a line of text over everything at pixel (<paramref name="x"/>, <paramref name="y"/>)
+    /// on a dark plate: the window's own read-outs (the frame-rate counter). A negative
+    /// <paramref name="x"/> measures from the right edge to the text's end.
+    /// </summary>
+    public void DrawOverlayText(int width, int height, string text, float x, float y, int px)
+    {
+        var font = Font(true, Math.Clamp(px, 8, 96));
+        var size = font.MeasureString(text);
+        if (x < 0) x = width + x - size.X;
+        batch.Begin(width, height);
+        batch.Use(regularAtlas);
+        Rounded(new RectangleF(x - 8, y - 4, size.X + 16, size.Y + 8), 8, new XColor(0, 0, 0, 170));
+        batch.Use(boldAtlas);
+        font.DrawText(batch, text, new Vector2(MathF.Round(x), MathF.Round(y)), XColor.White);
+        batch.Flush();
+    }
+
     void DrawWidget(Widget w, float alpha)
     {
         var sr = w.ScreenRect;

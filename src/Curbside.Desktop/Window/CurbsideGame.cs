@@ -24,6 +24,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
     readonly World world;
     readonly GraphicsDeviceManager graphics;
     readonly DeviceInput devices = new();
+    readonly WindowComforts comforts;
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly BenchRun? bench;
     SceneRenderer? scene;
@@ -45,6 +46,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
         this.session = session;
         this.bench = bench;
         world = session.World;
+        comforts = new WindowComforts(world);
         var o = session.Options;
         windowedWidth = o.Width ?? DefaultWidth;
         windowedHeight = o.Height ?? DefaultHeight;
@@ -60,6 +62,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
             SynchronizeWithVerticalRetrace = bench == null && q.VSyncCount > 0,
             PreferMultiSampling = q.AntiAliasing > 1,
         };
+        comforts.ApplyFullscreenKind(graphics);
         graphics.PreparingDeviceSettings += (_, e) =>
             e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = world.Platform.Quality.AntiAliasing > 1 ? world.Platform.Quality.AntiAliasing : 0;
         IsFixedTimeStep = false;
@@ -70,6 +73,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
         Window.ClientSizeChanged += OnClientSizeChanged;
         Exiting += (_, _) => world.Prefs.FlushIfDirty();
         q.Changed += _ => qualityDirty = true;
+        comforts.Install(session.DataDir);
     }
 
     /// <summary>Set when the run could not start (the first scene failed to load).</summary>
@@ -111,6 +115,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
 
     void ToggleFullscreen()
     {
+        comforts.ApplyFullscreenKind(graphics);
         if (!graphics.IsFullScreen)
         {
             windowedWidth = graphics.PreferredBackBufferWidth; windowedHeight = graphics.PreferredBackBufferHeight;
@@ -133,7 +138,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
     {
         qualityDirty = false;
         var q = world.Platform.Quality;
-        bool vsync = bench == null && q.VSyncCount > 0;
+        bool vsync = bench == null && q.VSyncCount > 0 && world.Settings.FrameRateCap == 0;
         bool msaa = q.AntiAliasing > 1;
         int samples = msaa ? q.AntiAliasing : 0;
         bool deviceChange = graphics.SynchronizeWithVerticalRetrace != vsync ||
@@ -162,6 +167,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
         if (bench != null) { bench.Update(this, real); return; }
         if (world.Platform.QuitRequested || session.Driver is { Finished: true }) { Exit(); return; }
         if (qualityDirty) ApplyQuality();
+        comforts.ApplyFrameCap(this, graphics, world.Platform.Quality.VSyncCount > 0);
         if (vibrationEndsAt >= 0 && clock.Elapsed.TotalSeconds >= vibrationEndsAt)
         {
             GamePad.SetVibration(PlayerIndex.One, 0, 0);
@@ -179,6 +185,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
         {
             wasActive = IsActive;
             if (!IsActive) devices.ReleaseHeld(world.Input);
+            world.Input.SetFocus(IsActive);
         }
         var pp = GraphicsDevice.PresentationParameters;
         var cb = Window.ClientBounds;
@@ -225,6 +232,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
             if (scene != null) scene.Draw(h > 0 ? w / (float)h : 16f / 9f);
             else GraphicsDevice.Clear(XColor.CornflowerBlue);
             ui?.Draw(w, h);
+            comforts.AfterDraw(ui, w, h);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -36,7 +36,8 @@ public sealed class World : IDisposable
         Log = options.Log ?? new Log();
         Log.SetFrameSource(() => Time.FrameCount);
         Prefs = new Prefs(Log, options.PrefsPath);
-        Input = new Input();
+        Settings = PlayerSettings.Load(options.SettingsPath, Log);
+        Input = new Input { Actions = Settings.Controls };
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCallScheduler(this);
@@ -57,6 +58,8 @@ public sealed class World : IDisposable
     public Log Log { get; }
     public Prefs Prefs { get; }
     public Input Input { get; }
+    /// <summary>The player's settings file (controls, display); apart from the preferences.</summary>
+    public PlayerSettings Settings { get; }
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; }
     public DelayedCallScheduler DelayedCalls { get; }
@@ -710,6 +713,8 @@ public sealed class WorldOptions
 {
     /// <summary>Where the preferences live; null keeps them in memory only.</summary>
     public string? PrefsPath { get; set; }
+    /// <summary>Where the player's settings live; null keeps them in memory only.</summary>
+    public string? SettingsPath { get; set; }
     public Log? Log { get; set; }
     public int? Seed { get; set; }
 }

@@ -60,6 +60,14 @@ public sealed class Input
     Vector2 rawLeftStick, rawRightStick;
     float rawLeftTrigger, rawRightTrigger;
     bool rawPadConnected;
+    bool rawFocused = true, focusLostPending;
+
+    /// <summary>The window has the focus.</summary>
+    public bool HasFocus { get; private set; } = true;
+    /// <summary>The window lost the focus since the last frame.</summary>
+    public bool FocusLost { get; private set; }
+    /// <summary>The gamepad was connected last frame and is gone now.</summary>
+    public bool PadUnplugged { get; private set; }
 
     /// <summary>Throttle and steering held by a script's drive command (null when none).</summary>
     public Vector2? ScriptDrive { get; set; }
@@ -86,6 +94,13 @@ public sealed class Input
     }
 
     public void SetPointer(Vector2 position) => rawPointerPosition = position;
+
+    /// <summary>The window gained or lost the keyboard focus (a script may say so too).</summary>
+    public void SetFocus(bool focused)
+    {
+        if (!focused && rawFocused) focusLostPending = true;
+        rawFocused = focused;
+    }
 
     public void SetPointerButton(PointerButton b, bool down)
     {
@@ -128,7 +143,11 @@ public sealed class Input
         ScrollDelta = rawScroll; rawScroll = 0;
         PadLeftStick = rawLeftStick; PadRightStick = rawRightStick;
         PadLeftTrigger = rawLeftTrigger; PadRightTrigger = rawRightTrigger;
+        PadUnplugged = PadConnected && !rawPadConnected;
         PadConnected = rawPadConnected;
+        FocusLost = focusLostPending;
+        focusLostPending = false;
+        HasFocus = rawFocused;
     }
 
     // ---- read by behaviours ------------------------------------------------------------------
@@ -144,11 +163,86 @@ public sealed class Input
     public bool GetPointerDown(PointerButton b = PointerButton.Left) => pointer[(int)b] && !prevPointer[(int)b];
     public bool GetPointerUp(PointerButton b = PointerButton.Left) => !pointer[(int)b] && prevPointer[(int)b];
 
-    /// <summary>The device's back key went down this frame: Escape or the gamepad's Back.</summary>
-    public bool BackDown => GetKeyDown(Key.Escape) || GetPadButtonDown(PadButton.Back);
+    /// <summary>The device's back key went down this frame: the pause action's keys or the gamepad's Back.</summary>
+    public bool BackDown => GetActionDown(GameAction.Pause) || GetPadButtonDown(PadButton.Back);
     /// <summary>The device's back key went up this frame.</summary>
-    public bool BackUp => GetKeyUp(Key.Escape) || GetPadButtonUp(PadButton.Back);
-    public bool BackHeld => GetKey(Key.Escape) || GetPadButton(PadButton.Back);
+    public bool BackUp => GetActionUp(GameAction.Pause) || GetPadButtonUp(PadButton.Back);
+    public bool BackHeld => GetAction(GameAction.Pause) || GetPadButton(PadButton.Back);
+
+    // ---- actions -------------------------------------------------------------------------------
+    /// <summary>The player's bindings; the world puts the ones of the settings file here.</summary>
+    public ActionMap Actions { get; set; } = ActionMap.Defaults();
+
+    /// <summary>A key or the gamepad button of <paramref name="a"/> is held.</summary>
+    public bool GetAction(GameAction a)
+    {
+        var m = Actions;
+        if (m.Keys.TryGetValue(a, out var ks))
+            foreach (var k in ks) if (k > Key.None && k < Key.Count && keys[(int)k]) return true;
+        return PadConnected && m.Pad.TryGetValue(a, out var b) && b >= 0 && b < PadButton.Count && pad[(int)b];
+    }
+
+    /// <summary>The action went from not held to held this frame.</summary>
+    public bool GetActionDown(GameAction a) => GetAction(a) && !WasAction(a);
+    public bool GetActionUp(GameAction a) => !GetAction(a) && WasAction(a);
+
+    bool WasAction(GameAction a)
+    {
+        var m = Actions;
+        if (m.Keys.TryGetValue(a, out var ks))
+            foreach (var k in ks) if (k > Key.None && k < Key.Count && prevKeys[(int)k]) return true;
+        return m.Pad.TryGetValue(a, out var b) && b >= 0 && b < PadButton.Count && prevPad[(int)b];
+    }
+
+    /// <summary>The first key that went down this frame, or <see cref="Key.None"/> (for rebinding).</summary>
+    public Key FirstKeyDown()
+    {
+        for (int i = 1; i < keys.Length; i++) if (keys[i] && !prevKeys[i]) return (Key)i;
+        return Key.None;
+    }
+
+    /// <summary>The first gamepad button that went down this frame, or null.</summary>
+    public PadButton? FirstPadButtonDown()
+    {
+        for (int i = 0; i < pad.Length; i++) if (pad[i] && !prevPad[i]) return (PadButton)i;
+        return null;
+    }
+
+    /// <summary>
+    /// Names a key as the player's keyboard layout prints it. The window installs a provider that
+    /// asks the system; without one (headless) the engine's own names are used.
+    /// </summary>
+    public static Func<Key, string?>? KeyNameProvider { get; set; }
+
+    public static string KeyName(Key key)
+    {
+        if (key == Key.None) return "-";
+        try { if (KeyNameProvider?.Invoke(key) is { Length: > 0 } n) return n; }
+        catch (Exception) { /* a failing provider falls back to the engine's names */ }
+        return key switch
+        {
+            >= Key.D0 and <= Key.D9 => ((char)('0' + (key - Key.D0))).ToString(),
+            >= Key.NumPad0 and <= Key.NumPad9 => "Keypad " + (key - Key.NumPad0),
+            Key.LeftShift => "Left Shift", Key.RightShift => "Right Shift",
+            Key.LeftControl => "Left Ctrl", Key.RightControl => "Right Ctrl",
+            Key.LeftAlt => "Left Alt", Key.RightAlt => "Right Alt",
+            Key.PageUp => "Page Up", Key.PageDown => "Page Down",
+            Key.Minus => "-", Key.Plus => "=", Key.Comma => ",", Key.Period => ".", Key.Slash => "/",
+            Key.Semicolon => ";", Key.Quote => "'", Key.LeftBracket => "[", Key.RightBracket => "]",
+            Key.Backslash => "\\", Key.Tilde => "`",
+            _ => key.ToString(),
+        };
+    }
+
+    public static string PadButtonName(PadButton? b) => b switch
+    {
+        null => "-",
+        PadButton.LeftShoulder => "LB", PadButton.RightShoulder => "RB",
+        PadButton.LeftStick => "L3", PadButton.RightStick => "R3",
+        PadButton.DPadUp => "D-pad up", PadButton.DPadDown => "D-pad down",
+        PadButton.DPadLeft => "D-pad left", PadButton.DPadRight => "D-pad right",
+        _ => b.Value.ToString(),
+    };
 
     public static bool TryParseKey(string name, out Key key)
     {

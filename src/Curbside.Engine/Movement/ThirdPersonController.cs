@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Curbside.Engine;
 
 /// <summary>
-/// The on-foot character: a capsule that walks and runs from the keyboard (arrows or WASD, shift
-/// to run), the gamepad's left stick or an on-screen <see cref="Joystick"/>, and turns to face
+/// The on-foot character: a capsule that walks and runs from the player's action map (arrows or
+/// WASD and shift to run unless rebound), the gamepad's left stick or an on-screen <see cref="Joystick"/>, and turns to face
 /// where it goes. Movement is relative to <see cref="ViewCamera"/> when one is set. While active it
 /// carries the tag "Player" (unless <see cref="TagAsPlayer"/> is off). Find it with
 /// <c>World.FindBehaviour&lt;ThirdPersonController&gt;()</c>.
@@ -99,15 +99,16 @@ public class ThirdPersonController : Behaviour
         else if (PlayerControlled)
         {
             var input = World.Input;
-            run = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-            if (input.GetKey(Key.W) || input.GetKey(Key.Up)) move.Y += 1;
-            if (input.GetKey(Key.S) || input.GetKey(Key.Down)) move.Y -= 1;
-            if (input.GetKey(Key.D) || input.GetKey(Key.Right)) move.X += 1;
-            if (input.GetKey(Key.A) || input.GetKey(Key.Left)) move.X -= 1;
-            if (input.PadConnected && input.PadLeftStick.LengthSquared() > 0.02f)
+            float dead = input.Actions.DeadZone;
+            run = input.GetAction(GameAction.Run);
+            if (input.GetAction(GameAction.DriveForward)) move.Y += 1;
+            if (input.GetAction(GameAction.DriveBack)) move.Y -= 1;
+            if (input.GetAction(GameAction.SteerRight)) move.X += 1;
+            if (input.GetAction(GameAction.SteerLeft)) move.X -= 1;
+            if (input.PadConnected && input.PadLeftStick.Length() > MathF.Max(dead, 0.14f))
             {
                 move += input.PadLeftStick;
-                if (input.PadLeftStick.Length() > RunThreshold || input.GetPadButton(PadButton.LeftStick)) run = true;
+                if (input.PadLeftStick.Length() > RunThreshold) run = true;
             }
             if (Joystick != null && !Joystick.IsDestroyed && Joystick.IsActiveAndEnabled && Joystick.IsHeld)
             {

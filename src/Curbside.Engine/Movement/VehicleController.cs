@@ -31,8 +31,8 @@ public readonly record struct VehicleProfile(
 }
 
 /// <summary>
-/// Drives a vehicle: throttle, brake, reverse and steering from the keyboard (arrows or WASD,
-/// space to brake), a gamepad, the HUD's on-screen pedal and steering buttons, or a script's
+/// Drives a vehicle: throttle, brake, reverse and steering from the player's action map
+/// (arrows or WASD and space to brake unless rebound), a gamepad, the HUD's on-screen pedal and steering buttons, or a script's
 /// drive command. The body is a dynamic rigid body that only turns about its vertical axis, with
 /// continuous collision detection so it stops at walls even at top speed. With no throttle and
 /// a low speed it comes to a true stop (velocity exactly zero) and stays parked.
@@ -153,20 +153,22 @@ public class VehicleController : Behaviour
         }
         if (!PlayerControlled) return;
         var input = World.Input;
-        if (input.GetKey(Key.W) || input.GetKey(Key.Up)) throttle += 1;
-        if (input.GetKey(Key.S) || input.GetKey(Key.Down)) throttle -= 1;
-        if (input.GetKey(Key.D) || input.GetKey(Key.Right)) steer += 1;
-        if (input.GetKey(Key.A) || input.GetKey(Key.Left)) steer -= 1;
-        if (input.GetKey(Key.Space)) brake = true;
+        var map = input.Actions;
+        if (input.GetAction(GameAction.DriveForward)) throttle += 1;
+        if (input.GetAction(GameAction.DriveBack)) throttle -= 1;
+        if (input.GetAction(GameAction.SteerRight)) steer += 1;
+        if (input.GetAction(GameAction.SteerLeft)) steer -= 1;
+        if (input.GetAction(GameAction.Brake)) brake = true;
 
         if (input.PadConnected)
         {
             throttle += input.PadRightTrigger - input.PadLeftTrigger;
             var stick = input.PadLeftStick;
-            if (MathF.Abs(stick.X) > 0.15f) steer += stick.X;
-            if (MathF.Abs(stick.Y) > 0.5f && input.PadRightTrigger < 0.05f && input.PadLeftTrigger < 0.05f) throttle += stick.Y;
-            if (input.GetPadButton(PadButton.A) || input.GetPadButton(PadButton.B)) brake = true;
+            float dead = map.DeadZone;
+            if (MathF.Abs(stick.X) > dead) steer += (stick.X - MathF.Sign(stick.X) * dead) / (1 - dead);
+            if (MathF.Abs(stick.Y) > MathF.Max(0.5f, dead) && input.PadRightTrigger < 0.05f && input.PadLeftTrigger < 0.05f) throttle += stick.Y;
         }
+        steer *= map.SteeringSensitivity;
 
         if (Held(AccelerateButton)) throttle += 1;
         if (Held(BrakeButton)) throttle -= 1;

@@ -76,9 +76,13 @@ public sealed class Platform
     {
         this.world = world;
         Random = new Rng(seed);
-        Version = typeof(Platform).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0]
-                  ?? typeof(Platform).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        Version = AppVersion;
     }
+
+    /// <summary>The version this build was made as.</summary>
+    public static string AppVersion =>
+        typeof(Platform).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0]
+        ?? typeof(Platform).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
     public bool QuitRequested { get; private set; }
     public event Action? QuitRequestedEvent;

@@ -64,6 +64,7 @@ public static class ScriptParser
         ["expect-scene"] = (1, 1, "expect-scene NAME"),
         ["expect-timescale"] = (1, 1, "expect-timescale VALUE"),
         ["screenshot"] = (1, 1, "screenshot FILE"),
+        ["focus"] = (1, 1, "focus lost|gained"),
         ["quit"] = (0, 0, "quit"),
     };
 
@@ -134,6 +135,9 @@ public static class ScriptParser
             case "wait-until-active": CheckPath(n, a[0], types); Seconds(n, a[1]); break;
             case "wait-until-scene": Seconds(n, a[1]); break;
             case "key": KeyName(n, a[0]); break;
+            case "focus":
+                if (a[0] != "lost" && a[0] != "gained") throw new ScriptException(n, $"focus takes lost or gained, got '{a[0]}'");
+                break;
             case "hold": KeyName(n, a[0]); Seconds(n, a[1]); break;
             case "click":
             case "place":

@@ -162,6 +162,7 @@ public sealed class ScriptRunner : IFrameDriver
             case "wait-until-active": return WaitUntilActive(line, ScriptParser.Seconds(n, a[1]));
             case "wait-until-scene": return WaitUntilScene(line, a[0], ScriptParser.Seconds(n, a[1]));
             case "key": return Key(ScriptParser.KeyName(n, a[0]));
+            case "focus": world.Input.SetFocus(a[0] == "gained"); return null;
             case "hold": return Hold(ScriptParser.KeyName(n, a[0]), ScriptParser.Seconds(n, a[1]));
             case "click": return Click(line);
             case "drive": return Drive(ScriptParser.Number(n, a[0], "THROTTLE"), ScriptParser.Number(n, a[1], "STEER"), ScriptParser.Seconds(n, a[2]));

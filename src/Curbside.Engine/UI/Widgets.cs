@@ -30,7 +30,15 @@ public class Canvas : Behaviour
             if (!(s.X > 0 && s.Y > 0)) return 1f; // a minimised window: keep the layout finite
             // Match width and height equally (in log space) so both wide and tall windows fit.
             double lw = Math.Log2(s.X / ReferenceResolution.X), lh = Math.Log2(s.Y / ReferenceResolution.Y);
-            return (float)Math.Pow(2, (lw + lh) / 2);
+            float fit = (float)Math.Pow(2, (lw + lh) / 2);
+            // The player's interface scale multiplies the fitted scale. Made larger, it stops
+            // where the reference layout would no longer fit on the screen, so no dialog (nor the
+            // controls screen that sets it back) is ever pushed off the edges.
+            float ui = World.Settings.UiScale;
+            if (!float.IsFinite(ui) || ui <= 0) ui = 1f;
+            if (ui <= 1f) return fit * ui;
+            float cap = MathF.Min(s.X / ReferenceResolution.X, s.Y / ReferenceResolution.Y);
+            return MathF.Max(fit, MathF.Min(fit * ui, cap));
         }
     }
 

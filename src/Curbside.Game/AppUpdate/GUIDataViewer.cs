@@ -26,6 +26,12 @@ public class GUIDataViewer : Behaviour
 
     protected override void Start()
     {
+        // The player can turn the check off in the settings; then nothing is asked of the network.
+        if (!World.Settings.CheckForUpdates)
+        {
+            Log.Info("App details: the update check is turned off in the settings.");
+            return;
+        }
         IsChecking = true;
         StartRoutine(CheckForUpdate());
     }

@@ -1,0 +1,106 @@
+using Curbside.Content.Ui;
+using Curbside.Engine;
+using Curbside.Game;
+
+namespace Curbside.Content.Comforts;
+
+/// <summary>
+/// The main menu's comforts: a CONTROLS button in the settings dialog that opens the controls
+/// screen, and each level tile's records (best time and coins).
+/// </summary>
+public static class MenuComforts
+{
+    public static void Build(SceneObject canvas, Menus_Script_Handler menu)
+    {
+        var controls = BuildControlsScreen(canvas);
+        var panel = menu.settings_Dialoug.GetChild(0);
+        var open = UiKit.SecondaryButton(panel, "ControlsButton", "CONTROLS", 0f, 1f, 34, -34, 200, 76, Binding.Call(controls, nameof(ControlsScreen.open_controls)));
+        _ = open;
+        AddRecordLabels(menu.level);
+    }
+
+    static void AddRecordLabels(SceneObject[] tiles)
+    {
+        if (tiles.Length == 0) return;
+        var records = LevelRecords.For(tiles[0].World);
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            var r = records.Get(i + 1);
+            if (r == null) continue;
+            var label = UiKit.Label(tiles[i], "Record", $"{LevelRecords.FormatTime(r.BestSeconds)}  {r.BestCoins}c", 15, Palette.Taxi,
+                0.5f, 0f, 0, 8, 160, 22, TextAlign.Center, bold: true);
+            label.Shadow = false;
+        }
+    }
+
+    static ControlsScreen BuildControlsScreen(SceneObject canvas)
+    {
+        const float w = 1200, h = 640;
+        var (dialog, panel) = UiKit.Dialog(canvas, "controls_screen", w, h);
+        // Opaque: the settings dialog underneath does not show through the rows.
+        panel.GetBehaviour<Image>()!.Color = Color.Hex("#1C2436");
+        UiKit.Header(panel, "Header", "CONTROLS", Palette.Calm, Palette.Text, 620);
+        var screen = dialog.AddBehaviour(new ControlsScreen { screen = dialog });
+
+        const float left = 36, keyX = 420, slotW = 160, gap = 8, rowH = 36, top = 60;
+        Heading(panel, "ActionHeading", "ACTION", left, top, 360, TextAlign.Left);
+        Heading(panel, "Key1Heading", "KEY", keyX, top, slotW, TextAlign.Center);
+        Heading(panel, "Key2Heading", "SECOND KEY", keyX + slotW + gap, top, slotW, TextAlign.Center);
+        Heading(panel, "PadHeading", "GAMEPAD", keyX + 2 * (slotW + gap), top, slotW, TextAlign.Center);
+
+        var labels = new Text[(int)GameAction.Count * ControlsScreen.SlotsPerAction];
+        for (var a = (GameAction)0; a < GameAction.Count; a++)
+        {
+            float y = top + 32 + (int)a * (rowH + 6);
+            UiKit.Label(panel, a + "Name", ActionMap.Describe(a), 21, Palette.Text, 0f, 0f, left, y, 370, rowH, TextAlign.Left, bold: true);
+            for (int s = 0; s < ControlsScreen.SlotsPerAction; s++)
+            {
+                int code = (int)a * ControlsScreen.SlotsPerAction + s;
+                var b = UiKit.Button(panel, $"{a}Slot{s}", "", 0f, 0f, keyX + s * (slotW + gap), y, slotW, rowH,
+                    Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed, Binding.Call(screen, nameof(ControlsScreen.begin_rebind), code));
+                b.CornerRadius = 12;
+                labels[code] = UiKit.Label(b.Owner, "Label", "-", 19, Palette.Text, 0.5f, 0.5f, 0, 0, slotW - 8, rowH, TextAlign.Center, bold: true);
+            }
+        }
+        screen.slotLabels = labels;
+
+        // Comfort and display switches, one button each, on the right.
+        const float optX = 948, optW = 220;
+        Heading(panel, "OptionsHeading", "OPTIONS", optX, top, optW, TextAlign.Center);
+        var options = new Text[(int)ControlsScreen.Option.Count];
+        for (int i = 0; i < options.Length; i++)
+        {
+            var b = UiKit.Button(panel, "Option" + (ControlsScreen.Option)i, "", 0f, 0f, optX, top + 32 + i * 54, optW, 46,
+                Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed, Binding.Call(screen, nameof(ControlsScreen.toggle_option), i));
+            b.CornerRadius = 12;
+            options[i] = UiKit.Label(b.Owner, "Label", "", 17, Palette.Text, 0.5f, 0.5f, 0, 0, optW - 10, 46, TextAlign.Center, bold: true);
+        }
+        screen.optionLabels = options;
+
+        float sy = top + 32 + (int)GameAction.Count * (rowH + 6) + 10;
+        screen.sensitivity = SliderRow(panel, "Sensitivity", "STEERING", left, sy, 0.25f, 2f, Binding.WithValue(screen, nameof(ControlsScreen.set_sensitivity)));
+        screen.deadZone = SliderRow(panel, "DeadZone", "DEAD-ZONE", left + 470, sy, 0f, 0.9f, Binding.WithValue(screen, nameof(ControlsScreen.set_dead_zone)));
+
+        screen.warning = UiKit.Label(panel, "Warning", "", 20, Palette.Text, 0.5f, 1f, -74, -84, 980, 30, TextAlign.Left);
+        UiKit.SecondaryButton(panel, "ResetButton", "DEFAULTS", 0f, 1f, 36, -16, 200, 60, Binding.Call(screen, nameof(ControlsScreen.reset_defaults)));
+        UiKit.PrimaryButton(panel, "BackButton", "DONE", 1f, 1f, -36, -16, 220, 60, Binding.Call(screen, nameof(ControlsScreen.close_controls)));
+        dialog.SetActive(false);
+        return screen;
+    }
+
+    static void Heading(SceneObject panel, string name, string text, float x, float y, float w, TextAlign align) =>
+        UiKit.Label(panel, name, text, 16, Palette.Muted, 0f, 0f, x, y, w, 26, align, bold: true);
+
+    static Slider SliderRow(SceneObject panel, string name, string label, float x, float y, float min, float max, Binding onChange)
+    {
+        UiKit.Label(panel, name + "Label", label, 18, Palette.Muted, 0f, 0f, x, y, 140, 30, TextAlign.Left, bold: true);
+        var o = panel.World.CreateObject(name, panel);
+        return o.Add<Slider>(s =>
+        {
+            s.At(0f, 0f, x + 150, y + 4, 280, 24);
+            s.Min = min; s.Max = max;
+            s.FillColor = Palette.Calm;
+            s.OnValueChanged.Add(onChange);
+        });
+    }
+}

@@ -1,0 +1,129 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Curbside.Engine;
+
+public enum FullscreenMode { Borderless, Exclusive }
+
+/// <summary>
+/// The player's own settings (controls, display, comforts): a small JSON file of their own, apart
+/// from the game's preferences, so a reset or a damaged file here never touches the saved progress.
+/// </summary>
+public sealed class PlayerSettings
+{
+    public const string FileName = "settings.json";
+    public const int CurrentFormat = 1;
+
+    public int Format { get; set; } = CurrentFormat;
+    public ActionMap Controls { get; set; } = ActionMap.Defaults();
+    /// <summary>Pause the level when the window loses focus or the gamepad in use goes away.</summary>
+    public bool PauseOnFocusLoss { get; set; } = true;
+    /// <summary>Size of the interface relative to its design size, 0.75..2.</summary>
+    public float UiScale { get; set; } = 1f;
+    public FullscreenMode FullscreenMode { get; set; } = FullscreenMode.Borderless;
+    /// <summary>Frames per second at most; 0 follows the display's refresh rate.</summary>
+    public int FrameRateCap { get; set; }
+    public bool ShowFps { get; set; }
+    public bool ShowMinimap { get; set; } = true;
+    /// <summary>Ask the store for a newer version in the background.</summary>
+    public bool CheckForUpdates { get; set; } = true;
+
+    /// <summary>Where this was loaded from and is saved to; null keeps it in memory.</summary>
+    [JsonIgnore] public string? Path { get; private set; }
+
+    static readonly JsonSerializerOptions Json = new()
+    {
+        WriteIndented = true,
+        Converters = { new JsonStringEnumConverter() },
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+    };
+
+    public PlayerSettings Normalize()
+    {
+        Controls = (Controls ?? ActionMap.Defaults()).Normalize();
+        UiScale = float.IsFinite(UiScale) ? Math.Clamp(UiScale, 0.75f, 2f) : 1f;
+        if (FrameRateCap != 0) FrameRateCap = Math.Clamp(FrameRateCap, 30, 500);
+        if (!Enum.IsDefined(FullscreenMode)) FullscreenMode = FullscreenMode.Borderless;
+        Format = CurrentFormat;
+        return this;
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
+
+    /// <summary>Reads settings from text; throws <see cref="JsonException"/> on a malformed file.</summary>
+    public static PlayerSettings FromJson(string text) =>
+        (JsonSerializer.Deserialize<PlayerSettings>(text, Json) ?? throw new JsonException("the file holds no settings")).Normalize();
+
+    /// <summary>
+    /// Loads the settings at <paramref name="path"/> (null: defaults in memory). A missing file gives
+    /// the defaults; a damaged one is moved aside under a new name, logged, and the defaults used.
+    /// </summary>
+    public static PlayerSettings Load(string? path, Log log)
+    {
+        if (path == null) return new PlayerSettings().Normalize();
+        PlayerSettings s;
+        try
+        {
+            s = File.Exists(path) ? FromJson(File.ReadAllText(path)) : new PlayerSettings().Normalize();
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            string aside = AsideName(path, "damaged");
+            try { File.Move(path, aside); log.Error($"The settings file {path} could not be read ({e.Message}); it was kept as {System.IO.Path.GetFileName(aside)} and the default settings are used."); }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+            { log.Error($"The settings file {path} could not be read ({e.Message}) nor moved aside ({m.Message}); the default settings are used."); }
+            s = new PlayerSettings().Normalize();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The settings file {path} could not be read ({e.Message}); the default settings are used.");
+            s = new PlayerSettings().Normalize();
+        }
+        s.Path = path;
+        return s;
+    }
+
+    /// <summary>Writes the file atomically (a temporary file, then a rename). False when it could not be written.</summary>
+    public bool Save(Log log)
+    {
+        if (Path == null) return true;
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            string tmp = Path + ".tmp";
+            File.WriteAllText(tmp, ToJson());
+            File.Move(tmp, Path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The settings could not be saved to {Path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Moves the file at <paramref name="path"/> aside (if any) and writes the defaults there.</summary>
+    public static PlayerSettings Reset(string path, Log log)
+    {
+        if (File.Exists(path))
+        {
+            string aside = AsideName(path, "old");
+            try { File.Move(path, aside); log.Info($"The settings were reset; the old file was kept as {System.IO.Path.GetFileName(aside)}."); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Error($"The old settings file could not be moved aside: {e.Message}"); }
+        }
+        var s = new PlayerSettings().Normalize();
+        s.Path = path;
+        s.Save(log);
+        return s;
+    }
+
+    static string AsideName(string path, string why)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string name = $"{path}.{why}-{stamp}";
+        for (int i = 1; File.Exists(name); i++) name = $"{path}.{why}-{stamp}-{i}";
+        return name;
+    }
+}

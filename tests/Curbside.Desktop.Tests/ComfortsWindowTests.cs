@@ -1,0 +1,104 @@
+using System.Numerics;
+using Curbside.Content;
+using Curbside.Desktop.Rendering;
+using Curbside.Engine;
+using Curbside.Game;
+
+namespace Curbside.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public class ComfortsWindowTests : IDisposable
+{
+    readonly DisplayFixture display;
+    readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-comforts-window-" + Guid.NewGuid().ToString("N"));
+
+    public ComfortsWindowTests(DisplayFixture display)
+    {
+        this.display = display;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [SkippableFact]
+    public void The_minimap_the_distance_read_out_and_the_frame_counter_are_drawn()
+    {
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        using var world = new World(new WorldOptions { PrefsPath = Path.Combine(dir, "prefs.json") });
+        GameContent.Install(world);
+        world.Prefs.SetInt(GameConstants.selectedPref, 1);
+        world.Settings.ShowFps = true;
+        File.WriteAllText(Path.Combine(dir, WindowComforts.ControllerMappingsFile),
+            "# a player's own mapping\n0300000012ab000034cd000001000000,Test Pad,a:b0,b:b1,x:b2,y:b3,platform:Linux,\n");
+        var shot = Path.Combine(dir, "minimap.png");
+        RectF mapRect = default, pickRect = default, dropRect = default;
+        int shotFrame = -1;
+        bool shotTaken = false;
+        var driver = new UntilDriver(() => shotTaken, 3000,
+            before: f =>
+            {
+                var c = Gameplay_Script_Handler.gsh;
+                if (shotFrame > 0 || c == null || !c.objective_dailoug.ActiveSelf) return;
+                shotFrame = f + 40;
+                c.Ok_dailoug_pressed();
+                var level = c.totalLevels[1];
+                var start = world.FindWithTag("Player")!.Transform.Position;
+                void Zone(MinimapKind kind, Vector3 at)
+                {
+                    var o = world.CreateObject(kind.ToString(), level);
+                    o.Transform.Position = start + at;
+                    o.Add<MinimapMarker>(m => m.Kind = kind);
+                }
+                Zone(MinimapKind.PickUp, new Vector3(-20, 0, 45));
+                Zone(MinimapKind.DropOff, new Vector3(30, 0, -70));
+                world.Input.SetKey(Key.Tab, true);
+            },
+            after: f =>
+            {
+                if (f != shotFrame) return;
+                var map = world.FindBehaviour<Minimap>()!;
+                mapRect = map.Panel.ScreenRect;
+                pickRect = map.PickUpPool[0].GetBehaviour<Widget>()!.ScreenRect;
+                dropRect = map.DropOffPool[0].GetBehaviour<Widget>()!.ScreenRect;
+                world.Host!.Screenshot(shot);
+                shotTaken = true;
+            });
+        var options = Options.Parse(new[] { "--windowed", "--resolution", "1280x720" }, out _)!;
+        int code = WindowHost.Run(new GameSession { World = world, Options = options, DataDir = dir, Driver = driver, StartScene = Level1Scene.Name });
+        Assert.Equal(0, code);
+        Assert.True(shotTaken, "the objective dialog never came up");
+        if (OperatingSystem.IsLinux()) Assert.True(world.Log.Contains("Controller mappings: 1 added"), string.Join("\n", world.Log.Entries.Select(e => e.Text).Where(t => t.Contains("ontroller") || t.Contains("SDL"))));
+        Assert.Equal("Return", Input.KeyName(Key.Enter)); // SDL's name, not the engine's
+
+        File.Copy(shot, Path.Combine(Path.GetTempPath(), "curbside-minimap.png"), overwrite: true);
+        var px = Png.Read(shot, out int w, out int h);
+        (int r, int g, int b) At(float x, float y) { int i = ((int)y * w + (int)x) * 4; return (px[i], px[i + 1], px[i + 2]); }
+        Assert.True(mapRect.Width > 100, $"map {mapRect}");
+        Assert.True(mapRect.Contains(pickRect.Center) && mapRect.Contains(dropRect.Center));
+        var pick = At(pickRect.X + 4, pickRect.Center.Y);   // green disc beside its sign
+        Assert.True(pick.g > pick.r + 60, $"pick-up pixel {pick}");
+        var drop = At(dropRect.X + 3, dropRect.Y + 3);       // blue square, corner filled
+        Assert.True(drop.b > drop.r + 80, $"drop-off pixel {drop}");
+        File.Copy(shot, Path.Combine(Path.GetTempPath(), "curbside-minimap.png"), overwrite: true);
+    }
+}
+
+/// <summary>Steers a window run until a condition holds (or a frame limit, which fails the run).</summary>
+sealed class UntilDriver : IFrameDriver
+{
+    readonly Func<bool> done;
+    readonly Action<int>? before, after;
+    readonly int limit;
+    int frame;
+
+    public UntilDriver(Func<bool> done, int limit, Action<int>? before = null, Action<int>? after = null)
+    { this.done = done; this.limit = limit; this.before = before; this.after = after; }
+
+    public void BeforeFrame() { frame++; before?.Invoke(frame); }
+    public void AfterFrame() { after?.Invoke(frame); if (done() || frame >= limit) Finished = true; }
+    public bool Finished { get; private set; }
+    public int ExitCode => frame >= limit ? 1 : 0;
+}

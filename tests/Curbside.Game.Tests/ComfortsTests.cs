@@ -1,0 +1,293 @@
+using System.Numerics;
+using Curbside.Content;
+using Curbside.Engine;
+using Curbside.Game;
+
+namespace Curbside.Game.Tests;
+
+[Collection(GameStatics.Name)]
+public class ComfortsTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-comforts-" + Guid.NewGuid().ToString("N"));
+
+    public ComfortsTests() => Directory.CreateDirectory(dir);
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    static LevelComforts Comforts(LevelFixture f) => f.World.FindBehaviour<LevelComforts>()!;
+
+    public enum When { Playing, PlayingSettingOff, ObjectiveUp, AlreadyPaused, AfterCompletion }
+
+    [Theory]
+    [InlineData(When.Playing, true)]
+    [InlineData(When.PlayingSettingOff, false)]
+    [InlineData(When.ObjectiveUp, false)]
+    [InlineData(When.AlreadyPaused, false)]
+    [InlineData(When.AfterCompletion, false)]
+    public void Losing_focus_pauses_only_a_level_in_play(When when, bool pauses)
+    {
+        using var f = new LevelFixture(1);
+        if (when == When.ObjectiveUp) f.Seconds(2.1f);
+        else f.AcknowledgeFirstObjective();
+        f.Frames(2);
+        if (when == When.PlayingSettingOff) f.World.Settings.PauseOnFocusLoss = false;
+        if (when == When.AlreadyPaused) { f.Click("Canvas/gp_1/PauseButton"); f.Frames(1); }
+        if (when == When.AfterCompletion) { f.Controller.level_complete_dailoug(); f.Frames(1); }
+        float scaleBefore = f.TimeScale;
+
+        f.World.Input.SetFocus(false);
+        f.Frames(1);
+
+        Assert.Equal(pauses ? 1 : 0, Comforts(f).PausesForFocus);
+        if (pauses)
+        {
+            Assert.True(f.Controller.pause_dailoug.ActiveSelf);
+            Assert.Equal(Gameplay_Script_Handler.PausedTimeScale, f.TimeScale);
+            // Resuming is the pause dialog's own button, as after the pause button.
+            f.World.Input.SetFocus(true);
+            f.Click("pause_dailoug/Panel/ResumeButton");
+            f.Frames(1);
+            Assert.Equal(1f, f.TimeScale);
+        }
+        else Assert.Equal(scaleBefore, f.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Unplugging_the_gamepad_in_use_pauses(bool padWasUsed, bool pauses)
+    {
+        using var f = new LevelFixture(1);
+        f.AcknowledgeFirstObjective();
+        var input = f.World.Input;
+        input.SetPadAxes(padWasUsed ? new Vector2(0, 1) : Vector2.Zero, Vector2.Zero, 0, padWasUsed ? 1 : 0, connected: true);
+        f.Frames(3);
+        input.SetPadAxes(Vector2.Zero, Vector2.Zero, 0, 0, connected: false);
+        f.Frames(1);
+        Assert.Equal(pauses, f.Controller.pause_dailoug.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_rebound_pause_key_pauses_the_level()
+    {
+        using var f = new LevelFixture(1);
+        f.AcknowledgeFirstObjective();
+        f.World.Settings.Controls.BindKey(GameAction.Pause, 0, Key.P);
+        f.World.Input.SetKey(Key.Escape, true);
+        f.Frames(1);
+        Assert.False(f.Controller.pause_dailoug.ActiveSelf);
+        f.World.Input.SetKey(Key.P, true);
+        f.Frames(1);
+        Assert.True(f.Controller.pause_dailoug.ActiveSelf);
+    }
+
+    [Fact]
+    public void Records_keep_the_best_time_and_the_dialog_says_when_one_falls()
+    {
+        using var f = new LevelFixture(2);
+        string Run(float seconds)
+        {
+            f.AcknowledgeFirstObjective();
+            f.Seconds(seconds);
+            f.Controller.level_complete_dailoug();
+            f.Frames(1);
+            var text = f.World.FindBehaviour<LevelComforts>()!.RecordText!.Value;
+            f.Controller.restart_game_play();
+            f.Frames(2);
+            return text;
+        }
+        Assert.StartsWith(LevelComforts.NewRecordText, Run(4f));
+        var first = LevelRecords.For(f.World).Get(2)!;
+        Assert.InRange(first.BestSeconds, 3.9f, 4.2f);
+        Assert.Equal(GameConstants.LevelReward, first.BestCoins);
+
+        Assert.StartsWith("Best: 0:04", Run(6f));        // slower, same coins: no record
+        Assert.InRange(LevelRecords.For(f.World).Get(2)!.BestSeconds, 3.9f, 4.2f);
+        Assert.StartsWith(LevelComforts.NewRecordText, Run(2f));
+        Assert.InRange(LevelRecords.For(f.World).Get(2)!.BestSeconds, 1.9f, 2.2f);
+        Assert.Null(LevelRecords.For(f.World).Get(1));
+        Assert.DoesNotContain(f.Prefs.Snapshot().Keys, k => k.Contains("record", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void A_failed_level_sets_no_record()
+    {
+        using var f = new LevelFixture(3);
+        f.AcknowledgeFirstObjective();
+        f.Seconds(1f);
+        f.Controller.level_fail_dailoug();
+        f.Frames(2);
+        Assert.Null(LevelRecords.For(f.World).Get(3));
+    }
+
+    [Fact]
+    public void Records_live_in_their_own_file_beside_the_saved_game()
+    {
+        var prefs = Path.Combine(dir, "prefs.json");
+        using (var w = new World(new WorldOptions { PrefsPath = prefs, Log = new Log { Console = false } }))
+        {
+            w.Prefs.SetInt("XPCoins", 900);
+            w.Prefs.FlushNow();
+            Assert.True(LevelRecords.For(w).Submit(4, 71.25f, 500).Any);
+        }
+        var records = Path.Combine(dir, LevelRecords.FileName);
+        Assert.True(File.Exists(records));
+        using (var w = new World(new WorldOptions { PrefsPath = prefs, Log = new Log { Console = false } }))
+            Assert.Equal((71.25f, 500), (LevelRecords.For(w).Get(4)!.BestSeconds, LevelRecords.For(w).Get(4)!.BestCoins));
+
+        var prefsBefore = File.ReadAllBytes(prefs);
+        File.WriteAllText(records, "{{{");
+        var log = new Log { Console = false };
+        using (var w = new World(new WorldOptions { PrefsPath = prefs, Log = log }))
+        {
+            Assert.Null(LevelRecords.For(w).Get(4));
+            Assert.Equal(900, w.Prefs.GetInt("XPCoins"));
+        }
+        Assert.True(log.Contains("could not be read", LogLevel.Error));
+        Assert.Single(Directory.GetFiles(dir, LevelRecords.FileName + ".damaged-*"));
+        Assert.Equal(prefsBefore, File.ReadAllBytes(prefs));
+    }
+
+    [Fact]
+    public void Level_tiles_show_their_records()
+    {
+        using var f = new FrontEndFixture(scene: null);
+        LevelRecords.For(f.World).Submit(2, 65.3f, 500);
+        Assert.True(f.World.Scenes.LoadNow(MainMenuScene.Name));
+        f.Frames(1);
+        Assert.Equal("1:05.3  500c", f.Get<Text>(FrontEndFixture.Levels + "2/Record").Value);
+        Assert.Throws<InvalidOperationException>(() => f.Object(FrontEndFixture.Levels + "1/Record"));
+    }
+
+    [Fact]
+    public void The_controls_screen_rebinds_warns_on_a_conflict_and_cancels()
+    {
+        using var f = new FrontEndFixture();
+        f.Click("Canvas/main_menu_screen/Buttons/SettingsButton");
+        f.Click("settings_Dialoug/Panel/ControlsButton");
+        f.Frames(1);
+        Assert.True(f.Active("controls_screen"));
+        var screen = f.World.FindBehaviour<ControlsScreen>()!;
+        var input = f.World.Input;
+        void Press(Key k) { input.SetKey(k, true); f.Frames(1); input.SetKey(k, false); f.Frames(1); }
+
+        f.Click($"controls_screen/Panel/{GameAction.Run}Slot0");
+        f.Frames(1);
+        Assert.Equal("press...", f.Get<Text>($"controls_screen/Panel/{GameAction.Run}Slot0/Label").Value);
+        Press(Key.Space);
+        Assert.Equal(Key.Space, f.World.Settings.Controls.KeyOf(GameAction.Run, 0));
+        Assert.Contains("Handbrake", screen.warning.Value);
+        Assert.Equal("Space", f.Get<Text>($"controls_screen/Panel/{GameAction.Run}Slot0/Label").Value);
+
+        f.Click($"controls_screen/Panel/{GameAction.Brake}Slot1");
+        f.Frames(1);
+        Press(Key.Escape);
+        Assert.Equal(Key.None, f.World.Settings.Controls.KeyOf(GameAction.Brake, 1));
+        Assert.Equal(-1, screen.Waiting);
+
+        f.Click($"controls_screen/Panel/{GameAction.Brake}Slot2");
+        f.Frames(1);
+        input.SetPadButton(PadButton.X, true);
+        f.Frames(1);
+        Assert.Equal(PadButton.X, f.World.Settings.Controls.PadOf(GameAction.Brake));
+
+        f.Click("controls_screen/Panel/OptionPauseOnFocusLoss");
+        Assert.False(f.World.Settings.PauseOnFocusLoss);
+        f.Click("controls_screen/Panel/ResetButton");
+        Assert.Equal(Key.LeftShift, f.World.Settings.Controls.KeyOf(GameAction.Run, 0));
+        f.Click("controls_screen/Panel/BackButton");
+        Assert.False(f.Active("controls_screen"));
+    }
+}
+
+[Collection(GameStatics.Name)]
+public class MinimapTests
+{
+    static SceneObject Zone(LevelFixture f, string name, MinimapKind kind, Vector3 at)
+    {
+        var level = f.Controller.totalLevels[1];
+        var o = f.World.CreateObject(name, level);
+        o.Transform.Position = at;
+        o.Add<MinimapMarker>(m => m.Kind = kind);
+        return o;
+    }
+
+    [Fact]
+    public void The_map_shows_roads_and_active_zones_by_shape_and_the_distance_key_names_the_nearest()
+    {
+        using var f = new LevelFixture(1);
+        f.AcknowledgeFirstObjective();
+        var map = f.World.FindBehaviour<Minimap>()!;
+        var player = f.World.FindWithTag("Player")!;
+        var start = player.Transform.Position;
+        var pick = Zone(f, "Pick", MinimapKind.PickUp, start + new Vector3(0, 0, 30));
+        Zone(f, "Drop", MinimapKind.DropOff, start + new Vector3(600, 0, 0));
+        f.Seconds(0.6f);
+
+        Assert.True(map.Panel.Owner.ActiveInHierarchy);
+        Assert.Contains(map.RoadPool, r => r.Owner.ActiveSelf);
+        var pickIcon = map.PickUpPool[0];
+        Assert.True(pickIcon.ActiveSelf);
+        float scale = map.Panel.Size.X / map.RangeMetres;
+        Assert.Equal(new Vector2(0, -30 * scale), pickIcon.GetBehaviour<Widget>()!.Position);
+        Assert.Equal(ImageShape.Circle, pickIcon.GetBehaviour<Image>()!.Shape);
+        var dropIcon = map.DropOffPool[0];
+        Assert.Equal(ImageShape.Rectangle, dropIcon.GetBehaviour<Image>()!.Shape);
+        // Out of range: pinned to the map's right edge.
+        var dropAt = dropIcon.GetBehaviour<Widget>()!.Position;
+        Assert.Equal(map.Panel.Size.X / 2 - dropIcon.GetBehaviour<Widget>()!.Size.X / 2, dropAt.X, 2);
+        Assert.False(map.PickUpPool[1].ActiveSelf);
+
+        Assert.False(map.DistancePanel.ActiveSelf);
+        f.World.Input.SetKey(Key.Tab, true);
+        f.Frames(1);
+        Assert.True(map.DistancePanel.ActiveInHierarchy);
+        Assert.Equal("Pick-up 30 m", map.DistanceText.Value);
+        f.World.Input.SetKey(Key.Tab, false);
+
+        // A zone whose object is turned off leaves the map; the drop-off is the destination then.
+        pick.SetActive(false);
+        f.Seconds(0.6f);
+        Assert.False(map.PickUpPool[0].ActiveSelf);
+        Assert.Equal(MinimapKind.DropOff, map.Destination!.Kind);
+
+        f.World.Settings.ShowMinimap = false;
+        f.Frames(1);
+        Assert.False(map.Panel.Owner.ActiveSelf);
+        f.World.Settings.ShowMinimap = true;
+        f.Click("Canvas/gp_1/PauseButton");
+        f.Frames(1);
+        Assert.False(map.Panel.Owner.ActiveSelf); // the map hides under the pause dialog
+    }
+
+    [Fact]
+    public void Road_pieces_sized_by_their_mesh_are_found_and_cut_to_the_map()
+    {
+        using var world = new World();
+        world.Log.Console = false;
+        Minimap map = null!;
+        world.Scenes.Register("Roads", s =>
+        {
+            var road = s.CreateObject("Road 3,4");
+            road.Transform.Position = new Vector3(0, 0, 20);
+            road.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Box; m.Scale = new Vector3(400, 0.1f, 12); });
+            var works = s.CreateObject("Road Works");
+            works.Add<MeshRenderer>(m => m.Mesh = MeshKind.Box);
+            s.CreateObject("Car").Tag = "Player";
+            var canvas = s.CreateObject("Canvas");
+            canvas.Add<Canvas>();
+            var panel = s.CreateObject("Map", canvas).Add<Image>(i => i.At(0, 0, 0, 0, 180, 180));
+            map = s.CreateObject("Minimap").AddBehaviour(new Minimap { Panel = panel, DistanceText = panel.Owner.Add<Text>(), DistancePanel = s.CreateObject("Read-out") });
+            for (int i = 0; i < 3; i++) map.RoadPool.Add(s.CreateObject("Rect" + i, panel.Owner).Add<Image>());
+        });
+        world.Scenes.LoadNow("Roads");
+        world.Frame(1 / 60f);
+        world.Frame(1 / 60f);
+
+        var shown = map.RoadPool.Where(r => r.Owner.ActiveSelf).ToList();
+        var rect = Assert.Single(shown);
+        float k = 180 / map.RangeMetres;
+        Assert.Equal(new Vector2(180, 12 * k), rect.Size);                       // cut to the map's width
+        Assert.Equal(90 - 20 * k - 6 * k, rect.Position.Y, 3);                   // 20 m ahead is above the centre
+        Assert.Null(world.Find("Road Works")!.GetBehaviour<MinimapMarker>());
+    }
+}
