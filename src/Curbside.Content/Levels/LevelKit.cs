@@ -83,6 +83,7 @@ public sealed class LevelKit
         Looks.Part(o, "Beacon", MeshKind.Cylinder, zone with { A = 0.22f }, new Vector3(0, 6f, 0), new Vector3(1.2f, 12f, 1.2f), 1f);
         Looks.Part(o, "Sign", MeshKind.Sphere, zone, new Vector3(0, 3.6f, 0), new Vector3(0.8f, 0.8f, 0.8f), 0.8f);
         o.Add<BoxCollider>(b => { b.Size = size; b.Center = new Vector3(0, size.Y / 2, 0); b.IsTrigger = true; });
+        o.Add<MinimapMarker>(m => m.Kind = pick ? MinimapKind.PickUp : MinimapKind.DropOff);
 
         var cutscene = World.CreateObject("Cutscene", o);
         cutscene.SetActive(false);
