@@ -212,10 +212,31 @@ public class MinimapTests
     }
 
     [Fact]
+    public void The_levels_pick_up_and_drop_off_points_are_on_the_map()
+    {
+        using var f = new LevelFixture(1);
+        f.AcknowledgeFirstObjective();
+        var zones = new List<MinimapMarker>();
+        foreach (var o in f.World.AllObjects())
+            if (o.GetBehaviour<PickDropTrigger>() is { } t)
+            {
+                var m = o.GetBehaviour<MinimapMarker>();
+                Assert.NotNull(m);
+                Assert.Equal(t.type == PickDropTrigger.Type.PickUp ? MinimapKind.PickUp : MinimapKind.DropOff, m!.Kind);
+                zones.Add(m);
+            }
+        Assert.Contains(zones, z => z.Kind == MinimapKind.PickUp);
+        Assert.Contains(zones, z => z.Kind == MinimapKind.DropOff);
+    }
+
+    [Fact]
     public void The_map_shows_roads_and_active_zones_by_shape_and_the_distance_key_names_the_nearest()
     {
         using var f = new LevelFixture(1);
         f.AcknowledgeFirstObjective();
+        // Only this test's zones: the level's own pick-up point leaves the map.
+        foreach (var m in f.World.FindBehaviours<MinimapMarker>())
+            if (m.Kind != MinimapKind.Road) f.World.Destroy(m);
         var map = f.World.FindBehaviour<Minimap>()!;
         var player = f.World.FindWithTag("Player")!;
         var start = player.Transform.Position;
