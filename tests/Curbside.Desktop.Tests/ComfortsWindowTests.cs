@@ -27,6 +27,11 @@ public class ComfortsWindowTests : IDisposable
     public void The_minimap_the_distance_read_out_and_the_frame_counter_are_drawn()
     {
         Skip.If(display.SkipReason != null, display.SkipReason);
+        if (!OwnProcess.IsChild)
+        {
+            OwnProcess.Run(typeof(ComfortsWindowTests).FullName + "." + nameof(The_minimap_the_distance_read_out_and_the_frame_counter_are_drawn));
+            return;
+        }
         using var world = new World(new WorldOptions { PrefsPath = Path.Combine(dir, "prefs.json") });
         GameContent.Install(world);
         world.Prefs.SetInt(GameConstants.selectedPref, 1);

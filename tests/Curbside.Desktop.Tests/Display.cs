@@ -61,3 +61,33 @@ public sealed class WindowCollection : ICollectionFixture<DisplayFixture>
 {
     public const string Name = "Window";
 }
+
+/// <summary>
+/// Runs one window test in a process of its own. MonoGame's desktop back end does not survive a
+/// second game window in one process (the second window's frame loop frees the first one's GL
+/// context and the process dies), so every window test after the first goes through here.
+/// </summary>
+public static class OwnProcess
+{
+    const string Flag = "CURBSIDE_WINDOW_TEST_CHILD";
+
+    /// <summary>True inside the child process, where the test body runs for real.</summary>
+    public static bool IsChild => Environment.GetEnvironmentVariable(Flag) == "1";
+
+    /// <summary>Runs the test named <paramref name="fullName"/> in a child test run and fails with its output if it fails.</summary>
+    public static void Run(string fullName)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "test", Path.Combine(AppContext.BaseDirectory, "Curbside.Desktop.Tests.dll"), "--filter", "FullyQualifiedName=" + fullName })
+            psi.ArgumentList.Add(a);
+        psi.Environment[Flag] = "1";
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(240_000)) { p.Kill(true); Assert.Fail($"{fullName} did not finish in its own process within 4 minutes"); }
+        p.WaitForExit();
+        string text = output.Result + errors.Result;
+        Assert.True(p.ExitCode == 0, $"{fullName} failed in its own process:\n{text}");
+        Assert.Contains("Passed!", text);
+    }
+}
