@@ -285,7 +285,7 @@ public static class Level1Scene
         var reward = UiKit.Label(panel, "Reward", "+0 Coins added", 44, Palette.Taxi, 0.5f, 0f, 0, 204, 520, 60, TextAlign.Center, bold: true);
         reward.Owner.Add<LetterTyping>(l => l.MyText = reward);
         UiKit.CoinIcon(panel, "CoinIcon", 0.5f, 0f, 0, 70, 110);
-        UiKit.Label(panel, "Subtext", "Fare delivered. The next level is open!", 22, Palette.Muted, 0.5f, 0f, 0, 276, w - 60, 32, TextAlign.Center);
+        UiKit.Label(panel, "Subtext", "Fare delivered. Well driven!", 22, Palette.Muted, 0.5f, 0f, 0, 276, w - 60, 32, TextAlign.Center);
         UiKit.SecondaryButton(panel, "HomeButton", "HOME", 0.5f, 1f, -206, -36, 170, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.home)));
         UiKit.SecondaryButton(panel, "RestartButton", "RESTART", 0.5f, 1f, -20, -36, 170, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.restart_game_play)));
         UiKit.PrimaryButton(panel, "NextButton", "NEXT", 0.5f, 1f, 186, -36, 210, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.next_button_pressed)));

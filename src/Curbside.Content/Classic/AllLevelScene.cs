@@ -154,7 +154,7 @@ public static class AllLevelScene
         UiKit.Header(panel, "Header", "LEVEL COMPLETE!", Palette.Taxi, Palette.Ink, w);
         UiKit.PassengerIcon(panel, "Icon", 0.5f, 0f, 0, 74, 84, Palette.Taxi);
         UiKit.Label(panel, "Text", "Every passenger is where they wanted to be.", 28, Palette.Text, 0.5f, 0f, 0, 186, w - 60, 44, TextAlign.Center, bold: true);
-        UiKit.Label(panel, "Subtext", "The next level is open.", 22, Palette.Muted, 0.5f, 0f, 0, 234, w - 60, 32, TextAlign.Center);
+        UiKit.Label(panel, "Subtext", "Well driven! On to the next one?", 22, Palette.Muted, 0.5f, 0f, 0, 234, w - 60, 32, TextAlign.Center);
         UiKit.SecondaryButton(panel, "MenuButton", "MENU", 0.5f, 1f, -206, -36, 170, 76, Binding.Call(manager, nameof(Game_Manager.MenuBtn)));
         UiKit.SecondaryButton(panel, "RestartButton", "RESTART", 0.5f, 1f, -20, -36, 170, 76, Binding.Call(manager, nameof(Game_Manager.RestartBtn)));
         UiKit.PrimaryButton(panel, "NextButton", "NEXT", 0.5f, 1f, 186, -36, 210, 76, Binding.Call(manager, nameof(Game_Manager.btnNext)));
