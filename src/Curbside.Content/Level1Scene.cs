@@ -250,31 +250,15 @@ public static class Level1Scene
         return dialog;
     }
 
-    static SceneObject BuildPauseDialog(SceneObject canvas, Gameplay_Script_Handler controller)
-    {
-        const float w = 500, h = 400;
-        var (dialog, panel) = UiKit.Dialog(canvas, "pause_dailoug", w, h);
-        UiKit.Header(panel, "Header", "PAUSED", Palette.Calm, Palette.Text, w);
-        UiKit.PrimaryButton(panel, "ResumeButton", "RESUME", 0.5f, 0f, 0, 86, 320, 84, Binding.Call(controller, nameof(Gameplay_Script_Handler.resume_game_play)));
-        UiKit.SecondaryButton(panel, "RestartButton", "RESTART", 0.5f, 0f, 0, 196, 320, 70, Binding.Call(controller, nameof(Gameplay_Script_Handler.restart_game_play)));
-        UiKit.SecondaryButton(panel, "HomeButton", "HOME", 0.5f, 0f, 0, 290, 320, 70, Binding.Call(controller, nameof(Gameplay_Script_Handler.home)));
-        dialog.SetActive(false);
-        return dialog;
-    }
+    static SceneObject BuildPauseDialog(SceneObject canvas, Gameplay_Script_Handler controller) =>
+        UiKit.PauseDialog(canvas, "pause_dailoug", Binding.Call(controller, nameof(Gameplay_Script_Handler.resume_game_play)),
+            Binding.Call(controller, nameof(Gameplay_Script_Handler.restart_game_play)),
+            "HomeButton", "HOME", Binding.Call(controller, nameof(Gameplay_Script_Handler.home)));
 
-    static SceneObject BuildLevelFailDialog(SceneObject canvas, Gameplay_Script_Handler controller)
-    {
-        const float w = 600, h = 400;
-        var (dialog, panel) = UiKit.Dialog(canvas, "level_fail", w, h);
-        UiKit.Header(panel, "Header", "LEVEL FAILED", Palette.Stop, Palette.Text, w);
-        UiKit.ClockIcon(panel, "ClockIcon", 0.5f, 0f, 0, 78, 72, Palette.Stop);
-        UiKit.Label(panel, "Text", "Your passenger missed the ride.", 30, Palette.Text, 0.5f, 0f, 0, 168, w - 60, 44, TextAlign.Center, bold: true);
-        UiKit.Label(panel, "Subtext", "Give it another go!", 22, Palette.Muted, 0.5f, 0f, 0, 214, w - 60, 32, TextAlign.Center);
-        UiKit.SecondaryButton(panel, "HomeButton", "HOME", 0.5f, 1f, -130, -36, 220, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.home)));
-        UiKit.PrimaryButton(panel, "RestartButton", "RESTART", 0.5f, 1f, 130, -36, 220, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.restart_game_play)));
-        dialog.SetActive(false);
-        return dialog;
-    }
+    static SceneObject BuildLevelFailDialog(SceneObject canvas, Gameplay_Script_Handler controller) =>
+        UiKit.FailDialog(canvas, "level_fail", "LEVEL FAILED", "Your passenger missed the ride.",
+            "HomeButton", "HOME", Binding.Call(controller, nameof(Gameplay_Script_Handler.home)),
+            Binding.Call(controller, nameof(Gameplay_Script_Handler.restart_game_play)));
 
     /// <summary>The level-complete dialog: the coin count-up text is child 1 of the panel (child 0).</summary>
     static SceneObject BuildLevelCompleteDialog(SceneObject canvas, Gameplay_Script_Handler controller)

@@ -162,31 +162,13 @@ public static class AllLevelScene
         return dialog;
     }
 
-    static SceneObject BuildFailPanel(SceneObject canvas, Game_Manager manager)
-    {
-        const float w = 600, h = 400;
-        var (dialog, panel) = UiKit.Dialog(canvas, "FailPanel", w, h);
-        UiKit.Header(panel, "Header", "TIME'S UP!", Palette.Stop, Palette.Text, w);
-        UiKit.ClockIcon(panel, "ClockIcon", 0.5f, 0f, 0, 78, 72, Palette.Stop);
-        UiKit.Label(panel, "Text", "The clock beat you this time.", 30, Palette.Text, 0.5f, 0f, 0, 168, w - 60, 44, TextAlign.Center, bold: true);
-        UiKit.Label(panel, "Subtext", "Give it another go!", 22, Palette.Muted, 0.5f, 0f, 0, 214, w - 60, 32, TextAlign.Center);
-        UiKit.SecondaryButton(panel, "MenuButton", "MENU", 0.5f, 1f, -130, -36, 220, 76, Binding.Call(manager, nameof(Game_Manager.MenuBtn)));
-        UiKit.PrimaryButton(panel, "RestartButton", "RESTART", 0.5f, 1f, 130, -36, 220, 76, Binding.Call(manager, nameof(Game_Manager.RestartBtn)));
-        dialog.SetActive(false);
-        return dialog;
-    }
+    static SceneObject BuildFailPanel(SceneObject canvas, Game_Manager manager) =>
+        UiKit.FailDialog(canvas, "FailPanel", "TIME'S UP!", "The clock beat you this time.",
+            "MenuButton", "MENU", Binding.Call(manager, nameof(Game_Manager.MenuBtn)), Binding.Call(manager, nameof(Game_Manager.RestartBtn)));
 
-    static SceneObject BuildPausePanel(SceneObject canvas, Game_Manager manager)
-    {
-        const float w = 500, h = 400;
-        var (dialog, panel) = UiKit.Dialog(canvas, "PausePanel", w, h);
-        UiKit.Header(panel, "Header", "PAUSED", Palette.Calm, Palette.Text, w);
-        UiKit.PrimaryButton(panel, "ResumeButton", "RESUME", 0.5f, 0f, 0, 86, 320, 84, Binding.Call(manager, nameof(Game_Manager.ResumeBtn)));
-        UiKit.SecondaryButton(panel, "RestartButton", "RESTART", 0.5f, 0f, 0, 196, 320, 70, Binding.Call(manager, nameof(Game_Manager.RestartBtn)));
-        UiKit.SecondaryButton(panel, "MenuButton", "MENU", 0.5f, 0f, 0, 290, 320, 70, Binding.Call(manager, nameof(Game_Manager.MenuBtn)));
-        dialog.SetActive(false);
-        return dialog;
-    }
+    static SceneObject BuildPausePanel(SceneObject canvas, Game_Manager manager) =>
+        UiKit.PauseDialog(canvas, "PausePanel", Binding.Call(manager, nameof(Game_Manager.ResumeBtn)), Binding.Call(manager, nameof(Game_Manager.RestartBtn)),
+            "MenuButton", "MENU", Binding.Call(manager, nameof(Game_Manager.MenuBtn)));
 }
 
 /// <summary>Shows the number of the classic level being played.</summary>
