@@ -239,10 +239,10 @@ internal sealed class SceneRenderer : IDisposable
                 c.Distance = d;
                 if (c.DetailCount > 0 && d <= detailDistance) anyDetail = true;
                 if (c.PlainCount == 0) continue;
-                if (c.PlainStart != runEnd) { DrawRange(r.Buffer!, runStart, runEnd - runStart); runStart = c.PlainStart; }
+                if (c.PlainStart != runEnd) { DrawRange(r, runStart, runEnd - runStart); runStart = c.PlainStart; }
                 runEnd = c.PlainStart + c.PlainCount;
             }
-            DrawRange(r.Buffer!, runStart, runEnd - runStart);
+            DrawRange(r, runStart, runEnd - runStart);
             if (!anyDetail) continue;
             runStart = runEnd = 0;
             for (int k = 0; k < r.Chunks.Count; k++)
@@ -250,10 +250,10 @@ internal sealed class SceneRenderer : IDisposable
                 var c = r.Chunks[k];
                 if (!c.Visible || c.DetailCount == 0 || c.Distance > detailDistance) continue;
                 if (DistanceToBox(eyeX, c.DetailBounds) > detailDistance || frustum.Contains(c.DetailBounds) == Containment.Disjoint) continue;
-                if (c.DetailStart != runEnd) { DrawRange(r.Buffer!, runStart, runEnd - runStart); runStart = c.DetailStart; }
+                if (c.DetailStart != runEnd) { DrawRange(r, runStart, runEnd - runStart); runStart = c.DetailStart; }
                 runEnd = c.DetailStart + c.DetailCount;
             }
-            DrawRange(r.Buffer!, runStart, runEnd - runStart);
+            DrawRange(r, runStart, runEnd - runStart);
         }
 
         DrawSky(cam, view, proj, far, settings);
@@ -269,7 +269,7 @@ internal sealed class SceneRenderer : IDisposable
             var r = visibleRegions[i];
             if (r.TransCount == 0) continue;
             Apply(ref passApplied);
-            DrawRange(r.Buffer!, r.TransStart, r.TransCount);
+            DrawRange(r, r.TransStart, r.TransCount);
         }
         if (dynTrans.Count > 0) { Apply(ref passApplied); DrawBuffer(transBuffer.Upload(dynTrans), dynTrans.Count); }
         device.BlendState = BlendState.Opaque;
@@ -286,11 +286,12 @@ internal sealed class SceneRenderer : IDisposable
 
     static float DistanceToBox(XVector3 p, XBox b) => XVector3.Distance(p, XVector3.Clamp(p, b.Min, b.Max));
 
-    void DrawRange(VertexBuffer vb, int start, int count)
+    void DrawRange(Region r, int start, int count)
     {
         if (count <= 0) return;
-        device.SetVertexBuffer(vb);
-        device.DrawPrimitives(PrimitiveType.TriangleList, start, count / 3);
+        device.SetVertexBuffer(r.Buffer);
+        device.Indices = r.Indices;
+        device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, start, count / 3);
         LastTriangles += count / 3; LastDrawCalls++;
     }
 
@@ -547,9 +548,30 @@ internal sealed class SceneRenderer : IDisposable
         r.TransStart = all.Count;
         foreach (var c in r.Chunks) AppendArray(all, c.Trans, c.TransCount);
         r.TransCount = all.Count - r.TransStart;
-        r.Buffer = Upload(r.Buffer, all, out _);
-        r.Bounds = r.Buffer != null ? new XBox(min, max) : default;
+        r.Buffer?.Dispose(); r.Indices?.Dispose();
+        r.Buffer = null; r.Indices = null;
+        r.Bounds = default;
+        if (all.Count == 0) return;
+        // Indexed: the two triangles of a flat quad share two corners, so a third fewer vertices
+        // go through the vertex stage. Ranges above are counted in indices, one per corner.
+        var unique = bakeDetail.Cleared();
+        if (indexScratch.Length < all.Count) indexScratch = new int[all.Count * 2];
+        for (int i = 0; i < all.Count; i++)
+        {
+            var v = all.Items[i];
+            int found = -1;
+            for (int k = unique.Count - 1; k >= 0 && k >= unique.Count - 4; k--)
+                if (unique.Items[k].Position == v.Position && unique.Items[k].Color == v.Color) { found = k; break; }
+            if (found < 0) { unique.Reserve(1); found = unique.Count; unique.Items[unique.Count++] = v; }
+            indexScratch[i] = found;
+        }
+        r.Buffer = Upload(null, unique, out _);
+        r.Indices = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, all.Count, BufferUsage.WriteOnly);
+        r.Indices.SetData(indexScratch, 0, all.Count);
+        r.Bounds = new XBox(min, max);
     }
+
+    int[] indexScratch = Array.Empty<int>();
 
     static void AppendArray(VertexList to, VertexPositionColor[]? from, int count)
     {
@@ -726,7 +748,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         registry.StaticChanged -= OnStaticChanged;
-        foreach (var r in regionList) r.Buffer?.Dispose();
+        foreach (var r in regionList) { r.Buffer?.Dispose(); r.Indices?.Dispose(); }
         fogged.Dispose(); sky.Dispose();
         opaqueBuffer.Dispose(); transBuffer.Dispose(); skyBuffer?.Dispose();
         solid.Dispose(); twoSided.Dispose(); depthRead.Dispose();
@@ -753,6 +775,7 @@ internal sealed class SceneRenderer : IDisposable
         public readonly List<Chunk> Chunks = new();
         public bool Dirty = true, Visible;
         public VertexBuffer? Buffer;
+        public IndexBuffer? Indices;
         public int PlainCount, DetailCount, TransStart, TransCount;
         public XBox Bounds;
     }
