@@ -225,12 +225,15 @@ internal sealed class SceneRenderer : IDisposable
             var r = visibleRegions[i];
             Apply(ref passApplied);
             // Area by area: the plain geometry of the areas in view, then the details of those
-            // near enough; neighbouring ranges in the buffer are joined into one call.
+            // near enough; neighbouring ranges in the buffer are joined into one call. The rows
+            // of areas are walked from the camera's side, so near pixels are drawn first.
+            int n = r.Chunks.Count;
+            bool back = eye.Z > (r.Bounds.Min.Z + r.Bounds.Max.Z) * 0.5f;
             int runStart = 0, runEnd = 0;
             bool anyDetail = false;
-            for (int k = 0; k < r.Chunks.Count; k++)
+            for (int j = 0; j < n; j++)
             {
-                var c = r.Chunks[k];
+                var c = r.Chunks[back ? n - 1 - j : j];
                 c.Visible = false;
                 if (c.Empty) continue;
                 float d = DistanceToBox(eyeX, c.Bounds);
@@ -238,20 +241,17 @@ internal sealed class SceneRenderer : IDisposable
                 c.Visible = true;
                 c.Distance = d;
                 if (c.DetailCount > 0 && d <= detailDistance) anyDetail = true;
-                if (c.PlainCount == 0) continue;
-                if (c.PlainStart != runEnd) { DrawRange(r, runStart, runEnd - runStart); runStart = c.PlainStart; }
-                runEnd = c.PlainStart + c.PlainCount;
+                if (c.PlainCount > 0) Extend(r, back, c.PlainStart, c.PlainCount, ref runStart, ref runEnd);
             }
             DrawRange(r, runStart, runEnd - runStart);
             if (!anyDetail) continue;
             runStart = runEnd = 0;
-            for (int k = 0; k < r.Chunks.Count; k++)
+            for (int j = 0; j < n; j++)
             {
-                var c = r.Chunks[k];
+                var c = r.Chunks[back ? n - 1 - j : j];
                 if (!c.Visible || c.DetailCount == 0 || c.Distance > detailDistance) continue;
                 if (DistanceToBox(eyeX, c.DetailBounds) > detailDistance || frustum.Contains(c.DetailBounds) == Containment.Disjoint) continue;
-                if (c.DetailStart != runEnd) { DrawRange(r, runStart, runEnd - runStart); runStart = c.DetailStart; }
-                runEnd = c.DetailStart + c.DetailCount;
+                Extend(r, back, c.DetailStart, c.DetailCount, ref runStart, ref runEnd);
             }
             DrawRange(r, runStart, runEnd - runStart);
         }
@@ -285,6 +285,21 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     static float DistanceToBox(XVector3 p, XBox b) => XVector3.Distance(p, XVector3.Clamp(p, b.Min, b.Max));
+
+    /// <summary>Adds a range to the run being gathered (walking the buffer up, or down when <paramref name="back"/>), drawing the run first when they do not touch.</summary>
+    void Extend(Region r, bool back, int start, int count, ref int runStart, ref int runEnd)
+    {
+        if (back)
+        {
+            if (start + count != runStart) { DrawRange(r, runStart, runEnd - runStart); runEnd = start + count; }
+            runStart = start;
+        }
+        else
+        {
+            if (start != runEnd) { DrawRange(r, runStart, runEnd - runStart); runStart = start; }
+            runEnd = start + count;
+        }
+    }
 
     void DrawRange(Region r, int start, int count)
     {
