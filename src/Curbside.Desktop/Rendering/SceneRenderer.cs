@@ -204,7 +204,9 @@ internal sealed class SceneRenderer : IDisposable
 
         // Static regions within reach, nearest first so hidden pixels fail the depth test early;
         // the small details of an area only near the camera.
-        float detailDistance = MathF.Min(drawDistance, profile.DetailDistance);
+        // Details are judged by the area they stand in; the slack of one area keeps what coarser
+        // areas used to show from high viewpoints (markings seen from above).
+        float detailDistance = MathF.Min(drawDistance, profile.DetailDistance + ChunkSize);
         int visible = 0;
         if (visibleRegions.Length < regionList.Count) { visibleRegions = new Region[regionList.Count * 2]; visibleDistances = new float[regionList.Count * 2]; }
         for (int i = 0; i < regionList.Count; i++)
@@ -250,7 +252,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 var c = r.Chunks[back ? n - 1 - j : j];
                 if (!c.Visible || c.DetailCount == 0 || c.Distance > detailDistance) continue;
-                if (DistanceToBox(eyeX, c.DetailBounds) > detailDistance || frustum.Contains(c.DetailBounds) == Containment.Disjoint) continue;
+                if (frustum.Contains(c.DetailBounds) == Containment.Disjoint) continue;
                 Extend(r, back, c.DetailStart, c.DetailCount, ref runStart, ref runEnd);
             }
             DrawRange(r, runStart, runEnd - runStart);
