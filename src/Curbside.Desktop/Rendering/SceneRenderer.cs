@@ -288,20 +288,30 @@ internal sealed class SceneRenderer : IDisposable
 
     static float DistanceToBox(XVector3 p, XBox b) => XVector3.Distance(p, XVector3.Clamp(p, b.Min, b.Max));
 
-    /// <summary>Adds a range to the run being gathered (walking the buffer up, or down when <paramref name="back"/>), drawing the run first when they do not touch.</summary>
+    /// <summary>
+    /// Adds a range to the run being gathered (walking the buffer up, or down when
+    /// <paramref name="back"/>). A small gap (areas out of view with a few ground triangles) is
+    /// drawn through, as it costs less than another call; otherwise the run is drawn first.
+    /// </summary>
     void Extend(Region r, bool back, int start, int count, ref int runStart, ref int runEnd)
     {
+        bool open = runEnd > runStart;
         if (back)
         {
-            if (start + count != runStart) { DrawRange(r, runStart, runEnd - runStart); runEnd = start + count; }
+            int gap = runStart - (start + count);
+            if (!open || gap < 0 || gap > MaxDrawnGap) { DrawRange(r, runStart, runEnd - runStart); runEnd = start + count; }
             runStart = start;
         }
         else
         {
-            if (start != runEnd) { DrawRange(r, runStart, runEnd - runStart); runStart = start; }
+            int gap = start - runEnd;
+            if (!open || gap < 0 || gap > MaxDrawnGap) { DrawRange(r, runStart, runEnd - runStart); runStart = start; }
             runEnd = start + count;
         }
     }
+
+    /// <summary>Indices (three a triangle) of unseen geometry worth drawing to save a draw call.</summary>
+    const int MaxDrawnGap = 3 * 48;
 
     void DrawRange(Region r, int start, int count)
     {
