@@ -28,8 +28,8 @@ internal sealed class SceneRenderer : IDisposable
     const float ChunkSize = 32f;
     /// <summary>Areas per side of a region: a region is one vertex buffer and one culling box.</summary>
     const int RegionAreas = 8;
-    /// <summary>Longest triangle edge in baked geometry: fog is computed per vertex.</summary>
-    const float MaxBakedEdge = 60f;
+    /// <summary>Longest triangle edge in baked geometry: fog is computed per vertex and ramps over more than a kilometre, so a few vertices across the ramp follow it (shorter edges only cost triangles).</summary>
+    const float MaxBakedEdge = 150f;
     /// <summary>Static items smaller than this (metres) are details drawn only near the camera.</summary>
     const float DetailSize = 3f;
 
