@@ -15,16 +15,21 @@ namespace Curbside.Desktop.Rendering;
 
 /// <summary>
 /// Draws the scene graph through the main camera. Faces are flat-shaded on the CPU (sun, sky fill
-/// and ambient light folded into vertex colours), so the GPU only transforms and fogs: static
-/// drawables are baked into vertex buffers per area of the map (small details apart, drawn only
-/// near the camera); moving ones are written into one dynamic buffer each frame. A sky dome fills
-/// what is left. Steady frames allocate nothing.
+/// and ambient light folded into vertex colours), so the GPU only transforms and fogs. Static
+/// drawables are baked per area of the map (32 m), and the areas are gathered into a few large
+/// regions with one vertex buffer each: a region's plain geometry is one draw call, its small
+/// details follow area by area (drawn only near the camera, neighbouring areas in one call) and
+/// its transparent faces come last. Every draw shares one effect state, so a frame costs a few
+/// dozen draw calls however big the map. Moving drawables are written into one dynamic buffer
+/// each frame. A sky dome fills what is left. Steady frames allocate nothing.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    const float ChunkSize = 64f;
-    /// <summary>Longest triangle edge in baked geometry: fog is computed per vertex.</summary>
-    const float MaxBakedEdge = 60f;
+    const float ChunkSize = 32f;
+    /// <summary>Areas per side of a region: a region is one vertex buffer and one culling box.</summary>
+    const int RegionAreas = 8;
+    /// <summary>Longest triangle edge in baked geometry: fog is computed per vertex and ramps over more than a kilometre, so a few vertices across the ramp follow it (shorter edges only cost triangles).</summary>
+    const float MaxBakedEdge = 150f;
     /// <summary>Static items smaller than this (metres) are details drawn only near the camera.</summary>
     const float DetailSize = 3f;
 
@@ -48,7 +53,9 @@ internal sealed class SceneRenderer : IDisposable
     LightKey lightKey;
     bool allDirty = true;
     NVector3 eyePosition;
-    Chunk[] visibleChunks = new Chunk[64];
+    readonly Dictionary<long, Region> regions = new();
+    readonly List<Region> regionList = new();
+    Region[] visibleRegions = new Region[64];
     float[] visibleDistances = new float[64];
     readonly XFrustum frustum = new(XMatrix.Identity);
 
@@ -83,6 +90,7 @@ internal sealed class SceneRenderer : IDisposable
     public int LastTriangles { get; private set; }
     public int LastDrawCalls { get; private set; }
     public int ChunkCount => chunkList.Count;
+    public int RegionCount => regionList.Count;
 
     void OnStaticChanged(Behaviour b, bool added)
     {
@@ -119,12 +127,27 @@ internal sealed class SceneRenderer : IDisposable
 
     Chunk ChunkAt(NVector3 p)
     {
-        long key = ((long)(int)MathF.Floor(p.X / ChunkSize) << 32) ^ (uint)(int)MathF.Floor(p.Z / ChunkSize);
+        int cx = (int)MathF.Floor(p.X / ChunkSize), cz = (int)MathF.Floor(p.Z / ChunkSize);
+        long key = ((long)cx << 32) ^ (uint)cz;
         if (!chunks.TryGetValue(key, out var c))
         {
-            c = new Chunk();
+            int rx = (int)MathF.Floor(cx / (float)RegionAreas), rz = (int)MathF.Floor(cz / (float)RegionAreas);
+            long rkey = ((long)rx << 32) ^ (uint)rz;
+            if (!regions.TryGetValue(rkey, out var r))
+            {
+                r = new Region();
+                regions[rkey] = r;
+                regionList.Add(r);
+            }
+            c = new Chunk(r, (cz - rz * RegionAreas) * RegionAreas + (cx - rx * RegionAreas));
             chunks[key] = c;
             chunkList.Add(c);
+            // Areas in a row of the region lie next to each other in its buffer, so details of
+            // neighbouring areas are drawn in one call.
+            int at = 0;
+            while (at < r.Chunks.Count && r.Chunks[at].Order < c.Order) at++;
+            r.Chunks.Insert(at, c);
+            r.Dirty = true;
         }
         return c;
     }
@@ -179,31 +202,60 @@ internal sealed class SceneRenderer : IDisposable
         WriteDynamic(frustum, eye, reach);
         if (dynOpaque.Count > 0) { Apply(ref passApplied); DrawBuffer(opaqueBuffer.Upload(dynOpaque), dynOpaque.Count); }
 
-        // Static areas within reach, nearest first so hidden pixels fail the depth test early;
-        // their small details only near the camera.
-        float detailDistance = MathF.Min(drawDistance, profile.DetailDistance);
+        // Static regions within reach, nearest first so hidden pixels fail the depth test early;
+        // the small details of an area only near the camera.
+        // Details are judged by the area they stand in; the slack of one area keeps what coarser
+        // areas used to show from high viewpoints (markings seen from above).
+        float detailDistance = MathF.Min(drawDistance, profile.DetailDistance + ChunkSize);
         int visible = 0;
-        if (visibleChunks.Length < chunkList.Count) { visibleChunks = new Chunk[chunkList.Count * 2]; visibleDistances = new float[chunkList.Count * 2]; }
-        for (int i = 0; i < chunkList.Count; i++)
+        if (visibleRegions.Length < regionList.Count) { visibleRegions = new Region[regionList.Count * 2]; visibleDistances = new float[regionList.Count * 2]; }
+        for (int i = 0; i < regionList.Count; i++)
         {
-            var c = chunkList[i];
-            c.Visible = false;
-            if (c.Empty) continue;
-            float d = DistanceToBox(eyeX, c.Bounds);
+            var r = regionList[i];
+            r.Visible = false;
+            if (r.Buffer == null) continue;
+            float d = DistanceToBox(eyeX, r.Bounds);
             if (d > reach) continue;
-            if (frustum.Contains(c.Bounds) == Containment.Disjoint) continue;
-            c.Visible = true;
-            c.Distance = d;
+            if (frustum.Contains(r.Bounds) == Containment.Disjoint) continue;
+            r.Visible = true;
             visibleDistances[visible] = d;
-            visibleChunks[visible++] = c;
+            visibleRegions[visible++] = r;
         }
-        Array.Sort(visibleDistances, visibleChunks, 0, visible);
+        Array.Sort(visibleDistances, visibleRegions, 0, visible);
         for (int i = 0; i < visible; i++)
         {
-            var c = visibleChunks[i];
+            var r = visibleRegions[i];
             Apply(ref passApplied);
-            // One buffer per area: its plain part first, then its details.
-            DrawBuffer(c.Opaque, c.Distance <= detailDistance ? c.OpaqueCount + c.DetailCount : c.OpaqueCount);
+            // Area by area: the plain geometry of the areas in view, then the details of those
+            // near enough; neighbouring ranges in the buffer are joined into one call. The rows
+            // of areas are walked from the camera's side, so near pixels are drawn first.
+            int n = r.Chunks.Count;
+            bool back = eye.Z > (r.Bounds.Min.Z + r.Bounds.Max.Z) * 0.5f;
+            int runStart = 0, runEnd = 0;
+            bool anyDetail = false;
+            for (int j = 0; j < n; j++)
+            {
+                var c = r.Chunks[back ? n - 1 - j : j];
+                c.Visible = false;
+                if (c.Empty) continue;
+                float d = DistanceToBox(eyeX, c.Bounds);
+                if (d > reach || frustum.Contains(c.Bounds) == Containment.Disjoint) continue;
+                c.Visible = true;
+                c.Distance = d;
+                if (c.DetailCount > 0 && d <= detailDistance) anyDetail = true;
+                if (c.PlainCount > 0) Extend(r, back, c.PlainStart, c.PlainCount, ref runStart, ref runEnd);
+            }
+            DrawRange(r, runStart, runEnd - runStart);
+            if (!anyDetail) continue;
+            runStart = runEnd = 0;
+            for (int j = 0; j < n; j++)
+            {
+                var c = r.Chunks[back ? n - 1 - j : j];
+                if (!c.Visible || c.DetailCount == 0 || c.Distance > detailDistance) continue;
+                if (frustum.Contains(c.DetailBounds) == Containment.Disjoint) continue;
+                Extend(r, back, c.DetailStart, c.DetailCount, ref runStart, ref runEnd);
+            }
+            DrawRange(r, runStart, runEnd - runStart);
         }
 
         DrawSky(cam, view, proj, far, settings);
@@ -214,12 +266,12 @@ internal sealed class SceneRenderer : IDisposable
         device.DepthStencilState = depthRead;
         device.RasterizerState = twoSided;
         passApplied = false;
-        for (int i = 0; i < chunkList.Count; i++)
+        for (int i = visible - 1; i >= 0; i--)
         {
-            var c = chunkList[i];
-            if (!c.Visible || c.TransCount == 0) continue;
+            var r = visibleRegions[i];
+            if (r.TransCount == 0) continue;
             Apply(ref passApplied);
-            DrawBuffer(c.Trans, c.TransCount);
+            DrawRange(r, r.TransStart, r.TransCount);
         }
         if (dynTrans.Count > 0) { Apply(ref passApplied); DrawBuffer(transBuffer.Upload(dynTrans), dynTrans.Count); }
         device.BlendState = BlendState.Opaque;
@@ -235,6 +287,40 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     static float DistanceToBox(XVector3 p, XBox b) => XVector3.Distance(p, XVector3.Clamp(p, b.Min, b.Max));
+
+    /// <summary>
+    /// Adds a range to the run being gathered (walking the buffer up, or down when
+    /// <paramref name="back"/>). A small gap (areas out of view with a few ground triangles) is
+    /// drawn through, as it costs less than another call; otherwise the run is drawn first.
+    /// </summary>
+    void Extend(Region r, bool back, int start, int count, ref int runStart, ref int runEnd)
+    {
+        bool open = runEnd > runStart;
+        if (back)
+        {
+            int gap = runStart - (start + count);
+            if (!open || gap < 0 || gap > MaxDrawnGap) { DrawRange(r, runStart, runEnd - runStart); runEnd = start + count; }
+            runStart = start;
+        }
+        else
+        {
+            int gap = start - runEnd;
+            if (!open || gap < 0 || gap > MaxDrawnGap) { DrawRange(r, runStart, runEnd - runStart); runStart = start; }
+            runEnd = start + count;
+        }
+    }
+
+    /// <summary>Indices (three a triangle) of unseen geometry worth drawing to save a draw call.</summary>
+    const int MaxDrawnGap = 3 * 48;
+
+    void DrawRange(Region r, int start, int count)
+    {
+        if (count <= 0) return;
+        device.SetVertexBuffer(r.Buffer);
+        device.Indices = r.Indices;
+        device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, start, count / 3);
+        LastTriangles += count / 3; LastDrawCalls++;
+    }
 
     void DrawBuffer(VertexBuffer? vb, int count)
     {
@@ -470,7 +556,59 @@ internal sealed class SceneRenderer : IDisposable
             if (c.Dirty || allDirty) Bake(c);
         }
         allDirty = false;
+        for (int i = 0; i < regionList.Count; i++)
+            if (regionList[i].Dirty) Gather(regionList[i]);
     }
+
+    /// <summary>Lays a region's areas out in its buffer: all plain geometry, the details area by area, then the transparent faces.</summary>
+    void Gather(Region r)
+    {
+        r.Dirty = false;
+        var all = bakeOpaque.Cleared();
+        var min = new XVector3(float.MaxValue); var max = new XVector3(float.MinValue);
+        foreach (var c in r.Chunks)
+            if (!c.Empty) { min = XVector3.Min(min, c.Bounds.Min); max = XVector3.Max(max, c.Bounds.Max); }
+        foreach (var c in r.Chunks) { c.PlainStart = all.Count; AppendArray(all, c.Plain, c.PlainCount); }
+        r.PlainCount = all.Count;
+        foreach (var c in r.Chunks) { c.DetailStart = all.Count; AppendArray(all, c.Detail, c.DetailCount); }
+        r.DetailCount = all.Count - r.PlainCount;
+        r.TransStart = all.Count;
+        foreach (var c in r.Chunks) AppendArray(all, c.Trans, c.TransCount);
+        r.TransCount = all.Count - r.TransStart;
+        r.Buffer?.Dispose(); r.Indices?.Dispose();
+        r.Buffer = null; r.Indices = null;
+        r.Bounds = default;
+        if (all.Count == 0) return;
+        // Indexed: the two triangles of a flat quad share two corners, so a third fewer vertices
+        // go through the vertex stage. Ranges above are counted in indices, one per corner.
+        var unique = bakeDetail.Cleared();
+        if (indexScratch.Length < all.Count) indexScratch = new int[all.Count * 2];
+        for (int i = 0; i < all.Count; i++)
+        {
+            var v = all.Items[i];
+            int found = -1;
+            for (int k = unique.Count - 1; k >= 0 && k >= unique.Count - 4; k--)
+                if (unique.Items[k].Position == v.Position && unique.Items[k].Color == v.Color) { found = k; break; }
+            if (found < 0) { unique.Reserve(1); found = unique.Count; unique.Items[unique.Count++] = v; }
+            indexScratch[i] = found;
+        }
+        r.Buffer = Upload(null, unique, out _);
+        r.Indices = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, all.Count, BufferUsage.WriteOnly);
+        r.Indices.SetData(indexScratch, 0, all.Count);
+        r.Bounds = new XBox(min, max);
+    }
+
+    int[] indexScratch = Array.Empty<int>();
+
+    static void AppendArray(VertexList to, VertexPositionColor[]? from, int count)
+    {
+        if (from == null || count == 0) return;
+        to.Reserve(count);
+        Array.Copy(from, 0, to.Items, to.Count, count);
+        to.Count += count;
+    }
+
+    static VertexPositionColor[]? Keep(VertexList list) => list.Count == 0 ? null : list.Items.AsSpan(0, list.Count).ToArray();
 
     /// <summary>Bakes the big static items and hands each triangle to the area its centre lies in.</summary>
     void BakeLarge()
@@ -530,15 +668,15 @@ internal sealed class SceneRenderer : IDisposable
                 AppendVehicle(MeshOf(v), v.Transform.WorldMatrix, bakeDetail, bakeTrans);
         }
         var small = BoundsOf(bakeOpaque, bakeDetail, bakeTrans);
+        c.DetailBounds = bakeDetail.Count > 0 ? BoundsOf(bakeDetail, Empty, Empty) : default;
         bool hasSmall = bakeOpaque.Count + bakeDetail.Count + bakeTrans.Count > 0;
         bool hasLarge = c.Large is { Count: > 0 };
         // Layout of the area's buffer: plain geometry, the area's share of big items, then details.
         if (hasLarge) Append(bakeOpaque, c.Large!);
-        c.OpaqueCount = bakeOpaque.Count;
-        c.DetailCount = bakeDetail.Count;
-        Append(bakeOpaque, bakeDetail);
-        c.Opaque = Upload(c.Opaque, bakeOpaque, out _);
-        c.Trans = Upload(c.Trans, bakeTrans, out c.TransCount);
+        c.PlainCount = bakeOpaque.Count; c.Plain = Keep(bakeOpaque);
+        c.DetailCount = bakeDetail.Count; c.Detail = Keep(bakeDetail);
+        c.TransCount = bakeTrans.Count; c.Trans = Keep(bakeTrans);
+        c.Region.Dirty = true;
         c.Empty = !hasSmall && !hasLarge;
         c.Bounds = !hasSmall ? c.LargeBounds : !hasLarge ? small : XBox.CreateMerged(small, c.LargeBounds);
     }
@@ -637,21 +775,36 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         registry.StaticChanged -= OnStaticChanged;
-        foreach (var c in chunkList) { c.Opaque?.Dispose(); c.Trans?.Dispose(); }
+        foreach (var r in regionList) { r.Buffer?.Dispose(); r.Indices?.Dispose(); }
         fogged.Dispose(); sky.Dispose();
         opaqueBuffer.Dispose(); transBuffer.Dispose(); skyBuffer?.Dispose();
         solid.Dispose(); twoSided.Dispose(); depthRead.Dispose();
     }
 
-    sealed class Chunk
+    /// <summary>A 32 m area of the map: the unit in which static items are baked when they change.</summary>
+    sealed class Chunk(Region region, int order)
     {
+        public readonly Region Region = region;
+        /// <summary>Row-major position within its region, which orders the areas in the region's buffer.</summary>
+        public readonly int Order = order;
         public readonly List<Behaviour> Items = new();
         public bool Dirty = true, Empty = true, Visible;
         public float Distance;
-        public VertexBuffer? Opaque, Trans;
+        public VertexPositionColor[]? Plain, Detail, Trans;
         public VertexList? Large;
-        public int OpaqueCount, DetailCount, TransCount;
-        public XBox Bounds, LargeBounds;
+        public int PlainCount, DetailCount, TransCount, PlainStart, DetailStart;
+        public XBox Bounds, LargeBounds, DetailBounds;
+    }
+
+    /// <summary>A square of areas drawn from one vertex buffer.</summary>
+    sealed class Region
+    {
+        public readonly List<Chunk> Chunks = new();
+        public bool Dirty = true, Visible;
+        public VertexBuffer? Buffer;
+        public IndexBuffer? Indices;
+        public int PlainCount, DetailCount, TransStart, TransCount;
+        public XBox Bounds;
     }
 
     /// <summary>A dynamic vertex buffer that grows to the largest frame seen.</summary>
