@@ -1,0 +1,114 @@
+using System.Numerics;
+using Curbside.Desktop.Rendering;
+using Curbside.Engine;
+
+namespace Curbside.Desktop.Tests;
+
+/// <summary>
+/// Static geometry drawn from a few region buffers: a long street of boxes spread over many areas
+/// costs a handful of draw calls, and static items that appear or go after the first frame show
+/// up or vanish in the picture.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class RenderBatchingTests : IDisposable
+{
+    readonly DisplayFixture display;
+    readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-batching-" + Guid.NewGuid().ToString("N"));
+
+    public RenderBatchingTests(DisplayFixture display)
+    {
+        this.display = display;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static readonly Color Red = Color.Hex("#D03020"), Blue = Color.Hex("#2040E0");
+
+    static void Street(Scene scene)
+    {
+        scene.World.Rendering = new RenderSettings { FogStart = 600f, FogEnd = 1500f, DrawDistance = 1600f };
+        var ground = scene.CreateObject("Ground");
+        ground.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Plane; m.Scale = new(3000, 1, 3000); m.Color = Color.Hex("#60A050"); m.Static = true; });
+        // Boxes on both sides of the view, every 20 m for a kilometre: dozens of areas, several regions.
+        for (int i = 0; i < 50; i++)
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var b = scene.CreateObject($"Box {i} {side}");
+                b.Transform.Position = new Vector3(side * 12, 4, 15 + i * 20);
+                b.Add<MeshRenderer>(m => { m.Scale = new(6, 8, 6); m.Color = Red; m.Static = true; });
+                // A small detail beside each box.
+                var d = scene.CreateObject($"Post {i} {side}");
+                d.Transform.Position = new Vector3(side * 7, 0.5f, 15 + i * 20);
+                d.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.Scale = new(0.3f, 1, 0.3f); m.Color = Color.Hex("#202020"); m.Static = true; });
+            }
+        var cam = scene.CreateObject("Camera");
+        cam.Transform.Position = new Vector3(0, 3, 0);
+        cam.Add<Camera>(c => { c.FieldOfView = 60; c.Far = 2000; });
+    }
+
+    [SkippableFact]
+    public void Static_street_is_drawn_in_few_calls_and_added_or_removed_items_show_at_once()
+    {
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        if (!OwnProcess.IsChild)
+        {
+            OwnProcess.Run(typeof(RenderBatchingTests).FullName + "." + nameof(Static_street_is_drawn_in_few_calls_and_added_or_removed_items_show_at_once));
+            return;
+        }
+        using var world = new World(new WorldOptions { PrefsPath = Path.Combine(dir, "prefs.json") });
+        world.Scenes.Register("Batching Street", Street);
+        string before = Path.Combine(dir, "before.png"), added = Path.Combine(dir, "added.png"), removed = Path.Combine(dir, "removed.png");
+        int drawCalls = 0, triangles = 0;
+        SceneObject? blocker = null;
+        var driver = new StepDriver(40,
+            before: f =>
+            {
+                if (f == 12)
+                {
+                    // A static wall right in front of the camera, added after the street was baked.
+                    blocker = world.Scenes.Active.CreateObject("Blocker");
+                    blocker.Transform.Position = new Vector3(0, 3, 6);
+                    blocker.Add<MeshRenderer>(m => { m.Scale = new(8, 8, 0.5f); m.Color = Blue; m.Static = true; });
+                }
+                if (f == 22) world.Destroy(blocker);
+            },
+            after: f =>
+            {
+                if (f == 10)
+                {
+                    var r = (world.Host as CurbsideGame)!.SceneRenderer!;
+                    (drawCalls, triangles) = (r.LastDrawCalls, r.LastTriangles);
+                    world.Host!.Screenshot(before);
+                }
+                if (f == 20) world.Host!.Screenshot(added);
+                if (f == 30) world.Host!.Screenshot(removed);
+            });
+
+        var options = Options.Parse(new[] { "--windowed", "--resolution", "640x360" }, out var error) ?? throw new InvalidOperationException(error);
+        int code = WindowHost.Run(new GameSession { World = world, Options = options, DataDir = dir, Driver = driver, StartScene = "Batching Street" });
+
+        Assert.Equal(0, code);
+        // 100 boxes and 100 posts in 64 areas of eight regions: a few calls a region, not one an item or area.
+        Assert.InRange(drawCalls, 2, 40);
+        Assert.True(triangles > 100 * 8, $"only {triangles} triangles drawn");
+        static (int r, int g, int b) Centre(string path)
+        {
+            var px = Png.Read(path, out int w, out int h);
+            int i = (h / 2 * w + w / 2) * 4;
+            return (px[i], px[i + 1], px[i + 2]);
+        }
+        static bool IsBlue((int r, int g, int b) p) => p.b > p.r + 60 && p.b > p.g + 40;
+        // Boxes on the right of the view are red; the wall hides the centre, then is gone again.
+        var px0 = Png.Read(before, out int w0, out int h0);
+        int reds = 0;
+        for (int i = 0; i < px0.Length; i += 4 * 5) if (px0[i] > px0[i + 1] + 60 && px0[i] > px0[i + 2] + 60) reds++;
+        Assert.True(reds > px0.Length / (4 * 5) / 100, $"only {reds} red samples: the boxes are missing");
+        Assert.False(IsBlue(Centre(before)), $"centre before {Centre(before)}");
+        Assert.True(IsBlue(Centre(added)), $"centre with the wall {Centre(added)}");
+        Assert.False(IsBlue(Centre(removed)), $"centre after removing the wall {Centre(removed)}");
+    }
+}
