@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld
     readonly List<Transform> movedTransforms = new();
     readonly List<Collider> movedColliders = new();
     readonly List<IDynamicTreeProxy> hits = new();
+    readonly List<IDynamicTreeProxy> movingShapes = new();
     List<Pair> pairs = new();
     List<Pair> spare = new();
     readonly List<Pair> found = new();
@@ -581,6 +582,16 @@ public sealed partial class PhysicsWorld
         found.Clear();
         var tree = jw!.DynamicTree;
         var sink = new ProxySink { List = hits };
+        // A still trigger can only meet what moves: the shapes of the moving bodies, a few dozen,
+        // are tested against it directly instead of walking the tree of the whole map for it.
+        movingShapes.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.body == null || rb.BodyType == BodyType.Static) continue;
+            for (int k = 0; k < rb.colliders.Count; k++)
+                if (rb.colliders[k].shape is { } ms) movingShapes.Add(ms);
+        }
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
@@ -589,7 +600,8 @@ public sealed partial class PhysicsWorld
             var box = ts.WorldBoundingBox;
             bool tMovable = Movable(t);
             hits.Clear();
-            tree.Query(ref sink, in box);
+            if (tMovable) tree.Query(ref sink, in box);
+            else hits.AddRange(movingShapes);
             for (int h = 0; h < hits.Count; h++)
             {
                 if (hits[h] is not ColliderShape os || os == ts) continue;
