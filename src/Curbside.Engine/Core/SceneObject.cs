@@ -93,6 +93,7 @@ public sealed class SceneObject
         if (behaviour.Owner != null) throw new InvalidOperationException("The behaviour already belongs to an object.");
         behaviour.Owner = this;
         behaviours.Add(behaviour);
+        World.BumpHierarchy();
         if (Scene.IsLive && activeInHierarchy) World.CreateBehaviour(behaviour);
         return behaviour;
     }

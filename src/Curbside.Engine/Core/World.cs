@@ -290,6 +290,7 @@ public sealed class World : IDisposable
         Routines.StopAll(b);
         DelayedCalls.Cancel(b, null);
         b.IsDestroyed = true;
+        BumpHierarchy();
         if (b.created && callHooks)
         {
             try { b.OnDestroy(); } catch (Exception e) { ReportFault(b, "OnDestroy", e); }
@@ -507,6 +508,13 @@ public sealed class World : IDisposable
     // (behaviours look the player up by tag every frame, over thousands of map objects).
     internal int hierarchyVersion;
     internal void BumpHierarchy() => hierarchyVersion++;
+
+    /// <summary>
+    /// Changes whenever what the look-ups here can find may have changed (objects made, destroyed,
+    /// renamed, retagged, switched on or off or moved to another parent; behaviours added or
+    /// destroyed). Equal numbers: a search made then finds the same now.
+    /// </summary>
+    public int HierarchyVersion => hierarchyVersion;
 
     struct FindCacheEntry
     {
