@@ -6,7 +6,10 @@ namespace Curbside.Bench;
 
 /// <summary>
 /// Headless level play: the level scene on the city map for one level, warmed up past its loading
-/// screen, then one second of play (60 frames of 1/60 s, 50 physics steps) per operation. Real time
+/// screen, then one second of play (60 frames of 1/60 s, 50 physics steps) per operation. The
+/// first objective stays up, so the traffic and the physics run for ever while no countdown ends
+/// the level or pauses the game during the long measurement (the allocation test in the Game
+/// tests covers driving with the countdown running). Real time
 /// divided by the operation's time is how much faster than real time headless play runs (the bar is
 /// 500x: at most 2 ms per operation), and the allocated column must read 0 B.
 /// </summary>
