@@ -22,13 +22,16 @@ public sealed class SceneObject
 
     public World World { get; }
     public Scene Scene { get; private set; }
-    public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    public string Name { get => name; set { if (name == value) return; name = value; World.BumpHierarchy(); } }
+    public string Tag { get => tag; set { if (tag == value) return; tag = value; World.BumpHierarchy(); } }
+    string name = "";
+    string tag = "Untagged";
     public Transform Transform { get; }
     public bool ActiveSelf => activeSelf;
     /// <summary>The object and all its parents are active (and it is not destroyed).</summary>
     public bool ActiveInHierarchy => activeInHierarchy;
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed { get => isDestroyed; internal set { if (isDestroyed == value) return; isDestroyed = value; World.BumpHierarchy(); } }
+    bool isDestroyed;
     internal bool DestroyPending { get; set; }
     internal bool Live => Scene.IsLive && !IsDestroyed;
 
@@ -55,6 +58,7 @@ public sealed class SceneObject
         if (now != activeInHierarchy)
         {
             activeInHierarchy = now;
+            World.BumpHierarchy();
             if (Scene.IsLive)
             {
                 if (now) World.ObjectBecameActive(this);
@@ -70,12 +74,14 @@ public sealed class SceneObject
     internal void RecomputeActiveQuietly()
     {
         activeInHierarchy = activeSelf && !IsDestroyed && (Parent == null || Parent.activeInHierarchy);
+        World.BumpHierarchy();
         for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.RecomputeActiveQuietly();
     }
 
     internal void MoveToScene(Scene scene)
     {
         Scene = scene;
+        World.BumpHierarchy();
         for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.MoveToScene(scene);
     }
 
@@ -87,6 +93,7 @@ public sealed class SceneObject
         if (behaviour.Owner != null) throw new InvalidOperationException("The behaviour already belongs to an object.");
         behaviour.Owner = this;
         behaviours.Add(behaviour);
+        World.BumpHierarchy();
         if (Scene.IsLive && activeInHierarchy) World.CreateBehaviour(behaviour);
         return behaviour;
     }

@@ -26,13 +26,14 @@ public sealed class Scene
             parent.Transform.AddChildRaw(o.Transform);
         }
         else roots.Add(o);
+        World.BumpHierarchy();
         if (o.Scene.IsLive) o.RefreshActiveInHierarchy();
         else o.RecomputeActiveQuietly();
         return o;
     }
 
-    internal void AddRoot(SceneObject o) { if (!roots.Contains(o)) roots.Add(o); }
-    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal void AddRoot(SceneObject o) { if (!roots.Contains(o)) roots.Add(o); World.BumpHierarchy(); }
+    internal void RemoveRoot(SceneObject o) { roots.Remove(o); World.BumpHierarchy(); }
     internal int RootIndex(SceneObject o) => roots.IndexOf(o);
 
     public override string ToString() => Name;
@@ -129,6 +130,7 @@ public sealed class SceneManager
         foreach (var root in old.Roots.ToArray()) world.DestroyImmediate(root);
         var scene = new Scene(world, req.name, req.index);
         Active = scene;
+        world.BumpHierarchy();
         try { builders[req.name](scene); }
         catch (Exception e) { world.Log.Error($"Building scene '{req.name}' failed: {e.GetType().Name}: {e.Message}"); }
         world.Log.Info($"Scene '{req.name}' loaded.");

@@ -114,6 +114,7 @@ public sealed class Transform
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Owner.Name}' cannot become a child of its own descendant.");
         var pos = Position; var rot = Rotation;
+        Owner.World.BumpHierarchy();
         if (Parent != null) Parent.children.Remove(this);
         else Owner.Scene?.RemoveRoot(Owner);
         Parent = parent;
@@ -132,9 +133,10 @@ public sealed class Transform
     {
         if (Parent != null) Parent.children.Remove(this);
         Parent = null;
+        Owner.World.BumpHierarchy();
     }
 
-    internal void AddChildRaw(Transform child) { children.Add(child); child.Parent = this; child.MarkDirty(); }
+    internal void AddChildRaw(Transform child) { children.Add(child); child.Parent = this; child.MarkDirty(); Owner.World.BumpHierarchy(); }
 
     /// <summary>A descendant by a path of child names ("a/b/c"), whatever their active state.</summary>
     public Transform? Find(string path) => Find(path.AsSpan());
@@ -155,11 +157,17 @@ public sealed class Transform
         return t;
     }
 
+    // Set once a collider has been on this object: each change of its world pose is then
+    // reported to the physics world, which checks only the colliders that may have moved.
+    internal bool physicsWatched;
+    internal bool physicsQueued;
+
     void MarkDirty()
     {
-        if (dirty) { Version++; return; }
-        dirty = true;
         Version++;
+        if (physicsWatched && !physicsQueued) Owner.World.Physics.NoteMoved(this);
+        if (dirty) return;
+        dirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

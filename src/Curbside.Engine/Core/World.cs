@@ -290,6 +290,7 @@ public sealed class World : IDisposable
         Routines.StopAll(b);
         DelayedCalls.Cancel(b, null);
         b.IsDestroyed = true;
+        BumpHierarchy();
         if (b.created && callHooks)
         {
             try { b.OnDestroy(); } catch (Exception e) { ReportFault(b, "OnDestroy", e); }
@@ -496,8 +497,61 @@ public sealed class World : IDisposable
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (name.Contains('/')) return FindPath(Scenes.Active, name) ?? FindPath(Scenes.Persistent, name);
+        if (TryCached(false, name, out var hit)) return hit;
         var m = new ByName { Name = name };
-        return FindFirst(ref m);
+        return Remember(false, name, FindFirst(ref m));
+    }
+
+    // Bumped by every change that can change what a look-up by name or tag finds: names, tags,
+    // active states, parents, child and root lists, destroys and scene loads. While it stands
+    // still, the last answers for a few names and tags are given again without walking the scenes
+    // (behaviours look the player up by tag every frame, over thousands of map objects).
+    internal int hierarchyVersion;
+    internal void BumpHierarchy() => hierarchyVersion++;
+
+    /// <summary>
+    /// Changes whenever what the look-ups here can find may have changed (objects made, destroyed,
+    /// renamed, retagged, switched on or off or moved to another parent; behaviours added or
+    /// destroyed). Equal numbers: a search made then finds the same now.
+    /// </summary>
+    public int HierarchyVersion => hierarchyVersion;
+
+    struct FindCacheEntry
+    {
+        public bool ByTag;
+        public string Key;
+        public int Version;
+        public SceneObject? Result;
+    }
+
+    readonly FindCacheEntry[] findCache = new FindCacheEntry[16];
+    int findCacheNext;
+
+    bool TryCached(bool byTag, string key, out SceneObject? result)
+    {
+        var cache = findCache;
+        for (int i = 0; i < cache.Length; i++)
+        {
+            ref var e = ref cache[i];
+            if (e.Key != null && e.ByTag == byTag && e.Version == hierarchyVersion && string.Equals(e.Key, key, StringComparison.Ordinal))
+            {
+                result = e.Result;
+                return true;
+            }
+        }
+        result = null;
+        return false;
+    }
+
+    SceneObject? Remember(bool byTag, string key, SceneObject? result)
+    {
+        var cache = findCache;
+        int slot = -1;
+        for (int i = 0; i < cache.Length; i++)
+            if (cache[i].Key != null && cache[i].ByTag == byTag && string.Equals(cache[i].Key, key, StringComparison.Ordinal)) { slot = i; break; }
+        if (slot < 0) { slot = findCacheNext; findCacheNext = (findCacheNext + 1) % cache.Length; }
+        cache[slot] = new FindCacheEntry { ByTag = byTag, Key = key, Version = hierarchyVersion, Result = result };
+        return result;
     }
 
     static SceneObject? FindPath(Scene s, string path)
@@ -519,8 +573,10 @@ public sealed class World : IDisposable
 
     public SceneObject? FindWithTag(string tag)
     {
+        if (tag == null) return null;
+        if (TryCached(true, tag, out var hit)) return hit;
         var m = new ByTag { Tag = tag };
-        return FindFirst(ref m);
+        return Remember(true, tag, FindFirst(ref m));
     }
 
     public List<SceneObject> FindAllWithTag(string tag)

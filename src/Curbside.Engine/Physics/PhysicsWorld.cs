@@ -37,7 +37,10 @@ public sealed partial class PhysicsWorld
     readonly List<Collider> dirtyColliders = new();
     readonly List<Rigidbody> newBodies = new();
     readonly List<Collider> scratchColliders = new();
+    readonly List<Transform> movedTransforms = new();
+    readonly List<Collider> movedColliders = new();
     readonly List<IDynamicTreeProxy> hits = new();
+    readonly List<IDynamicTreeProxy> movingShapes = new();
     List<Pair> pairs = new();
     List<Pair> spare = new();
     readonly List<Pair> found = new();
@@ -176,9 +179,22 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        for (int i = 0; i < colliders.Count; i++)
+        // Only colliders whose transforms changed since the last step can need work; they are
+        // taken in registration order, as a walk over every collider would meet them.
+        movedColliders.Clear();
+        for (int i = 0; i < movedTransforms.Count; i++)
         {
-            var c = colliders[i];
+            var mt = movedTransforms[i];
+            mt.physicsQueued = false;
+            var list = mt.Owner.behaviours;
+            for (int k = 0; k < list.Count; k++)
+                if (list[k] is Collider mc && mc.registered && mc.inWorld) movedColliders.Add(mc);
+        }
+        movedTransforms.Clear();
+        if (movedColliders.Count > 1) movedColliders.Sort(SlotOrder);
+        for (int i = 0; i < movedColliders.Count; i++)
+        {
+            var c = movedColliders[i];
             if (!c.inWorld) continue;
             var t = c.Transform;
             if (t.Version == c.syncedVersion) continue;
@@ -186,7 +202,7 @@ public sealed partial class PhysicsWorld
             if (c.attached == null)
             {
                 // Moved under a rigid body (or grown): it becomes part of that body.
-                if (LossyScale(t) != c.builtScale || FindBody(c) != null) { Build(c); continue; }
+                if (ScaleChanged(LossyScale(t), c.builtScale) || FindBody(c) != null) { Build(c); continue; }
                 var body = c.ownBody!;
                 body.Position = ToJitter(t.Position);
                 body.Orientation = ToJitter(t.Rotation);
@@ -196,7 +212,7 @@ public sealed partial class PhysicsWorld
                 // A collider on a child of the body: rebuild if it moved or grew relative to the body.
                 RelativePose(c, c.attached, out var p, out var r);
                 if (Vector3.DistanceSquared(p, c.relPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(r, c.relRotation)) < 0.999999f
-                    || LossyScale(t) != c.builtScale || FindBody(c) != c.attached)
+                    || ScaleChanged(LossyScale(t), c.builtScale) || FindBody(c) != c.attached)
                     Build(c);
             }
         }
@@ -221,9 +237,19 @@ public sealed partial class PhysicsWorld
 
     // ---- registration --------------------------------------------------------------------------
 
+    /// <summary>A transform that carries (or carried) a collider changed its world pose.</summary>
+    internal void NoteMoved(Transform t)
+    {
+        t.physicsQueued = true;
+        movedTransforms.Add(t);
+    }
+
+    static readonly Comparison<Collider> SlotOrder = static (x, y) => x.listSlot.CompareTo(y.listSlot);
+
     internal void AddCollider(Collider c)
     {
         if (c.registered) return;
+        c.Transform.physicsWatched = true;
         c.registered = true;
         if (c.id == 0) c.id = ++nextId;
         c.listSlot = colliders.Count;
@@ -434,6 +460,18 @@ public sealed partial class PhysicsWorld
             new Vector3(m.M31, m.M32, m.M33).Length());
     }
 
+    /// <summary>
+    /// A real change of size, not the rounding of a turning parent's matrix (a child of a turning
+    /// body reads 0.99999994 for 1 on some steps: rebuilding its shape for that would cost a new
+    /// shape each time and change nothing).
+    /// </summary>
+    static bool ScaleChanged(Vector3 now, Vector3 built)
+    {
+        var d = Vector3.Abs(now - built);
+        var tol = Vector3.Max(Vector3.Abs(built), Vector3.One) * 1e-5f;
+        return d.X > tol.X || d.Y > tol.Y || d.Z > tol.Z || !float.IsFinite(now.X + now.Y + now.Z);
+    }
+
     static void SwapRemove<T>(List<T> list, int slot, Action<T, int> moved)
     {
         int last = list.Count - 1;
@@ -544,6 +582,16 @@ public sealed partial class PhysicsWorld
         found.Clear();
         var tree = jw!.DynamicTree;
         var sink = new ProxySink { List = hits };
+        // A still trigger can only meet what moves: the shapes of the moving bodies, a few dozen,
+        // are tested against it directly instead of walking the tree of the whole map for it.
+        movingShapes.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.body == null || rb.BodyType == BodyType.Static) continue;
+            for (int k = 0; k < rb.colliders.Count; k++)
+                if (rb.colliders[k].shape is { } ms) movingShapes.Add(ms);
+        }
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
@@ -552,7 +600,8 @@ public sealed partial class PhysicsWorld
             var box = ts.WorldBoundingBox;
             bool tMovable = Movable(t);
             hits.Clear();
-            tree.Query(ref sink, in box);
+            if (tMovable) tree.Query(ref sink, in box);
+            else hits.AddRange(movingShapes);
             for (int h = 0; h < hits.Count; h++)
             {
                 if (hits[h] is not ColliderShape os || os == ts) continue;

@@ -44,6 +44,7 @@ public class Minimap : Behaviour
 
     readonly List<MinimapMarker> markers = new();
     double nextScan;
+    int scannedVersion = -1;
 
     /// <summary>The zone that the distance read-out names (null when no zone is active).</summary>
     public MinimapMarker? Destination { get; private set; }
@@ -74,9 +75,11 @@ public class Minimap : Behaviour
         bool show = World.Settings.ShowMinimap;
         foreach (var o in HideWhileActive) if (Alive.Is(o) && o.ActiveSelf) { show = false; break; }
         if (Panel.Owner.ActiveSelf != show) Panel.Owner.SetActive(show);
-        if (Time.UnscaledTime >= nextScan)
+        // The scan walks every object of the map: it is skipped while nothing has changed.
+        if (Time.UnscaledTime >= nextScan && World.HierarchyVersion != scannedVersion)
         {
             nextScan = Time.UnscaledTime + RescanSeconds;
+            scannedVersion = World.HierarchyVersion;
             markers.Clear();
             World.FindBehaviours(markers);
         }

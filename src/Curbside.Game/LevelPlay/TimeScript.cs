@@ -30,37 +30,53 @@ public class TimeScript : Behaviour
 
     protected override void Awake() => ts = this;
 
+    Routine? counter, failCheck;
+
+    protected override void OnCloned(Behaviour original) { counter = null; failCheck = null; }
+
     protected override void OnEnable()
     {
-        StartRoutine(TimeCounter());
-        StartRoutine(delayedLevelFail());
+        counter = StartRoutine(TimeCounter());
+        failCheck = StartRoutine(delayedLevelFail());
     }
 
     protected override void Start() => TimerText.Value = time_script.Plain(TimerVal);
 
+    // Each routine goes on by itself from step to step, rather than starting a new routine each
+    // time (which would make garbage every half second). Only when it cannot simply go on (it was
+    // stopped, or its object switched off, during the step) does it start afresh, as a new routine
+    // would, failing and being logged the same way.
+    bool GoesOn(Routine? self) => self != null && !self.IsDone && Owner.ActiveInHierarchy && !IsDestroyed;
+
     IEnumerator<Wait> TimeCounter()
     {
-        yield return Wait.Seconds(StepSeconds);
-        if (!Stop)
+        while (true)
         {
-            TimerVal -= 1f;
-            if (!mm_ss) TimerText.Value = time_script.Plain(TimerVal);
-            else
+            yield return Wait.Seconds(StepSeconds);
+            if (!Stop)
             {
-                minutes = MathF.Floor(TimerVal / 60f);
-                seconds = TimerVal % 60f;
-                TimerText.Value = time_script.MinutesSeconds(minutes, seconds);
+                TimerVal -= 1f;
+                if (!mm_ss) TimerText.Value = time_script.Plain(TimerVal);
+                else
+                {
+                    minutes = MathF.Floor(TimerVal / 60f);
+                    seconds = TimerVal % 60f;
+                    TimerText.Value = time_script.MinutesSeconds(minutes, seconds);
+                }
             }
+            if (TimerVal < WarningSeconds) TimerText.Color = WarningColor;
+            if (!GoesOn(counter)) { counter = StartRoutine(TimeCounter()); yield break; }
         }
-        if (TimerVal < WarningSeconds) TimerText.Color = WarningColor;
-        StartRoutine(TimeCounter());
     }
 
     IEnumerator<Wait> delayedLevelFail()
     {
-        yield return Wait.Seconds(TimeUpCheckSeconds);
-        if (TimerVal == 0f) Gameplay_Script_Handler.gsh!.level_fail_dailoug();
-        StartRoutine(delayedLevelFail());
+        while (true)
+        {
+            yield return Wait.Seconds(TimeUpCheckSeconds);
+            if (TimerVal == 0f) Gameplay_Script_Handler.gsh!.level_fail_dailoug();
+            if (!GoesOn(failCheck)) { failCheck = StartRoutine(delayedLevelFail()); yield break; }
+        }
     }
 }
 
@@ -70,9 +86,36 @@ public static class time_script
     public const string DisplayFormat = "{0:00}:{1:00}";
 
     /// <summary>The number's ordinary text form: 300 shows as "300".</summary>
-    public static string Plain(float value) => value.ToString(CultureInfo.InvariantCulture);
+    public static string Plain(float value)
+    {
+        int i = (int)value;
+        if (i == value && i >= 0 && i < CachedSeconds && !float.IsNegative(value)) return PlainTexts[i];
+        return value.ToString(CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Each number as a whole number of at least two digits: 4 and 59 give "04:59", -1 and -1 give "-01:-01".</summary>
-    public static string MinutesSeconds(float minutes, float seconds) =>
+    public static string MinutesSeconds(float minutes, float seconds)
+    {
+        int m = (int)minutes, s = (int)seconds;
+        if (m == minutes && s == seconds && m >= 0 && s >= 0 && s < 60 && m * 60 + s < CachedSeconds
+            && !float.IsNegative(minutes) && !float.IsNegative(seconds))
+            return ClockTexts[m * 60 + s];
+        return Format(minutes, seconds);
+    }
+
+    static string Format(float minutes, float seconds) =>
         string.Format(CultureInfo.InvariantCulture, DisplayFormat, minutes, seconds);
+
+    // The texts of every whole count-down value up to an hour and a half, made once: the timer
+    // then changes its text every second without making a new string.
+    const int CachedSeconds = 5400;
+    static readonly string[] PlainTexts = Table(i => ((float)i).ToString(CultureInfo.InvariantCulture));
+    static readonly string[] ClockTexts = Table(i => Format(i / 60, i % 60));
+
+    static string[] Table(Func<int, string> text)
+    {
+        var t = new string[CachedSeconds];
+        for (int i = 0; i < t.Length; i++) t[i] = text(i);
+        return t;
+    }
 }

@@ -39,11 +39,17 @@ public class TrafficAI : Behaviour
         if (Stops(other)) isInTrigger = false;
     }
 
+    // One condition for the life of the mover: a new lambda at each stop would be garbage.
+    Func<bool>? clear;
+
+    protected override void OnCloned(Behaviour original) => clear = null; // the copy's own flag
+
     IEnumerator<Wait> WaitForTraffic()
     {
-        yield return Wait.Until(() => !isInTrigger);
+        clear ??= () => !isInTrigger;
+        yield return Wait.Until(clear);
         yield return Wait.Seconds(ClearDelay);
-        yield return Wait.Until(() => !isInTrigger);
+        yield return Wait.Until(clear);
         Follower.Resume();
         if (!ownIsTraffic) GetBehaviour<Animator>()!.Play("FemaleWalking");
     }
