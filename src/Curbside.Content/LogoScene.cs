@@ -26,12 +26,7 @@ public static class LogoScene
         UiKit.Label(canvas, "Studio", "CURBSIDE GAMES", 54, Palette.Text, 0.5f, 0.5f, 0, 70, 900, 70, TextAlign.Center, bold: true);
         UiKit.Label(canvas, "Presents", "PRESENTS", 22, Palette.Muted, 0.5f, 0.5f, 0, 122, 600, 30, TextAlign.Center, bold: true);
 
-        var bar = UiKit.Node(canvas, "Progress", 0.5f, 1f, 0, -80, 260, 8);
-        UiKit.ImageChild(bar, "Track", Palette.Neutral, ImageShape.Rounded, 0.5f, 0.5f, 0, 0, 260, 8, 4);
-        var fill = UiKit.ImageChild(bar, "Fill", Palette.Taxi, ImageShape.Rounded, 0.5f, 0.5f, 0, 0, 260, 8, 4);
-        fill.Fill = FillMethod.Horizontal;
-        fill.FillAmount = 0;
-        bar.Add<ProgressFill>(p => { p.bar = fill; p.seconds = LogoScript.LogoSeconds; });
+        UiKit.TimedProgressBar(canvas, -80, 260, 8, LogoScript.LogoSeconds);
 
         scene.CreateObject("LogoScript").Add<LogoScript>();
     }

@@ -22,12 +22,7 @@ public static class SplashScene
         UiKit.Label(canvas, "Subtitle", "AIRPORT TAXI SERVICE", 32, Palette.Text, 0.5f, 0.5f, 0, 30, 1000, 48, TextAlign.Center, bold: true);
         UiKit.Checker(canvas, "CheckerBottom", 0.5f, 0.5f, 0, 110, 36, 20);
 
-        var bar = UiKit.Node(canvas, "Progress", 0.5f, 1f, 0, -90, 420, 12);
-        UiKit.ImageChild(bar, "Track", Palette.Neutral, ImageShape.Rounded, 0.5f, 0.5f, 0, 0, 420, 12, 6);
-        var fill = UiKit.ImageChild(bar, "Fill", Palette.Taxi, ImageShape.Rounded, 0.5f, 0.5f, 0, 0, 420, 12, 6);
-        fill.Fill = FillMethod.Horizontal;
-        fill.FillAmount = 0;
-        bar.Add<ProgressFill>(p => { p.bar = fill; p.seconds = SplashVideo.SplashSeconds; });
+        UiKit.TimedProgressBar(canvas, -90, 420, 12, SplashVideo.SplashSeconds);
         UiKit.Label(canvas, "Tagline", "Pick them up. Drop them off. Beat the clock.", 22, Palette.Muted, 0.5f, 1f, 0, -124, 900, 32, TextAlign.Center);
 
         scene.CreateObject("SplashVideo").Add<SplashVideo>();

@@ -1,4 +1,5 @@
 using Curbside.Engine;
+using Curbside.Game;
 
 namespace Curbside.Content.Ui;
 
@@ -155,6 +156,18 @@ public static class UiKit
             i.Color = Palette.Panel; i.Shape = ImageShape.Rounded; i.CornerRadius = 28; i.RaycastTarget = true;
         });
         return (dialog, panel);
+    }
+
+    /// <summary>A bar near the bottom of the screen that fills over <paramref name="seconds"/> (start-up scenes).</summary>
+    public static SceneObject TimedProgressBar(SceneObject canvas, float y, float w, float h, float seconds)
+    {
+        var bar = Node(canvas, "Progress", 0.5f, 1f, 0, y, w, h);
+        ImageChild(bar, "Track", Palette.Neutral, ImageShape.Rounded, 0.5f, 0.5f, 0, 0, w, h, h / 2);
+        var fill = ImageChild(bar, "Fill", Palette.Taxi, ImageShape.Rounded, 0.5f, 0.5f, 0, 0, w, h, h / 2);
+        fill.Fill = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        bar.Add<ProgressFill>(p => { p.bar = fill; p.seconds = seconds; });
+        return bar;
     }
 
     /// <summary>The pause dialog of a level: resume, restart and a way out ("HOME" or "MENU").</summary>
