@@ -92,8 +92,9 @@ public class RenderBatchingTests : IDisposable
         int code = WindowHost.Run(new GameSession { World = world, Options = options, DataDir = dir, Driver = driver, StartScene = "Batching Street" });
 
         Assert.Equal(0, code);
-        // 100 boxes and 100 posts in 64 areas of eight regions: a few calls a region, not one an item or area.
-        Assert.InRange(drawCalls, 2, 40);
+        // 100 boxes and 100 posts in 64 areas of eight regions: a few calls a region (near and far
+        // versions, details), not one an item or area.
+        Assert.InRange(drawCalls, 2, 48);
         Assert.True(triangles > 100 * 8, $"only {triangles} triangles drawn");
         static (int r, int g, int b) Centre(string path)
         {
@@ -110,5 +111,55 @@ public class RenderBatchingTests : IDisposable
         Assert.False(IsBlue(Centre(before)), $"centre before {Centre(before)}");
         Assert.True(IsBlue(Centre(added)), $"centre with the wall {Centre(added)}");
         Assert.False(IsBlue(Centre(removed)), $"centre after removing the wall {Centre(removed)}");
+    }
+
+    /// <summary>A red pillar on a plain background, fogged from 60 m on.</summary>
+    static void Pillar(Scene scene)
+    {
+        scene.World.Rendering = new RenderSettings { FogStart = 60f, FogEnd = 600f, DrawDistance = 800f };
+        var pillar = scene.CreateObject("Pillar");
+        pillar.Transform.Position = new Vector3(0, 3, 30);
+        pillar.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.Scale = new(6, 8, 6); m.Color = Red; m.Static = true; });
+        var cam = scene.CreateObject("Camera");
+        cam.Transform.Position = new Vector3(0, 3, 0);
+        cam.Add<Camera>(c => { c.FieldOfView = 60; c.Far = 1000; });
+    }
+
+    [SkippableFact]
+    public void Round_things_beyond_the_start_of_the_fog_are_drawn_coarser_but_still_drawn()
+    {
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        if (!OwnProcess.IsChild)
+        {
+            OwnProcess.Run(typeof(RenderBatchingTests).FullName + "." + nameof(Round_things_beyond_the_start_of_the_fog_are_drawn_coarser_but_still_drawn));
+            return;
+        }
+        using var world = new World(new WorldOptions { PrefsPath = Path.Combine(dir, "prefs.json") });
+        world.Platform.Quality.SetQualityLevel(5);
+        world.Scenes.Register("Pillar", Pillar);
+        string far = Path.Combine(dir, "far.png");
+        int nearTriangles = 0, farTriangles = 0;
+        var driver = new StepDriver(24,
+            before: f =>
+            {
+                // Back off from 30 m to 280 m: a third into the fog, well inside the draw distance.
+                if (f == 12) world.Find("Camera")!.Transform.Position = new Vector3(0, 3, -250);
+            },
+            after: f =>
+            {
+                var r = (world.Host as CurbsideGame)!.SceneRenderer!;
+                if (f == 10) nearTriangles = r.LastTriangles;
+                if (f == 20) { farTriangles = r.LastTriangles; world.Host!.Screenshot(far); }
+            });
+
+        var options = Options.Parse(new[] { "--windowed", "--resolution", "640x360" }, out var error) ?? throw new InvalidOperationException(error);
+        int code = WindowHost.Run(new GameSession { World = world, Options = options, DataDir = dir, Driver = driver, StartScene = "Pillar" });
+
+        Assert.Equal(0, code);
+        Assert.True(farTriangles > 0 && farTriangles * 2 < nearTriangles, $"near {nearTriangles} triangles, far {farTriangles}");
+        // Seen from afar the pillar is still there: reddish through the fog at the centre.
+        var px = Png.Read(far, out int w, out int h);
+        int c = (h / 2 * w + w / 2) * 4;
+        Assert.True(px[c] > px[c + 1] + 30 && px[c] > px[c + 2] + 30, $"centre pixel {px[c]},{px[c + 1]},{px[c + 2]}");
     }
 }

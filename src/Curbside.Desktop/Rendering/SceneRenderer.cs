@@ -19,9 +19,11 @@ namespace Curbside.Desktop.Rendering;
 /// drawables are baked per area of the map (32 m), and the areas are gathered into a few large
 /// regions with one vertex buffer each: a region's plain geometry is one draw call, its small
 /// details follow area by area (drawn only near the camera, neighbouring areas in one call) and
-/// its transparent faces come last. Every draw shares one effect state, so a frame costs a few
-/// dozen draw calls however big the map. Moving drawables are written into one dynamic buffer
-/// each frame. A sky dome fills what is left. Steady frames allocate nothing.
+/// its transparent faces come last. Areas from the start of the fog on draw a far version of
+/// their plain geometry, with round things cut in fewer segments: under software OpenGL every
+/// triangle costs the submitting thread about 0.2 µs. Every draw shares one effect state, so a
+/// frame costs a few dozen draw calls however big the map. Moving drawables are written into one
+/// dynamic buffer each frame. A sky dome fills what is left. Steady frames allocate nothing.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -32,6 +34,10 @@ internal sealed class SceneRenderer : IDisposable
     const float MaxBakedEdge = 150f;
     /// <summary>Static items smaller than this (metres) are details drawn only near the camera.</summary>
     const float DetailSize = 3f;
+    /// <summary>Segments round a circle in the far version of an area: fog softens what lies there.</summary>
+    const int FarSegments = 5;
+    /// <summary>Upright faces lower than this (metres) are the edges of paint and paving on the ground: too thin to see.</summary>
+    const float ThinEdge = 0.035f;
 
     readonly GraphicsDevice device;
     readonly World world;
@@ -40,7 +46,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly Dictionary<long, Chunk> chunks = new();
     readonly List<Chunk> chunkList = new();
     readonly Dictionary<Behaviour, Chunk> chunkOf = new(ReferenceEqualityComparer.Instance);
-    readonly VertexList dynOpaque = new(), dynTrans = new(), bakeOpaque = new(), bakeDetail = new(), bakeTrans = new();
+    readonly VertexList dynOpaque = new(), dynTrans = new(), bakeOpaque = new(), bakeDetail = new(), bakeTrans = new(), bakeFar = new();
     readonly DynamicBuffer opaqueBuffer, transBuffer;
     readonly RenderPart[] partScratch = new RenderPart[Math.Max(Figure.MaxParts, VehicleModel.MaxParts)];
     readonly RasterizerState solid = new() { CullMode = CullMode.CullCounterClockwiseFace };
@@ -48,6 +54,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly DepthStencilState depthRead = new() { DepthBufferEnable = true, DepthBufferWriteEnable = false, DepthBufferFunction = CompareFunction.LessEqual };
     VertexBuffer? skyBuffer;
     MeshLibrary meshes, smallMeshes, midMeshes;
+    readonly MeshLibrary farMeshes = new(FarSegments);
     QualityProfile profile;
     Lighting light;
     LightKey lightKey;
@@ -207,6 +214,8 @@ internal sealed class SceneRenderer : IDisposable
         // Details are judged by the area they stand in; the slack of one area keeps what coarser
         // areas used to show from high viewpoints (markings seen from above).
         float detailDistance = MathF.Min(drawDistance, profile.DetailDistance + ChunkSize);
+        // Areas beyond this are drawn in their far version, with round things cut coarser.
+        float farDistance = MathF.Min(reach, MathF.Max(fogStart, profile.DetailDistance * 0.75f));
         int visible = 0;
         if (visibleRegions.Length < regionList.Count) { visibleRegions = new Region[regionList.Count * 2]; visibleDistances = new float[regionList.Count * 2]; }
         for (int i = 0; i < regionList.Count; i++)
@@ -232,7 +241,7 @@ internal sealed class SceneRenderer : IDisposable
             int n = r.Chunks.Count;
             bool back = eye.Z > (r.Bounds.Min.Z + r.Bounds.Max.Z) * 0.5f;
             int runStart = 0, runEnd = 0;
-            bool anyDetail = false;
+            bool anyDetail = false, anyFar = false;
             for (int j = 0; j < n; j++)
             {
                 var c = r.Chunks[back ? n - 1 - j : j];
@@ -242,10 +251,22 @@ internal sealed class SceneRenderer : IDisposable
                 if (d > reach || frustum.Contains(c.Bounds) == Containment.Disjoint) continue;
                 c.Visible = true;
                 c.Distance = d;
+                if (d > farDistance) { anyFar |= c.FarCount > 0; continue; }
                 if (c.DetailCount > 0 && d <= detailDistance) anyDetail = true;
                 if (c.PlainCount > 0) Extend(r, back, c.PlainStart, c.PlainCount, ref runStart, ref runEnd);
             }
             DrawRange(r, runStart, runEnd - runStart);
+            if (anyFar)
+            {
+                runStart = runEnd = 0;
+                for (int j = 0; j < n; j++)
+                {
+                    var c = r.Chunks[back ? n - 1 - j : j];
+                    if (!c.Visible || c.Distance <= farDistance || c.FarCount == 0) continue;
+                    Extend(r, back, c.FarStart, c.FarCount, ref runStart, ref runEnd);
+                }
+                DrawRange(r, runStart, runEnd - runStart);
+            }
             if (!anyDetail) continue;
             runStart = runEnd = 0;
             for (int j = 0; j < n; j++)
@@ -451,8 +472,10 @@ internal sealed class SceneRenderer : IDisposable
             if (cull && NVector3.Dot(n, a - eyePosition) >= 0) continue;
             if (subdivide)
             {
-                // The undersides of things standing on the ground are never seen.
+                // The undersides of things standing on the ground are never seen, nor the edges of
+                // paint and paving a few centimetres high.
                 if (n.Y < -0.99f && MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < 0.25f) continue;
+                if (MathF.Abs(n.Y) < 0.2f && MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) - MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) < ThinEdge) continue;
                 AppendSubdivided(list, a, b, c, light.Shade(color, emissive, n), 0);
             }
             else Put(list, a, b, c, light.Shade(color, emissive, n));
@@ -560,7 +583,7 @@ internal sealed class SceneRenderer : IDisposable
             if (regionList[i].Dirty) Gather(regionList[i]);
     }
 
-    /// <summary>Lays a region's areas out in its buffer: all plain geometry, the details area by area, then the transparent faces.</summary>
+    /// <summary>Lays a region's areas out in its buffer: all plain geometry, the far versions, the details area by area, then the transparent faces.</summary>
     void Gather(Region r)
     {
         r.Dirty = false;
@@ -569,9 +592,8 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var c in r.Chunks)
             if (!c.Empty) { min = XVector3.Min(min, c.Bounds.Min); max = XVector3.Max(max, c.Bounds.Max); }
         foreach (var c in r.Chunks) { c.PlainStart = all.Count; AppendArray(all, c.Plain, c.PlainCount); }
-        r.PlainCount = all.Count;
+        foreach (var c in r.Chunks) { c.FarStart = all.Count; AppendArray(all, c.Far, c.FarCount); }
         foreach (var c in r.Chunks) { c.DetailStart = all.Count; AppendArray(all, c.Detail, c.DetailCount); }
-        r.DetailCount = all.Count - r.PlainCount;
         r.TransStart = all.Count;
         foreach (var c in r.Chunks) AppendArray(all, c.Trans, c.TransCount);
         r.TransCount = all.Count - r.TransStart;
@@ -653,7 +675,7 @@ internal sealed class SceneRenderer : IDisposable
     void Bake(Chunk c)
     {
         c.Dirty = false;
-        bakeOpaque.Clear(); bakeDetail.Clear(); bakeTrans.Clear();
+        bakeOpaque.Clear(); bakeDetail.Clear(); bakeTrans.Clear(); bakeFar.Clear();
         foreach (var b in c.Items)
         {
             if (b.IsDestroyed) continue;
@@ -663,6 +685,8 @@ internal sealed class SceneRenderer : IDisposable
                 var matrix = m.MeshMatrix;
                 var list = m.Transparent ? bakeTrans : IsDetail(matrix) ? bakeDetail : bakeOpaque;
                 AppendMesh(list, MeshFor(m.Mesh, matrix), matrix, m.Color, m.Emissive, subdivide: true);
+                if (list == bakeOpaque)
+                    AppendMesh(bakeFar, farMeshes.Get(m.Mesh), matrix, m.Color, m.Emissive, subdivide: true);
             }
             else if (b is VehicleModel v)
                 AppendVehicle(MeshOf(v), v.Transform.WorldMatrix, bakeDetail, bakeTrans);
@@ -672,8 +696,9 @@ internal sealed class SceneRenderer : IDisposable
         bool hasSmall = bakeOpaque.Count + bakeDetail.Count + bakeTrans.Count > 0;
         bool hasLarge = c.Large is { Count: > 0 };
         // Layout of the area's buffer: plain geometry, the area's share of big items, then details.
-        if (hasLarge) Append(bakeOpaque, c.Large!);
+        if (hasLarge) { Append(bakeOpaque, c.Large!); Append(bakeFar, c.Large!); }
         c.PlainCount = bakeOpaque.Count; c.Plain = Keep(bakeOpaque);
+        c.FarCount = bakeFar.Count; c.Far = Keep(bakeFar);
         c.DetailCount = bakeDetail.Count; c.Detail = Keep(bakeDetail);
         c.TransCount = bakeTrans.Count; c.Trans = Keep(bakeTrans);
         c.Region.Dirty = true;
@@ -790,9 +815,9 @@ internal sealed class SceneRenderer : IDisposable
         public readonly List<Behaviour> Items = new();
         public bool Dirty = true, Empty = true, Visible;
         public float Distance;
-        public VertexPositionColor[]? Plain, Detail, Trans;
+        public VertexPositionColor[]? Plain, Far, Detail, Trans;
         public VertexList? Large;
-        public int PlainCount, DetailCount, TransCount, PlainStart, DetailStart;
+        public int PlainCount, FarCount, DetailCount, TransCount, PlainStart, FarStart, DetailStart;
         public XBox Bounds, LargeBounds, DetailBounds;
     }
 
@@ -803,7 +828,7 @@ internal sealed class SceneRenderer : IDisposable
         public bool Dirty = true, Visible;
         public VertexBuffer? Buffer;
         public IndexBuffer? Indices;
-        public int PlainCount, DetailCount, TransStart, TransCount;
+        public int TransStart, TransCount;
         public XBox Bounds;
     }
 
