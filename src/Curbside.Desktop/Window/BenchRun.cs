@@ -12,6 +12,8 @@ namespace Curbside.Desktop;
 internal sealed class BenchRun
 {
     public const int Warmup = 90, Frames = 600;
+    /// <summary>Frames a scene runs before it is measured: five seconds, so a level's loading screen is over and its first dialog and glyphs are in place.</summary>
+    public const int SceneWarmup = 300;
 
     enum Phase { EmptyWarmup, Empty, SceneWarmup, Scene, Done }
 
@@ -51,7 +53,7 @@ internal sealed class BenchRun
                 }
                 break;
             case Phase.SceneWarmup:
-                if (frame >= Warmup) { phase = Phase.Scene; frame = 0; allocStart = GC.GetAllocatedBytesForCurrentThread(); }
+                if (frame >= SceneWarmup) { phase = Phase.Scene; frame = 0; allocStart = GC.GetAllocatedBytesForCurrentThread(); }
                 break;
             case Phase.Scene:
                 if (frame == Frames)

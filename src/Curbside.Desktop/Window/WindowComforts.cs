@@ -71,12 +71,21 @@ internal sealed class WindowComforts
         double s = fpsClock.Elapsed.TotalSeconds;
         if (s >= 0.5)
         {
-            fpsText = "FPS " + Math.Round(framesThisSecond / s).ToString(CultureInfo.InvariantCulture);
+            fpsText = FpsText((int)Math.Round(framesThisSecond / s));
             framesThisSecond = 0;
             fpsClock.Restart();
         }
         if (ui == null || !world.Settings.ShowFps) return;
         int px = Math.Max(12, (int)(18 * world.Settings.UiScale * height / 720f));
         ui.DrawOverlayText(width, height, fpsText, -12, 8, px);
+    }
+
+    // Each read-out is made once: the counter updates twice a second and must not feed the collector.
+    readonly string?[] fpsTexts = new string?[1000];
+
+    string FpsText(int fps)
+    {
+        if ((uint)fps >= (uint)fpsTexts.Length) return "FPS " + fps.ToString(CultureInfo.InvariantCulture);
+        return fpsTexts[fps] ??= "FPS " + fps.ToString(CultureInfo.InvariantCulture);
     }
 }
