@@ -71,7 +71,7 @@ internal sealed class WindowComforts
         double s = fpsClock.Elapsed.TotalSeconds;
         if (s >= 0.5)
         {
-            fpsText = FpsText((int)Math.Round(framesThisSecond / s));
+            if (world.Settings.ShowFps) fpsText = FpsText((int)Math.Round(framesThisSecond / s));
             framesThisSecond = 0;
             fpsClock.Restart();
         }
