@@ -648,7 +648,8 @@ internal sealed class SceneRenderer : IDisposable
             {
                 var p = all.Items[i].Position + all.Items[i + 1].Position + all.Items[i + 2].Position;
                 var chunk = ChunkAt(new NVector3(p.X / 3, p.Y / 3, p.Z / 3));
-                if (!byChunk.TryGetValue(chunk, out var list)) byChunk[chunk] = list = new VertexList();
+                // Most areas get a few ground triangles: a list each starts small (thousands of areas).
+                if (!byChunk.TryGetValue(chunk, out var list)) byChunk[chunk] = list = new VertexList(48);
                 list.Reserve(3);
                 Array.Copy(all.Items, i, list.Items, list.Count, 3);
                 list.Count += 3;
@@ -663,7 +664,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    static readonly VertexList Empty = new();
+    static readonly VertexList Empty = new(3);
 
     static void Append(VertexList to, VertexList from)
     {

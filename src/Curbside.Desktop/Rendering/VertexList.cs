@@ -5,8 +5,11 @@ namespace Curbside.Desktop.Rendering;
 /// <summary>A growable array of lit, coloured vertices filled on the CPU and handed to the GPU in one call.</summary>
 internal sealed class VertexList
 {
-    public VertexPositionColor[] Items = new VertexPositionColor[1 << 16];
+    public VertexPositionColor[] Items;
     public int Count;
+
+    /// <summary>A list with room for <paramref name="capacity"/> vertices before it grows.</summary>
+    public VertexList(int capacity = 1 << 16) { Items = new VertexPositionColor[Math.Max(3, capacity)]; }
 
     public void Clear() => Count = 0;
     public VertexList Cleared() { Count = 0; return this; }
