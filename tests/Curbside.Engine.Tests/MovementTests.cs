@@ -238,6 +238,33 @@ public class MovementTests
     }
 
     [Fact]
+    public void PathFollowerStandsOnTheGroundAndSeesGroundPutInLater()
+    {
+        PathFollower? walker = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            // A step 0.5 m high over the second half of the path.
+            PhysicsScene.Box(s, "Step", new Vector3(0, 0.25f, 30), new Vector3(4, 0.5f, 20));
+            walker = s.CreateObject("Walker").AddBehaviour(new PathFollower
+            {
+                Points = { new(0, 0, 0), new(0, 0, 40) },
+                Loop = false, PingPong = true, Speed = 5, HeightOffset = 1f, StartAtNearest = false,
+            });
+        });
+        p.Step(50); // 5 m along: on the floor
+        Assert.InRange(walker!.Transform.Position.Y, 0.99f, 1.01f);
+        p.Step(250); // 30 m along: on the step
+        Assert.InRange(walker.Transform.Position.Y, 1.49f, 1.51f);
+
+        // A platform put afterwards where the walker has already been is stood on on the way back.
+        PhysicsScene.Box(p.World.Scenes.Active, "Platform", new Vector3(0, 0.5f, 10), new Vector3(4, 1f, 4));
+        p.Step(400); // to the end at 40 m and back to 10 m
+        Assert.InRange(walker.Transform.Position.Z, 9.9f, 10.1f);
+        Assert.InRange(walker.Transform.Position.Y, 1.99f, 2.01f);
+    }
+
+    [Fact]
     public void OnFootCharacterWalksRunsFacesMotionAndCarriesThePlayerTag()
     {
         ThirdPersonController? who = null;

@@ -24,8 +24,15 @@ public class PathFollower : Behaviour
     public float TurnSpeed = 180f;
     /// <summary>Starts at the point of the path nearest to where the object stands (else at the first waypoint).</summary>
     public bool StartAtNearest = true;
-    /// <summary>Looks down for the ground (static colliders) each step and stands on it; otherwise keeps the path's height.</summary>
+    /// <summary>
+    /// Stands on the ground (static colliders) below the path; otherwise keeps the path's height.
+    /// On a path of fixed points the ground is looked up once a metre along the path and kept until
+    /// the static colliders change (heights between two looks are blended); on waypoint objects,
+    /// which may move, it is looked up every step.
+    /// </summary>
     public bool FollowGround = true;
+    /// <summary>Metres along the path between two kept looks at the ground.</summary>
+    public const float GroundStep = 1f;
     /// <summary>Height of the object's origin above the ground (or above the path).</summary>
     public float HeightOffset;
     /// <summary>An object with colliders but no rigid body gets a kinematic one, so what it meets is pushed, not overlapped.</summary>
@@ -39,6 +46,9 @@ public class PathFollower : Behaviour
     bool finished;
     Rigidbody? body;
     float[] cumulative = Array.Empty<float>();
+    // Ground heights at every GroundStep along the path: NaN not looked up yet, infinity no ground.
+    float[] ground = Array.Empty<float>();
+    int groundVersion = -1;
 
     public bool IsPaused => paused;
     /// <summary>A line without ping-pong has reached its end.</summary>
@@ -190,8 +200,8 @@ public class PathFollower : Behaviour
         pos.Y += HeightOffset;
         if (FollowGround)
         {
-            var from = pos + new Vector3(0, 2f, 0);
-            if (World.Physics.Raycast(from, -Vector3.UnitY, 6f, out var hit, body, staticOnly: true)) pos.Y = hit.Point.Y + HeightOffset;
+            if (Waypoints.Count == 0 && KeptGround(out float y)) pos.Y = y + HeightOffset;
+            else if (GroundBelow(pos, out y)) pos.Y = y + HeightOffset;
         }
         var rot = Transform.Rotation;
         var flat = new Vector3(tangent.X, 0, tangent.Z);
@@ -215,8 +225,45 @@ public class PathFollower : Behaviour
         else Transform.SetPositionAndRotation(pos, rot);
     }
 
+    /// <summary>The ground under a point of the path (its height offset included): a ray from 2 m above to 4 m below.</summary>
+    bool GroundBelow(Vector3 pathPoint, out float y)
+    {
+        bool hit = World.Physics.Raycast(pathPoint + new Vector3(0, 2f, 0), -Vector3.UnitY, 6f, out var h, body, staticOnly: true);
+        y = hit ? h.Point.Y : 0f;
+        return hit;
+    }
+
+    /// <summary>The ground at the follower's distance, blended from the kept looks either side; false where either found none.</summary>
+    bool KeptGround(out float y)
+    {
+        y = 0f;
+        int n = (int)MathF.Ceiling(PathLength / GroundStep) + 1;
+        int version = World.Physics.StaticVersion;
+        if (ground.Length != n) { ground = new float[n]; groundVersion = -1; }
+        if (groundVersion != version) { Array.Fill(ground, float.NaN); groundVersion = version; }
+        float at = distance / GroundStep;
+        int i = Math.Clamp((int)at, 0, n - 1), j = Math.Min(i + 1, n - 1);
+        float a = GroundAt(i), b = GroundAt(j);
+        if (float.IsInfinity(a) || float.IsInfinity(b)) return false;
+        y = a + (b - a) * Math.Clamp(at - i, 0f, 1f);
+        return true;
+    }
+
+    float GroundAt(int i)
+    {
+        ref float g = ref ground[i];
+        if (float.IsNaN(g))
+        {
+            Sample(MathF.Min(i * GroundStep, PathLength), out var p, out _);
+            p.Y += HeightOffset;
+            g = GroundBelow(p, out float y) ? y : float.PositiveInfinity;
+        }
+        return g;
+    }
+
     protected override void OnCloned(Behaviour original)
     {
+        ground = Array.Empty<float>(); groundVersion = -1;
         cumulative = Array.Empty<float>();
         placed = false; paused = false; finished = false; body = null;
     }

@@ -66,6 +66,13 @@ public sealed partial class PhysicsWorld
     }
     Vector3 gravity = new(0, -9.81f, 0);
 
+    /// <summary>
+    /// Changes whenever a collider is put into the simulation, taken out or rebuilt, a body changes
+    /// type, or a collider without a moving body is moved. While it stands still, a ray that meets
+    /// only static colliders meets the same ones as before (so its answer can be kept).
+    /// </summary>
+    public int StaticVersion { get; private set; }
+
     public int BodyCount => bodies.Count;
     public int ColliderCount => colliders.Count;
     public int TriggerCount => triggers.Count;
@@ -204,6 +211,7 @@ public sealed partial class PhysicsWorld
                 // Moved under a rigid body (or grown): it becomes part of that body.
                 if (ScaleChanged(LossyScale(t), c.builtScale) || FindBody(c) != null) { Build(c); continue; }
                 var body = c.ownBody!;
+                StaticVersion++;
                 body.Position = ToJitter(t.Position);
                 body.Orientation = ToJitter(t.Rotation);
             }
@@ -322,6 +330,7 @@ public sealed partial class PhysicsWorld
 
     internal void ApplySettings(Rigidbody rb)
     {
+        StaticVersion++;
         var body = rb.body;
         if (body == null) return;
         body.MotionType = rb.BodyType switch
@@ -360,6 +369,7 @@ public sealed partial class PhysicsWorld
     /// <summary>(Re)makes the collider's shape and puts it on its body, or on a static body of its own.</summary>
     void Build(Collider c)
     {
+        StaticVersion++;
         if (c.inWorld) TakeOut(c);
         var jitter = Jitter;
         var rb = FindBody(c);
@@ -405,6 +415,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Takes the collider's shape out of the simulation (its contacts go with it).</summary>
     void TakeOut(Collider c)
     {
+        StaticVersion++;
         if (c.attached is { } rb)
         {
             if (rb.body != null && c.shape != null && c.shape.RigidBody == rb.body)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Curbside.Engine;
 
 namespace Curbside.Game;
@@ -15,6 +16,16 @@ public class MinimapMarker : Behaviour
     public MinimapKind Kind;
     /// <summary>A road's footprint in metres across its own x and z; zero takes the object's scale.</summary>
     public Vector2 Size;
+
+    // Each world's markers that are switched on, in the order they came on: the minimap reads them
+    // every frame without walking the thousands of objects of the city.
+    static readonly ConditionalWeakTable<World, List<MinimapMarker>> on = new();
+
+    /// <summary>The markers of <paramref name="world"/> that are active and enabled.</summary>
+    public static List<MinimapMarker> ActiveIn(World world) => on.GetOrCreateValue(world);
+
+    protected override void OnEnable() => ActiveIn(World).Add(this);
+    protected override void OnDisable() => ActiveIn(World).Remove(this);
 }
 
 /// <summary>
@@ -40,11 +51,6 @@ public class Minimap : Behaviour
     /// <summary>The map hides while any of these is up (the loading screen, the dialogs).</summary>
     public SceneObject[] HideWhileActive = Array.Empty<SceneObject>();
 
-    public const float RescanSeconds = 0.5f;
-
-    readonly List<MinimapMarker> markers = new();
-    double nextScan;
-    int scannedVersion = -1;
 
     /// <summary>The zone that the distance read-out names (null when no zone is active).</summary>
     public MinimapMarker? Destination { get; private set; }
@@ -75,14 +81,7 @@ public class Minimap : Behaviour
         bool show = World.Settings.ShowMinimap;
         foreach (var o in HideWhileActive) if (Alive.Is(o) && o.ActiveSelf) { show = false; break; }
         if (Panel.Owner.ActiveSelf != show) Panel.Owner.SetActive(show);
-        // The scan walks every object of the map: it is skipped while nothing has changed.
-        if (Time.UnscaledTime >= nextScan && World.HierarchyVersion != scannedVersion)
-        {
-            nextScan = Time.UnscaledTime + RescanSeconds;
-            scannedVersion = World.HierarchyVersion;
-            markers.Clear();
-            World.FindBehaviours(markers);
-        }
+        var markers = MinimapMarker.ActiveIn(World);
         var player = World.FindWithTag(ThirdPersonController.PlayerTag);
         var centre = player?.Transform.Position ?? Vector3.Zero;
         var size = Panel.Size;
@@ -91,8 +90,9 @@ public class Minimap : Behaviour
         int roads = 0, picks = 0, drops = 0;
         Destination = null;
         float best = float.MaxValue;
-        foreach (var m in markers)
+        for (int i = 0; i < markers.Count; i++)
         {
+            var m = markers[i];
             if (m.IsDestroyed || !m.Owner.ActiveInHierarchy) continue;
             var p = m.Transform.Position - centre;
             if (m.Kind == MinimapKind.Road)
