@@ -67,9 +67,10 @@ public sealed partial class PhysicsWorld
     Vector3 gravity = new(0, -9.81f, 0);
 
     /// <summary>
-    /// Changes whenever a collider is put into the simulation, taken out or rebuilt, a body changes
-    /// type, or a collider without a moving body is moved. While it stands still, a ray that meets
-    /// only static colliders meets the same ones as before (so its answer can be kept).
+    /// Changes whenever a solid static collider (one without a moving body, not a trigger) is put
+    /// into the simulation, taken out, rebuilt or moved, or a body turns static or stops being so.
+    /// While it stands still, a ray that meets only static colliders meets the same ones as before,
+    /// so its answer can be kept.
     /// </summary>
     public int StaticVersion { get; private set; }
 
@@ -150,6 +151,7 @@ public sealed partial class PhysicsWorld
             if (t.Version != rb.syncedVersion)
             {
                 // Game code moved the object: the body jumps there.
+                if (rb.BodyType == BodyType.Static) StaticVersion++;
                 body.Position = ToJitter(t.Position);
                 body.Orientation = ToJitter(t.Rotation);
                 rb.syncedVersion = t.Version;
@@ -211,7 +213,7 @@ public sealed partial class PhysicsWorld
                 // Moved under a rigid body (or grown): it becomes part of that body.
                 if (ScaleChanged(LossyScale(t), c.builtScale) || FindBody(c) != null) { Build(c); continue; }
                 var body = c.ownBody!;
-                StaticVersion++;
+                if (!c.appliedTrigger) StaticVersion++;
                 body.Position = ToJitter(t.Position);
                 body.Orientation = ToJitter(t.Rotation);
             }
@@ -330,9 +332,9 @@ public sealed partial class PhysicsWorld
 
     internal void ApplySettings(Rigidbody rb)
     {
-        StaticVersion++;
         var body = rb.body;
         if (body == null) return;
+        if (body.MotionType == MotionType.Static || rb.BodyType == BodyType.Static) StaticVersion++;
         body.MotionType = rb.BodyType switch
         {
             BodyType.Kinematic => MotionType.Kinematic,
@@ -369,7 +371,6 @@ public sealed partial class PhysicsWorld
     /// <summary>(Re)makes the collider's shape and puts it on its body, or on a static body of its own.</summary>
     void Build(Collider c)
     {
-        StaticVersion++;
         if (c.inWorld) TakeOut(c);
         var jitter = Jitter;
         var rb = FindBody(c);
@@ -408,6 +409,7 @@ public sealed partial class PhysicsWorld
         }
         c.syncedVersion = t.Version;
         c.inWorld = true;
+        if (!trigger && !Movable(c)) StaticVersion++;
         if (trigger && c.triggerSlot < 0) { c.triggerSlot = triggers.Count; triggers.Add(c); }
         else if (!trigger && c.triggerSlot >= 0) { SwapRemove(triggers, c.triggerSlot, static (x, i) => x.triggerSlot = i); c.triggerSlot = -1; }
     }
@@ -415,7 +417,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Takes the collider's shape out of the simulation (its contacts go with it).</summary>
     void TakeOut(Collider c)
     {
-        StaticVersion++;
+        if (c.inWorld && !c.appliedTrigger && !Movable(c)) StaticVersion++;
         if (c.attached is { } rb)
         {
             if (rb.body != null && c.shape != null && c.shape.RigidBody == rb.body)
