@@ -162,4 +162,59 @@ public class RenderBatchingTests : IDisposable
         int c = (h / 2 * w + w / 2) * 4;
         Assert.True(px[c] > px[c + 1] + 30 && px[c] > px[c + 2] + 30, $"centre pixel {px[c]},{px[c + 1]},{px[c + 2]}");
     }
+
+    /// <summary>A car of two boxes (the cabin standing in the body) and two red boxes in one place, all on one object each.</summary>
+    static void Parts(Scene scene)
+    {
+        scene.World.Rendering = new RenderSettings { FogStart = 500f, FogEnd = 900f, DrawDistance = 1000f };
+        var car = scene.CreateObject("Car");
+        car.Transform.Position = new Vector3(-3, 0, 12);
+        car.Add<MeshRenderer>(m => { m.Offset = new(0, 1, 0); m.Scale = new(2, 1, 4); m.Color = Blue; m.Static = true; });
+        car.Add<MeshRenderer>(m => { m.Offset = new(0, 1.5f, 0); m.Scale = new(1.6f, 1, 2); m.Color = Blue; m.Static = true; });
+        var twin = scene.CreateObject("Twin");
+        twin.Transform.Position = new Vector3(3, 0, 12);
+        for (int i = 0; i < 2; i++)
+            twin.Add<MeshRenderer>(m => { m.Offset = new(0, 1, 0); m.Scale = new(2, 2, 2); m.Color = Red; m.Static = true; });
+        var cam = scene.CreateObject("Camera");
+        cam.Transform.Position = new Vector3(0, 3, 0);
+        cam.Add<Camera>(c => { c.FieldOfView = 60; c.Far = 1000; });
+    }
+
+    [SkippableFact]
+    public void Faces_inside_another_part_of_the_same_object_are_not_drawn_but_parts_in_one_place_are()
+    {
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        if (!OwnProcess.IsChild)
+        {
+            OwnProcess.Run(typeof(RenderBatchingTests).FullName + "." + nameof(Faces_inside_another_part_of_the_same_object_are_not_drawn_but_parts_in_one_place_are));
+            return;
+        }
+        using var world = new World(new WorldOptions { PrefsPath = Path.Combine(dir, "prefs.json") });
+        world.Scenes.Register("Parts", Parts);
+        string shot = Path.Combine(dir, "parts.png");
+        int triangles = 0;
+        var driver = new StepDriver(12, after: f =>
+        {
+            if (f != 10) return;
+            triangles = (world.Host as CurbsideGame)!.SceneRenderer!.LastTriangles;
+            world.Host!.Screenshot(shot);
+        });
+        var options = Options.Parse(new[] { "--windowed", "--resolution", "640x360" }, out var error) ?? throw new InvalidOperationException(error);
+        int code = WindowHost.Run(new GameSession { World = world, Options = options, DataDir = dir, Driver = driver, StartScene = "Parts" });
+
+        Assert.Equal(0, code);
+        // Four boxes of twelve triangles, less the undersides of the two on the ground and the
+        // cabin's underside, which stands inside the body.
+        Assert.Equal(4 * 12 - 2 * 2 - 2, triangles);
+        // The two boxes in one place hide nothing of each other: red shows on the right.
+        var px = Png.Read(shot, out int w, out int h);
+        int reds = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = w / 2; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                if (px[i] > px[i + 1] + 60 && px[i] > px[i + 2] + 60) reds++;
+            }
+        Assert.True(reds > 200, $"only {reds} red pixels");
+    }
 }

@@ -452,8 +452,9 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Appends a unit mesh transformed by <paramref name="m"/>, shading each face by its normal.</summary>
-    void AppendMesh(VertexList list, MeshVertex[] mesh, NMatrix m, EColor color, float emissive, bool subdivide)
+    void AppendMesh(VertexList list, MeshVertex[] mesh, NMatrix m, EColor color, float emissive, bool subdivide, MeshRenderer? self = null)
     {
+        var around = self != null ? SolidsAround(self) : null;
         // Moving opaque geometry is rebuilt every frame anyway, so faces turned away from the eye
         // are dropped here instead of costing the GPU a triangle each.
         bool cull = !subdivide && list == dynOpaque;
@@ -476,6 +477,7 @@ internal sealed class SceneRenderer : IDisposable
                 // paint and paving a few centimetres high.
                 if (n.Y < -0.99f && MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < 0.25f) continue;
                 if (MathF.Abs(n.Y) < 0.2f && MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) - MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) < ThinEdge) continue;
+                if (around != null && Buried(around, self!, a, b, c, n)) continue;
                 AppendSubdivided(list, a, b, c, light.Shade(color, emissive, n), 0);
             }
             else Put(list, a, b, c, light.Shade(color, emissive, n));
@@ -677,6 +679,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         c.Dirty = false;
         bakeOpaque.Clear(); bakeDetail.Clear(); bakeTrans.Clear(); bakeFar.Clear();
+        GatherSolids(c);
         foreach (var b in c.Items)
         {
             if (b.IsDestroyed) continue;
@@ -685,9 +688,9 @@ internal sealed class SceneRenderer : IDisposable
                 if (m.Color.A <= 0.001f) continue;
                 var matrix = m.MeshMatrix;
                 var list = m.Transparent ? bakeTrans : IsDetail(matrix) ? bakeDetail : bakeOpaque;
-                AppendMesh(list, MeshFor(m.Mesh, matrix), matrix, m.Color, m.Emissive, subdivide: true);
+                AppendMesh(list, MeshFor(m.Mesh, matrix), matrix, m.Color, m.Emissive, subdivide: true, m);
                 if (list == bakeOpaque)
-                    AppendMesh(bakeFar, farMeshes.Get(m.Mesh), matrix, m.Color, m.Emissive, subdivide: true);
+                    AppendMesh(bakeFar, farMeshes.Get(m.Mesh), matrix, m.Color, m.Emissive, subdivide: true, m);
             }
             else if (b is VehicleModel v)
                 AppendVehicle(MeshOf(v), v.Transform.WorldMatrix, bakeDetail, bakeTrans);
@@ -706,6 +709,65 @@ internal sealed class SceneRenderer : IDisposable
         c.Empty = !hasSmall && !hasLarge;
         c.Bounds = !hasSmall ? c.LargeBounds : !hasLarge ? small : XBox.CreateMerged(small, c.LargeBounds);
     }
+
+    // ---- faces buried inside solid boxes ----------------------------------------------------------
+
+    /// <summary>An opaque box of an area: the inverse of its mesh matrix (world to unit box) and its world bounds.</summary>
+    readonly record struct Solid(MeshRenderer Item, NMatrix ToUnit, NVector3 Min, NVector3 Max);
+
+    // The area's opaque boxes by the object that carries them: the parts of a building, or of a row
+    // of parked cars, sit on one object, and a face inside another part of the same thing is never
+    // seen (a car's cabin standing in its body, a roof unit's underside on the roof).
+    readonly Dictionary<SceneObject, List<Solid>> solids = new(ReferenceEqualityComparer.Instance);
+    readonly Stack<List<Solid>> spareSolids = new();
+
+    void GatherSolids(Chunk c)
+    {
+        foreach (var l in solids.Values) { l.Clear(); spareSolids.Push(l); }
+        solids.Clear();
+        foreach (var b in c.Items)
+        {
+            if (b is not MeshRenderer { Mesh: MeshKind.Box, Transparent: false } m || b.IsDestroyed || m.Color.A < 0.999f) continue;
+            var matrix = m.MeshMatrix;
+            if (!NMatrix.Invert(matrix, out var toUnit)) continue;
+            var min = new NVector3(float.MaxValue); var max = new NVector3(float.MinValue);
+            for (int k = 0; k < 8; k++)
+            {
+                var p = NVector3.Transform(new NVector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f), matrix);
+                min = NVector3.Min(min, p); max = NVector3.Max(max, p);
+            }
+            var key = m.Owner;
+            if (!solids.TryGetValue(key, out var list)) solids[key] = list = spareSolids.Count > 0 ? spareSolids.Pop() : new List<Solid>();
+            list.Add(new Solid(m, toUnit, min, max));
+        }
+    }
+
+    List<Solid>? SolidsAround(MeshRenderer m) =>
+        solids.TryGetValue(m.Owner, out var list) && list.Count > 1 ? list : null;
+
+    /// <summary>
+    /// True when the triangle lies wholly inside (or on) another opaque box of the same object and
+    /// looks into it: just in front of the face is solid. A face lying on the box's own surface and
+    /// looking out (two boxes in one place) stays.
+    /// </summary>
+    static bool Buried(List<Solid> around, MeshRenderer self, NVector3 a, NVector3 b, NVector3 c, NVector3 normal)
+    {
+        var front = (a + b + c) / 3f + normal * 1e-3f;
+        const float Slack = 1e-3f; // metres, for the bounds; inside the unit box a ten-thousandth of its size
+        var min = NVector3.Min(a, NVector3.Min(b, c)); var max = NVector3.Max(a, NVector3.Max(b, c));
+        for (int i = 0; i < around.Count; i++)
+        {
+            var s = around[i];
+            if (s.Item == self) continue;
+            if (min.X < s.Min.X - Slack || min.Y < s.Min.Y - Slack || min.Z < s.Min.Z - Slack
+                || max.X > s.Max.X + Slack || max.Y > s.Max.Y + Slack || max.Z > s.Max.Z + Slack) continue;
+            if (InUnitBox(NVector3.Transform(a, s.ToUnit)) && InUnitBox(NVector3.Transform(b, s.ToUnit)) && InUnitBox(NVector3.Transform(c, s.ToUnit))
+                && InUnitBox(NVector3.Transform(front, s.ToUnit), 0.49999f)) return true;
+        }
+        return false;
+    }
+
+    static bool InUnitBox(NVector3 p, float half = 0.5001f) => MathF.Abs(p.X) <= half && MathF.Abs(p.Y) <= half && MathF.Abs(p.Z) <= half;
 
     static bool IsDetail(NMatrix m)
     {
