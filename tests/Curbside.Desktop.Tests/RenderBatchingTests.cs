@@ -28,6 +28,27 @@ public class RenderBatchingTests : IDisposable
 
     static readonly Color Red = Color.Hex("#D03020"), Blue = Color.Hex("#2040E0");
 
+    /// <summary>
+    /// False in the test's first process, after running the named test again in a process of its own
+    /// (a second game window would crash this one); true in that process, which does the work.
+    /// </summary>
+    bool InOwnProcess(string test)
+    {
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        if (OwnProcess.IsChild) return true;
+        OwnProcess.Run(typeof(RenderBatchingTests).FullName + "." + test);
+        return false;
+    }
+
+    World NewWorld() => new(new WorldOptions { PrefsPath = Path.Combine(dir, "prefs.json") });
+
+    /// <summary>Opens a 640x360 window on <paramref name="scene"/> and runs <paramref name="driver"/> to its end.</summary>
+    int RunWindow(World world, IFrameDriver driver, string scene)
+    {
+        var options = Options.Parse(new[] { "--windowed", "--resolution", "640x360" }, out var error) ?? throw new InvalidOperationException(error);
+        return WindowHost.Run(new GameSession { World = world, Options = options, DataDir = dir, Driver = driver, StartScene = scene });
+    }
+
     static void Street(Scene scene)
     {
         scene.World.Rendering = new RenderSettings { FogStart = 600f, FogEnd = 1500f, DrawDistance = 1600f };
@@ -53,13 +74,8 @@ public class RenderBatchingTests : IDisposable
     [SkippableFact]
     public void Static_street_is_drawn_in_few_calls_and_added_or_removed_items_show_at_once()
     {
-        Skip.If(display.SkipReason != null, display.SkipReason);
-        if (!OwnProcess.IsChild)
-        {
-            OwnProcess.Run(typeof(RenderBatchingTests).FullName + "." + nameof(Static_street_is_drawn_in_few_calls_and_added_or_removed_items_show_at_once));
-            return;
-        }
-        using var world = new World(new WorldOptions { PrefsPath = Path.Combine(dir, "prefs.json") });
+        if (!InOwnProcess(nameof(Static_street_is_drawn_in_few_calls_and_added_or_removed_items_show_at_once))) return;
+        using var world = NewWorld();
         world.Scenes.Register("Batching Street", Street);
         string before = Path.Combine(dir, "before.png"), added = Path.Combine(dir, "added.png"), removed = Path.Combine(dir, "removed.png");
         int drawCalls = 0, triangles = 0;
@@ -88,8 +104,7 @@ public class RenderBatchingTests : IDisposable
                 if (f == 30) world.Host!.Screenshot(removed);
             });
 
-        var options = Options.Parse(new[] { "--windowed", "--resolution", "640x360" }, out var error) ?? throw new InvalidOperationException(error);
-        int code = WindowHost.Run(new GameSession { World = world, Options = options, DataDir = dir, Driver = driver, StartScene = "Batching Street" });
+        int code = RunWindow(world, driver, "Batching Street");
 
         Assert.Equal(0, code);
         // 100 boxes and 100 posts in 64 areas of eight regions: a few calls a region (near and far
@@ -128,13 +143,8 @@ public class RenderBatchingTests : IDisposable
     [SkippableFact]
     public void Round_things_beyond_the_start_of_the_fog_are_drawn_coarser_but_still_drawn()
     {
-        Skip.If(display.SkipReason != null, display.SkipReason);
-        if (!OwnProcess.IsChild)
-        {
-            OwnProcess.Run(typeof(RenderBatchingTests).FullName + "." + nameof(Round_things_beyond_the_start_of_the_fog_are_drawn_coarser_but_still_drawn));
-            return;
-        }
-        using var world = new World(new WorldOptions { PrefsPath = Path.Combine(dir, "prefs.json") });
+        if (!InOwnProcess(nameof(Round_things_beyond_the_start_of_the_fog_are_drawn_coarser_but_still_drawn))) return;
+        using var world = NewWorld();
         world.Platform.Quality.SetQualityLevel(5);
         world.Scenes.Register("Pillar", Pillar);
         string far = Path.Combine(dir, "far.png");
@@ -152,8 +162,7 @@ public class RenderBatchingTests : IDisposable
                 if (f == 20) { farTriangles = r.LastTriangles; world.Host!.Screenshot(far); }
             });
 
-        var options = Options.Parse(new[] { "--windowed", "--resolution", "640x360" }, out var error) ?? throw new InvalidOperationException(error);
-        int code = WindowHost.Run(new GameSession { World = world, Options = options, DataDir = dir, Driver = driver, StartScene = "Pillar" });
+        int code = RunWindow(world, driver, "Pillar");
 
         Assert.Equal(0, code);
         Assert.True(farTriangles > 0 && farTriangles * 2 < nearTriangles, $"near {nearTriangles} triangles, far {farTriangles}");
@@ -183,13 +192,8 @@ public class RenderBatchingTests : IDisposable
     [SkippableFact]
     public void Faces_inside_another_part_of_the_same_object_are_not_drawn_but_parts_in_one_place_are()
     {
-        Skip.If(display.SkipReason != null, display.SkipReason);
-        if (!OwnProcess.IsChild)
-        {
-            OwnProcess.Run(typeof(RenderBatchingTests).FullName + "." + nameof(Faces_inside_another_part_of_the_same_object_are_not_drawn_but_parts_in_one_place_are));
-            return;
-        }
-        using var world = new World(new WorldOptions { PrefsPath = Path.Combine(dir, "prefs.json") });
+        if (!InOwnProcess(nameof(Faces_inside_another_part_of_the_same_object_are_not_drawn_but_parts_in_one_place_are))) return;
+        using var world = NewWorld();
         world.Scenes.Register("Parts", Parts);
         string shot = Path.Combine(dir, "parts.png");
         int triangles = 0;
@@ -199,8 +203,7 @@ public class RenderBatchingTests : IDisposable
             triangles = (world.Host as CurbsideGame)!.SceneRenderer!.LastTriangles;
             world.Host!.Screenshot(shot);
         });
-        var options = Options.Parse(new[] { "--windowed", "--resolution", "640x360" }, out var error) ?? throw new InvalidOperationException(error);
-        int code = WindowHost.Run(new GameSession { World = world, Options = options, DataDir = dir, Driver = driver, StartScene = "Parts" });
+        int code = RunWindow(world, driver, "Parts");
 
         Assert.Equal(0, code);
         // Four boxes of twelve triangles, less the undersides of the two on the ground and the
