@@ -183,14 +183,7 @@ public sealed class AdSdkDriver : Behaviour
     SceneObject AdStrip(string name, string caption, out Widget badgeWidget, out Text captionText)
     {
         var o = Child(Owner, name);
-        var b = o.Add<Button>(b =>
-        {
-            b.Normal = b.Hover = b.Pressed = AdBorder;
-            b.Shape = ImageShape.Rectangle;
-        });
-        b.Clicked += () => Service.AdClicked(AdType.Banner);
-        var inner = Child(o, "Frame");
-        inner.Add<Image>(i => { i.Color = AdBack; i.Shape = ImageShape.Rectangle; i.Stretch(3); });
+        var inner = AdFace(o, AdType.Banner, 3, out _);
         var badge = Child(inner, "Badge");
         badgeWidget = badge.Add<Image>(i => { i.Color = AdBadge; i.Shape = ImageShape.Rounded; i.CornerRadius = 6; i.At(0, 0.5f, 10, 0, 54, 30); });
         Label(badge, "Ad", 20, AdInk, bold: true).Stretch();
@@ -206,14 +199,7 @@ public sealed class AdSdkDriver : Behaviour
     SceneObject BuildMrec()
     {
         var o = Child(Owner, "MREC");
-        var b = o.Add<Button>(b =>
-        {
-            b.Normal = b.Hover = b.Pressed = AdBorder;
-            b.Shape = ImageShape.Rectangle;
-        });
-        b.Clicked += () => Service.AdClicked(AdType.Mrec);
-        var inner = Child(o, "Frame");
-        inner.Add<Image>(i => { i.Color = AdBack; i.Shape = ImageShape.Rectangle; i.Stretch(3); });
+        var inner = AdFace(o, AdType.Mrec, 3, out _);
         Header(inner, 40, 22);
         var t = Label(inner, "Test MREC", 30, Color.White, bold: true); t.At(0.5f, 0.5f, 0, 10, 280, 40);
         var s = Label(inner, "300 x 250 placeholder", 18, Muted, bold: false); s.At(0.5f, 0.5f, 0, 50, 280, 30);
@@ -248,15 +234,8 @@ public sealed class AdSdkDriver : Behaviour
         var o = Child(Owner, name);
         o.Add<Image>(i => { i.Color = new Color(0, 0, 0, 0.82f); i.Shape = ImageShape.Rectangle; i.Stretch(); });
         var panel = Child(o, "Panel");
-        var b = panel.Add<Button>(b =>
-        {
-            b.Normal = b.Hover = b.Pressed = AdBorder;
-            b.Shape = ImageShape.Rectangle;
-            b.At(0.5f, 0.5f, 0, 0, 900, 520);
-        });
-        b.Clicked += () => Service.AdClicked(type);
-        var inner = Child(panel, "Frame");
-        inner.Add<Image>(i => { i.Color = AdBack; i.Shape = ImageShape.Rectangle; i.Stretch(4); });
+        var inner = AdFace(panel, type, 4, out var face);
+        face.At(0.5f, 0.5f, 0, 0, 900, 520);
         Header(inner, 64, 32);
         var t = Label(inner, title, 56, Color.White, bold: true); t.At(0.5f, 0.5f, 0, -40, 820, 80);
         var s = Label(inner, body, 24, Muted, bold: false); s.At(0.5f, 0.5f, 0, 40, 820, 70);
@@ -264,6 +243,20 @@ public sealed class AdSdkDriver : Behaviour
         foot.AnchorMin = foot.AnchorMax = foot.Pivot = new Vector2(0.5f, 1);
         o.SetActive(false);
         return (o, inner);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="host"/> an ad's face: a border that reports a click on an ad of
+    /// <paramref name="type"/>, and inside it, <paramref name="border"/> units in, the dark frame
+    /// the content goes on (returned).
+    /// </summary>
+    SceneObject AdFace(SceneObject host, int type, float border, out Button face)
+    {
+        face = host.Add<Button>(b => { b.Normal = b.Hover = b.Pressed = AdBorder; b.Shape = ImageShape.Rectangle; });
+        face.Clicked += () => Service.AdClicked(type);
+        var inner = Child(host, "Frame");
+        inner.Add<Image>(i => { i.Color = AdBack; i.Shape = ImageShape.Rectangle; i.Stretch(border); });
+        return inner;
     }
 
     void Header(SceneObject parent, float height, float fontSize)
