@@ -128,6 +128,26 @@ public class MapTests
             }
     }
 
+    /// <summary>The city map with a player-tagged car that drives only as told.</summary>
+    static MapScene MapWithCar(out VehicleController car)
+    {
+        VehicleController? made = null;
+        var m = new MapScene(s =>
+        {
+            var o = s.CreateObject("Car");
+            o.Tag = "Player";
+            made = o.AddBehaviour(new VehicleController { Kind = VehicleKind.Car, PlayerControlled = false });
+        });
+        car = made!;
+        return m;
+    }
+
+    static void Place(MapScene m, VehicleController car, Vector3 at, Quaternion rotation)
+    {
+        car.Transform.SetPositionAndRotation(at, rotation);
+        m.World.Physics.ResetBody(car.Owner);
+    }
+
     [Theory]
     [InlineData(MapInfo.Places.TerminalDepartures)]
     [InlineData(MapInfo.Places.TerminalArrivals)]
@@ -137,17 +157,10 @@ public class MapTests
     [InlineData(MapInfo.Places.CityStopWest)]
     public void ACarLeavingAKerbDrivesOnWithoutHittingAnything(string place)
     {
-        VehicleController car = null!;
-        using var m = new MapScene(s =>
-        {
-            var o = s.CreateObject("Car");
-            o.Tag = "Player";
-            car = o.AddBehaviour(new VehicleController { Kind = VehicleKind.Car, PlayerControlled = false });
-        });
+        using var m = MapWithCar(out var car);
         var start = m.Info.Anchor(place);
-        car.Transform.SetPositionAndRotation(start.Position, start.Rotation);
-        m.World.Physics.ResetBody(car.Owner);
         var fwd = Vector3.Transform(Vector3.UnitZ, start.Rotation);
+        Place(m, car, start.Position, start.Rotation);
         car.SetInput(0.7f, 0);
         float best = 0;
         for (int i = 0; i < 240; i++)
@@ -170,18 +183,11 @@ public class MapTests
     [InlineData(MapInfo.Places.BridgeGap, "Bridge", -5.3f)]
     public void DrivingOnFromAPlaceNextToAHazardEndsInIt(string place, string hazard, float shift)
     {
-        VehicleController car = null!;
-        using var m = new MapScene(s =>
-        {
-            var o = s.CreateObject("Car");
-            o.Tag = "Player";
-            car = o.AddBehaviour(new VehicleController { Kind = VehicleKind.Car, PlayerControlled = false });
-        });
+        using var m = MapWithCar(out var car);
         var start = m.Info.Anchor(place);
         var box = m.Info.Hazards.Single(h => h.Name == hazard);
         var fwd = Vector3.Transform(Vector3.UnitZ, start.Rotation);
-        car.Transform.SetPositionAndRotation(start.Position + MapLayout.RightOf(fwd) * shift, start.Rotation);
-        m.World.Physics.ResetBody(car.Owner);
+        Place(m, car, start.Position + MapLayout.RightOf(fwd) * shift, start.Rotation);
         car.SetInput(0.6f, 0);
         bool reached = false;
         for (int i = 0; i < 600 && !reached; i++)
