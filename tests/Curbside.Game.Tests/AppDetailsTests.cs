@@ -215,13 +215,13 @@ public class AppDetailsTests
     [InlineData("https://api.example.com/v1", "https://api.example.com/v1/?package=com.curbside.game")]
     [InlineData("http://127.0.0.1:5000", "http://127.0.0.1:5000/?package=com.curbside.game")]
     [InlineData("http://[::1]:5000/", "http://[::1]:5000/?package=com.curbside.game")]
-    public void Only_https_or_a_loopback_address_is_asked(string baseUrl, string? expected)
+    public async Task Only_https_or_a_loopback_address_is_asked(string baseUrl, string? expected)
     {
         var settings = new BuildSettings { AppDetailsBaseUrl = baseUrl, PackageId = "com.curbside.game" };
         Assert.Equal(expected, ApiHelper.RequestUri(settings, out var problem)?.AbsoluteUri);
         if (expected != null) return;
         Assert.NotEmpty(problem);
-        var answer = ApiHelper.GetAppDetails(settings, null).Result;
+        var answer = await ApiHelper.GetAppDetails(settings, null);
         Assert.Equal(AppDetailsStatus.Failed, answer.Status);
     }
 }
