@@ -785,12 +785,19 @@ public sealed class World : IDisposable
         }
     }
 
+    readonly List<IDisposable> owned = new();
+
+    /// <summary>Hands the world something to release when it ends, after the log; the last handed over goes first.</summary>
+    public void Own(IDisposable thing) => owned.Add(thing);
+
     public void Dispose()
     {
         Prefs.FlushNow();
         Audio.Dispose();
         Physics.Dispose();
         Log.Dispose();
+        for (int i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
+        owned.Clear();
         if (current == this) current = null;
     }
 }
