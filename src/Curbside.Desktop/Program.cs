@@ -122,8 +122,8 @@ public static class Program
         if (options.Script != null)
         {
             try { driver = ScriptRunner.FromFile(world, options.Script); }
-            catch (ScriptException e) { log.Error($"{Path.GetFileName(options.Script)} line {e.Line}: {e.Detail}"); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Error($"Cannot read the script {options.Script}: {e.Message}"); }
+            catch (ScriptException e) { log.Error($"{Log.Clean(Path.GetFileName(options.Script))} line {e.Line}: {Log.Clean(e.Detail)}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Error($"Cannot read the script {Log.Clean(options.Script)}: {Log.Clean(e.Message)}"); }
             if (driver == null)
             {
                 world.Dispose();

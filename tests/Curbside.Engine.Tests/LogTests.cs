@@ -38,12 +38,12 @@ public class LogTests
     sealed class FullDisk(int room) : MemoryStream
     {
         public int Writes;
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
-        public override void Write(ReadOnlySpan<byte> buffer)
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+        public override void Write(byte[] buffer, int offset, int count)
         {
             Writes++;
-            if (Length + buffer.Length > room) throw new IOException("No space left on device");
-            base.Write(buffer);
+            if (Length + count > room) throw new IOException("No space left on device");
+            base.Write(buffer, offset, count);
         }
         public override void Flush() { if (Length >= room) throw new IOException("No space left on device"); }
     }

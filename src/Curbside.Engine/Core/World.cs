@@ -35,8 +35,8 @@ public sealed class World : IDisposable
         Time = new GameTime();
         Log = options.Log ?? new Log();
         Log.SetFrameSource(() => Time.FrameCount);
-        Prefs = new Prefs(Log, options.PrefsPath);
-        Settings = PlayerSettings.Load(options.SettingsPath, Log);
+        Prefs = new Prefs(Log, options.PrefsPath, Notices);
+        Settings = PlayerSettings.Load(options.SettingsPath, Log, Notices);
         Input = new Input { Actions = Settings.Controls };
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
@@ -56,6 +56,8 @@ public sealed class World : IDisposable
 
     public GameTime Time { get; }
     public Log Log { get; }
+    /// <summary>What the player is told about their saved files, shown once in the menu.</summary>
+    public PlayerNotices Notices { get; } = new();
     public Prefs Prefs { get; }
     public Input Input { get; }
     /// <summary>The player's settings file (controls, display); apart from the preferences.</summary>
