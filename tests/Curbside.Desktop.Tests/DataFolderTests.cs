@@ -95,4 +95,15 @@ public class DataFolderTests
         var ok = ProgramRunTests.Exec("--headless", "--data-dir", dir.Path, "--script", script);
         Assert.True(ok.code == 0, ok.errors);
     }
+
+    [Fact]
+    public void EveryShippedScriptShowsItsCommandWithADataFolder()
+    {
+        foreach (var file in Directory.GetFiles(Path.Combine(ProgramRunTests.RepoRoot(), "scripts"), "*.script"))
+        {
+            string header = string.Join("\n", File.ReadLines(file).TakeWhile(l => l.StartsWith('#')));
+            Assert.True(header.Contains("--data-dir", StringComparison.Ordinal) && header.Contains("--script scripts/" + Path.GetFileName(file), StringComparison.Ordinal),
+                $"{Path.GetFileName(file)}: its opening comment should show the whole command, --data-dir included");
+        }
+    }
 }
