@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Curbside.Desktop;
+using Curbside.Engine;
 
 namespace Curbside.Desktop.Tests;
 
@@ -94,6 +95,23 @@ public class DataFolderTests
         var script = dir.File("ok.script", "wait 0.1\nquit\n");
         var ok = ProgramRunTests.Exec("--headless", "--data-dir", dir.Path, "--script", script);
         Assert.True(ok.code == 0, ok.errors);
+    }
+
+    [Fact]
+    public void AFolderWhereTheLogShouldBeIsReportedAsThatAndTheGameStillSaves()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(Path.Combine(dir.Path, DataPaths.LogFile));
+        var script = dir.File("coins.script", "set-pref int XPCoins 7\nwait 0.1\n");
+        var options = Options.Parse(new[] { "--headless", "--data-dir", dir.Path, "--script", script }, out _)!;
+        var session = Program.CreateSession(options, out _)!;
+        var log = session.World.Log;
+        session.World.Dispose();
+        Assert.True(log.Contains($"The log file {Path.Combine(dir.Path, DataPaths.LogFile)} cannot be opened ({Path.Combine(dir.Path, DataPaths.LogFile)} is a folder, not a file); the log goes to the console only.", LogLevel.Error));
+        Assert.False(log.Contains("will not be saved"));
+
+        Assert.Equal(0, Program.Run(options));
+        Assert.Contains("\"XPCoins\": 7", File.ReadAllText(Path.Combine(dir.Path, DataPaths.PrefsFile)));
     }
 
     [Fact]

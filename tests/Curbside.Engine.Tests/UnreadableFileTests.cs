@@ -149,4 +149,17 @@ public class UnreadableFileTests
         new Prefs(folder.Log, folder.File);
         Assert.Empty(folder.Others());
     }
+
+    [Fact]
+    public void AFailedSaveTellsThePlayerOncePerRun()
+    {
+        using var folder = new PrefsFolder();
+        var notices = new PlayerNotices();
+        var prefs = new Prefs(folder.Log, folder.File, notices);
+        Assert.Equal(0, notices.Count); // a first run is nothing to tell
+        Directory.CreateDirectory(folder.File + ".tmp"); // every save fails, even for root
+        for (int i = 0; i < 5; i++) { prefs.SetInt("Coins", i); Assert.False(prefs.FlushNow()); }
+        Assert.Equal(new[] { Prefs.SaveFailedNotice }, notices.Take());
+        Assert.Equal(0, notices.Count);
+    }
 }
