@@ -86,6 +86,27 @@ public class UnreadableFileTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
+    public void ABadBackupBesideAMissingSavedGameIsTreatedTheSameWay(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return; // pipes, devices and links as Linux makes them
+        using var folder = new PrefsFolder();
+        bool unreadable = MakeBadFile(kind, folder.Backup);
+        string before = Describe(folder.Backup);
+
+        var prefs = WithinSeconds(() => new Prefs(folder.Log, folder.File));
+        prefs.SetInt("XPCoins", 10);
+
+        Assert.Equal(!unreadable, prefs.FlushNow());
+        if (unreadable)
+        {
+            Assert.Equal(before, Describe(folder.Backup));
+            Assert.False(File.Exists(folder.File));
+        }
+        else Assert.StartsWith(folder.Backup + ".corrupt-", Assert.Single(folder.Others()));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
     public void TheSettingsAreSetAsideOnlyWhenTheirContentIsDamaged(string kind)
     {
         if (!OperatingSystem.IsLinux()) return; // pipes, devices and links as Linux makes them

@@ -80,60 +80,41 @@ public sealed partial class Prefs
         {
             // Nothing is wrong with what is in it, as far as anyone knows: leave it, and never overwrite it.
             SaveBlocked = $"{path} could not be read ({why})";
-            var read = ReadState(backup, out var fromBackup, out _);
-            if (read == FileState.Read) ReplaceAll(fromBackup);
+            var read = ReadState(backup, out var shown, out _);
+            if (read == FileState.Read) ReplaceAll(shown);
             log.Error($"Preferences file {path} could not be read ({why}); it is left as it is and nothing is saved until the game quits"
-                + (read == FileState.Read ? $"; showing {Values(fromBackup.Count)} from the backup {backup} meanwhile." : "; starting with defaults."));
+                + (read == FileState.Read ? $"; showing {Values(shown.Count)} from the backup {backup} meanwhile." : "; starting with defaults."));
             notices.Post(UnreadableNotice);
             return;
         }
 
-        if (main == FileState.Missing)
-        {
-            var state = ReadState(backup, out var fromBackup, out string backupWhy);
-            switch (state)
-            {
-                case FileState.Missing:
-                    log.Info($"Preferences: no saved file at {path} yet; starting with defaults (first run).");
-                    return;
-                case FileState.Read:
-                    ReplaceAll(fromBackup);
-                    log.Info($"Preferences: {path} is missing; loaded {Values(fromBackup.Count)} from the backup {backup}.");
-                    notices.Post(RecoveredNotice);
-                    return;
-                case FileState.Unreadable:
-                    SaveBlocked = $"the backup {backup} could not be read ({backupWhy})";
-                    log.Error($"Preferences: {path} is missing and the backup {backup} could not be read ({backupWhy}); it is left as it is, "
-                        + "nothing is saved until the game quits, and the game starts with defaults.");
-                    notices.Post(UnreadableNotice);
-                    return;
-                default:
-                    log.Error($"Preferences: {path} is missing and the backup {backup} could not be read ({backupWhy}); "
-                        + $"{KeepAsideNow(backup)}; starting with defaults.");
-                    notices.Post(StartedAfreshNotice);
-                    return;
-            }
-        }
-
-        var text = new StringBuilder($"Preferences file {path} could not be read ({why}); {KeepAsideNow(path)}");
-        switch (ReadState(backup, out var backupValues, out string bWhy))
+        // The main file is missing or damaged: the backup decides what the game starts with.
+        bool missing = main == FileState.Missing;
+        var text = new StringBuilder(missing ? $"Preferences: {path} is missing" : $"Preferences file {path} could not be read ({why}); {KeepAsideNow(path)}");
+        switch (ReadState(backup, out var fromBackup, out string backupWhy))
         {
             case FileState.Missing:
+                if (missing)
+                {
+                    log.Info($"Preferences: no saved file at {path} yet; starting with defaults (first run).");
+                    return;
+                }
                 text.Append($"; there is no backup {backup}, so the game starts with defaults.");
                 notices.Post(StartedAfreshNotice);
                 break;
             case FileState.Read:
-                ReplaceAll(backupValues);
-                text.Append($"; loaded {Values(backupValues.Count)} from the backup {backup}.");
+                ReplaceAll(fromBackup);
+                text.Append($"; loaded {Values(fromBackup.Count)} from the backup {backup}.");
                 notices.Post(RecoveredNotice);
+                if (missing) { log.Info(text.ToString()); return; }
                 break;
             case FileState.Unreadable:
-                SaveBlocked = $"the backup {backup} could not be read ({bWhy})";
-                text.Append($"; the backup {backup} could not be opened either ({bWhy}); it is left as it is, nothing is saved until the game quits, and the game starts with defaults.");
+                SaveBlocked = $"the backup {backup} could not be read ({backupWhy})";
+                text.Append($"; the backup {backup} could not be opened ({backupWhy}); it is left as it is, nothing is saved until the game quits, and the game starts with defaults.");
                 notices.Post(UnreadableNotice);
                 break;
             default:
-                text.Append($"; the backup {backup} could not be read either ({bWhy}); {KeepAsideNow(backup)}; starting with defaults.");
+                text.Append($"; the backup {backup} could not be read{(missing ? "" : " either")} ({backupWhy}); {KeepAsideNow(backup)}; starting with defaults.");
                 notices.Post(StartedAfreshNotice);
                 break;
         }
