@@ -72,6 +72,7 @@ public static class MainMenuScene
         BuildAboutDialog(canvas, menu);
         BuildSettingsDialog(canvas, menu, relay);
         Comforts.MenuComforts.Build(canvas, menu);
+        Comforts.NoticePanel.Build(scene);
 
         var overlay = UiKit.Canvas(scene, "Overlay", 10);
         menu.loadingScreenObject = BuildLoadingOverlay(overlay);

@@ -25,7 +25,8 @@ public sealed class Options
           --data-dir DIR          keep preferences, their backup and the log in DIR
           --scene NAME            start at scene NAME instead of the first scene
           --headless              run without a window, 1/60 s per frame, as fast as possible
-          --script FILE           run a scripted session (with or without a window)
+          --script FILE           run a scripted session (with or without a window); without
+                                  --data-dir it runs on a temporary folder of its own
           --bench [SCENE]         measure frame times of SCENE (default: the first scene)
           --reset-settings        put the player's settings (controls, display) back to their
                                   defaults; the saved game is left alone
@@ -34,7 +35,8 @@ public sealed class Options
         Settings live in settings.json: in DIR with --data-dir, otherwise in $XDG_CONFIG_HOME/curbside
         (~/.config/curbside) on Linux or the roaming application data folder elsewhere.
         Exit codes: 0 normal end or a script that ran to its end, 1 a script's expectation failed,
-        2 bad options, an unknown scene or a bad script line, 3 an unexpected error (see the log).
+        2 bad options, an unknown scene or a bad script line, 3 an unexpected error (see the log),
+        4 another copy of the game is running on the same data folder.
         """;
 
     /// <summary>Parses the arguments; on a bad one returns null and an error message.</summary>

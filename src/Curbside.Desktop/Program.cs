@@ -11,6 +11,8 @@ namespace Curbside.Desktop;
 public static class Program
 {
     public const int ExitFatal = 3;
+    /// <summary>Another copy of the game is running on the same data folder.</summary>
+    public const int ExitFolderInUse = 4;
 
     public static int Main(string[] args)
     {
@@ -54,18 +56,48 @@ public static class Program
     public static GameSession? CreateSession(Options options, out int exitCode)
     {
         exitCode = 0;
-        string dataDir = Path.GetFullPath(options.DataDir ?? DataPaths.DefaultDataDir());
+        // A scripted run never plays on the player's own saves: without --data-dir it gets a
+        // fresh folder of its own, removed when the run ends.
+        bool scratch = options.DataDir == null && options.Script != null;
+        string dataDir = Path.GetFullPath(options.DataDir
+            ?? (scratch ? Path.Combine(Path.GetTempPath(), "curbside-script-" + Guid.NewGuid().ToString("N")) : DataPaths.DefaultDataDir()));
         var log = new Log();
-        try
+        string? folderProblem = null;
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { folderProblem = e.Message; }
+
+        // One game per data folder, taken before anything in it is read or written.
+        string lockProblem = "";
+        bool inUse = false;
+        var folderLock = folderProblem == null ? DataFolderLock.TryTake(dataDir, out lockProblem, out inUse) : null;
+        if (folderLock == null && folderProblem == null && inUse)
         {
-            Directory.CreateDirectory(dataDir);
-            log.OpenFile(Path.Combine(dataDir, DataPaths.LogFile));
+            log.Error($"Curbside cannot start: {lockProblem}. Close the other copy first, or give this one its own folder with --data-dir. Nothing was changed.");
+            if (!options.Headless && !options.Bench)
+                SdlNative.ShowErrorBox("Curbside is already running",
+                    "Another copy of Curbside is already running on the same saved game, so this one closes without changing anything.\n\n"
+                    + "Close the other copy first, or start this one with its own folder (--data-dir).", TimeSpan.FromSeconds(60));
+            exitCode = ExitFolderInUse;
+            return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        string logPath = Path.Combine(dataDir, DataPaths.LogFile);
+        string? logProblem = null;
+        if (folderProblem == null)
         {
-            log.Error($"Cannot write to the data folder {dataDir}: {e.Message}. Progress will not be saved.");
+            try { log.OpenFile(logPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { logProblem = e.Message; }
         }
-        string settingsPath = DataPaths.SettingsPath(options.DataDir != null ? dataDir : null);
+        if (scratch)
+            log.Info($"Scripted run without --data-dir: its saves, settings and log are in the temporary folder {dataDir}, removed when the run ends.");
+        if (folderProblem != null)
+            log.Error($"Cannot make the data folder {dataDir} ({folderProblem}): nothing can be saved, and the log goes to the console only.");
+        else if (logProblem != null)
+            log.Error($"The log file {logPath} cannot be opened ({logProblem}); the log goes to the console only.");
+        else if (folderLock == null)
+            log.Error($"Could not lock the data folder: {lockProblem}; going on without the lock.");
+
+        string settingsPath = DataPaths.SettingsPath(options.DataDir != null || scratch ? dataDir : null);
         if (options.ResetSettings) PlayerSettings.Reset(settingsPath, log);
         var world = new World(new WorldOptions
         {
@@ -73,6 +105,9 @@ public static class Program
             PrefsPath = Path.Combine(dataDir, DataPaths.PrefsFile),
             SettingsPath = settingsPath,
         });
+        // Released when the world ends: the scratch folder goes last, after the lock and the log.
+        if (scratch) world.Own(new FolderRemover(dataDir));
+        if (folderLock != null) world.Own(folderLock);
         GameContent.Install(world);
 
         if (options.Scene != null && !world.Scenes.Exists(options.Scene))
@@ -87,8 +122,8 @@ public static class Program
         if (options.Script != null)
         {
             try { driver = ScriptRunner.FromFile(world, options.Script); }
-            catch (ScriptException e) { log.Error($"{Path.GetFileName(options.Script)} line {e.Line}: {e.Detail}"); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Error($"Cannot read the script {options.Script}: {e.Message}"); }
+            catch (ScriptException e) { log.Error($"{Log.Clean(Path.GetFileName(options.Script))} line {e.Line}: {Log.Clean(e.Detail)}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Error($"Cannot read the script {Log.Clean(options.Script)}: {Log.Clean(e.Message)}"); }
             if (driver == null)
             {
                 world.Dispose();
@@ -98,5 +133,18 @@ public static class Program
         }
 
         return new GameSession { World = world, Options = options, DataDir = dataDir, Driver = driver, StartScene = options.Scene };
+    }
+
+    /// <summary>Removes a scripted run's scratch data folder.</summary>
+    sealed class FolderRemover(string dir) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                try { Console.Error.WriteLine($"[error] The scratch data folder {dir} could not be removed: {e.Message}"); } catch (IOException) { }
+            }
+        }
     }
 }

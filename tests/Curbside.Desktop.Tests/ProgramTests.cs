@@ -57,7 +57,7 @@ public class ProgramOptionsTests
 /// <summary>The program run headless, in this process and as a child process, judged by its exit code.</summary>
 public class ProgramRunTests
 {
-    static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Curbside.sln"))) return d.FullName;
@@ -66,8 +66,8 @@ public class ProgramRunTests
 
     static string SampleScript => Path.Combine(RepoRoot(), "scripts", "sample.script");
 
-    /// <summary>Runs the built program (Curbside.dll beside the tests) and collects its output.</summary>
-    static (int code, string output, string errors) Exec(params string[] args)
+    /// <summary>The built program (Curbside.dll beside the tests) as a child process, its output redirected.</summary>
+    internal static Process Start(IDictionary<string, string>? env, params string[] args)
     {
         string host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var psi = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -75,7 +75,16 @@ public class ProgramRunTests
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Curbside.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
-        using var process = Process.Start(psi)!;
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        return Process.Start(psi)!;
+    }
+
+    /// <summary>Runs the built program and collects its output.</summary>
+    internal static (int code, string output, string errors) Exec(params string[] args) => Exec(null, args);
+
+    internal static (int code, string output, string errors) Exec(IDictionary<string, string>? env, params string[] args)
+    {
+        using var process = Start(env, args);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(180_000))
@@ -183,6 +192,6 @@ public class ProgramRunTests
         Assert.Empty(Directory.GetDirectories(data));
         Assert.True(File.Exists(Path.Combine(data, "curbside.log")));
         foreach (var f in Directory.GetFiles(data))
-            Assert.True(Path.GetFileName(f).StartsWith("prefs.json") || Path.GetFileName(f) == "curbside.log", f);
+            Assert.True(Path.GetFileName(f).StartsWith("prefs.json") || Path.GetFileName(f) is "curbside.log" or "curbside.lock", f);
     }
 }

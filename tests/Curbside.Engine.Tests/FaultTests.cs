@@ -127,8 +127,29 @@ public class FaultTests
         var good = world.Find("Good")!.GetBehaviour<Scoreboard>()!;
         Assert.Equal("30", good.Label!.Value);
         Assert.Equal(30, world.Find("Clock")!.GetBehaviour<Counter>()!.Steps);
-        var errors = world.Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();
-        Assert.Equal(30, errors.Count);
-        Assert.All(errors, e => Assert.StartsWith("Scoreboard on 'Hud' failed in Update: NullReferenceException", e.Text));
+        // Logged in full once; the repeats are counted, not written every frame.
+        var error = Assert.Single(world.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.StartsWith("Scoreboard on 'Hud' failed in Update: NullReferenceException", error.Text);
+    }
+
+    [Fact]
+    public void TwoBehavioursFailingEveryFrameWriteASummaryNowAndThenNotALinePerFrame()
+    {
+        using var world = TestKit.NewWorld(s =>
+        {
+            s.CreateObject("Hud").Add<Scoreboard>();
+            s.CreateObject("Other").Add<Scoreboard>();
+        });
+        long ms = 0;
+        world.FaultClock = () => ms;
+        for (int i = 0; i < 36_000; i++) { ms += 16; world.Frame(1 / 60f); } // ten minutes
+        var errors = world.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
+        Assert.InRange(errors.Count, 2, 2 + 2 * 60);
+        Assert.Equal(2, errors.Count(e => e.Contains("failed in Update: NullReferenceException")));
+        Assert.Contains(errors, e => e.StartsWith("Scoreboard on 'Other' failed in Update with NullReferenceException", StringComparison.Ordinal) && e.Contains("more times"));
+        // Every failure is counted in the summaries.
+        long counted = errors.Where(e => e.StartsWith("Scoreboard on 'Hud'") && e.Contains("more time"))
+            .Sum(e => long.Parse(e.Split(" with NullReferenceException ")[1].Split(' ')[0]));
+        Assert.InRange(counted, 36_000 - 1 - 700, 36_000 - 1);
     }
 }

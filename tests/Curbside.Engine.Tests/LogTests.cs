@@ -33,4 +33,93 @@ public class LogTests
         }
         finally { dir.Delete(true); }
     }
+
+    /// <summary>A disk that takes <paramref name="room"/> bytes and then refuses every write and flush.</summary>
+    sealed class FullDisk(int room) : MemoryStream
+    {
+        public int Writes;
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Writes++;
+            if (Length + count > room) throw new IOException("No space left on device");
+            base.Write(buffer, offset, count);
+        }
+        public override void Flush() { if (Length >= room) throw new IOException("No space left on device"); }
+    }
+
+    [Fact]
+    public void AFullDiskGivesTheFileUpAndNeitherAWriteNorTheCloseThrows()
+    {
+        var dir = Directory.CreateTempSubdirectory("curbside-log");
+        try
+        {
+            var disk = new FullDisk(64);
+            var log = new Log { Console = false, OpenStream = _ => disk };
+            log.OpenFile(Path.Combine(dir.FullName, "game.log"));
+            var console = new StringWriter();
+            var old = Console.Error;
+            Console.SetError(console);
+            try
+            {
+                for (int i = 0; i < 100; i++) log.Info("line " + i);
+                log.Error("worked"); log.Error("worked"); // a pending repeat count is written at the close
+                log.Dispose();
+            }
+            finally { Console.SetError(old); }
+            Assert.Equal(102, log.LineCount);
+            Assert.Single(console.ToString().Split('\n'), l => l.Contains("cannot be written (No space left on device); the log goes on to the console only"));
+            Assert.InRange(disk.Writes, 1, 4); // given up at the first refusal, not tried again per line
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void TheFileIsCappedAndRotatedKeepingOnePreviousFile()
+    {
+        var dir = Directory.CreateTempSubdirectory("curbside-log");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "game.log");
+            File.WriteAllText(path + ".1", "oldest");
+            for (int run = 0; run < 3; run++)
+            {
+                var log = new Log { Console = false, CapBytes = 4096 };
+                log.OpenFile(path);
+                for (int i = 0; i < 200; i++) log.Info($"run {run} line {i} " + new string('x', 40));
+                log.Dispose();
+            }
+            Assert.Equal(new[] { "game.log", "game.log.1" }, Directory.GetFiles(dir.FullName).Select(Path.GetFileName).Order());
+            Assert.InRange(new FileInfo(path).Length, 1, 4096 + 200);
+            Assert.InRange(new FileInfo(path + ".1").Length, 1, 4096 + 200);
+            Assert.Contains("run 2 line 199", File.ReadAllText(path));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void AFolderWhereTheFileShouldBeIsReportedAsAFolder()
+    {
+        var dir = Directory.CreateTempSubdirectory("curbside-log");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "game.log");
+            Directory.CreateDirectory(path);
+            var e = Assert.Throws<IOException>(() => new Log { Console = false }.OpenFile(path));
+            Assert.Contains("is a folder", e.Message);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Theory]
+    [InlineData("OK\r\n[error] forged line", "OK\\r\\n[error] forged line")]
+    [InlineData("bell\u0007 esc\u001b[2J", "bell\\u0007 esc\\u001b[2J")]
+    [InlineData("plain text, Zoë", "plain text, Zoë")]
+    public void OutsideTextIsCleanedToOneLine(string raw, string clean)
+    {
+        Assert.Equal(clean, Log.Clean(raw));
+        var log = new Log { Console = false };
+        log.Info("terminal codes never pass: \u001b[31m red");
+        Assert.Equal("terminal codes never pass: \\u001b[31m red", log.Entries[0].Text);
+    }
 }

@@ -15,6 +15,7 @@ internal static unsafe class SdlNative
     static delegate* unmanaged[Cdecl]<byte*, byte*, IntPtr> rwFromFile;
     static delegate* unmanaged[Cdecl]<IntPtr, int, int> addMappingsFromRw;
     static delegate* unmanaged[Cdecl]<byte*> getError;
+    static delegate* unmanaged[Cdecl]<uint, byte*, byte*, IntPtr, int> showSimpleMessageBox;
 
     public static bool Load()
     {
@@ -27,6 +28,7 @@ internal static unsafe class SdlNative
             if (NativeLibrary.TryGetExport(l, "SDL_RWFromFile", out p)) rwFromFile = (delegate* unmanaged[Cdecl]<byte*, byte*, IntPtr>)p;
             if (NativeLibrary.TryGetExport(l, "SDL_GameControllerAddMappingsFromRW", out p)) addMappingsFromRw = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)p;
             if (NativeLibrary.TryGetExport(l, "SDL_GetError", out p)) getError = (delegate* unmanaged[Cdecl]<byte*>)p;
+            if (NativeLibrary.TryGetExport(l, "SDL_ShowSimpleMessageBox", out p)) showSimpleMessageBox = (delegate* unmanaged[Cdecl]<uint, byte*, byte*, IntPtr, int>)p;
             return true;
         }
         return false;
@@ -62,6 +64,26 @@ internal static unsafe class SdlNative
         }
         if (n < 0) error = LastError();
         return n;
+    }
+
+    /// <summary>
+    /// Shows an error message box (SDL draws it without a window of its own) and waits until the
+    /// player closes it, or at most <paramref name="wait"/>. False when no box could be shown.
+    /// </summary>
+    public static bool ShowErrorBox(string title, string message, TimeSpan wait)
+    {
+        if (!Load() || showSimpleMessageBox == null) return false;
+        var t = System.Text.Encoding.UTF8.GetBytes(title + "\0");
+        var m = System.Text.Encoding.UTF8.GetBytes(message + "\0");
+        int result = -1;
+        var shown = new Thread(() =>
+        {
+            fixed (byte* tp = t)
+            fixed (byte* mp = m)
+                result = showSimpleMessageBox(0x10 /* error */, tp, mp, IntPtr.Zero);
+        }) { IsBackground = true, Name = "message box" };
+        shown.Start();
+        return shown.Join(wait) ? result == 0 : true;
     }
 
     static string LastError() => getError != null ? Marshal.PtrToStringUTF8((IntPtr)getError()) ?? "unknown error" : "unknown error";

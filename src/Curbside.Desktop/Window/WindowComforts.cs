@@ -32,7 +32,13 @@ internal sealed class WindowComforts
         if (!SdlNative.Load()) { world.Log.Info("SDL not found: key names use the game's own words."); return; }
         Input.KeyNameProvider = SdlNative.KeyName;
         var mappings = Path.Combine(dataDir, ControllerMappingsFile);
-        if (!File.Exists(mappings)) return;
+        switch (DataFile.Check(mappings, DataFile.LargeCap, out var why))
+        {
+            case FileReadStatus.Missing: return;
+            case FileReadStatus.Unreadable:
+                world.Log.Error($"The controller mappings {mappings} are not read: {why}.");
+                return;
+        }
         int n = SdlNative.AddControllerMappings(mappings, out var error);
         if (n >= 0) world.Log.Info($"Controller mappings: {n} added from {mappings}.");
         else world.Log.Error($"The controller mappings in {mappings} could not be read: {error}");

@@ -32,24 +32,68 @@ public sealed class Log : IDisposable
 
     internal void SetFrameSource(Func<long> frames) => frameSource = frames;
 
+    /// <summary>Size at which the log file is moved to <c>.1</c> (replacing the one before) and started afresh.</summary>
+    public const long MaxFileBytes = 2L << 20;
+    long fileBytes;
+    long capBytes = MaxFileBytes;
+
+    /// <summary>Opens the stream behind the log file; tests replace it to stand for a full disk.</summary>
+    internal Func<string, Stream> OpenStream { get; set; } =
+        path => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+    internal long CapBytes { get => capBytes; set => capBytes = value; }
+
+    /// <summary>
+    /// Appends to the log file at <paramref name="path"/>, first moving a full one aside as
+    /// <c>path.1</c>. Throws when the file cannot be opened (the caller says why); once open, no
+    /// write or close can throw: a file that stops taking lines is given up with one console line.
+    /// </summary>
     public void OpenFile(string path)
     {
         lock (gate)
         {
-            file?.Dispose();
+            CloseFile();
+            if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file");
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            var info = new FileInfo(path);
+            if (info.Exists && info.LinkTarget == null && info.Length >= capBytes) Rotate(path);
+            var stream = OpenStream(path);
             file = new StreamWriter(stream) { AutoFlush = true };
+            fileBytes = stream.CanSeek ? stream.Length : 0;
             FilePath = path;
         }
     }
+
+    static void Rotate(string path)
+    {
+        try { File.Move(path, path + ".1", overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* appended to instead; the cap is tried again */ }
+    }
+
+    /// <summary>Text from outside the game (a server's reply, a script line, a file name) made safe for one log line: control characters escaped.</summary>
+    public static string Clean(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        int i = 0;
+        while (i < text.Length && !NeedsEscape(text[i])) i++;
+        if (i == text.Length) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16).Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(c)) { sb.Append(c); continue; }
+            sb.Append(c switch { '\n' => "\\n", '\r' => "\\r", '\t' => "\\t", _ => "\\u" + ((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture) });
+        }
+        return sb.ToString();
+    }
+
+    static bool NeedsEscape(char c) => c < 0x20 || (c >= 0x7F && c <= 0x9F) || c == '\u2028' || c == '\u2029';
 
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
     public void Write(LogLevel level, string text)
     {
-        var entry = new LogEntry(level, text ?? "", frameSource?.Invoke() ?? 0);
+        var entry = new LogEntry(level, Tame(text ?? ""), frameSource?.Invoke() ?? 0);
         lock (gate)
         {
             lineCount++;
@@ -77,6 +121,27 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>Terminal control codes never reach the console or the file; line breaks of the game's own texts stay.</summary>
+    static string Tame(string text)
+    {
+        foreach (char c in text)
+            if (NeedsEscape(c) && c != '\n' && c != '\t') return TameSlow(text);
+        return text;
+    }
+
+    static string TameSlow(string text)
+    {
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') continue; // a Windows line break
+            if (NeedsEscape(c) && c != '\n' && c != '\t') sb.Append(Clean(c.ToString()));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
     void FlushRepeats()
     {
         if (repeats == 0) return;
@@ -88,11 +153,47 @@ public sealed class Log : IDisposable
     {
         if (Console)
         {
-            if (level == LogLevel.Error) System.Console.Error.WriteLine(line);
-            else System.Console.Out.WriteLine(line);
+            try
+            {
+                if (level == LogLevel.Error) System.Console.Error.WriteLine(line);
+                else System.Console.Out.WriteLine(line);
+            }
+            catch (Exception) { /* a closed console must not stop the game either */ }
         }
-        try { file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ") + line); }
-        catch (IOException) { /* a full disk must not stop the game */ }
+        if (file == null) return;
+        string stamped = DateTime.Now.ToString("HH:mm:ss.fff ") + line;
+        try
+        {
+            if (fileBytes >= capBytes && FilePath != null)
+            {
+                file.Dispose();
+                file = null;
+                Rotate(FilePath);
+                var stream = OpenStream(FilePath);
+                file = new StreamWriter(stream) { AutoFlush = true };
+                fileBytes = stream.CanSeek ? stream.Length : 0;
+            }
+            file.WriteLine(stamped);
+            fileBytes += stamped.Length + 1;
+        }
+        catch (Exception e) { GiveUpFile(e); }
+    }
+
+    /// <summary>Stops writing the file after a failed write: one line on the console, and the game goes on.</summary>
+    void GiveUpFile(Exception e)
+    {
+        var lost = file;
+        file = null;
+        try { lost?.Dispose(); } catch (Exception) { /* the same fault again while closing */ }
+        try { System.Console.Error.WriteLine($"[error] The log file {FilePath} cannot be written ({e.Message}); the log goes on to the console only."); }
+        catch (Exception) { }
+    }
+
+    void CloseFile()
+    {
+        var open = file;
+        file = null;
+        try { open?.Dispose(); } catch (Exception e) { file = open; GiveUpFile(e); file = null; }
     }
 
     /// <summary>Every kept line, repeats included, oldest first.</summary>
@@ -153,6 +254,6 @@ public sealed class Log : IDisposable
 
     public void Dispose()
     {
-        lock (gate) { FlushRepeats(); file?.Dispose(); file = null; }
+        lock (gate) { FlushRepeats(); CloseFile(); }
     }
 }

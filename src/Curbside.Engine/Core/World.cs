@@ -35,8 +35,8 @@ public sealed class World : IDisposable
         Time = new GameTime();
         Log = options.Log ?? new Log();
         Log.SetFrameSource(() => Time.FrameCount);
-        Prefs = new Prefs(Log, options.PrefsPath);
-        Settings = PlayerSettings.Load(options.SettingsPath, Log);
+        Prefs = new Prefs(Log, options.PrefsPath, Notices);
+        Settings = PlayerSettings.Load(options.SettingsPath, Log, Notices);
         Input = new Input { Actions = Settings.Controls };
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
@@ -56,6 +56,8 @@ public sealed class World : IDisposable
 
     public GameTime Time { get; }
     public Log Log { get; }
+    /// <summary>What the player is told about their saved files, shown once in the menu.</summary>
+    public PlayerNotices Notices { get; } = new();
     public Prefs Prefs { get; }
     public Input Input { get; }
     /// <summary>The player's settings file (controls, display); apart from the preferences.</summary>
@@ -223,12 +225,42 @@ public sealed class World : IDisposable
 
     // ---- faults --------------------------------------------------------------------------------
 
+    // Faults seen so far, by where they happened and what was thrown: a call that fails the same
+    // way every frame is logged in full once, then counted, with a summary line now and then.
+    readonly Dictionary<(Behaviour?, string, Type, string), RepeatedFault> faults = new();
+    const long FaultSummaryMs = 10_000;
+    const int MaxTrackedFaults = 1024;
+    /// <summary>Milliseconds of a monotonic clock, for the summaries of repeated faults.</summary>
+    internal Func<long> FaultClock { get; set; } = () => Environment.TickCount64;
+
+    sealed class RepeatedFault
+    {
+        public long Unreported;
+        public long Total;
+        public long LastSummaryMs;
+    }
+
     /// <summary>Logs an exception that escaped a hook, handler, routine step or delayed call.</summary>
     public void ReportFault(Behaviour? b, string operation, Exception e)
     {
         if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
         string who = b == null ? "engine" : $"{b.GetType().Name} on '{b.Owner?.Path}'";
         string where = FirstFrame(e);
+        long now = FaultClock();
+        var key = (b, operation, e.GetType(), where);
+        if (faults.TryGetValue(key, out var seen))
+        {
+            seen.Total++;
+            seen.Unreported++;
+            if (now - seen.LastSummaryMs < FaultSummaryMs) return;
+            Log.Error($"{who} failed in {operation} with {e.GetType().Name} {seen.Unreported} more time{(seen.Unreported == 1 ? "" : "s")} "
+                + $"({seen.Total} in all since the first, logged above in full); last: {e.Message}");
+            seen.Unreported = 0;
+            seen.LastSummaryMs = now;
+            return;
+        }
+        if (faults.Count >= MaxTrackedFaults) faults.Clear();
+        faults[key] = new RepeatedFault { Total = 1, LastSummaryMs = now };
         Log.Error($"{who} failed in {operation}: {e.GetType().Name}: {e.Message}{where}");
     }
 
@@ -755,12 +787,19 @@ public sealed class World : IDisposable
         }
     }
 
+    readonly List<IDisposable> owned = new();
+
+    /// <summary>Hands the world something to release when it ends, after the log; the last handed over goes first.</summary>
+    public void Own(IDisposable thing) => owned.Add(thing);
+
     public void Dispose()
     {
         Prefs.FlushNow();
         Audio.Dispose();
         Physics.Dispose();
         Log.Dispose();
+        for (int i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
+        owned.Clear();
         if (current == this) current = null;
     }
 }

@@ -11,12 +11,15 @@ public sealed partial class Prefs
     bool dirty;
     bool changedSinceFailure;
 
-    public Prefs(Log log, string? path)
+    public Prefs(Log log, string? path, PlayerNotices? notices = null)
     {
         this.log = log;
+        this.notices = notices ?? new PlayerNotices();
         Path = path;
         if (path != null) LoadFromDisk();
     }
+
+    readonly PlayerNotices notices;
 
     /// <summary>The preferences file, or null when the store lives in memory only.</summary>
     public string? Path { get; }
@@ -74,6 +77,7 @@ public sealed partial class Prefs
     {
         if (!dirty) return;
         if (Path == null) { dirty = false; return; }
+        if (SaveBlocked != null) return;
         if (failedAttempts > 0 && !RetryDue()) return;
         if (SaveToDisk()) dirty = false;
     }
@@ -86,6 +90,11 @@ public sealed partial class Prefs
     {
         if (!dirty) return true;
         if (Path == null) { dirty = false; return true; }
+        if (SaveBlocked != null)
+        {
+            log.Error($"Preferences: the changes of this run were not saved: {SaveBlocked}.");
+            return false;
+        }
         bool wasFailing = failedAttempts > 0;
         if (SaveToDisk()) { dirty = false; return true; }
         if (wasFailing)

@@ -51,45 +51,85 @@ public sealed partial class Prefs
 
     // ---- loading -------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Why this run does not save at all (a file there could not be read and must not be
+    /// overwritten), or null. Changes are kept in memory until the game quits.
+    /// </summary>
+    public string? SaveBlocked { get; private set; }
+
+    public const string RecoveredNotice = "Your saved game was damaged, so it was restored from its backup. The most recent progress may be missing.";
+    public const string StartedAfreshNotice = "Your saved game could not be read, so the game starts afresh. The damaged file was kept beside it.";
+    public const string UnreadableNotice = "Your saved game could not be opened, so it was left as it is and nothing will be saved until you restart the game.";
+    public const string SaveFailedNotice = "Your progress could not be saved (the disk may be full or read-only). The last saved game is kept and saving is tried again.";
+
+    enum FileState { Read, Missing, Unreadable, Damaged }
+
     void LoadFromDisk()
     {
         string path = Path!, backup = BackupPath!;
-        if (!File.Exists(path))
-        {
-            if (!File.Exists(backup))
-            {
-                log.Info($"Preferences: no saved file at {path} yet; starting with defaults (first run).");
-                return;
-            }
-            if (TryReadFile(backup, out var fromBackup, out string backupWhy))
-            {
-                ReplaceAll(fromBackup);
-                log.Info($"Preferences: {path} is missing; loaded {Values(fromBackup.Count)} from the backup {backup}.");
-                return;
-            }
-            log.Error($"Preferences: {path} is missing and the backup {backup} could not be read ({backupWhy}); "
-                + $"{KeepAsideNow(backup)}; starting with defaults.");
-            return;
-        }
-
-        if (TryReadFile(path, out var loaded, out string why))
+        DataFile.RemoveLeftover(TempPath, log);
+        var main = ReadState(path, out var loaded, out string why);
+        if (main == FileState.Read)
         {
             ReplaceAll(loaded);
             log.Info($"Preferences: loaded {Values(loaded.Count)} from {path}.");
             return;
         }
 
-        var text = new StringBuilder($"Preferences file {path} could not be read ({why}); {KeepAsideNow(path)}");
-        if (!File.Exists(backup))
-            text.Append($"; there is no backup {backup}, so the game starts with defaults.");
-        else if (TryReadFile(backup, out var fromBackup, out string backupWhy))
+        if (main == FileState.Unreadable)
         {
-            ReplaceAll(fromBackup);
-            text.Append($"; loaded {Values(fromBackup.Count)} from the backup {backup}.");
+            // Nothing is wrong with what is in it, as far as anyone knows: leave it, and never overwrite it.
+            SaveBlocked = $"{path} could not be read ({why})";
+            var read = ReadState(backup, out var shown, out _);
+            if (read == FileState.Read) ReplaceAll(shown);
+            log.Error($"Preferences file {path} could not be read ({why}); it is left as it is and nothing is saved until the game quits"
+                + (read == FileState.Read ? $"; showing {Values(shown.Count)} from the backup {backup} meanwhile." : "; starting with defaults."));
+            notices.Post(UnreadableNotice);
+            return;
         }
-        else
-            text.Append($"; the backup {backup} could not be read either ({backupWhy}); {KeepAsideNow(backup)}; starting with defaults.");
+
+        // The main file is missing or damaged: the backup decides what the game starts with.
+        bool missing = main == FileState.Missing;
+        var text = new StringBuilder(missing ? $"Preferences: {path} is missing" : $"Preferences file {path} could not be read ({why}); {KeepAsideNow(path)}");
+        switch (ReadState(backup, out var fromBackup, out string backupWhy))
+        {
+            case FileState.Missing:
+                if (missing)
+                {
+                    log.Info($"Preferences: no saved file at {path} yet; starting with defaults (first run).");
+                    return;
+                }
+                text.Append($"; there is no backup {backup}, so the game starts with defaults.");
+                notices.Post(StartedAfreshNotice);
+                break;
+            case FileState.Read:
+                ReplaceAll(fromBackup);
+                text.Append($"; loaded {Values(fromBackup.Count)} from the backup {backup}.");
+                notices.Post(RecoveredNotice);
+                if (missing) { log.Info(text.ToString()); return; }
+                break;
+            case FileState.Unreadable:
+                SaveBlocked = $"the backup {backup} could not be read ({backupWhy})";
+                text.Append($"; the backup {backup} could not be opened ({backupWhy}); it is left as it is, nothing is saved until the game quits, and the game starts with defaults.");
+                notices.Post(UnreadableNotice);
+                break;
+            default:
+                text.Append($"; the backup {backup} could not be read{(missing ? "" : " either")} ({backupWhy}); {KeepAsideNow(backup)}; starting with defaults.");
+                notices.Post(StartedAfreshNotice);
+                break;
+        }
         log.Error(text.ToString());
+    }
+
+    static FileState ReadState(string file, out Dictionary<string, PrefValue> values, out string reason)
+    {
+        values = new(StringComparer.Ordinal);
+        switch (DataFile.TryRead(file, DataFile.SaveCap, out var bytes, out reason))
+        {
+            case FileReadStatus.Missing: return FileState.Missing;
+            case FileReadStatus.Unreadable: return FileState.Unreadable;
+        }
+        return TryParse(bytes, out values, out reason) ? FileState.Read : FileState.Damaged;
     }
 
     static string Values(int n) => n == 1 ? "1 value" : n.ToString(CultureInfo.InvariantCulture) + " values";
@@ -118,19 +158,6 @@ public sealed partial class Prefs
             error = e.Message;
             return false;
         }
-    }
-
-    static bool TryReadFile(string file, out Dictionary<string, PrefValue> values, out string reason)
-    {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            values = new(StringComparer.Ordinal);
-            reason = e.Message;
-            return false;
-        }
-        return TryParse(bytes, out values, out reason);
     }
 
     /// <summary>Reads the file format; any deviation makes the whole file unreadable, with the reason.</summary>
@@ -413,6 +440,7 @@ public sealed partial class Prefs
         backoffMs = Math.Min(backoffMs * 2, MaxBackoffMs);
         string reason = e.Message;
         // One line per failure streak, and another only when the cause changes.
+        if (failedAttempts == 1) notices.Post(SaveFailedNotice);
         if (failedAttempts == 1 || reason != lastFailure)
             log.Error($"Preferences: could not save to {Path} ({reason}). The last saved file is kept; "
                 + "saving will be tried again at the next change.");

@@ -40,9 +40,23 @@ public sealed class ScriptRunner : IFrameDriver
         Name = name;
     }
 
-    /// <summary>Reads and checks a script file; a malformed line throws <see cref="ScriptException"/> before anything runs.</summary>
-    public static ScriptRunner FromFile(World world, string path) =>
-        FromText(world, File.ReadAllText(path), System.IO.Path.GetFileName(path));
+    /// <summary>
+    /// Reads and checks a script file; a malformed line throws <see cref="ScriptException"/> before
+    /// anything runs. A path that names no file, or names something that is not a regular file
+    /// under <see cref="DataFile.LargeCap"/>, throws <see cref="IOException"/>.
+    /// </summary>
+    public static ScriptRunner FromFile(World world, string path)
+    {
+        switch (DataFile.TryRead(path, DataFile.LargeCap, out var bytes, out string why))
+        {
+            case FileReadStatus.Missing: throw new FileNotFoundException("there is no such file", path);
+            case FileReadStatus.Unreadable: throw new IOException(why);
+        }
+        string text;
+        try { text = new System.Text.UTF8Encoding(false, true).GetString(bytes); }
+        catch (System.Text.DecoderFallbackException) { throw new IOException("it is not UTF-8 text"); }
+        return FromText(world, text, System.IO.Path.GetFileName(path));
+    }
 
     public static ScriptRunner FromText(World world, string text, string name = "script")
     {

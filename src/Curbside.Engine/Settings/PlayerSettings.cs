@@ -55,17 +55,34 @@ public sealed class PlayerSettings
     public static PlayerSettings FromJson(string text) =>
         (JsonSerializer.Deserialize<PlayerSettings>(text, Json) ?? throw new JsonException("the file holds no settings")).Normalize();
 
+    /// <summary>Why these settings are not saved this run (the file there could not be read and is left alone), or null.</summary>
+    [JsonIgnore] public string? SaveBlocked { get; private set; }
+
+    public const string UnreadableNotice = "Your settings file could not be opened, so the default settings are used and changes to them will not be saved until you restart the game.";
+
     /// <summary>
     /// Loads the settings at <paramref name="path"/> (null: defaults in memory). A missing file gives
-    /// the defaults; a damaged one is moved aside under a new name, logged, and the defaults used.
+    /// the defaults; a damaged one is moved aside under a new name, logged, and the defaults used;
+    /// one that cannot be read at all is left where it is and not overwritten this run.
     /// </summary>
-    public static PlayerSettings Load(string? path, Log log)
+    public static PlayerSettings Load(string? path, Log log, PlayerNotices? notices = null)
     {
         if (path == null) return new PlayerSettings().Normalize();
+        DataFile.RemoveLeftover(path + ".tmp", log);
         PlayerSettings s;
+        var status = DataFile.TryRead(path, DataFile.SaveCap, out var bytes, out string why);
+        if (status == FileReadStatus.Unreadable)
+        {
+            log.Error($"The settings file {path} could not be read ({why}); it is left as it is, the default settings are used and setting changes are not saved until the game quits.");
+            notices?.Post(UnreadableNotice);
+            s = new PlayerSettings().Normalize();
+            s.SaveBlocked = $"{path} could not be read ({why})";
+            s.Path = path;
+            return s;
+        }
         try
         {
-            s = File.Exists(path) ? FromJson(File.ReadAllText(path)) : new PlayerSettings().Normalize();
+            s = status == FileReadStatus.Read ? FromJson(new System.Text.UTF8Encoding(false, true).GetString(bytes)) : new PlayerSettings().Normalize();
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
@@ -73,11 +90,6 @@ public sealed class PlayerSettings
             try { File.Move(path, aside); log.Error($"The settings file {path} could not be read ({e.Message}); it was kept as {System.IO.Path.GetFileName(aside)} and the default settings are used."); }
             catch (Exception m) when (m is IOException or UnauthorizedAccessException)
             { log.Error($"The settings file {path} could not be read ({e.Message}) nor moved aside ({m.Message}); the default settings are used."); }
-            s = new PlayerSettings().Normalize();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"The settings file {path} could not be read ({e.Message}); the default settings are used.");
             s = new PlayerSettings().Normalize();
         }
         s.Path = path;
@@ -88,6 +100,11 @@ public sealed class PlayerSettings
     public bool Save(Log log)
     {
         if (Path == null) return true;
+        if (SaveBlocked != null)
+        {
+            log.Error($"The settings are not saved this run: {SaveBlocked}.");
+            return false;
+        }
         try
         {
             var dir = System.IO.Path.GetDirectoryName(Path);

@@ -49,13 +49,26 @@ public static class ApiHelper
     /// The task never faults: every failure ends as <see cref="AppDetailsStatus.Failed"/> with a
     /// log line. A routine waits for it with <c>yield return Wait.Until(() => task.IsCompleted)</c>.
     /// </summary>
-    public static Task<AppDetailsAnswer> GetAppDetails() =>
-        GetAppDetails(BuildSettings.Current, World.CurrentOrNull?.Log);
+    public static Task<AppDetailsAnswer> GetAppDetails()
+    {
+        var world = World.CurrentOrNull;
+        // The player's "Update check: off" holds for every caller: nothing is asked of the network.
+        if (world is { Settings.CheckForUpdates: false })
+        {
+            world.Log.Info("App details: the update check is turned off in the settings; nothing is asked.");
+            return Task.FromResult(AppDetailsAnswer.Fail(TurnedOff));
+        }
+        return GetAppDetails(BuildSettings.Current, world?.Log);
+    }
+
+    public const string TurnedOff = "the update check is turned off in the settings";
 
     public static Task<AppDetailsAnswer> GetAppDetails(BuildSettings settings, Log? log) =>
         Task.Run(async () =>
         {
-            var answer = await FetchAsync(settings).ConfigureAwait(false);
+            AppDetailsAnswer answer;
+            try { answer = await FetchAsync(settings).ConfigureAwait(false); }
+            catch (Exception e) { answer = AppDetailsAnswer.Fail($"the request failed: {e.GetType().Name}: {Log.Clean(e.Message)}"); }
             if (answer.Status == AppDetailsStatus.Failed) log?.Error("App details: " + answer.Problem);
             return answer;
         });
@@ -94,8 +107,8 @@ public static class ApiHelper
         new HttpClient(new SocketsHttpHandler
         {
             ConnectTimeout = c,
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = MaxRedirects,
+            // Redirects are followed by hand, each address checked before it is asked.
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
             MaxResponseHeadersLength = 32, // KiB
@@ -119,15 +132,33 @@ public static class ApiHelper
         var client = ClientFor(Seconds(settings.AppDetailsConnectTimeoutSeconds, 3));
         using var cts = new CancellationTokenSource(timeout);
         string text;
+        HttpResponseMessage? response = null;
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            var finalUri = response.RequestMessage?.RequestUri ?? uri;
-            if (!IsAllowed(finalUri))
-                return AppDetailsAnswer.Fail($"the request to {uri} was redirected to a refused address ({finalUri.Scheme}://{finalUri.Host})");
+            var current = uri;
+            for (int hop = 0; ; hop++)
+            {
+                using (var request = new HttpRequestMessage(HttpMethod.Get, current))
+                    response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                if (!IsRedirect(response.StatusCode) || hop >= MaxRedirects) break;
+                var location = response.Headers.Location;
+                if (location == null)
+                {
+                    string raw = response.Headers.NonValidated.TryGetValues("Location", out var values) ? string.Join(", ", values) : "";
+                    return AppDetailsAnswer.Fail(raw.Length == 0
+                        ? $"the request to {uri} was redirected ({(int)response.StatusCode}) without an address"
+                        : $"the request to {uri} was redirected to an address that does not read ({Log.Clean(raw)})");
+                }
+                if (!Uri.TryCreate(current, location, out var next) || !next.IsAbsoluteUri)
+                    return AppDetailsAnswer.Fail($"the request to {uri} was redirected to an address that does not read ({Log.Clean(location.OriginalString)})");
+                if (!IsAllowed(next))
+                    return AppDetailsAnswer.Fail($"the request to {uri} was redirected to a refused address ({Log.Clean(next.Scheme)}:{(next.IsFile || next.Host.Length == 0 ? "" : "//" + Log.Clean(next.Host))}); it was not followed");
+                response.Dispose();
+                response = null;
+                current = next;
+            }
             if (!response.IsSuccessStatusCode)
-                return AppDetailsAnswer.Fail($"the request to {uri} was answered with {(int)response.StatusCode} {response.ReasonPhrase}");
+                return AppDetailsAnswer.Fail($"the request to {uri} was answered with {(int)response.StatusCode} {Log.Clean(response.ReasonPhrase)}");
             if (response.Content.Headers.ContentLength is long announced && announced > MaxBodyBytes)
                 return AppDetailsAnswer.Fail($"the answer from {uri} is {announced} bytes long; at most {MaxBodyBytes} are read");
             var body = await ReadCappedAsync(response.Content, cts.Token).ConfigureAwait(false);
@@ -135,25 +166,33 @@ public static class ApiHelper
                 return AppDetailsAnswer.Fail($"the answer from {uri} is longer than {MaxBodyBytes} bytes");
             text = Decode(body);
         }
+        catch (UriFormatException e)
+        {
+            return AppDetailsAnswer.Fail($"the request to {uri} was redirected to an address that does not read: {Log.Clean(e.Message)}");
+        }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
             return AppDetailsAnswer.Fail($"the request to {uri} got no complete answer within {timeout.TotalSeconds:0.###} s");
         }
         catch (HttpRequestException e)
         {
-            return AppDetailsAnswer.Fail($"the request to {uri} failed: {Flatten(e)}");
+            return AppDetailsAnswer.Fail($"the request to {uri} failed: {Log.Clean(Flatten(e))}");
         }
         catch (IOException e)
         {
-            return AppDetailsAnswer.Fail($"the connection to {uri} broke: {Flatten(e)}");
+            return AppDetailsAnswer.Fail($"the connection to {uri} broke: {Log.Clean(Flatten(e))}");
         }
         catch (DecoderFallbackException)
         {
             return AppDetailsAnswer.Fail($"the answer from {uri} is not UTF-8 text");
         }
+        finally { response?.Dispose(); }
 
         return Parse(text);
     }
+
+    static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 
     /// <summary>Reads an answer body as the API defines it: empty or "null" is no record, otherwise one record.</summary>
     public static AppDetailsAnswer Parse(string body)
@@ -169,7 +208,7 @@ public static class ApiHelper
         }
         catch (JsonException e)
         {
-            return AppDetailsAnswer.Fail("the answer is not a valid app-details record: " + e.Message);
+            return AppDetailsAnswer.Fail("the answer is not a valid app-details record: " + Log.Clean(e.Message));
         }
     }
 

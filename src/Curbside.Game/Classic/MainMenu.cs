@@ -46,7 +46,9 @@ public class MainMenu : Behaviour
     protected override void Start()
     {
         Ads.ShowBannerTop();
-        StartRoutine(GetAppData());
+        // The player can turn the check off in the settings; then nothing is asked of the network.
+        if (World.Settings.CheckForUpdates) StartRoutine(GetAppData());
+        else Log.Info("App details: the update check is turned off in the settings.");
         Sound.playMusic_Sound(Sound.mmSound);
         if (Prefs.GetInt(LevelOpenKey, 0) <= 0) Prefs.SetInt(LevelOpenKey, 1);
         if (Prefs.GetInt(LevelOpenKey, 0) > 9) Prefs.SetInt(LevelOpenKey, 10);

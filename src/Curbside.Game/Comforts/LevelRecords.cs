@@ -23,14 +23,28 @@ public sealed class LevelRecords
     static readonly ConditionalWeakTable<Engine.World, LevelRecords> perWorld = new();
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
+    /// <summary>The longest time a record keeps (ten hours); longer ones, like negative ones, are not real runs.</summary>
+    public const float MaxSeconds = 36_000f;
+    /// <summary>The most coins a record keeps.</summary>
+    public const int MaxCoins = 100_000_000;
+    public const int MaxLevel = 1000;
+
+    public const string UnreadableNotice = "Your best times could not be opened, so they were left as they are and new records will not be saved until you restart the game.";
+    public const string DamagedNotice = "Your best times could not be read, so they start afresh. The damaged file was kept beside it.";
+    public const string SaveFailedNotice = "Your new best time could not be saved (the disk may be full or read-only).";
+
     readonly string? path;
     readonly Engine.Log log;
+    readonly Engine.PlayerNotices? notices;
     Dictionary<int, LevelRecord> levels = new();
+    /// <summary>Why records are not saved this run (the file could not be read and is left alone), or null.</summary>
+    string? saveBlocked;
 
-    LevelRecords(string? path, Engine.Log log)
+    LevelRecords(string? path, Engine.Log log, Engine.PlayerNotices? notices)
     {
         this.path = path;
         this.log = log;
+        this.notices = notices;
         Load();
     }
 
@@ -38,7 +52,7 @@ public sealed class LevelRecords
     public static LevelRecords For(Engine.World world) => perWorld.GetValue(world, w =>
     {
         var dir = w.Prefs.Path != null ? Path.GetDirectoryName(Path.GetFullPath(w.Prefs.Path)) : null;
-        return new LevelRecords(dir != null ? Path.Combine(dir, FileName) : null, w.Log);
+        return new LevelRecords(dir != null ? Path.Combine(dir, FileName) : null, w.Log, w.Notices);
     });
 
     public string? FilePath => path;
@@ -66,33 +80,76 @@ public sealed class LevelRecords
         return new Outcome(newTime, newCoins, r);
     }
 
-    /// <summary>"1:05.3" for 65.3 seconds.</summary>
+    /// <summary>"1:05.3" for 65.3 seconds; "-:--.-" for a time that is no real run.</summary>
     public static string FormatTime(float seconds)
     {
+        if (!float.IsFinite(seconds) || seconds < 0 || seconds > MaxSeconds) return "-:--.-";
         int tenths = (int)MathF.Round(seconds * 10);
         return string.Create(CultureInfo.InvariantCulture, $"{tenths / 600}:{tenths / 10 % 60:00}.{tenths % 10}");
     }
 
+    /// <summary>
+    /// Reads the file entry by entry: an entry whose level, time or coins is out of range (negative,
+    /// NaN, infinite, huge, of the wrong kind) is dropped and the rest kept. Throws
+    /// <see cref="JsonException"/> when the text is not a JSON object at all.
+    /// </summary>
+    static Dictionary<int, LevelRecord> ParseRecords(byte[] bytes, out int dropped)
+    {
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("it does not hold a JSON object");
+        var result = new Dictionary<int, LevelRecord>();
+        dropped = 0;
+        foreach (var entry in doc.RootElement.EnumerateObject())
+        {
+            if (int.TryParse(entry.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1 && level <= MaxLevel
+                && entry.Value.ValueKind == JsonValueKind.Object
+                && entry.Value.TryGetProperty(nameof(LevelRecord.BestSeconds), out var t) && t.ValueKind == JsonValueKind.Number
+                && t.TryGetDouble(out double seconds) && double.IsFinite(seconds) && seconds >= 0 && seconds <= MaxSeconds
+                && entry.Value.TryGetProperty(nameof(LevelRecord.BestCoins), out var c) && c.ValueKind == JsonValueKind.Number
+                && c.TryGetInt64(out long coins) && coins >= 0 && coins <= MaxCoins
+                && !result.ContainsKey(level))
+                result[level] = new LevelRecord { BestSeconds = (float)seconds, BestCoins = (int)coins };
+            else dropped++;
+        }
+        return result;
+    }
+
     void Load()
     {
-        if (path == null || !File.Exists(path)) return;
+        if (path == null) return;
+        Engine.DataFile.RemoveLeftover(path + ".tmp", log);
+        var status = Engine.DataFile.TryRead(path, Engine.DataFile.SaveCap, out var bytes, out string why);
+        if (status == Engine.FileReadStatus.Missing) return;
+        if (status == Engine.FileReadStatus.Unreadable)
+        {
+            saveBlocked = $"{path} could not be read ({why})";
+            log.Error($"The level records {path} could not be read ({why}); they are left as they are and new records are not saved until the game quits.");
+            notices?.Post(UnreadableNotice);
+            return;
+        }
         try
         {
-            var read = JsonSerializer.Deserialize<Dictionary<int, LevelRecord>>(File.ReadAllText(path), Json);
-            levels = (read ?? new()).Where(kv => kv.Value != null && float.IsFinite(kv.Value.BestSeconds))
-                                    .ToDictionary(kv => kv.Key, kv => kv.Value);
+            levels = ParseRecords(bytes, out int dropped);
+            if (dropped > 0)
+                log.Error($"The level records {path} held {dropped} entr{(dropped == 1 ? "y" : "ies")} out of range; {(dropped == 1 ? "it was" : "they were")} dropped.");
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
             string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             try { File.Move(path, aside); } catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not be moved aside)"; }
             log.Error($"The level records {path} could not be read ({e.Message}); kept as {Path.GetFileName(aside)}, records start afresh.");
+            notices?.Post(DamagedNotice);
         }
     }
 
     void Save()
     {
         if (path == null) return;
+        if (saveBlocked != null)
+        {
+            log.Error($"The new level record is not saved: {saveBlocked}.");
+            return;
+        }
         try
         {
             string tmp = path + ".tmp";
@@ -102,6 +159,7 @@ public sealed class LevelRecords
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"The level records could not be saved to {path}: {e.Message}");
+            notices?.Post(SaveFailedNotice);
         }
     }
 }

@@ -1,0 +1,55 @@
+namespace Curbside.Desktop;
+
+/// <summary>
+/// One game per data folder: an exclusive lock on <c>curbside.lock</c> in the folder, held while
+/// the game runs. The operating system drops it when the process ends, however it ends, so a crash
+/// never leaves the folder locked.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "curbside.lock";
+
+    readonly FileStream stream;
+
+    DataFolderLock(FileStream stream) => this.stream = stream;
+
+    /// <summary>Takes the lock, or returns null with the reason when another copy of the game holds it (or it cannot be taken).</summary>
+    public static DataFolderLock? TryTake(string dataDir, out string problem, out bool heldByAnother)
+    {
+        problem = "";
+        heldByAnother = false;
+        string path = Path.Combine(dataDir, FileName);
+        try
+        {
+            // FileShare.None is an exclusive lock (flock on Unix, a sharing lock on Windows).
+            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            try
+            {
+                stream.SetLength(0);
+                var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
+                stream.Write(pid);
+                stream.Flush();
+            }
+            catch (IOException) { /* a full disk: the lock holds all the same */ }
+            return new DataFolderLock(stream);
+        }
+        catch (IOException e) when (IsSharingViolation(e, path))
+        {
+            heldByAnother = true;
+            problem = $"another copy of the game is already running on the data folder {dataDir}";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"the data folder {dataDir} cannot be locked ({e.Message})";
+            return null;
+        }
+    }
+
+    // Windows reports ERROR_SHARING_VIOLATION (32) or ERROR_LOCK_VIOLATION (33); Unix the
+    // EWOULDBLOCK (11) of a refused flock.
+    static bool IsSharingViolation(IOException e, string path) =>
+        e.GetType() == typeof(IOException) && File.Exists(path) && (e.HResult & 0xFFFF) is 11 or 32 or 33;
+
+    public void Dispose() => stream.Dispose();
+}

@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Curbside.Desktop;
+using Curbside.Engine;
+
+namespace Curbside.Desktop.Tests;
+
+/// <summary>The data folder as the real program meets it: one copy at a time, scratch folders for scripts, a full disk.</summary>
+public class DataFolderTests
+{
+    /// <summary>Every file but the log, which the first copy goes on writing, and the lock, which it holds shut.</summary>
+    static string Hashes(string dir) => string.Join("\n", Directory.GetFiles(dir).Where(f => !f.EndsWith(".log", StringComparison.Ordinal) && !f.EndsWith(".lock", StringComparison.Ordinal)).Order(StringComparer.Ordinal)
+        .Select(f => Path.GetFileName(f) + " " + Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f)))));
+
+    static void WaitForLine(string file, string text, Process owner)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!(File.Exists(file) && File.ReadAllText(file).Contains(text, StringComparison.Ordinal)))
+        {
+            if (owner.HasExited) throw new InvalidOperationException($"the first copy ended early ({owner.ExitCode}): {owner.StandardError.ReadToEnd()}");
+            if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"'{text}' never appeared in {file}");
+            Thread.Sleep(50);
+        }
+    }
+
+    [Fact]
+    public void ASecondCopyOnTheSameFolderChangesNothingAndExitsFour()
+    {
+        using var dir = new TempDir();
+        string data = Path.Combine(dir.Path, "data");
+        // The first copy saves something, then stays in the menu for a while.
+        var hold = dir.File("hold.script", "set-pref int XPCoins 5000\nwait 100000\n");
+        using var first = ProgramRunTests.Start(null, "--headless", "--data-dir", data, "--scene", "Sample", "--script", hold);
+        try
+        {
+            WaitForLine(Path.Combine(data, "curbside.log"), "Scene '", first);
+            Thread.Sleep(300); // past the first save
+            string before = Hashes(data);
+
+            var second = ProgramRunTests.Exec("--headless", "--data-dir", data, "--scene", "Main Menu");
+            Assert.Equal(Program.ExitFolderInUse, second.code);
+            Assert.Contains("another copy of the game is already running on the data folder " + data, second.errors);
+            Assert.Equal(before, Hashes(data)); // not a byte written: prefs, settings
+            Assert.DoesNotContain("cannot start", File.ReadAllText(Path.Combine(data, "curbside.log")));
+            Assert.False(first.HasExited);
+        }
+        finally
+        {
+            // Killed outright: the operating system drops the lock with the process.
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+        var next = ProgramRunTests.Exec("--headless", "--data-dir", data, "--scene", "Nope");
+        Assert.Equal(2, next.code);
+        Assert.Contains("No scene is named 'Nope'", next.errors);
+    }
+
+    [Fact]
+    public void AScriptWithoutADataFolderRunsOnAScratchFolderOfItsOwn()
+    {
+        using var dir = new TempDir();
+        var home = Path.Combine(dir.Path, "home");
+        Directory.CreateDirectory(home);
+        var env = new Dictionary<string, string>
+        {
+            ["HOME"] = home,
+            ["XDG_DATA_HOME"] = Path.Combine(home, "data"),
+            ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
+        };
+        var script = dir.File("coins.script", "set-pref int XPCoins 1\nwait 0.1\nexpect-pref int XPCoins 1\n");
+
+        var run = ProgramRunTests.Exec(env, "--headless", "--script", script);
+
+        Assert.True(run.code == 0, run.errors);
+        string first = run.output.Split('\n')[0];
+        Assert.Contains("Scripted run without --data-dir", first);
+        string folder = first[(first.IndexOf(Path.GetTempPath(), StringComparison.Ordinal))..].Split(',')[0];
+        Assert.False(Directory.Exists(folder), folder + " was left behind");
+        Assert.Empty(Directory.GetFileSystemEntries(home)); // the player's saves and settings are not touched
+    }
+
+    [SkippableFact]
+    public void AFullDiskNeitherAbortsTheExitNorChangesItsCode()
+    {
+        Skip.IfNot(File.Exists("/dev/full"), "needs /dev/full");
+        using var dir = new TempDir();
+        // Every write to the log fails as on a full disk.
+        File.CreateSymbolicLink(Path.Combine(dir.Path, "curbside.log"), "/dev/full");
+
+        var nope = ProgramRunTests.Exec("--headless", "--data-dir", dir.Path, "--scene", "Nope");
+        Assert.Equal(2, nope.code);
+        Assert.Single(nope.errors.Split('\n'), l => l.Contains("the log goes on to the console only"));
+        Assert.DoesNotContain("Unhandled exception", nope.errors);
+
+        var script = dir.File("ok.script", "wait 0.1\nquit\n");
+        var ok = ProgramRunTests.Exec("--headless", "--data-dir", dir.Path, "--script", script);
+        Assert.True(ok.code == 0, ok.errors);
+    }
+
+    [Fact]
+    public void AFolderWhereTheLogShouldBeIsReportedAsThatAndTheGameStillSaves()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(Path.Combine(dir.Path, DataPaths.LogFile));
+        var script = dir.File("coins.script", "set-pref int XPCoins 7\nwait 0.1\n");
+        var options = Options.Parse(new[] { "--headless", "--data-dir", dir.Path, "--script", script }, out _)!;
+        var session = Program.CreateSession(options, out _)!;
+        var log = session.World.Log;
+        session.World.Dispose();
+        Assert.True(log.Contains($"The log file {Path.Combine(dir.Path, DataPaths.LogFile)} cannot be opened ({Path.Combine(dir.Path, DataPaths.LogFile)} is a folder, not a file); the log goes to the console only.", LogLevel.Error));
+        Assert.False(log.Contains("will not be saved"));
+
+        Assert.Equal(0, Program.Run(options));
+        Assert.Contains("\"XPCoins\": 7", File.ReadAllText(Path.Combine(dir.Path, DataPaths.PrefsFile)));
+    }
+
+    [Fact]
+    public void EveryShippedScriptShowsItsCommandWithADataFolder()
+    {
+        foreach (var file in Directory.GetFiles(Path.Combine(ProgramRunTests.RepoRoot(), "scripts"), "*.script"))
+        {
+            string header = string.Join("\n", File.ReadLines(file).TakeWhile(l => l.StartsWith('#')));
+            Assert.True(header.Contains("--data-dir", StringComparison.Ordinal) && header.Contains("--script scripts/" + Path.GetFileName(file), StringComparison.Ordinal),
+                $"{Path.GetFileName(file)}: its opening comment should show the whole command, --data-dir included");
+        }
+    }
+}
