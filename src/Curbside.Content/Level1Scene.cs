@@ -77,6 +77,7 @@ public static class Level1Scene
         controller.totalLevels = levels;
         controller.parkingImage = parking;
         controller.timer = timer;
+        timer.GetBehaviour<TimeScript>()!.holdWhileShown = objective;
         controller.joystick = joystick;
         controller.remaining = remaining;
         controller.drvCamera = drvCamera;
