@@ -151,3 +151,26 @@ public class AdViewsAcrossScenesTests
         Assert.Equal(1f, f.TimeScale);
     }
 }
+
+/// <summary>Stored volumes are what plays from the start, and the sliders show what plays.</summary>
+[Collection(GameStatics.Name)]
+public class StoredVolumeTests
+{
+    [Theory]
+    [InlineData(0.3f, 0.2f, 0.3f, 0.2f)]
+    [InlineData(null, null, 0.8f, 0.55f)]   // nothing stored: the sources' own levels
+    public void The_sound_manager_applies_the_stored_volumes_and_the_sliders_show_them(float? fx, float? music, float fxPlays, float musicPlays)
+    {
+        using var f = new FrontEndFixture(p =>
+        {
+            if (fx is float a) p.SetFloat(GameConstants.fxVolume, a);
+            if (music is float b) p.SetFloat(GameConstants.musicVolume, b);
+        });
+        var sm = f.SM.Owner;
+        Assert.Equal(musicPlays, sm.GetChild(0).GetBehaviour<AudioSource>()!.Volume, 3);
+        Assert.Equal(fxPlays, sm.GetChild(2).GetBehaviour<AudioSource>()!.Volume, 3);
+        if (fx != null) Assert.Equal(fxPlays, sm.GetChild(3).GetBehaviour<AudioSource>()!.Volume, 3);
+        Assert.Equal(fxPlays, f.Menu.volumeSilder_ref.Value, 3);
+        Assert.Equal(musicPlays, f.Menu.musicSilder_ref.Value, 3);
+    }
+}

@@ -31,8 +31,34 @@ public class SoundManager_Script : Behaviour
     protected override void Awake()
     {
         if (!Alive.Is(_instance)) _instance = this;
-        else if (_instance != this) Destroy(Owner);
+        else if (_instance != this) { Destroy(Owner); World.DontDestroyOnLoad(Owner); return; }
         World.DontDestroyOnLoad(Owner);
+        ApplyStoredVolumes();
+    }
+
+    /// <summary>The volumes the player set last time play from the start; with none stored the sources keep their own.</summary>
+    void ApplyStoredVolumes()
+    {
+        if (Prefs.HasKey(GameConstants.fxVolume))
+        {
+            float fx = Prefs.GetFloat(GameConstants.fxVolume, 0.4f);
+            if (Source(EffectsChild, "effects") is { } e) e.Volume = fx;
+            if (Source(ResultChild, "result") is { } r) r.Volume = fx;
+        }
+        if (Prefs.HasKey(GameConstants.musicVolume) && Source(MusicChild, "music") is { } m)
+            m.Volume = Prefs.GetFloat(GameConstants.musicVolume, 0.55f);
+    }
+
+    /// <summary>The effects volume in effect (what the effects source plays at).</summary>
+    public float EffectsVolume => Source(EffectsChild, "effects")?.Volume ?? 1f;
+
+    /// <summary>Hands over the settings sliders and sets them to the volumes in effect, without running their bindings.</summary>
+    public void ShowVolumesOn(Slider effects, Slider music)
+    {
+        volumeSilder = effects;
+        musicSilder = music;
+        if (Source(EffectsChild, "effects") is { } e) effects.SetValueWithoutNotify(e.Volume);
+        if (Source(MusicChild, "music") is { } m) music.SetValueWithoutNotify(m.Volume);
     }
 
     AudioSource? Source(int child, string role)

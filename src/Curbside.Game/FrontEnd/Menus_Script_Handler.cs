@@ -95,8 +95,7 @@ public partial class Menus_Script_Handler : Behaviour
     protected override void Start()
     {
         Sound.playMusic_Sound(Sound.mmSound);
-        Sound.volumeSilder = volumeSilder_ref;
-        Sound.musicSilder = musicSilder_ref;
+        Sound.ShowVolumesOn(volumeSilder_ref, musicSilder_ref);
         StartRoutine(loadScreenDisplay());
         showMainMenuAds();
         if (Prefs.GetString(ComingFromGameplayKey) == "Yes")
