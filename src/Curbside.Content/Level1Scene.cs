@@ -48,6 +48,7 @@ public static class Level1Scene
         var parking = BuildParkingGauge(canvas);
         var gp3 = BuildDrivingButtons(canvas);
         var joystick = BuildJoystick(canvas);
+        canvas.World.CreateObject("OnScreenControls", canvas).Add<OnScreenControlsView>(v => v.controls = new[] { gp3, joystick });
         var secDrop = BuildSecondDestinationPanel(canvas, controller);
         var objective = BuildObjectiveDialog(canvas, controller);
         var fail = BuildLevelFailDialog(canvas, controller);

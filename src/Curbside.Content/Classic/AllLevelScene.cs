@@ -127,6 +127,7 @@ public static class AllLevelScene
         var right = UiKit.Button(drive, "SteerRight", ">", 0, 1, 184, Bottom, 128, 128, glass, glassHover, glassPressed, null, 60);
         var brake = UiKit.Button(drive, "Brake", "BRAKE", 1, 1, -184, Bottom, 128, 128, Color.Hex("#E5484DB0"), Palette.Stop, Color.Hex("#B5363A"), null, 22);
         var gas = UiKit.Button(drive, "Accelerate", "GAS", 1, 1, -36, Bottom, 128, 170, Color.Hex("#33B86BB0"), Palette.Go, Palette.GoPressed, null, 26);
+        world.CreateObject("OnScreenControls", canvas).Add<OnScreenControlsView>(v => v.controls = new[] { buttons });
         var walk = UiKit.Stretch(buttons, "Walk");
         var stick = world.CreateObject("Joystick", walk);
         var joystick = stick.Add<Joystick>(j => j.At(0, 1, 60, -200 - BannerBand, 210, 210));

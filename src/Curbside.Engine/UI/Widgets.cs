@@ -71,6 +71,11 @@ public class Widget : Behaviour
     public bool RaycastTarget = true;
     /// <summary>Multiplies the alpha of this widget and its children (fades, dialogs).</summary>
     public float Alpha = 1f;
+    /// <summary>
+    /// Neither drawn nor reached by the pointer, with everything under it, while its object stays
+    /// as active as the game left it (on-screen controls the player is not using, say).
+    /// </summary>
+    public bool Concealed;
 
     /// <summary>Fills the parent completely.</summary>
     public Widget Stretch(float inset = 0)
