@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Content;
 using Curbside.Engine;
 using Curbside.Game;
 
@@ -80,5 +81,63 @@ public class DesktopHudTests
         screen.toggle_option((int)ControlsScreen.Option.OnScreenControls);
         Assert.Equal("On-screen controls: auto", label.Value);
         Assert.Equal(OnScreenControls.Off, PlayerSettings.FromJson("{\"OnScreenControls\":\"Off\"}").OnScreenControls);
+    }
+}
+
+/// <summary>Level selection tells which vehicle the levels start with and why a level does not start; the showroom says what a purchase lacks.</summary>
+[Collection(GameStatics.Name)]
+public class LevelSelectionMessageTests
+{
+    [Fact]
+    public void A_vehicle_not_owned_is_named_and_the_showroom_offered_instead_of_nothing_happening()
+    {
+        using var f = new FrontEndFixture(p => p.SetInt(GameConstants.CoinsKey, 150));
+        var m = f.Menu;
+        f.Click("Canvas/main_menu_screen/PlayButton");
+        Assert.Equal(ShowroomVehicles.Names[0], m.vehicleOnShowText!.Value);
+
+        f.Click("Canvas/level_selection/ShowroomButton");
+        f.Click("Canvas/carSelectionScreen/nextCarBtn");
+        f.Click("Canvas/carSelectionScreen/lockedIcon/BuyButton");
+        Assert.True(m.coinsMissingText!.Owner.ActiveInHierarchy);
+        Assert.Equal("Not enough coins: 850 more needed.", m.coinsMissingText.Value);
+        Assert.Equal(150, f.Prefs.GetInt(GameConstants.CoinsKey));
+        f.Click("Canvas/carSelectionScreen/nextCarBtn");
+        Assert.False(m.coinsMissingText.Owner.ActiveInHierarchy);
+        f.Click("Canvas/carSelectionScreen/previousCarBtn");
+
+        f.Click("Canvas/carSelectionScreen/BackButton");
+        Assert.Equal(ShowroomVehicles.Names[1], m.vehicleOnShowText.Value);
+        f.Click("Canvas/level_selection/Levels/LevelButton1");
+        f.Frames(2);
+        Assert.Equal(MainMenuScene.Name, f.SceneName);
+        Assert.True(m.vehicleNotOwned!.ActiveInHierarchy);
+        Assert.Contains(ShowroomVehicles.Names[1], m.vehicleNotOwnedText!.Value);
+
+        f.Click("Canvas/level_selection/VehicleNotOwned/Panel/ShowroomButton");
+        Assert.True(m.inCarSelection);
+        Assert.False(m.vehicleNotOwned.ActiveInHierarchy);
+    }
+}
+
+[Collection(GameStatics.Name)]
+public class MenuDialogLayoutTests
+{
+    [Theory]
+    [InlineData("Canvas/settings_Dialoug", "Canvas/settings_Dialoug/Panel/ControlsButton", "Canvas/settings_Dialoug/Panel/CloseButton")]
+    [InlineData("Canvas/aboutUs_Dialoug", null, null)]
+    public void The_dialogs_are_opaque_centred_and_clear_of_the_bottom_row(string dialog, string? left, string? right)
+    {
+        using var f = new FrontEndFixture();
+        f.Object(dialog).SetActive(true);
+        var panel = f.Get<Image>(dialog + "/Panel");
+        var row = f.Get<Widget>("Canvas/main_menu_screen/Buttons").ScreenRect;
+        var r = panel.ScreenRect;
+        Assert.Equal(1f, panel.Color.A);
+        Assert.Equal(new Vector2(640, 360), r.Center);
+        Assert.True(r.Bottom < row.Y, $"the panel reaches {r.Bottom}, the row starts at {row.Y}");
+        if (left == null) return;
+        float a = f.Get<Button>(left!).ScreenRect.X, b = f.Get<Button>(right!).ScreenRect.Right;
+        Assert.Equal(640f, (a + b) / 2, 1);
     }
 }
