@@ -79,6 +79,7 @@ public static class Level1Scene
         controller.parkingImage = parking;
         controller.timer = timer;
         timer.GetBehaviour<TimeScript>()!.holdWhileShown = objective;
+        BuildVehicleSounds(scene, controller);
         controller.joystick = joystick;
         controller.remaining = remaining;
         controller.drvCamera = drvCamera;
@@ -110,8 +111,27 @@ public static class Level1Scene
             s.CoinsAdded = Sounds.CoinTick;
             s.levelFail = Sounds.LevelFail;
             s.levelComplete = Sounds.LevelComplete;
+            s.impactKnock = Sounds.Knock;
+            s.gaugeTick = Sounds.GaugeTick;
+            s.stopChime = Sounds.StopChime;
         });
         return root;
+    }
+
+    /// <summary>The engine and tyre loops of the player's vehicle; the one-shots go through the sound manager.</summary>
+    static void BuildVehicleSounds(Scene scene, Gameplay_Script_Handler controller)
+    {
+        var root = scene.CreateObject("VehicleSounds");
+        AddSource(root, "Engine", loop: true, volume: 0f);
+        AddSource(root, "Tyres", loop: true, volume: 0f);
+        root.Add<VehicleSounds>(v =>
+        {
+            v.controller = controller;
+            v.engine = root.GetChild(0).GetBehaviour<AudioSource>()!;
+            v.tyres = root.GetChild(1).GetBehaviour<AudioSource>()!;
+            v.engineLoop = Sounds.EngineLoop;
+            v.tyreLoop = Sounds.TyreLoop;
+        });
     }
 
     static void AddSource(SceneObject parent, string name, bool loop, float volume)

@@ -20,6 +20,10 @@ public class SoundManager_Script : Behaviour
     public AudioClip? CoinsAdded;
     public AudioClip? levelFail;
     public AudioClip? levelComplete;
+    /// <summary>Driving feedback: a knock on impact, the parking gauge's tick, the chime of a stop reached.</summary>
+    public AudioClip? impactKnock;
+    public AudioClip? gaugeTick;
+    public AudioClip? stopChime;
 
     const int MusicChild = 0;
     const int EffectsChild = 2;
@@ -112,6 +116,9 @@ public class SoundManager_Script : Behaviour
     public void buttonClickSound() => PlayOn(EffectsChild, "effects", buttonClick);
 
     public void CoinsAddedSound() => PlayOn(EffectsChild, "effects", CoinsAdded);
+
+    /// <summary>Plays a driving effect over whatever the effects source plays, at its volume times <paramref name="scale"/>.</summary>
+    public void drivingEffect(AudioClip? clip, float scale = 1f) => Source(EffectsChild, "effects")?.PlayOneShot(clip, Math.Clamp(scale, 0f, 1f));
 
     public void levelFail_Or_CompleteSound(AudioClip? temp) => PlayOn(ResultChild, "result", temp);
 
