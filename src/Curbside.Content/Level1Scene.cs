@@ -80,6 +80,7 @@ public static class Level1Scene
         controller.timer = timer;
         timer.GetBehaviour<TimeScript>()!.holdWhileShown = objective;
         BuildVehicleSounds(scene, controller);
+        BuildZoneHint(canvas, controller);
         controller.joystick = joystick;
         controller.remaining = remaining;
         controller.drvCamera = drvCamera;
@@ -116,6 +117,16 @@ public static class Level1Scene
             s.stopChime = Sounds.StopChime;
         });
         return root;
+    }
+
+    /// <summary>"Slow down" / "Stop here" above the vehicle while it moves inside a zone.</summary>
+    static void BuildZoneHint(SceneObject canvas, Gameplay_Script_Handler controller)
+    {
+        var o = canvas.World.CreateObject("ZoneHint", canvas);
+        UiKit.Image(o, Palette.Pill, ImageShape.Rounded, 30, 0.5f, 0.5f, 0, -150, 360, 64);
+        var text = UiKit.Label(o, "Text", ZoneHint.StopHereText, 34, Palette.Taxi, 0.5f, 0.5f, 0, -150, 360, 64, TextAlign.Center, bold: true);
+        o.SetActive(false);
+        canvas.World.CreateObject("ZoneHintController", canvas).Add<ZoneHint>(h => { h.controller = controller; h.panel = o; h.hint = text; });
     }
 
     /// <summary>The engine and tyre loops of the player's vehicle; the one-shots go through the sound manager.</summary>

@@ -79,3 +79,42 @@ public class DrivingSoundTests
         Assert.Equal(1, f.Audio.Count("oneshot chime"));
     }
 }
+
+[Collection(GameStatics.Name)]
+public class ZoneHintTests
+{
+    [Fact]
+    public void Inside_a_zone_the_moving_vehicle_is_told_to_slow_down_then_to_stop_and_the_hint_goes_when_it_stands()
+    {
+        using var f = new LevelFixture(1);
+        f.AcknowledgeFirstObjective();
+        var hint = f.World.FindBehaviour<ZoneHint>()!;
+        var player = f.World.FindWithTag("Player")!;
+        var zone = f.Object("Levels/Level 1/Stage 1/Pickup 1").Transform;
+        // Start behind the zone and drive through it.
+        player.Transform.SetPositionAndRotation(zone.Position - zone.Forward * 12f, zone.Rotation);
+        f.World.Physics.ResetBody(player);
+        f.Frames(2);
+        Assert.False(hint.panel.ActiveSelf);
+
+        var seen = new HashSet<string>();
+        f.World.Input.ScriptDrive = new Vector2(1, 0);
+        for (int i = 0; i < 240 && !seen.Contains(ZoneHint.SlowDownText); i++)
+        {
+            f.Frames(1);
+            if (hint.panel.ActiveSelf) seen.Add(hint.hint.Value);
+        }
+        Assert.Contains(ZoneHint.SlowDownText, seen);
+        f.World.Input.ScriptDrive = null;
+        f.World.Input.SetKey(Key.Space, true);
+        for (int i = 0; i < 240 && !seen.Contains(ZoneHint.StopHereText); i++)
+        {
+            f.Frames(1);
+            if (hint.panel.ActiveSelf) seen.Add(hint.hint.Value);
+        }
+        Assert.Contains(ZoneHint.StopHereText, seen);
+        f.Seconds(2f);
+        f.World.Input.SetKey(Key.Space, false);
+        Assert.False(hint.panel.ActiveSelf);   // standing still: the gauge fills and the hint goes
+    }
+}
