@@ -124,7 +124,7 @@ public static class Level1Scene
     {
         var o = canvas.World.CreateObject("ZoneHint", canvas);
         UiKit.Image(o, Palette.Pill, ImageShape.Rounded, 30, 0.5f, 0.5f, 0, -150, 360, 64);
-        var text = UiKit.Label(o, "Text", ZoneHint.StopHereText, 34, Palette.Taxi, 0.5f, 0.5f, 0, -150, 360, 64, TextAlign.Center, bold: true);
+        var text = UiKit.Label(o, "Text", ZoneHint.StopHereText, 34, Palette.Taxi, 0.5f, 0.5f, 0, 0, 360, 64, TextAlign.Center, bold: true);
         o.SetActive(false);
         canvas.World.CreateObject("ZoneHintController", canvas).Add<ZoneHint>(h => { h.controller = controller; h.panel = o; h.hint = text; });
     }

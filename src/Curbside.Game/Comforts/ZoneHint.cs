@@ -26,7 +26,7 @@ public class ZoneHint : Behaviour
     {
         string? text = null;
         var c = controller;
-        if (Alive.Is(c) && c.parkingImage != null && c.parkingImage.Owner.ActiveInHierarchy && c.parkingImage.FillAmount <= 0f)
+        if (Alive.Is(c) && !c.level_complete_or_fail_event && !c.pause_dailoug.ActiveSelf && !c.objective_dailoug.ActiveSelf && c.parkingImage != null && c.parkingImage.Owner.ActiveInHierarchy && c.parkingImage.FillAmount <= 0f)
         {
             FindVehicle();
             float speed = vehicle != null ? MathF.Abs(vehicle.Speed) : 0f;
