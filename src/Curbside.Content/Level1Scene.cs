@@ -48,6 +48,7 @@ public static class Level1Scene
         var parking = BuildParkingGauge(canvas);
         var gp3 = BuildDrivingButtons(canvas);
         var joystick = BuildJoystick(canvas);
+        canvas.World.CreateObject("OnScreenControls", canvas).Add<OnScreenControlsView>(v => v.controls = new[] { gp3, joystick });
         var secDrop = BuildSecondDestinationPanel(canvas, controller);
         var objective = BuildObjectiveDialog(canvas, controller);
         var fail = BuildLevelFailDialog(canvas, controller);
@@ -77,6 +78,9 @@ public static class Level1Scene
         controller.totalLevels = levels;
         controller.parkingImage = parking;
         controller.timer = timer;
+        timer.GetBehaviour<TimeScript>()!.holdWhileShown = objective;
+        BuildVehicleSounds(scene, controller);
+        BuildZoneHint(canvas, controller);
         controller.joystick = joystick;
         controller.remaining = remaining;
         controller.drvCamera = drvCamera;
@@ -108,8 +112,37 @@ public static class Level1Scene
             s.CoinsAdded = Sounds.CoinTick;
             s.levelFail = Sounds.LevelFail;
             s.levelComplete = Sounds.LevelComplete;
+            s.impactKnock = Sounds.Knock;
+            s.gaugeTick = Sounds.GaugeTick;
+            s.stopChime = Sounds.StopChime;
         });
         return root;
+    }
+
+    /// <summary>"Slow down" / "Stop here" above the vehicle while it moves inside a zone.</summary>
+    static void BuildZoneHint(SceneObject canvas, Gameplay_Script_Handler controller)
+    {
+        var o = canvas.World.CreateObject("ZoneHint", canvas);
+        UiKit.Image(o, Palette.Pill, ImageShape.Rounded, 30, 0.5f, 0.5f, 0, -150, 360, 64);
+        var text = UiKit.Label(o, "Text", ZoneHint.StopHereText, 34, Palette.Taxi, 0.5f, 0.5f, 0, 0, 360, 64, TextAlign.Center, bold: true);
+        o.SetActive(false);
+        canvas.World.CreateObject("ZoneHintController", canvas).Add<ZoneHint>(h => { h.controller = controller; h.panel = o; h.hint = text; });
+    }
+
+    /// <summary>The engine and tyre loops of the player's vehicle; the one-shots go through the sound manager.</summary>
+    static void BuildVehicleSounds(Scene scene, Gameplay_Script_Handler controller)
+    {
+        var root = scene.CreateObject("VehicleSounds");
+        AddSource(root, "Engine", loop: true, volume: 0f);
+        AddSource(root, "Tyres", loop: true, volume: 0f);
+        root.Add<VehicleSounds>(v =>
+        {
+            v.controller = controller;
+            v.engine = root.GetChild(0).GetBehaviour<AudioSource>()!;
+            v.tyres = root.GetChild(1).GetBehaviour<AudioSource>()!;
+            v.engineLoop = Sounds.EngineLoop;
+            v.tyreLoop = Sounds.TyreLoop;
+        });
     }
 
     static void AddSource(SceneObject parent, string name, bool loop, float volume)

@@ -20,6 +20,8 @@ public static class MainMenuScene
     static readonly Color TileHover = Color.Hex("#5790F5");
     static readonly Color TilePressed = Color.Hex("#2A5FC0");
     static readonly Color Clear = Color.Hex("#00000000");
+    /// <summary>The dialogs' panel without its see-through: the screen behind does not show through the text.</summary>
+    static readonly Color OpaquePanel = Color.Hex("#1C2436");
 
     public static void Build(Scene scene)
     {
@@ -222,9 +224,26 @@ public static class MainMenuScene
 
         var showroom = UiKit.Button(screen, "ShowroomButton", "", 1f, 1f, -40, -36, 260, 76, Palette.Taxi, Color.Hex("#FFD466"), Palette.TaxiDark,
             Binding.Call(menu, nameof(Menus_Script_Handler.carSelection), true));
-        UiKit.Icon(showroom.Owner, "Icon", "gear", Palette.Ink, 0f, 0.5f, 22, 0, 30);
+        UiKit.Icon(showroom.Owner, "Icon", "car", Palette.Ink, 0f, 0.5f, 22, 0, 30);
         var label = UiKit.Label(showroom.Owner, "Label", "SHOWROOM", 24, Palette.Ink, 1f, 0.5f, -20, 0, 180, 76, TextAlign.Center, bold: true);
         label.Shadow = false;
+
+        // The vehicle the levels start with, at the top left.
+        var onShow = screen.World.CreateObject("VehicleOnShow", screen);
+        UiKit.Image(onShow, Color.Hex("#26304A"), ImageShape.Rounded, 30, 0f, 0f, 28, 56, 300, 64);
+        UiKit.Icon(onShow, "Icon", "car", Palette.Taxi, 0f, 0.5f, 18, 0, 34);
+        menu.vehicleOnShowText = UiKit.Label(onShow, "Text", ShowroomVehicles.Names[0], 22, Palette.Text, 0f, 0.5f, 64, 0, 226, 60, TextAlign.Left, bold: true);
+        menu.carNames = (string[])ShowroomVehicles.Names.Clone();
+
+        const float nw = 640, nh = 300;
+        var (notice, panel) = UiKit.Dialog(screen, "VehicleNotOwned", nw, nh);
+        panel.GetBehaviour<Image>()!.Color = OpaquePanel;
+        UiKit.Header(panel, "Header", "VEHICLE LOCKED", Palette.Stop, Palette.Text, nw);
+        menu.vehicleNotOwnedText = UiKit.Label(panel, "Text", "", 24, Palette.Text, 0.5f, 0f, 0, 70, nw - 80, 110, TextAlign.Center, bold: true);
+        UiKit.SecondaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, -125, -30, 220, 76, Call(menu, nameof(Menus_Script_Handler.closeVehicleNotOwned)));
+        UiKit.PrimaryButton(panel, "ShowroomButton", "SHOWROOM", 0.5f, 1f, 125, -30, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.carSelection), true));
+        notice.SetActive(false);
+        menu.vehicleNotOwned = notice;
 
         screen.SetActive(false);
         menu.level_selection = screen;
@@ -253,7 +272,7 @@ public static class MainMenuScene
         });
         var lockOverlay = UiKit.ImageChild(o, "Lock", Color.Hex("#252E44"), ImageShape.Rounded, 0.5f, 0.5f, 0, 0, 168, 148, 24);
         UiKit.Icon(lockOverlay.Owner, "Icon", "lock", Palette.Muted, 0.5f, 0.5f, 0, -10, 60);
-        UiKit.Label(o, "Caption", "LEVEL " + number, 16, Palette.Muted, 0.5f, 1f, 0, -12, 168, 24, TextAlign.Center, bold: true);
+        UiKit.Label(o, "Caption", "LEVEL " + number, 16, Palette.Text, 0.5f, 1f, 0, -12, 168, 24, TextAlign.Center, bold: true);
         _ = button;
         return o;
     }
@@ -298,6 +317,16 @@ public static class MainMenuScene
         UiKit.PrimaryButton(locked, "BuyButton", "BUY", 1f, 0.5f, -16, 0, 170, 66, Call(menu, nameof(Menus_Script_Handler.buyingCar)));
         locked.SetActive(false);
         menu.lockedIcon = locked;
+        // On a plate of its own so that it reads over the turning stage.
+        var missingObject = screen.World.CreateObject("CoinsMissing", screen);
+        UiKit.Image(missingObject, Palette.Panel, ImageShape.Rounded, 22, 0.5f, 1f, 0, -236, 560, 48);
+        var missing = missingObject.Add<Text>(t =>
+        {
+            t.At(0.5f, 1f, 0, -236, 560, 48);
+            t.FontSize = 24; t.Bold = true; t.Color = Palette.Taxi;
+        });
+        missingObject.SetActive(false);
+        menu.coinsMissingText = missing;
 
         var back = UiKit.Button(screen, "BackButton", "", 0f, 1f, 40, -36, 200, 76, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
             Binding.Call(menu, nameof(Menus_Script_Handler.carSelection), false));
@@ -330,10 +359,12 @@ public static class MainMenuScene
 
     static void BuildAboutDialog(SceneObject canvas, Menus_Script_Handler menu)
     {
-        const float w = 820, h = 520;
+        // Centred and opaque, and short enough to stay clear of the main screen's bottom row.
+        const float w = 820, h = 460;
         var (dialog, panel) = UiKit.Dialog(canvas, "aboutUs_Dialoug", w, h);
+        panel.GetBehaviour<Image>()!.Color = OpaquePanel;
         UiKit.Header(panel, "Header", "ABOUT US", Palette.Taxi, Palette.Ink, w);
-        menu.aboutUs_Text_UI = UiKit.Label(panel, "Text", "About Curbside", 24, Palette.Text, 0.5f, 0f, 0, 80, w - 100, 300, TextAlign.Center);
+        menu.aboutUs_Text_UI = UiKit.Label(panel, "Text", "About Curbside", 24, Palette.Text, 0.5f, 0f, 0, 72, w - 100, 260, TextAlign.Center);
         UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, 0, -34, 240, 76, Binding.Call(menu, nameof(Menus_Script_Handler.aboutUsDialoug), false));
         dialog.SetActive(false);
         menu.aboutUs_Dialoug = dialog;
@@ -341,11 +372,12 @@ public static class MainMenuScene
 
     static void BuildSettingsDialog(SceneObject canvas, Menus_Script_Handler menu, SoundManagerRelay relay)
     {
-        const float w = 780, h = 560;
+        const float w = 780, h = 460;
         var (dialog, panel) = UiKit.Dialog(canvas, "settings_Dialoug", w, h);
+        panel.GetBehaviour<Image>()!.Color = OpaquePanel;
         UiKit.Header(panel, "Header", "SETTINGS", Palette.Calm, Palette.Text, w);
 
-        UiKit.Label(panel, "GraphicsLabel", "GRAPHICS", 20, Palette.Muted, 0.5f, 0f, 0, 70, w - 100, 30, TextAlign.Center, bold: true);
+        UiKit.Label(panel, "GraphicsLabel", "GRAPHICS", 20, Palette.Muted, 0.5f, 0f, 0, 56, w - 100, 30, TextAlign.Center, bold: true);
         menu.lowCheck = QualityButton(panel, "LowButton", "LOW", -230, 1, menu);
         menu.mediumCheck = QualityButton(panel, "MediumButton", "MEDIUM", 0, 2, menu);
         menu.highCheck = QualityButton(panel, "HighButton", "HIGH", 230, 3, menu);
@@ -353,10 +385,10 @@ public static class MainMenuScene
         menu.lowCheck.SetActive(false);
         menu.highCheck.SetActive(false);
 
-        menu.volumeSilder_ref = VolumeSlider(panel, "EffectsSlider", "EFFECTS", "sound", 244, 0.8f, Call(relay, nameof(SoundManagerRelay.changeVolume)));
-        menu.musicSilder_ref = VolumeSlider(panel, "MusicSlider", "MUSIC", "music", 324, 0.55f, Call(relay, nameof(SoundManagerRelay.changeMusic_Vol)));
+        menu.volumeSilder_ref = VolumeSlider(panel, "EffectsSlider", "EFFECTS", "sound", 196, 0.8f, Call(relay, nameof(SoundManagerRelay.changeVolume)));
+        menu.musicSilder_ref = VolumeSlider(panel, "MusicSlider", "MUSIC", "music", 266, 0.55f, Call(relay, nameof(SoundManagerRelay.changeMusic_Vol)));
 
-        UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, 0, -34, 240, 76, Binding.Call(menu, nameof(Menus_Script_Handler.settingsDialoug), false));
+        UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, 125, -30, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.settingsDialoug), false));
         dialog.SetActive(false);
         menu.settings_Dialoug = dialog;
     }
@@ -364,7 +396,7 @@ public static class MainMenuScene
     /// <summary>A quality button with its check mark; returns the check mark.</summary>
     static SceneObject QualityButton(SceneObject panel, string name, string label, float x, int choice, Menus_Script_Handler menu)
     {
-        var b = UiKit.Button(panel, name, label, 0.5f, 0f, x, 110, 200, 72, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
+        var b = UiKit.Button(panel, name, label, 0.5f, 0f, x, 92, 200, 72, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
             Binding.Call(menu, nameof(Menus_Script_Handler.changeQuality_Settings), choice), 24);
         var check = UiKit.ImageChild(b.Owner, name.Replace("Button", "") + "Check", Palette.Go, ImageShape.Circle, 1f, 0f, 12, -12, 36, 36);
         UiKit.Icon(check.Owner, "Icon", "check", Palette.Text, 0.5f, 0.5f, 0, 0, 22);

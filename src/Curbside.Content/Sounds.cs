@@ -15,6 +15,11 @@ public static class Sounds
     static readonly Lazy<AudioClip> complete = new(() => Make("levelComplete", 1.5f, Fanfare));
     static readonly Lazy<AudioClip> fail = new(() => Make("levelFail", 1.3f, Fail));
     static readonly Lazy<AudioClip> typing = new(() => Make("typing", 0.045f, TypeKey));
+    static readonly Lazy<AudioClip> engine = new(() => Make("engine", EngineLoopSeconds, EngineHum));
+    static readonly Lazy<AudioClip> tyres = new(() => Make("tyres", 0.5f, TyreSqueal));
+    static readonly Lazy<AudioClip> knock = new(() => Make("knock", 0.22f, KnockThud));
+    static readonly Lazy<AudioClip> gaugeTick = new(() => Make("gaugeTick", 0.035f, GaugeClick));
+    static readonly Lazy<AudioClip> chime = new(() => Make("chime", 0.9f, Chime));
     static readonly Lazy<AudioClip> menuMusic = new(() => Music("menuMusic", 100, MenuSong));
     static readonly Lazy<AudioClip> selectionMusic = new(() => Music("selectionMusic", 112, SelectionSong));
     static readonly Lazy<AudioClip> gameplayMusic = new(() => Music("gameplayMusic", 128, GameplaySong));
@@ -24,16 +29,24 @@ public static class Sounds
     public static AudioClip LevelComplete => complete.Value;
     public static AudioClip LevelFail => fail.Value;
     public static AudioClip Typing => typing.Value;
+    /// <summary>A seamless loop of the engine at idle; the vehicle's sound raises its pitch with speed.</summary>
+    public static AudioClip EngineLoop => engine.Value;
+    /// <summary>A seamless loop of tyres sliding (the handbrake).</summary>
+    public static AudioClip TyreLoop => tyres.Value;
+    public static AudioClip Knock => knock.Value;
+    public static AudioClip GaugeTick => gaugeTick.Value;
+    public static AudioClip StopChime => chime.Value;
     public static AudioClip MenuMusic => menuMusic.Value;
     public static AudioClip SelectionMusic => selectionMusic.Value;
     public static AudioClip GameplayMusic => gameplayMusic.Value;
 
-    public static IEnumerable<AudioClip> All => new[] { ButtonClick, CoinTick, LevelComplete, LevelFail, Typing, MenuMusic, SelectionMusic, GameplayMusic };
+    public static IEnumerable<AudioClip> All => new[] { ButtonClick, CoinTick, LevelComplete, LevelFail, Typing, EngineLoop, TyreLoop, Knock, GaugeTick, StopChime, MenuMusic, SelectionMusic, GameplayMusic };
 
     /// <summary>Synthesises every clip (in parallel) so that the first play does not wait.</summary>
     public static void Prepare() => Parallel.ForEach(new Func<AudioClip>[]
     {
-        () => ButtonClick, () => CoinTick, () => LevelComplete, () => LevelFail, () => Typing, () => MenuMusic, () => SelectionMusic, () => GameplayMusic,
+        () => ButtonClick, () => CoinTick, () => LevelComplete, () => LevelFail, () => Typing, () => EngineLoop, () => TyreLoop, () => Knock,
+        () => GaugeTick, () => StopChime, () => MenuMusic, () => SelectionMusic, () => GameplayMusic,
     }, f => f());
 
     // ---- building blocks --------------------------------------------------------------------
@@ -142,6 +155,70 @@ public static class Sounds
         uint seed = 99;
         Hat(s, 0, 0.7f, ref seed, 0.03f);
         Note(s, 0, 0.03f, 900, 0.25f, 0.1f, 80f);
+    }
+
+    // ---- driving ----------------------------------------------------------------------------
+
+    // The engine loop holds whole cycles of every partial, so it repeats without a click.
+    const float EngineBase = 40f;
+    const float EngineLoopSeconds = 0.5f;
+
+    static void EngineHum(float[] s)
+    {
+        uint seed = 3;
+        float rough = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float ph = t * EngineBase;
+            // Firing pulses: a few harmonics of the base, the second strongest, with a little grit.
+            float v = 0.55f * MathF.Sin(MathF.Tau * ph) + 0.8f * MathF.Sin(MathF.Tau * 2 * ph) + 0.35f * MathF.Sin(MathF.Tau * 3 * ph)
+                      + 0.2f * MathF.Sin(MathF.Tau * 4 * ph) + 0.12f * MathF.Sin(MathF.Tau * 6 * ph);
+            seed = seed * 1664525u + 1013904223u;
+            rough = rough * 0.96f + ((seed >> 8) / 8388608f - 1f) * 0.04f;
+            s[i] = v * (1f + 0.15f * MathF.Sin(MathF.Tau * 8 * ph / 4)) + rough * 1.5f;
+        }
+    }
+
+    static void TyreSqueal(float[] s)
+    {
+        // Band-passed noise with a wavering whistle; the start takes in the end, so the loop joins smoothly.
+        uint seed = 17;
+        float lp = 0, lp2 = 0;
+        int n = s.Length, fade = Rate / 50;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            seed = seed * 1664525u + 1013904223u;
+            float white = (seed >> 8) / 8388608f - 1f;
+            lp += (white - lp) * 0.35f;
+            lp2 += (lp - lp2) * 0.08f;
+            float band = lp - lp2;
+            float whistle = MathF.Sin(MathF.Tau * 1300f * t + 2f * MathF.Sin(MathF.Tau * 4f * t)) * 0.25f;
+            s[i] = band * 2.2f + whistle;
+        }
+        for (int i = 0; i < fade; i++)
+        {
+            float k = i / (float)fade;
+            s[i] = s[i] * k + s[n - fade + i] * (1 - k);
+        }
+    }
+
+    static void KnockThud(float[] s)
+    {
+        uint seed = 23;
+        Kick(s, 0, 1f);
+        Hat(s, 0, 0.5f, ref seed, 0.06f);
+        Note(s, 0, 0.12f, 180, 0.35f, 0.6f, 30f);
+    }
+
+    static void GaugeClick(float[] s) => Note(s, 0, 0.03f, 2400, 0.5f, 0.1f, 90f);
+
+    static void Chime(float[] s)
+    {
+        Note(s, 0, 0.7f, Freq(84), 0.5f, 0.05f, 4f);
+        Note(s, 0.14f, 0.75f, Freq(88), 0.5f, 0.05f, 3.5f);
+        Note(s, 0.14f, 0.75f, Freq(91), 0.25f, 0.05f, 3.5f);
     }
 
     // ---- music ------------------------------------------------------------------------------

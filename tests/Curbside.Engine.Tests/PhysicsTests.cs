@@ -27,6 +27,26 @@ public class PhysicsTests
         Assert.InRange(rb.Transform.Position.Z, 2.99f, 3.01f);
     }
 
+    [Theory]
+    [InlineData(12f, true)]
+    [InlineData(0f, false)]   // resting on the ground is no impact
+    public void ABodyThatAsksCountsItsImpactsWithTheirStrength(float speed, bool hits)
+    {
+        Rigidbody? rb = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            PhysicsScene.Box(s, "Wall", new Vector3(0, 1, 6), new Vector3(20, 2, 1));
+            rb = PhysicsScene.Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One).AddBehaviour(new Rigidbody { Mass = 50, ReportImpacts = true });
+        });
+        p.Step(30);                                    // settled on the ground
+        int settled = rb!.Impacts;
+        rb.Velocity = new Vector3(0, 0, speed);
+        p.Step(60);
+        Assert.Equal(hits, rb.Impacts > settled);
+        if (hits) Assert.InRange(rb.LastImpact, 4f, 30f);
+    }
+
     [Fact]
     public void TriggerOnlyReportsAndNeverPushes()
     {

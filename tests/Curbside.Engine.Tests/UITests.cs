@@ -33,6 +33,28 @@ public class UITests
         return world;
     }
 
+    [Fact]
+    public void AWidgetTakesItsTransformScaleAboutItsCentreWithItsChildrenAndTheHitTestFollows()
+    {
+        using var world = NewUI((s, c, t) =>
+        {
+            var panel = s.CreateObject("Panel", c);
+            panel.Add<Image>().At(0, 0, 100, 100, 200, 100);
+            var button = s.CreateObject("Button", panel);
+            button.Add<Button>().At(1, 1, 0, 0, 40, 20);   // the panel's bottom right corner
+        }, new Vector2(1280, 720));
+        var panel = world.Find("Panel")!;
+        var button = world.Find("Button")!.GetBehaviour<Button>()!;
+        Assert.Equal(new RectF(260, 180, 40, 20), button.ScreenRect);
+        Assert.Null(world.UI.HitTest(new Vector2(340, 215)));
+
+        panel.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        Assert.Equal(new RectF(50, 75, 300, 150), panel.GetBehaviour<Image>()!.ScreenRect);
+        Assert.Equal(new RectF(290, 195, 60, 30), button.ScreenRect);
+        Assert.Equal(1.5f, button.DrawScale.Y, 4);
+        Assert.Same(button, world.UI.HitTest(new Vector2(340, 215)));
+    }
+
     [Theory]
     [InlineData(1280, 720, 1.0)]
     [InlineData(1920, 1080, 1.5)]

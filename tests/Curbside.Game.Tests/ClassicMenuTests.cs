@@ -112,6 +112,17 @@ public class ClassicMenuTests
         if (to == "main+exit") Assert.False(f.Active("Canvas/Main_Menu/mainButtons"));
     }
 
+    [Fact]
+    public void The_driver_choice_has_a_back_button_to_the_main_screen()
+    {
+        using var f = Menu();
+        f.Click("Canvas/Main_Menu/mainButtons/PlayButton");
+        Assert.Equal("players", Screen(f));
+        f.Click("Canvas/PlayerSelection/BackButton");
+        Assert.Equal("main", Screen(f));
+        Assert.True(f.Active("Canvas/Main_Menu/mainButtons"));
+    }
+
     static string Screen(ClassicFixture f)
     {
         var shown = new List<string>();

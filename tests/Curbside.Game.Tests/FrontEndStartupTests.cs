@@ -40,6 +40,39 @@ public class FrontEndStartupTests
     }
 
     [Theory]
+    [InlineData(false, 1, "Main Menu")]
+    [InlineData(true, 0, "ConsentScene")]
+    [InlineData(true, 1, "Main Menu")]
+    public void After_the_first_start_up_a_key_or_a_click_skips_the_splash_and_the_logo(bool seen, int consent, string after)
+    {
+        using var f = new FrontEndFixture(p =>
+        {
+            p.SetInt("ConsentDialouge", consent);
+            if (seen) p.SetInt(SplashVideo.StartupSeenKey, 1);
+        }, scene: null);
+        Assert.True(f.World.Scenes.LoadNow(0));
+        f.Seconds(1f);
+        f.World.Input.SetKey(Key.Space, true);
+        f.Frames(1);
+        f.World.Input.SetKey(Key.Space, false);
+        f.Frames(1);
+        Assert.Equal(seen ? "Logo" : "Splash", f.SceneName);
+        if (!seen)
+        {
+            // The first run plays through, and from then on the start-up may be skipped.
+            f.Seconds(3.1f + 5.1f);
+            Assert.Equal(after, f.SceneName);
+            Assert.Equal(1, f.Prefs.GetInt(SplashVideo.StartupSeenKey));
+            return;
+        }
+        f.World.Input.SetPointerButton(PointerButton.Left, true);
+        f.Frames(1);
+        f.World.Input.SetPointerButton(PointerButton.Left, false);
+        f.Frames(1);
+        Assert.Equal(after, f.SceneName);
+    }
+
+    [Theory]
     [InlineData("AcceptButton", 1)]
     [InlineData("DeclineButton", null)]
     public void BothConsentAnswersLeadToTheMainMenuAndOnlyAcceptIsStored(string button, int? stored)

@@ -128,13 +128,9 @@ public class LevelOutcomeTests
         Assert.Equal(prompt || shownBefore, f.Prefs.HasKey("rateDialoug_show"));
         if (!prompt) return;
 
-        // The prompt holds the world running; rate only clicks, not now moves on to the reward.
+        // The prompt holds the world running; not now moves on to the reward.
         f.Seconds(2f);
         Assert.Equal(1f, f.TimeScale);
-        int clicks = f.Audio.Count(f.Audio.Line("play", f.SM.buttonClick));
-        f.Click("rate_us_dialoug/Panel/RateButton");
-        Assert.Equal(clicks + 1, f.Audio.Count(f.Audio.Line("play", f.SM.buttonClick)));
-        Assert.True(c.rate_us_dialoug.ActiveSelf);
         Assert.Equal(500, f.Prefs.GetInt("XPCoins"));
 
         f.Click("rate_us_dialoug/Panel/NotNowButton");

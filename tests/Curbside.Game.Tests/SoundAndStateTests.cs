@@ -83,11 +83,12 @@ public class SoundManagerTests
     }
 
     [Fact]
-    public void StoredVolumesAreNotAppliedAtStartUp()
+    public void StoredVolumesAreAppliedAtStartUp()
     {
-        using var f = new LevelFixture(1, p => { p.SetFloat("savedVolume", 0.1f); p.SetFloat("savedMusicVolume", 0.1f); });
-        Assert.Equal(0.55f, f.Source(0).Volume);
-        Assert.Equal(0.8f, f.Source(2).Volume);
+        using var f = new LevelFixture(1, p => { p.SetFloat("savedVolume", 0.1f); p.SetFloat("savedMusicVolume", 0.2f); });
+        Assert.Equal(0.2f, f.Source(0).Volume);
+        Assert.Equal(0.1f, f.Source(2).Volume);
+        Assert.Equal(0.1f, f.Source(3).Volume);
     }
 
     [Fact]

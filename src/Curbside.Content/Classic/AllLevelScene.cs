@@ -16,7 +16,10 @@ public static class AllLevelScene
 {
     public const string Name = "All Level";
     /// <summary>The top row of the HUD sits below the top banner the classic pair shows.</summary>
-    const float Top = 104;
+    const float Top = 28;
+    // The level's test banner runs along the bottom edge (90 px): the on-screen controls sit above it.
+    const float BannerBand = 90;
+    const float Bottom = -36 - BannerBand;
 
     public static void Build(Scene scene)
     {
@@ -120,22 +123,23 @@ public static class AllLevelScene
         var glass = Color.Hex("#121826A0");
         var glassHover = Color.Hex("#2A3550C0");
         var glassPressed = Color.Hex("#3A7BF2C0");
-        var left = UiKit.Button(drive, "SteerLeft", "<", 0, 1, 36, -36, 128, 128, glass, glassHover, glassPressed, null, 60);
-        var right = UiKit.Button(drive, "SteerRight", ">", 0, 1, 184, -36, 128, 128, glass, glassHover, glassPressed, null, 60);
-        var brake = UiKit.Button(drive, "Brake", "BRAKE", 1, 1, -184, -36, 128, 128, Color.Hex("#E5484DB0"), Palette.Stop, Color.Hex("#B5363A"), null, 22);
-        var gas = UiKit.Button(drive, "Accelerate", "GAS", 1, 1, -36, -36, 128, 170, Color.Hex("#33B86BB0"), Palette.Go, Palette.GoPressed, null, 26);
+        var left = UiKit.Button(drive, "SteerLeft", "<", 0, 1, 36, Bottom, 128, 128, glass, glassHover, glassPressed, null, 60);
+        var right = UiKit.Button(drive, "SteerRight", ">", 0, 1, 184, Bottom, 128, 128, glass, glassHover, glassPressed, null, 60);
+        var brake = UiKit.Button(drive, "Brake", "BRAKE", 1, 1, -184, Bottom, 128, 128, Color.Hex("#E5484DB0"), Palette.Stop, Color.Hex("#B5363A"), null, 22);
+        var gas = UiKit.Button(drive, "Accelerate", "GAS", 1, 1, -36, Bottom, 128, 170, Color.Hex("#33B86BB0"), Palette.Go, Palette.GoPressed, null, 26);
+        world.CreateObject("OnScreenControls", canvas).Add<OnScreenControlsView>(v => v.controls = new[] { buttons });
         var walk = UiKit.Stretch(buttons, "Walk");
         var stick = world.CreateObject("Joystick", walk);
-        var joystick = stick.Add<Joystick>(j => j.At(0, 1, 60, -200, 210, 210));
+        var joystick = stick.Add<Joystick>(j => j.At(0, 1, 60, -200 - BannerBand, 210, 210));
         UiKit.ImageChild(stick, "Glow", Color.Hex("#FFFFFF22"), ImageShape.Circle, 0.5f, 0.5f, 0, 0, 210, 210);
         var ring = UiKit.ImageChild(stick, "Base", Color.Hex("#FFFFFFAA"), ImageShape.Ring, 0.5f, 0.5f, 0, 0, 180, 180);
         UiKit.ImageChild(ring.Owner, "Knob", Color.Hex("#FFFFFFE6"), ImageShape.Circle, 0.5f, 0.5f, 0, 0, 84, 84);
         walk.SetActive(false);
 
         // Context buttons of the cart swap and the item run, bound by the level content.
-        var swap = UiKit.PrimaryButton(canvas, "SwapButton", "GET OUT", 1f, 1f, -36, -230, 260, 84, null);
+        var swap = UiKit.PrimaryButton(canvas, "SwapButton", "GET OUT", 1f, 1f, -36, -230 - BannerBand, 260, 84, null);
         swap.Owner.SetActive(false);
-        var pick = UiKit.PrimaryButton(canvas, "PickButton", "PICK UP", 1f, 1f, -36, -60, 260, 96, null);
+        var pick = UiKit.PrimaryButton(canvas, "PickButton", "PICK UP", 1f, 1f, -36, -60 - BannerBand, 260, 96, null);
         pick.Owner.SetActive(false);
 
         return new ClassicHud

@@ -112,6 +112,7 @@ public static class ClassicMenuScene
             UiKit.ImageChild(card.Owner, "Shirt", Color.Hex(shirts[i]), ImageShape.Rounded, 0.5f, 0f, 0, 140, 150, 90, 40);
             UiKit.Label(card.Owner, "Name", names[i], 32, Palette.Text, 0.5f, 1f, 0, -30, 220, 44, TextAlign.Center, bold: true);
         }
+        UiKit.SecondaryButton(screen, "BackButton", "BACK", 0f, 0f, 28, 104, 200, 64, Binding.Call(menu, nameof(MainMenu.BackFromPlayerSelection)));
         screen.SetActive(false);
         return screen;
     }

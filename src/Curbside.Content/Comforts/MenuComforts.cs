@@ -14,7 +14,7 @@ public static class MenuComforts
     {
         var controls = BuildControlsScreen(canvas);
         var panel = menu.settings_Dialoug.GetChild(0);
-        var open = UiKit.SecondaryButton(panel, "ControlsButton", "CONTROLS", 0f, 1f, 34, -34, 200, 76, Binding.Call(controls, nameof(ControlsScreen.open_controls)));
+        var open = UiKit.SecondaryButton(panel, "ControlsButton", "CONTROLS", 0.5f, 1f, -125, -30, 220, 76, Binding.Call(controls, nameof(ControlsScreen.open_controls)));
         _ = open;
         AddRecordLabels(menu.level);
     }

@@ -80,8 +80,11 @@ public sealed class LevelKit
         var zone = pick ? Color.Hex("#FFC83D") : Color.Hex("#33B86B");
         if (pick) Looks.Person(o, "Waiting Passenger", looks++, new Vector3(4.2f, 0.15f, 0)).Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
         Looks.Part(o, "Glow", MeshKind.Box, zone with { A = 0.45f }, new Vector3(0, 0.04f, 0), new Vector3(size.X, 0.05f, size.Z), 0.9f);
-        Looks.Part(o, "Beacon", MeshKind.Cylinder, zone with { A = 0.22f }, new Vector3(0, 6f, 0), new Vector3(1.2f, 12f, 1.2f), 1f);
+        // A tall beam with a bright core and a ring on the ground mark the stop from a hundred metres and more.
+        Looks.Part(o, "Beacon", MeshKind.Cylinder, zone with { A = 0.35f }, new Vector3(0, 25f, 0), new Vector3(2.6f, 50f, 2.6f), 1f);
         Looks.Part(o, "Sign", MeshKind.Sphere, zone, new Vector3(0, 3.6f, 0), new Vector3(0.8f, 0.8f, 0.8f), 0.8f);
+        Looks.Part(o, "Beam Core", MeshKind.Cylinder, zone with { A = 0.85f }, new Vector3(0, 25f, 0), new Vector3(0.9f, 50f, 0.9f), 1f);
+        Looks.Part(o, "Ground Ring", MeshKind.Cylinder, zone with { A = 0.35f }, new Vector3(0, 0.03f, 0), new Vector3(size.Z + 3f, 0.04f, size.Z + 3f), 1f);
         o.Add<BoxCollider>(b => { b.Size = size; b.Center = new Vector3(0, size.Y / 2, 0); b.IsTrigger = true; });
         o.Add<MinimapMarker>(m => m.Kind = pick ? MinimapKind.PickUp : MinimapKind.DropOff);
 

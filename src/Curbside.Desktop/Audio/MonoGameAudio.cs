@@ -113,6 +113,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
                 this.volume = Math.Clamp(volume, 0f, 1f);
                 main.IsLooped = loop;
                 main.Volume = this.volume;
+                main.Pitch = pitch;
                 main.Play();
             }
             catch (Exception e) { owner.PlayFailed(e); }
@@ -170,6 +171,15 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
         {
             volume = Math.Clamp(v, 0f, 1f);
             try { if (main != null) main.Volume = volume; } catch (Exception e) { owner.PlayFailed(e); }
+        }
+
+        // MonoGame's pitch is in octaves, -1..1: a playback-rate ratio of 0.5..2.
+        float pitch;
+
+        public void SetPitch(float ratio)
+        {
+            pitch = Math.Clamp(MathF.Log2(ratio > 0 && float.IsFinite(ratio) ? ratio : 1f), -1f, 1f);
+            try { if (main != null) main.Pitch = pitch; } catch (Exception e) { owner.PlayFailed(e); }
         }
 
         public bool IsPlaying

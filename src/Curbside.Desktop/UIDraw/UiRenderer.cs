@@ -383,7 +383,7 @@ internal sealed class UiRenderer : IDisposable
     void DrawText(Text t, RectangleF r, float k, float alpha)
     {
         if (string.IsNullOrEmpty(t.Value)) return;
-        int basePx = Math.Clamp((int)MathF.Round(t.FontSize * k), 6, 400);
+        int basePx = Math.Clamp((int)MathF.Round(t.FontSize * k * t.DrawScale.Y), 6, 400);
         var lay = Layout(t, basePx, r.Width, r.Height);
         var font = Font(t.Bold, lay.Px);
         batch.Use(t.Bold ? boldAtlas : regularAtlas);

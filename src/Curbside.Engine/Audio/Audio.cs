@@ -27,6 +27,8 @@ public interface IAudioVoice : IDisposable
     void Pause();
     void Resume();
     void SetVolume(float volume);
+    /// <summary>Playback rate of the playing clip as a ratio (1 = as recorded, 2 = an octave up); a backend without it ignores it.</summary>
+    void SetPitch(float pitch) { }
     bool IsPlaying { get; }
 }
 
@@ -128,6 +130,15 @@ public class AudioSource : Behaviour
         set { mute = value; voice?.SetVolume(mute ? 0 : volume); }
     }
 
+    float pitch = 1f;
+
+    /// <summary>Playback rate as a ratio, 0.5..2 (an octave down to an octave up); takes effect on what is playing now.</summary>
+    public float Pitch
+    {
+        get => pitch;
+        set { pitch = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f; voice?.SetPitch(pitch); }
+    }
+
     IAudioVoice Voice => voice ??= World.Audio.Backend.CreateVoice();
 
     public bool IsPlaying => voice?.IsPlaying ?? false;
@@ -142,6 +153,7 @@ public class AudioSource : Behaviour
     {
         if (Clip == null) return;
         Voice.Play(Clip, Loop, mute ? 0 : volume);
+        if (pitch != 1f) voice!.SetPitch(pitch);
     }
 
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)

@@ -105,8 +105,10 @@ public sealed partial class PhysicsWorld
         Flush();
         var jitter = Jitter;
         SyncToBodies(dt);
+        NoteVelocities();
         jitter.Step(dt, false);
         SyncFromBodies();
+        NoteImpacts(dt);
         FindOverlaps();
         DispatchTriggers();
     }
@@ -230,6 +232,33 @@ public sealed partial class PhysicsWorld
         // Shapes added or taken away above change the weight and balance of their bodies.
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].massDirty && bodies[i].body != null) UpdateMass(bodies[i]);
+    }
+
+    // ---- impacts: what contacts did to the bodies that ask ----------------------------------------
+
+    void NoteVelocities()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.ReportImpacts && rb.body != null) rb.velocityBeforeStep = ToNumerics(rb.body.Velocity);
+        }
+    }
+
+    /// <summary>A change of velocity in the step that gravity does not explain is an impact of that strength.</summary>
+    void NoteImpacts(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.ReportImpacts || rb.body == null || rb.BodyType != BodyType.Dynamic) continue;
+            var change = ToNumerics(rb.body.Velocity) - rb.velocityBeforeStep;
+            if (rb.UseGravity) change -= gravity * dt;
+            float strength = change.Length();
+            if (strength < Rigidbody.ImpactThreshold || !float.IsFinite(strength)) continue;
+            rb.LastImpact = strength;
+            rb.Impacts++;
+        }
     }
 
     void SyncFromBodies()

@@ -47,6 +47,14 @@ public class Rigidbody : Behaviour
     Vector3 velocity, angularVelocity;
 
     // ---- run-time state, owned by the physics world ----
+    /// <summary>Count the body's impacts (see <see cref="Impacts"/>); off by default, as it costs a little each step.</summary>
+    public bool ReportImpacts;
+    /// <summary>Impacts so far: steps in which contacts changed the body's velocity by <see cref="ImpactThreshold"/> m/s or more.</summary>
+    public int Impacts { get; internal set; }
+    /// <summary>The velocity change of the latest impact, in m/s.</summary>
+    public float LastImpact { get; internal set; }
+    public const float ImpactThreshold = 1.5f;
+    internal Vector3 velocityBeforeStep;
     internal JBody? body;
     internal List<Collider> colliders = new();
     internal int listSlot = -1;

@@ -5,6 +5,9 @@ namespace Curbside.Engine;
 
 public enum FullscreenMode { Borderless, Exclusive }
 
+/// <summary>When the on-screen driving controls are drawn: auto shows them after a click where they sit and hides them while keys or a gamepad drive.</summary>
+public enum OnScreenControls { Auto, On, Off }
+
 /// <summary>
 /// The player's own settings (controls, display, comforts): a small JSON file of their own, apart
 /// from the game's preferences, so a reset or a damaged file here never touches the saved progress.
@@ -25,6 +28,7 @@ public sealed class PlayerSettings
     public int FrameRateCap { get; set; }
     public bool ShowFps { get; set; }
     public bool ShowMinimap { get; set; } = true;
+    public OnScreenControls OnScreenControls { get; set; } = OnScreenControls.Auto;
     /// <summary>Ask the store for a newer version in the background.</summary>
     public bool CheckForUpdates { get; set; } = true;
 
@@ -45,6 +49,7 @@ public sealed class PlayerSettings
         UiScale = float.IsFinite(UiScale) ? Math.Clamp(UiScale, 0.75f, 2f) : 1f;
         if (FrameRateCap != 0) FrameRateCap = Math.Clamp(FrameRateCap, 30, 500);
         if (!Enum.IsDefined(FullscreenMode)) FullscreenMode = FullscreenMode.Borderless;
+        if (!Enum.IsDefined(OnScreenControls)) OnScreenControls = OnScreenControls.Auto;
         Format = CurrentFormat;
         return this;
     }

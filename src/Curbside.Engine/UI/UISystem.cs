@@ -55,6 +55,8 @@ public sealed class UISystem
         if (!o.ActiveInHierarchy) return;
         var list = o.behaviours;
         for (int i = 0; i < list.Count; i++)
+            if (list[i] is Widget { Concealed: true }) return;
+        for (int i = 0; i < list.Count; i++)
             if (list[i] is Widget w && w.IsActiveAndEnabled) drawOrder.Add(w);
         for (int i = 0; i < o.ChildCount; i++)
         {

@@ -71,6 +71,11 @@ public class Widget : Behaviour
     public bool RaycastTarget = true;
     /// <summary>Multiplies the alpha of this widget and its children (fades, dialogs).</summary>
     public float Alpha = 1f;
+    /// <summary>
+    /// Neither drawn nor reached by the pointer, with everything under it, while its object stays
+    /// as active as the game left it (on-screen controls the player is not using, say).
+    /// </summary>
+    public bool Concealed;
 
     /// <summary>Fills the parent completely.</summary>
     public Widget Stretch(float inset = 0)
@@ -128,10 +133,46 @@ public class Widget : Behaviour
             else parent = Canvas?.Rect ?? new RectF(0, 0, 1280, 720);
             float ax0 = parent.X + parent.Width * AnchorMin.X, ay0 = parent.Y + parent.Height * AnchorMin.Y;
             float ax1 = parent.X + parent.Width * AnchorMax.X, ay1 = parent.Y + parent.Height * AnchorMax.Y;
-            float w = ax1 - ax0 + Size.X, h = ay1 - ay0 + Size.Y;
+            // Sizes and offsets shrink or grow with the scale of the objects above; the widget's
+            // own transform scale then grows or shrinks its rectangle about its centre.
+            var inherited = InheritedScale;
+            float w = ax1 - ax0 + Size.X * inherited.X, h = ay1 - ay0 + Size.Y * inherited.Y;
             float refX = ax0 + (ax1 - ax0) * Pivot.X, refY = ay0 + (ay1 - ay0) * Pivot.Y;
-            float x = refX + Position.X - Pivot.X * w, y = refY + Position.Y - Pivot.Y * h;
+            float x = refX + Position.X * inherited.X - Pivot.X * w, y = refY + Position.Y * inherited.Y - Pivot.Y * h;
+            var own = Owner.Transform.LocalScale;
+            if (own.X != 1f || own.Y != 1f)
+            {
+                float cx = x + w / 2, cy = y + h / 2;
+                w *= own.X; h *= own.Y;
+                x = cx - w / 2; y = cy - h / 2;
+            }
             return new RectF(x, y, w, h);
+        }
+    }
+
+    /// <summary>Product of the transform scales of the objects above this one, up to its canvas.</summary>
+    Vector2 InheritedScale
+    {
+        get
+        {
+            var k = Vector2.One;
+            for (var p = Owner.Parent; p != null; p = p.Parent)
+            {
+                if (p.GetBehaviour<Canvas>() != null) break;
+                var ls = p.Transform.LocalScale;
+                k.X *= ls.X; k.Y *= ls.Y;
+            }
+            return k;
+        }
+    }
+
+    /// <summary>The scale the widget draws at: its own transform scale times the scales above it (text sizes follow it).</summary>
+    public Vector2 DrawScale
+    {
+        get
+        {
+            var ls = Owner.Transform.LocalScale;
+            return InheritedScale * new Vector2(ls.X, ls.Y);
         }
     }
 

@@ -51,6 +51,9 @@ public sealed class AdSdkService
     string bannerPlacement = "default";
     (int y, int x, string placement)? bannerViewWanted, mrecWanted;
     bool bannerViewShown, mrecVisible;
+    // The scene that asked for the banner, banner view or MREC on screen: they belong to it and go
+    // when another scene is loaded, so an ad one screen asked for never lies over the next one.
+    Scene? viewsScene;
     int fullscreenType;
     string fullscreenPlacement = "default";
     double fullscreenStartedAt;
@@ -299,6 +302,7 @@ public sealed class AdSdkService
             }
             bannerPlacement = placement!;
             bannerWantedStyle = style;
+            viewsScene = world.Scenes.Active;
             if (slots[AdType.Banner].Loaded && (initializedTypes & AdType.Banner) != 0) DisplayBanner();
             else RequestForDisplay(AdType.Banner);
             return true;
@@ -361,6 +365,16 @@ public sealed class AdSdkService
         if ((adTypes & AdType.Mrec) != 0) HideMrec();
     }
 
+    void HideViewsOfLeftScene()
+    {
+        viewsScene = null;
+        HideBannerStrip();
+        bannerViewWanted = null;
+        bannerViewShown = false;
+        driver?.HideBannerView();
+        HideMrec();
+    }
+
     void HideBannerStrip()
     {
         bannerStyle = bannerWantedStyle = 0;
@@ -372,6 +386,7 @@ public sealed class AdSdkService
         Record($"ShowBannerView({yPosition}, {xPosition}, {placement})");
         bannerViewWanted = (yPosition, xPosition, placement);
         bannerViewShown = false;
+        viewsScene = world.Scenes.Active;
         if (slots[AdType.Banner].Loaded && (initializedTypes & AdType.Banner) != 0) DisplayBannerView();
         else RequestForDisplay(AdType.Banner);
     }
@@ -398,6 +413,7 @@ public sealed class AdSdkService
         Record($"ShowMrecView({yPosition}, {xPosition}, {placement})");
         mrecWanted = (yPosition, xPosition, placement);
         mrecVisible = false;
+        viewsScene = world.Scenes.Active;
         if (slots[AdType.Mrec].Loaded && (initializedTypes & AdType.Mrec) != 0) DisplayMrec();
         else RequestForDisplay(AdType.Mrec);
     }
@@ -575,6 +591,7 @@ public sealed class AdSdkService
     /// <summary>One frame of the service: due timers, expiry of stale ads, then the queued callbacks.</summary>
     internal void Tick()
     {
+        if (viewsScene != null && viewsScene != world.Scenes.Active) HideViewsOfLeftScene();
         double now = Now;
         // Due timers run in the order they were set; ones they set run in a later frame at the earliest.
         for (int i = 0, n = timers.Count; i < n && i < timers.Count;)

@@ -20,6 +20,10 @@ public class SoundManager_Script : Behaviour
     public AudioClip? CoinsAdded;
     public AudioClip? levelFail;
     public AudioClip? levelComplete;
+    /// <summary>Driving feedback: a knock on impact, the parking gauge's tick, the chime of a stop reached.</summary>
+    public AudioClip? impactKnock;
+    public AudioClip? gaugeTick;
+    public AudioClip? stopChime;
 
     const int MusicChild = 0;
     const int EffectsChild = 2;
@@ -31,8 +35,34 @@ public class SoundManager_Script : Behaviour
     protected override void Awake()
     {
         if (!Alive.Is(_instance)) _instance = this;
-        else if (_instance != this) Destroy(Owner);
+        else if (_instance != this) { Destroy(Owner); World.DontDestroyOnLoad(Owner); return; }
         World.DontDestroyOnLoad(Owner);
+        ApplyStoredVolumes();
+    }
+
+    /// <summary>The volumes the player set last time play from the start; with none stored the sources keep their own.</summary>
+    void ApplyStoredVolumes()
+    {
+        if (Prefs.HasKey(GameConstants.fxVolume))
+        {
+            float fx = Prefs.GetFloat(GameConstants.fxVolume, 0.4f);
+            if (Source(EffectsChild, "effects") is { } e) e.Volume = fx;
+            if (Source(ResultChild, "result") is { } r) r.Volume = fx;
+        }
+        if (Prefs.HasKey(GameConstants.musicVolume) && Source(MusicChild, "music") is { } m)
+            m.Volume = Prefs.GetFloat(GameConstants.musicVolume, 0.55f);
+    }
+
+    /// <summary>The effects volume in effect (what the effects source plays at).</summary>
+    public float EffectsVolume => Source(EffectsChild, "effects")?.Volume ?? 1f;
+
+    /// <summary>Hands over the settings sliders and sets them to the volumes in effect, without running their bindings.</summary>
+    public void ShowVolumesOn(Slider effects, Slider music)
+    {
+        volumeSilder = effects;
+        musicSilder = music;
+        if (Source(EffectsChild, "effects") is { } e) effects.SetValueWithoutNotify(e.Volume);
+        if (Source(MusicChild, "music") is { } m) music.SetValueWithoutNotify(m.Volume);
     }
 
     AudioSource? Source(int child, string role)
@@ -86,6 +116,9 @@ public class SoundManager_Script : Behaviour
     public void buttonClickSound() => PlayOn(EffectsChild, "effects", buttonClick);
 
     public void CoinsAddedSound() => PlayOn(EffectsChild, "effects", CoinsAdded);
+
+    /// <summary>Plays a driving effect over whatever the effects source plays, at its volume times <paramref name="scale"/>.</summary>
+    public void drivingEffect(AudioClip? clip, float scale = 1f) => Source(EffectsChild, "effects")?.PlayOneShot(clip, Math.Clamp(scale, 0f, 1f));
 
     public void levelFail_Or_CompleteSound(AudioClip? temp) => PlayOn(ResultChild, "result", temp);
 

@@ -75,7 +75,7 @@ public partial class Game_Manager : Behaviour
     protected override void Awake()
     {
         if (SoundManager_Script.Exists) SoundManager_Script._instance!.playMusic_Sound(SoundManager_Script._instance.gpSound);
-        Ads.ShowBannerTop();
+        Ads.ShowBannerBottom();
         Time.TimeScale = 1f;
         foreach (var level in levels) level?.SetActive(false);
         int n = ValidLevelNumber();
@@ -108,7 +108,7 @@ public partial class Game_Manager : Behaviour
 
     protected override void Start()
     {
-        Ads.ShowBannerTop();
+        Ads.ShowBannerBottom();
         anmplay = false;
         forpassenger.controlls = MobileControls;
         Success_ad = true;
@@ -121,6 +121,12 @@ public partial class Game_Manager : Behaviour
 
     protected override void Update()
     {
+        // The back key pauses, and pressed again resumes, while the level is in play.
+        if (Input.BackDown && !SuccessPanel.ActiveSelf && !failpanel.ActiveSelf && !AdSdk.IsFullscreenAdShowing)
+        {
+            if (pausepanel.ActiveSelf) ResumeBtn();
+            else PauseBtn();
+        }
         coins = Prefs.GetInt(CoinsKey, 0);
         // The clock stands while a full-screen ad covers the game.
         if (!AdSdk.IsFullscreenAdShowing) levelTime -= Time.DeltaTime;

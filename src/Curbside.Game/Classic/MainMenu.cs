@@ -147,6 +147,15 @@ public class MainMenu : Behaviour
         Scenes.Load(LoadingScene);
     }
 
+    /// <summary>The driver choice's back button: the main screen again, as the back key does there.</summary>
+    public void BackFromPlayerSelection()
+    {
+        Sound.buttonClickSound();
+        Sound.playMusic_Sound(Sound.ssSound);
+        playerselection.SetActive(false);
+        Main_Menu.SetActive(true);
+    }
+
     public void BackToMainMenuBtn()
     {
         Sound.buttonClickSound();

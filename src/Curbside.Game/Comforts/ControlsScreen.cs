@@ -22,7 +22,7 @@ public class ControlsScreen : Behaviour
     /// <summary>Labels of the option buttons, by <see cref="Option"/>.</summary>
     public Text[] optionLabels = Array.Empty<Text>();
 
-    public enum Option { PauseOnFocusLoss, ShowFps, ShowMinimap, CheckForUpdates, UiScale, FrameRateCap, FullscreenMode, Count }
+    public enum Option { PauseOnFocusLoss, ShowFps, ShowMinimap, CheckForUpdates, UiScale, FrameRateCap, FullscreenMode, OnScreenControls, Count }
 
     static readonly float[] uiScales = { 0.75f, 0.9f, 1f, 1.25f, 1.5f };
     static readonly int[] frameCaps = { 0, 30, 60, 120, 144, 240 };
@@ -97,6 +97,8 @@ public class ControlsScreen : Behaviour
             case Option.FrameRateCap: s.FrameRateCap = Next(frameCaps, s.FrameRateCap); break;
             case Option.FullscreenMode:
                 s.FullscreenMode = s.FullscreenMode == FullscreenMode.Borderless ? FullscreenMode.Exclusive : FullscreenMode.Borderless; break;
+            case Option.OnScreenControls:
+                s.OnScreenControls = (OnScreenControls)(((int)s.OnScreenControls + 1) % 3); break;
             default: return;
         }
         s.Normalize();
@@ -187,6 +189,7 @@ public class ControlsScreen : Behaviour
                 Option.UiScale => "UI scale: " + (s.UiScale * 100).ToString("0", CultureInfo.InvariantCulture) + "%",
                 Option.FrameRateCap => "Frame cap: " + (s.FrameRateCap == 0 ? "display" : s.FrameRateCap.ToString(CultureInfo.InvariantCulture)),
                 Option.FullscreenMode => "Full screen: " + (s.FullscreenMode == FullscreenMode.Borderless ? "borderless" : "exclusive"),
+                Option.OnScreenControls => "On-screen controls: " + s.OnScreenControls.ToString().ToLowerInvariant(),
                 _ => "",
             };
         }

@@ -11,6 +11,21 @@ public partial class Menus_Script_Handler
         Time.TimeScale = 1f;
         if (Prefs.GetInt(GameConstants.unlockedPref, 0) >= level.Length) rewardedVideoBtn.SetActive(false);
         levelCheck();
+        ShowVehicleOnShow();
+    }
+
+    string CarName(int position) => position >= 0 && position < carNames.Length ? carNames[position] : "vehicle " + Decimal(position + 1);
+
+    /// <summary>Writes the vehicle the levels would start with on level selection.</summary>
+    void ShowVehicleOnShow()
+    {
+        if (vehicleOnShowText != null) vehicleOnShowText.Value = CarName(carNumber);
+    }
+
+    public void closeVehicleNotOwned()
+    {
+        Sound.buttonClickSound();
+        vehicleNotOwned?.SetActive(false);
     }
 
     /// <summary>Unlocks the level buttons up to the stored count (never locks one again).</summary>
@@ -33,10 +48,16 @@ public partial class Menus_Script_Handler
         GameStart();
     }
 
-    /// <summary>Loads the level scene when the vehicle on show is owned; otherwise does nothing.</summary>
+    /// <summary>Loads the level scene when the vehicle on show is owned; otherwise says so and offers the showroom.</summary>
     public void GameStart()
     {
-        if (GameConstants.unlockedCars(carNumber) != 1) return;
+        if (GameConstants.unlockedCars(carNumber) != 1)
+        {
+            if (vehicleNotOwnedText != null)
+                vehicleNotOwnedText.Value = $"The {CarName(carNumber)} is not yours yet. Buy it in the showroom, or pick a vehicle you own.";
+            vehicleNotOwned?.SetActive(true);
+            return;
+        }
         Sound.buttonClickSound();
         loadingScreenObject.SetActive(true);
         GameConstants.carNumber = carNumber;

@@ -17,6 +17,9 @@ public partial class Menus_Script_Handler
         inCarSelection = open;
         inLevelSelection = !open;
         level_selection.SetActive(!open);
+        vehicleNotOwned?.SetActive(false);
+        coinsMissingText?.Owner.SetActive(false);
+        if (!open) ShowVehicleOnShow();
         if (open)
         {
             cars[0].SetActive(true);
@@ -56,6 +59,7 @@ public partial class Menus_Script_Handler
     /// <summary>Hides the lock icon for an owned vehicle, or shows it with the vehicle's price.</summary>
     void ShowOwnership()
     {
+        coinsMissingText?.Owner.SetActive(false);
         if (GameConstants.unlockedCars(carNumber) != 0)
         {
             lockedIcon.SetActive(false);
@@ -80,7 +84,15 @@ public partial class Menus_Script_Handler
     public void buyingCar()
     {
         Sound.buttonClickSound();
-        if (GameConstants.getCoins() < carPrice) return;
+        if (GameConstants.getCoins() < carPrice)
+        {
+            if (coinsMissingText != null)
+            {
+                coinsMissingText.Value = $"Not enough coins: {Decimal(carPrice - GameConstants.getCoins())} more needed.";
+                coinsMissingText.Owner.SetActive(true);
+            }
+            return;
+        }
         GameConstants.setCoins(GameConstants.getCoins() - DecidePrice(carNumber));
         Prefs.SetInt(GameConstants.unlockCarPref + carNumber.ToString(CultureInfo.InvariantCulture), 1);
         GameConstants.unlockcar_count++;

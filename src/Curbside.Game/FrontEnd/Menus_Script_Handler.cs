@@ -59,6 +59,14 @@ public partial class Menus_Script_Handler : Behaviour
     public SceneObject? quillObj;
     /// <summary>A panel that <see cref="close_objective"/> hides.</summary>
     public SceneObject Objective = null!;
+    /// <summary>Level selection's read-out of the vehicle on show, by <see cref="carNames"/>.</summary>
+    public Text? vehicleOnShowText;
+    public string[] carNames = Array.Empty<string>();
+    /// <summary>Says that a level cannot start with a vehicle the player does not own, and offers the showroom.</summary>
+    public SceneObject? vehicleNotOwned;
+    public Text? vehicleNotOwnedText;
+    /// <summary>In the showroom: how many coins a purchase lacks.</summary>
+    public Text? coinsMissingText;
 
     // ---- keys and constants --------------------------------------------------------------------
     public const string ComingFromGameplayKey = "Coming_From_GP";
@@ -95,8 +103,7 @@ public partial class Menus_Script_Handler : Behaviour
     protected override void Start()
     {
         Sound.playMusic_Sound(Sound.mmSound);
-        Sound.volumeSilder = volumeSilder_ref;
-        Sound.musicSilder = musicSilder_ref;
+        Sound.ShowVolumesOn(volumeSilder_ref, musicSilder_ref);
         StartRoutine(loadScreenDisplay());
         showMainMenuAds();
         if (Prefs.GetString(ComingFromGameplayKey) == "Yes")

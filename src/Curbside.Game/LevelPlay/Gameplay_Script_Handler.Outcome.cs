@@ -89,11 +89,11 @@ public partial class Gameplay_Script_Handler
         typing?.startPrinting(GameConstants.LevelReward);
     }
 
-    /// <summary>The rate button: a click, then a completion request that the ended level ignores.</summary>
+    /// <summary>The rate button: opens the store listing, as the menu's rate button does, then goes on as "not now".</summary>
     public void rateUSButton()
     {
-        Sound?.buttonClickSound();
-        level_complete_dailoug();
+        Platform.OpenUrl(Config.BuildSettings.Current.ListingPageUrl);
+        not_now_rate();
     }
 
     public void not_now_rate()

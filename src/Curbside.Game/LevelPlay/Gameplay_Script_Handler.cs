@@ -178,7 +178,13 @@ public partial class Gameplay_Script_Handler : Behaviour
     // ---- every frame --------------------------------------------------------------------------
     protected override void Update()
     {
-        if (Input.BackDown) pause_game_play();
+        // The back key opens the pause dialog and, pressed again, closes it. Under the loading
+        // screen it does nothing: a pause there would sit beneath the screen, out of reach.
+        if (Input.BackDown && !loadingScreenObject.ActiveSelf)
+        {
+            if (pause_dailoug.ActiveSelf) resume_game_play();
+            else pause_game_play();
+        }
 
         if (level_complete_test)
         {

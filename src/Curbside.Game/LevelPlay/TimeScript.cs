@@ -17,6 +17,8 @@ public class TimeScript : Behaviour
     public bool mm_ss;
     /// <summary>Holds the countdown still.</summary>
     public bool Stop;
+    /// <summary>While this object is shown (the objective dialog, which tells the player the clock waits for OK), the countdown holds and cannot run out.</summary>
+    public SceneObject? holdWhileShown;
     public float minutes;
     public float seconds;
 
@@ -29,6 +31,8 @@ public class TimeScript : Behaviour
     public static readonly Color WarningColor = new(1f, 0f, 0f, 1f);
 
     protected override void Awake() => ts = this;
+
+    bool Held => holdWhileShown != null && holdWhileShown.ActiveInHierarchy;
 
     Routine? counter, failCheck;
 
@@ -53,7 +57,7 @@ public class TimeScript : Behaviour
         while (true)
         {
             yield return Wait.Seconds(StepSeconds);
-            if (!Stop)
+            if (!Stop && !Held)
             {
                 TimerVal -= 1f;
                 if (!mm_ss) TimerText.Value = time_script.Plain(TimerVal);
@@ -74,7 +78,7 @@ public class TimeScript : Behaviour
         while (true)
         {
             yield return Wait.Seconds(TimeUpCheckSeconds);
-            if (TimerVal == 0f) Gameplay_Script_Handler.gsh!.level_fail_dailoug();
+            if (TimerVal == 0f && !Held) Gameplay_Script_Handler.gsh!.level_fail_dailoug();
             if (!GoesOn(failCheck)) { failCheck = StartRoutine(delayedLevelFail()); yield break; }
         }
     }

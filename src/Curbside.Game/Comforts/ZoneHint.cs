@@ -1,0 +1,47 @@
+using Curbside.Engine;
+
+namespace Curbside.Game;
+
+/// <summary>
+/// While the player's vehicle is inside a pick-up or drop-off zone but still moving (the parking
+/// gauge is up and empty), says what to do: "Slow down" while fast, "Stop here" once slow. It goes
+/// when the vehicle stands still and the gauge fills, or leaves the zone.
+/// </summary>
+public class ZoneHint : Behaviour
+{
+    public Gameplay_Script_Handler controller = null!;
+    /// <summary>The hint's plate, shown and hidden with it.</summary>
+    public SceneObject panel = null!;
+    public Text hint = null!;
+
+    public const string SlowDownText = "Slow down";
+    public const string StopHereText = "Stop here";
+    /// <summary>Above this speed (m/s) the hint asks to slow down.</summary>
+    public const float SlowDownSpeed = 4f;
+
+    VehicleController? vehicle;
+    int lookAgainIn;
+
+    protected override void Update()
+    {
+        string? text = null;
+        var c = controller;
+        if (Alive.Is(c) && !c.level_complete_or_fail_event && !c.pause_dailoug.ActiveSelf && !c.objective_dailoug.ActiveSelf && c.parkingImage != null && c.parkingImage.Owner.ActiveInHierarchy && c.parkingImage.FillAmount <= 0f)
+        {
+            FindVehicle();
+            float speed = vehicle != null ? MathF.Abs(vehicle.Speed) : 0f;
+            if (vehicle != null && speed >= PickDropTrigger.StillSpeed) text = speed > SlowDownSpeed ? SlowDownText : StopHereText;
+        }
+        var o = panel;
+        if (text == null) { if (o.ActiveSelf) o.SetActive(false); return; }
+        if (!ReferenceEquals(hint.Value, text)) hint.Value = text;
+        if (!o.ActiveSelf) o.SetActive(true);
+    }
+
+    void FindVehicle()
+    {
+        if (vehicle != null && vehicle.IsActiveAndEnabled && --lookAgainIn > 0) return;
+        lookAgainIn = 30;
+        vehicle = World.FindWithTag("Player")?.GetBehaviour<VehicleController>();
+    }
+}
