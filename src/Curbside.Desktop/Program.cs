@@ -60,6 +60,8 @@ public static class Program
         {
             Directory.CreateDirectory(dataDir);
             log.OpenFile(Path.Combine(dataDir, DataPaths.LogFile));
+            // The first line of every run says which build wrote what follows.
+            log.Info($"Curbside {Platform.AppVersion} started.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

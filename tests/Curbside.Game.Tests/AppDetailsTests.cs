@@ -154,6 +154,24 @@ public class AppDetailsTests
     }
 
     [Theory]
+    [InlineData(0, false)]
+    [InlineData(-0.1, true)]
+    [InlineData(0.1, true)]
+    public void The_build_version_is_what_the_update_check_compares(double offset, bool panel)
+    {
+        // The version the build carries must read as the record's number, or no prompt could show.
+        Assert.True(ApiHelper.TryParseVersion(Platform.AppVersion, out var installed), $"'{Platform.AppVersion}' is not a decimal number");
+        string published = offset == 0 ? Platform.AppVersion : (installed + offset).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var api = new AppDetailsTestServer(Body(Full.Replace("1.5", published)));
+        using var screen = new Screen(api.BaseUrl, Platform.AppVersion);
+
+        screen.RunCheck();
+
+        Assert.Equal(panel, screen.Panel.ActiveSelf);
+        Assert.Equal(panel ? "" : GUIDataViewer.UpToDateText, screen.Result.Value);
+    }
+
+    [Theory]
     [InlineData(2, "1.5", 3)]
     [InlineData(10, "-", 4)] // the first request and three redirects, then the 302 itself fails the check
     public void Redirects_are_followed_at_most_three_times(int hops, string values, int requests)
