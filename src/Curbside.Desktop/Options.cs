@@ -16,6 +16,8 @@ public sealed class Options
     public bool Help;
     public bool Version;
     public bool ResetSettings;
+    /// <summary>Hidden: draw the game's icons into this folder and end (used by the release build).</summary>
+    public string? WriteIcons;
 
     public const string Usage = """
         Usage: curbside [options]
@@ -81,6 +83,10 @@ public sealed class Options
                 case "--script":
                     o.Script = Next();
                     if (string.IsNullOrWhiteSpace(o.Script)) { error = "--script needs a file"; return null; }
+                    break;
+                case "--write-icons":
+                    o.WriteIcons = Next();
+                    if (string.IsNullOrWhiteSpace(o.WriteIcons)) { error = "--write-icons needs a folder"; return null; }
                     break;
                 case "--bench":
                     o.Bench = true;

@@ -23,6 +23,7 @@ public static class Program
         }
         if (options.Help) { Console.WriteLine(Options.Usage); return 0; }
         if (options.Version) { Console.WriteLine("curbside " + Platform.AppVersion); return 0; }
+        if (options.WriteIcons != null) return IconWriter.Run(options.WriteIcons);
         return Run(options);
     }
 
