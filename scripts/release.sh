@@ -18,10 +18,19 @@ out=artifacts/release
 work=$out/work
 rm -rf "$out"
 mkdir -p "$work"
+for rid in "${rids[@]}"; do
+  if [[ $rid == win-* ]] && ! command -v zip >/dev/null 2>&1; then
+    echo "release: the Windows archive needs zip (apt-get install zip)" >&2
+    exit 1
+  fi
+done
 
 # The icon: the logo's emblem drawn by the game itself at the usual sizes, plus a Windows .ico.
 echo "release: drawing the icon"
-dotnet build "$project" -c Release --nologo -v quiet
+if ! dotnet build "$project" -c Release --nologo -v quiet >"$work/build.log" 2>&1; then
+  cat "$work/build.log" >&2
+  exit 1
+fi
 icons=$work/icons
 icondata=$(mktemp -d)
 draw=(dotnet "src/Curbside.Desktop/bin/Release/net10.0/Curbside.dll" --write-icons "$icons" --data-dir "$icondata")
