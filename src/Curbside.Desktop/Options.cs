@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Curbside.Desktop;
 
 /// <summary>The program's command line.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051", Justification = "A plain record of the parsed flags, filled in one place.")]
 public sealed class Options
 {
     public bool Headless;
@@ -49,7 +50,7 @@ public sealed class Options
             string a = args[i];
             string? Next()
             {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--")) return null;
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
             switch (a)

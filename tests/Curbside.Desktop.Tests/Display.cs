@@ -12,8 +12,8 @@ public sealed class DisplayFixture : IDisposable
 {
     Process? xvfb;
 
-    [DllImport("libc", SetLastError = true)]
-    static extern int setenv(string name, string value, int overwrite);
+    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
@@ -63,8 +63,7 @@ public sealed class DisplayFixture : IDisposable
     static void Stop(Process p)
     {
         if (p.HasExited) return;
-        kill(p.Id, SigTerm);
-        if (p.WaitForExit(5000)) return;
+        if (kill(p.Id, SigTerm) == 0 && p.WaitForExit(5000)) return;
         p.Kill();
         p.WaitForExit(5000);
     }
@@ -72,7 +71,7 @@ public sealed class DisplayFixture : IDisposable
     static void SetEnv(string name, string value)
     {
         // The native environment is what SDL and OpenAL read; .NET keeps its own copy too.
-        setenv(name, value, 1);
+        if (setenv(name, value, 1) != 0) throw new InvalidOperationException($"setenv {name} failed");
         Environment.SetEnvironmentVariable(name, value);
     }
 

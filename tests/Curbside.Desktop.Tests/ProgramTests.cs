@@ -183,6 +183,6 @@ public class ProgramRunTests
         Assert.Empty(Directory.GetDirectories(data));
         Assert.True(File.Exists(Path.Combine(data, "curbside.log")));
         foreach (var f in Directory.GetFiles(data))
-            Assert.True(Path.GetFileName(f).StartsWith("prefs.json") || Path.GetFileName(f) == "curbside.log", f);
+            Assert.True(Path.GetFileName(f).StartsWith("prefs.json", StringComparison.Ordinal) || Path.GetFileName(f) == "curbside.log", f);
     }
 }

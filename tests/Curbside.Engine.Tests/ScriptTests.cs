@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Curbside.Engine;
 
@@ -44,7 +45,7 @@ public sealed class ScriptRecorder : Behaviour
             if (Input.GetKeyUp(k)) Events.Add($"{f} {k} up");
         }
         if (Input.ScriptDrive is { } d) Events.Add($"{f} drive {d.X} {d.Y}");
-        if (label != null) label.Value = updates.ToString();
+        if (label != null) label.Value = updates.ToString(CultureInfo.InvariantCulture);
     }
 
     public void Hit() { hits++; Events.Add($"{Time.FrameCount} hit"); }

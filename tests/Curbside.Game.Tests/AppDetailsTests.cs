@@ -146,7 +146,7 @@ public class AppDetailsTests
         Assert.Equal(result, screen.Result.Value);
         Assert.Equal(panel, screen.Panel.ActiveSelf);
         if (error == null) Assert.Empty(screen.Errors);
-        else Assert.Contains(screen.Errors, e => e.StartsWith("App details: ") && e.Contains(error));
+        else Assert.Contains(screen.Errors, e => e.StartsWith("App details: ", StringComparison.Ordinal) && e.Contains(error));
         Assert.Equal(new[] { "/?package=com.curbside.game" }, api.RawUrls);
         Assert.True(frames > 12); // 0.2 s of frames before the request, then at least one while it ran
         if (server == "never answers") Assert.True(frames > 40, $"only {frames} frames ran while the request waited");

@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Curbside.Engine;
 
 public enum LogLevel { Info, Error }
@@ -91,7 +92,7 @@ public sealed class Log : IDisposable
             if (level == LogLevel.Error) System.Console.Error.WriteLine(line);
             else System.Console.Out.WriteLine(line);
         }
-        try { file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ") + line); }
+        try { file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line); }
         catch (IOException) { /* a full disk must not stop the game */ }
     }
 

@@ -39,7 +39,7 @@ public sealed class QualitySettings
     public string[] Names { get; set; } = DefaultNames;
     public int Level { get; private set; } = 3;
     public int VSyncCount { get; set; } = 1;
-    public int AntiAliasing { get; set; } = 0;
+    public int AntiAliasing { get; set; }
     /// <summary>Whether the last level change asked for expensive changes (such as anti-aliasing) to apply now.</summary>
     public bool LastApplyExpensive { get; private set; }
     public event Action<QualitySettings>? Changed;

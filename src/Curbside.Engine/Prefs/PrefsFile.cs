@@ -81,14 +81,14 @@ public sealed partial class Prefs
 
         var text = new StringBuilder($"Preferences file {path} could not be read ({why}); {KeepAsideNow(path)}");
         if (!File.Exists(backup))
-            text.Append($"; there is no backup {backup}, so the game starts with defaults.");
+            text.Append(CultureInfo.InvariantCulture, $"; there is no backup {backup}, so the game starts with defaults.");
         else if (TryReadFile(backup, out var fromBackup, out string backupWhy))
         {
             ReplaceAll(fromBackup);
-            text.Append($"; loaded {Values(fromBackup.Count)} from the backup {backup}.");
+            text.Append(CultureInfo.InvariantCulture, $"; loaded {Values(fromBackup.Count)} from the backup {backup}.");
         }
         else
-            text.Append($"; the backup {backup} could not be read either ({backupWhy}); {KeepAsideNow(backup)}; starting with defaults.");
+            text.Append(CultureInfo.InvariantCulture, $"; the backup {backup} could not be read either ({backupWhy}); {KeepAsideNow(backup)}; starting with defaults.");
         log.Error(text.ToString());
     }
 
