@@ -52,6 +52,7 @@ public class FrontEndMenuTests
         Assert.False(m.loadingScreenObject.ActiveSelf);
         Assert.False(f.Log.Contains("QuillAdKit"));
         Assert.Equal(m.aboutUs_text, m.aboutUs_Text_UI.Value);
+        Assert.EndsWith("\n\nVersion " + Platform.AppVersion, m.aboutUs_text);
         Assert.False(m.noAbout_US_MoreApps.ActiveSelf);
     }
 
