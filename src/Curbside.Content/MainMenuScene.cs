@@ -44,7 +44,7 @@ public static class MainMenuScene
         {
             enableHints_loadingScreen = true,
             usingAboutUs_Dialoug = true,
-            aboutUs_text = FrontEndSettings.AboutText,
+            aboutUs_text = FrontEndSettings.AboutText + "\n\nVersion " + scene.World.Platform.Version,
             privacyLink = FrontEndSettings.PrivacyPolicyUrl,
         };
         var menusObject = scene.CreateObject("Menus");

@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Curbside.Desktop;
 
 /// <summary>The program's command line.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051", Justification = "A plain record of the parsed flags, filled in one place.")]
 public sealed class Options
 {
     public bool Headless;
@@ -16,6 +17,8 @@ public sealed class Options
     public bool Help;
     public bool Version;
     public bool ResetSettings;
+    /// <summary>Hidden: draw the game's icons into this folder and end (used by the release build).</summary>
+    public string? WriteIcons;
 
     public const string Usage = """
         Usage: curbside [options]
@@ -49,7 +52,7 @@ public sealed class Options
             string a = args[i];
             string? Next()
             {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--")) return null;
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
             switch (a)
@@ -83,6 +86,10 @@ public sealed class Options
                 case "--script":
                     o.Script = Next();
                     if (string.IsNullOrWhiteSpace(o.Script)) { error = "--script needs a file"; return null; }
+                    break;
+                case "--write-icons":
+                    o.WriteIcons = Next();
+                    if (string.IsNullOrWhiteSpace(o.WriteIcons)) { error = "--write-icons needs a folder"; return null; }
                     break;
                 case "--bench":
                     o.Bench = true;

@@ -25,6 +25,7 @@ public static class Program
         }
         if (options.Help) { Console.WriteLine(Options.Usage); return 0; }
         if (options.Version) { Console.WriteLine("curbside " + Platform.AppVersion); return 0; }
+        if (options.WriteIcons != null) return IconWriter.Run(options.WriteIcons);
         return Run(options);
     }
 
@@ -88,8 +89,10 @@ public static class Program
             try { log.OpenFile(logPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { logProblem = e.Message; }
         }
-        if (scratch)
-            log.Info($"Scripted run without --data-dir: its saves, settings and log are in the temporary folder {dataDir}, removed when the run ends.");
+        // The first line of every run says which build wrote what follows, and where a scratch run keeps its files.
+        log.Info($"Curbside {Platform.AppVersion} started." + (scratch
+            ? $" Scripted run without --data-dir: its saves, settings and log are in the temporary folder {dataDir}, removed when the run ends."
+            : ""));
         if (folderProblem != null)
             log.Error($"Cannot make the data folder {dataDir} ({folderProblem}): nothing can be saved, and the log goes to the console only.");
         else if (logProblem != null)

@@ -5,25 +5,38 @@ namespace Curbside.Desktop.Tests;
 
 /// <summary>
 /// A display for window tests: the one in DISPLAY, or a private Xvfb started for the test run.
-/// <see cref="SkipReason"/> says why none is available.
+/// <see cref="SkipReason"/> says why none is available; in CI (CI=true) no display fails the window
+/// tests instead of skipping them.
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {
     Process? xvfb;
 
+    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
     [DllImport("libc", SetLastError = true)]
-    static extern int setenv(string name, string value, int overwrite);
+    static extern int kill(int pid, int signal);
+
+    const int SigTerm = 15;
 
     public string? SkipReason { get; }
 
     public DisplayFixture()
     {
+        SkipReason = Open();
+        if (SkipReason != null && string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException("The window tests have no display in CI: " + SkipReason);
+    }
+
+    string? Open()
+    {
         // Give MonoGame's OpenAL a silent device, as CI does, so the real sound path runs.
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") == null) SetEnv("ALSOFT_DRIVERS", "null");
-        if (!OperatingSystem.IsLinux()) return;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (!OperatingSystem.IsLinux()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (exe == null) { SkipReason = "no display and Xvfb is not installed (apt-get install xvfb)"; return; }
+        if (exe == null) return "no display and Xvfb is not installed (apt-get install xvfb)";
         for (int n = 91; n < 140; n++)
         {
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
@@ -34,24 +47,37 @@ public sealed class DisplayFixture : IDisposable
             p.BeginErrorReadLine(); p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
             while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}")) { if (!p.HasExited) p.Kill(); continue; }
+            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}")) { Stop(p); p.Dispose(); continue; }
             xvfb = p;
             SetEnv("DISPLAY", $":{n}");
-            return;
+            return null;
         }
-        SkipReason = "Xvfb could not start a display";
+        return "Xvfb could not start a display";
+    }
+
+    /// <summary>
+    /// Asks Xvfb to end (SIGTERM), so it removes its lock file and socket, and kills it only when
+    /// it does not end within five seconds: a killed Xvfb leaves /tmp/.X{n}-lock behind, and the
+    /// search above skips that display number from then on.
+    /// </summary>
+    static void Stop(Process p)
+    {
+        if (p.HasExited) return;
+        if (kill(p.Id, SigTerm) == 0 && p.WaitForExit(5000)) return;
+        p.Kill();
+        p.WaitForExit(5000);
     }
 
     static void SetEnv(string name, string value)
     {
         // The native environment is what SDL and OpenAL read; .NET keeps its own copy too.
-        setenv(name, value, 1);
+        if (setenv(name, value, 1) != 0) throw new InvalidOperationException($"setenv {name} failed");
         Environment.SetEnvironmentVariable(name, value);
     }
 
     public void Dispose()
     {
-        if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(5000); }
+        if (xvfb != null) Stop(xvfb);
         xvfb?.Dispose();
     }
 }

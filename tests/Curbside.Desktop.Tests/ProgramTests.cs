@@ -150,6 +150,8 @@ public class ProgramRunTests
         var script = dir.File("one-second.script", "load-scene Sample\nwait 1\n");
         Assert.Equal(0, Program.Main(new[] { "--headless", "--data-dir", dir.Path, "--script", script }));
         Assert.Contains("Script one-second.script ran to its end (60 frames).", File.ReadAllText(Path.Combine(dir.Path, DataPaths.LogFile)));
+        // Every run's first line says which build wrote the lines after it.
+        Assert.Contains($"Curbside {Curbside.Engine.Platform.AppVersion} started.", File.ReadLines(Path.Combine(dir.Path, DataPaths.LogFile)).First());
     }
 
     sealed class UnfinishedDriver : Curbside.Engine.IFrameDriver
@@ -192,6 +194,6 @@ public class ProgramRunTests
         Assert.Empty(Directory.GetDirectories(data));
         Assert.True(File.Exists(Path.Combine(data, "curbside.log")));
         foreach (var f in Directory.GetFiles(data))
-            Assert.True(Path.GetFileName(f).StartsWith("prefs.json") || Path.GetFileName(f) is "curbside.log" or "curbside.lock", f);
+            Assert.True(Path.GetFileName(f).StartsWith("prefs.json", StringComparison.Ordinal) || Path.GetFileName(f) is "curbside.log" or "curbside.lock", f);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Curbside.Engine.Tests;
@@ -109,7 +110,7 @@ public class FaultTests
         protected internal override void Update()
         {
             Score++;
-            Label!.Value = Score.ToString();
+            Label!.Value = Score.ToString(CultureInfo.InvariantCulture);
         }
     }
 

@@ -376,7 +376,7 @@ public class LifecycleTests
         Assert.NotNull(world.Find("Fresh"));
         Assert.Null(world.Find("Gone"));
         Assert.Contains("gone.OnDestroy", j);
-        Assert.DoesNotContain(j, e => e.StartsWith("keep") && !e.EndsWith("Fixed") && !e.EndsWith("Update"));
+        Assert.DoesNotContain(j, e => e.StartsWith("keep", StringComparison.Ordinal) && !e.EndsWith("Fixed", StringComparison.Ordinal) && !e.EndsWith("Update", StringComparison.Ordinal));
         world.Frame(Step);
         Assert.Contains("keep.Update", j);
         Assert.Contains("keepchild.Update", j);

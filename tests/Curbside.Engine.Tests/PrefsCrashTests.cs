@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Xunit.Abstractions;
@@ -62,10 +63,10 @@ public class PrefsCrashTests
             {
                 // Generous limits: they only turn a hang into a failure.
                 string? ready = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
-                if (ready == null || !ready.StartsWith("ready "))
+                if (ready == null || !ready.StartsWith("ready ", StringComparison.Ordinal))
                     Assert.Fail($"kill {kill}: the child did not start: {ready} {await child.StandardError.ReadToEndAsync()}");
                 // The child must find exactly what this test last read from the disk.
-                Assert.Equal(seen, int.Parse(ready["ready ".Length..]));
+                Assert.Equal(seen, int.Parse(ready["ready ".Length..], CultureInfo.InvariantCulture));
                 await Task.Delay(random.Next(1, 60));
             }
             finally

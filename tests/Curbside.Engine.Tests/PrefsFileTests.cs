@@ -218,8 +218,8 @@ public class PrefsFileTests
         Assert.Empty(prefs.Keys);
         var aside = folder.Others();
         Assert.Equal(2, aside.Length);
-        Assert.Equal("garbage", System.IO.File.ReadAllText(Assert.Single(aside, f => f.StartsWith(folder.Backup + ".corrupt-"))));
-        Assert.Equal("{\"format\": 1, \"ints\": {\"Coi", System.IO.File.ReadAllText(Assert.Single(aside, f => !f.StartsWith(folder.Backup))));
+        Assert.Equal("garbage", System.IO.File.ReadAllText(Assert.Single(aside, f => f.StartsWith(folder.Backup + ".corrupt-", StringComparison.Ordinal))));
+        Assert.Equal("{\"format\": 1, \"ints\": {\"Coi", System.IO.File.ReadAllText(Assert.Single(aside, f => !f.StartsWith(folder.Backup, StringComparison.Ordinal))));
         string error = Assert.Single(folder.Errors());
         Assert.Contains("could not be read either", error);
         Assert.Contains("starting with defaults", error);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Curbside.Engine;
 
@@ -44,7 +45,7 @@ public sealed class ScriptRecorder : Behaviour
             if (Input.GetKeyUp(k)) Events.Add($"{f} {k} up");
         }
         if (Input.ScriptDrive is { } d) Events.Add($"{f} drive {d.X} {d.Y}");
-        if (label != null) label.Value = updates.ToString();
+        if (label != null) label.Value = updates.ToString(CultureInfo.InvariantCulture);
     }
 
     public void Hit() { hits++; Events.Add($"{Time.FrameCount} hit"); }
@@ -250,7 +251,6 @@ public class ScriptTests
     [InlineData("load-scene Nowhere")]
     [InlineData("load-scene 7")]
     [InlineData("wait-until-scene Nowhere 1")]
-    [InlineData("screenshot out.png")]
     public void AScriptErrorAtRunTimeExitsTwo(string line)
     {
         var (world, _) = MakeWorld();
@@ -414,6 +414,18 @@ public class ScriptTests
         r = Run(world2, "wait-until-active Hidden/Inner 1\nexpect-active Hidden");
         Assert.Equal(0, r.ExitCode);
         Assert.InRange(world2.Time.FrameCount, 30, 32);
+    }
+
+    [Fact]
+    public void AScreenshotWithoutAWindowIsSkippedWithALogLine()
+    {
+        var (world, _) = MakeWorld();
+        using var _w = world;
+        var file = Path.Combine(Path.GetTempPath(), "curbside-shot-" + Guid.NewGuid().ToString("N") + ".png");
+        var r = Run(world, $"wait 0.05\nscreenshot \"{file}\"\nwait 0.05\nexpect-log \"skipped: this run has no window\"");
+        Assert.Equal(0, r.ExitCode);
+        Assert.True(world.Log.Contains("line 2: screenshot"));
+        Assert.False(File.Exists(file));
     }
 
     [Fact]

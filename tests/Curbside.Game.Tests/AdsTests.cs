@@ -67,7 +67,7 @@ sealed class AdsFixture : IDisposable
         for (int i = 0; i < frames; i++) World.Frame(Dt);
     }
 
-    public List<string> Lines() => Log.Entries.Select(e => e.Text).Where(t => t.StartsWith("[ZelvaAds]")).ToList();
+    public List<string> Lines() => Log.Entries.Select(e => e.Text).Where(t => t.StartsWith("[ZelvaAds]", StringComparison.Ordinal)).ToList();
 
     public void Dispose() => World.Dispose();
 }
@@ -215,7 +215,7 @@ public class AdsShowTests
         Assert.Equal(0, f.Log.CountExact(shownLine)); // callbacks arrive in a frame, not inside the call
         f.World.Frame(AdsFixture.Dt);
         Assert.Equal(shown ? 1 : 0, f.Log.CountExact(shownLine));
-        if (shown) Assert.Contains(f.Lines(), l => l.StartsWith("[ZelvaAds] [Callback] OnAdRevenueReceived({\n") && l.EndsWith("\n})"));
+        if (shown) Assert.Contains(f.Lines(), l => l.StartsWith("[ZelvaAds] [Callback] OnAdRevenueReceived({\n", StringComparison.Ordinal) && l.EndsWith("\n})", StringComparison.Ordinal));
     }
 
     [Fact]

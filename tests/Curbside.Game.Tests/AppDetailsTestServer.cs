@@ -52,13 +52,13 @@ sealed class AppDetailsTestServer : IDisposable
     }
 
     /// <summary>Answers with a status and a UTF-8 body.</summary>
-    public static Func<HttpListenerContext, CancellationToken, Task> Answer(int status, string body) => async (ctx, _) =>
+    public static Func<HttpListenerContext, CancellationToken, Task> Answer(int status, string body) => async (ctx, token) =>
     {
         var bytes = Encoding.UTF8.GetBytes(body);
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
         ctx.Response.ContentLength64 = bytes.Length;
-        await ctx.Response.OutputStream.WriteAsync(bytes);
+        await ctx.Response.OutputStream.WriteAsync(bytes, token);
     };
 
     public void Dispose()

@@ -146,11 +146,29 @@ public class AppDetailsTests
         Assert.Equal(result, screen.Result.Value);
         Assert.Equal(panel, screen.Panel.ActiveSelf);
         if (error == null) Assert.Empty(screen.Errors);
-        else Assert.Contains(screen.Errors, e => e.StartsWith("App details: ") && e.Contains(error));
+        else Assert.Contains(screen.Errors, e => e.StartsWith("App details: ", StringComparison.Ordinal) && e.Contains(error));
         Assert.Equal(new[] { "/?package=com.curbside.game" }, api.RawUrls);
         Assert.True(frames > 12); // 0.2 s of frames before the request, then at least one while it ran
         if (server == "never answers") Assert.True(frames > 40, $"only {frames} frames ran while the request waited");
         if (installed == "1.0.0") Assert.True(screen.World.Log.Contains("'1.0.0' is not a single decimal number"));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(-0.1, true)]
+    [InlineData(0.1, true)]
+    public void The_build_version_is_what_the_update_check_compares(double offset, bool panel)
+    {
+        // The version the build carries must read as the record's number, or no prompt could show.
+        Assert.True(ApiHelper.TryParseVersion(Platform.AppVersion, out var installed), $"'{Platform.AppVersion}' is not a decimal number");
+        string published = offset == 0 ? Platform.AppVersion : (installed + offset).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var api = new AppDetailsTestServer(Body(Full.Replace("1.5", published)));
+        using var screen = new Screen(api.BaseUrl, Platform.AppVersion);
+
+        screen.RunCheck();
+
+        Assert.Equal(panel, screen.Panel.ActiveSelf);
+        Assert.Equal(panel ? "" : GUIDataViewer.UpToDateText, screen.Result.Value);
     }
 
     [Theory]

@@ -7,33 +7,6 @@ using Curbside.Game.Config;
 
 namespace Curbside.Game.Tests;
 
-/// <summary>Puts the classic mode's process-wide values back to their start-up values.</summary>
-static class ClassicStatics
-{
-    public static void Reset()
-    {
-        GameStatics.Reset();
-        Game_Manager.counter = 0;
-        Game_Manager.anmplay = false;
-        Game_Manager.levelPause = false;
-        Game_Manager.timeStoping = false;
-        Game_Manager.coins = 0;
-        Game_Manager.rdrvontroll = null;
-        Game_Manager.civilianss = null;
-        forpassenger.controlls = null;
-        forpassenger.CIVPARENT = null;
-        forpassenger.CIVLIAN = null;
-        forpassenger1.controlls = null;
-        forpassenger1.CIVPARENT = null;
-        forpassenger1.CIVLIAN = null;
-        caronoff.btn = false;
-        itemspick.oth_obj = null;
-        itemspick.point = 0;
-        MainMenu.lvlno = 0;
-        MainMenu.selectedPlayer = 0;
-    }
-}
-
 /// <summary>
 /// A headless world with the game's scenes (a stand-in "Main Menu" among them), stepped at 1/60 s
 /// per frame. The app-details address is unusable unless a test gives one, so the update check
@@ -47,7 +20,7 @@ sealed class ClassicFixture : IDisposable
 
     public ClassicFixture(string? scene = null, Action<Prefs>? prefs = null, Action<World>? setup = null)
     {
-        ClassicStatics.Reset();
+        GameStatics.Reset();
         World = new World(new WorldOptions { Seed = 99 });
         World.Log.Console = false;
         World.Audio.UseBackend(Audio);
@@ -121,6 +94,6 @@ sealed class ClassicFixture : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        ClassicStatics.Reset();
+        GameStatics.Reset();
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Curbside.Content.Classic;
 using Curbside.Engine;
@@ -64,7 +65,7 @@ public class ClassicItemRunTests
             Assert.False(item.GetChild(0).ActiveSelf);
             Assert.True(caddie.FindChild("Carried")!.GetChild(i).ActiveSelf);
             Assert.True(hand.GetChild(i).ActiveSelf);
-            Assert.Equal((4 - i).ToString(), f.TextOf("Canvas/ItemsPill/ItemsText"));
+            Assert.Equal((4 - i).ToString(CultureInfo.InvariantCulture), f.TextOf("Canvas/ItemsPill/ItemsText"));
             Assert.True(f.Log.Contains("points" + (i + 1), LogLevel.Error));
             // A picked item offers no pick button any more.
             f.Frames(3);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Curbside.Content;
 using Curbside.Engine;
 using Curbside.Game;
@@ -18,7 +19,7 @@ public class FrontEndMenuTests
         var m = f.Menu;
         foreach (var field in typeof(Menus_Script_Handler).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
         {
-            if (field.FieldType.IsValueType || field.Name == nameof(Menus_Script_Handler.quillObj) || field.Name.EndsWith("_Link") || field.Name == "twitterLink") continue;
+            if (field.FieldType.IsValueType || field.Name == nameof(Menus_Script_Handler.quillObj) || field.Name.EndsWith("_Link", StringComparison.Ordinal) || field.Name == "twitterLink") continue;
             var value = field.GetValue(m);
             Assert.True(value is not null and not "", $"{field.Name} is not set");
         }
@@ -51,6 +52,7 @@ public class FrontEndMenuTests
         Assert.False(m.loadingScreenObject.ActiveSelf);
         Assert.False(f.Log.Contains("QuillAdKit"));
         Assert.Equal(m.aboutUs_text, m.aboutUs_Text_UI.Value);
+        Assert.EndsWith("\n\nVersion " + Platform.AppVersion, m.aboutUs_text);
         Assert.False(m.noAbout_US_MoreApps.ActiveSelf);
     }
 
@@ -254,7 +256,7 @@ public class FrontEndMenuTests
         Assert.Equal(clicks, f.ClickSounds);
         Assert.Equal(unlockAfter, f.Prefs.GetInt("unlockLevel"));
         Assert.Equal(coinsAfter, f.Prefs.GetInt("XPCoins"));
-        Assert.Equal(coinsAfter.ToString(), f.Menu.Coins.Value);
+        Assert.Equal(coinsAfter.ToString(CultureInfo.InvariantCulture), f.Menu.Coins.Value);
         if (screen == "levels") Assert.False(f.LevelLocked(Math.Min(unlockAfter, 10)));
     }
 

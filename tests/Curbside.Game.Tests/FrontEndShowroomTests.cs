@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Curbside.Content;
 using Curbside.Engine;
@@ -86,7 +87,7 @@ public class FrontEndShowroomTests
         Assert.Equal(bought ? coins - 1000 : coins, f.Prefs.GetInt("XPCoins"));
         Assert.Equal(bought ? 1 : (int?)null, f.Prefs.Get("unlockedCars1")?.Int);
         Assert.Equal(!bought, m.lockedIcon.ActiveSelf);
-        Assert.Equal((bought ? coins - 1000 : coins).ToString(), m.Coins.Value);
+        Assert.Equal((bought ? coins - 1000 : coins).ToString(CultureInfo.InvariantCulture), m.Coins.Value);
         Assert.Equal(bought ? 2 : 1, GameConstants.unlockcar_count);
         Assert.Equal(bought, f.Log.Entries.Any(e => e.Text == "2"));
         Assert.Equal(bought ? 1 : 0, GameConstants.unlockedCars(1));

@@ -11,20 +11,7 @@ public sealed class GameStatics
     public const string Name = "Game statics";
 
     /// <summary>Puts every process-wide value of the game back to its start-up value.</summary>
-    public static void Reset()
-    {
-        GameConstants.pick_count = 0;
-        GameConstants.carNumber = 0;
-        GameConstants.unlockcar_count = 1;
-        Gameplay_Script_Handler.gsh = null;
-        Gameplay_Script_Handler._instance = null;
-        Gameplay_Script_Handler.anmplay = false;
-        Gameplay_Script_Handler.familyNo = 0;
-        SoundManager_Script._instance = null;
-        Hint_Populate_Data.enableHints = false;
-        TimeScript.ts = null;
-        Game_Manager.anmplay = false;
-    }
+    public static void Reset() => Curbside.Game.GameStatics.ResetForTests();
 }
 
 /// <summary>Records what the sound sources are asked to do.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Curbside.Content.Ui;
 using Curbside.Engine;
 using Curbside.Game;
@@ -142,7 +143,7 @@ public static class ClassicMenuScene
                 btn.Interactable = false;
                 btn.OnClick.Add(Binding.Call(menu, nameof(MainMenu.Level_Selection), i + 1));
             });
-            UiKit.Label(o, "Number", (i + 1).ToString(), 64, Palette.Ink, 0.5f, 0.5f, 0, 0, 150, 150, TextAlign.Center, bold: true).Shadow = false;
+            UiKit.Label(o, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 64, Palette.Ink, 0.5f, 0.5f, 0, 0, 150, 150, TextAlign.Center, bold: true).Shadow = false;
             buttons[i] = o;
         }
         UiKit.SecondaryButton(screen, "BackButton", "BACK", 0f, 0f, 28, 104, 200, 64, Binding.Call(menu, nameof(MainMenu.BackToMainMenuBtn)));

@@ -192,7 +192,7 @@ public static partial class CityMap
         }
 
         /// <summary>A hedge or fence round a rectangle (local corners), open in the middle of each side.</summary>
-        void HedgeBorder(SceneObject o, Vector3 min, Vector3 max, float inset, Color color, float height, float opening)
+        static void HedgeBorder(SceneObject o, Vector3 min, Vector3 max, float inset, Color color, float height, float opening)
         {
             min += new Vector3(inset, 0, inset);
             max -= new Vector3(inset, 0, inset);

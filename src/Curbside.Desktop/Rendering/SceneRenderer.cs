@@ -902,9 +902,9 @@ internal sealed class SceneRenderer : IDisposable
         DynamicVertexBuffer? vb;
         public DynamicBuffer(GraphicsDevice device) { this.device = device; }
 
-        public VertexBuffer Upload(VertexList list) => Upload(list.Items, list.Count);
+        public DynamicVertexBuffer Upload(VertexList list) => Upload(list.Items, list.Count);
 
-        public VertexBuffer Upload(VertexPositionColor[] items, int count)
+        public DynamicVertexBuffer Upload(VertexPositionColor[] items, int count)
         {
             if (vb == null || vb.VertexCount < count)
             {

@@ -86,6 +86,16 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
 
     protected override void LoadContent()
     {
+        // With no display SDL falls back to a window nobody sees, and the run would go on as if it
+        // had one: stop at once instead.
+        if (SdlNative.Load() && SdlNative.VideoDriver() is "offscreen" or "dummy")
+        {
+            world.Log.Error($"There is no display to open the game window on (SDL video driver '{SdlNative.VideoDriver()}'). "
+                + "Set DISPLAY (or run under xvfb-run), or use --headless for a run without a window.");
+            FailedExitCode = Program.ExitFatal;
+            Exit();
+            return;
+        }
         scene = new SceneRenderer(GraphicsDevice, world);
         ui = new UiRenderer(GraphicsDevice, world, Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
         world.Host = this;
@@ -159,6 +169,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
 
     protected override void Update(GameTime gameTime)
     {
+        if (FailedExitCode != null) return;
         long now = clock.ElapsedTicks;
         float real = (float)((now - lastTick) / (double)Stopwatch.Frequency);
         lastTick = now;
@@ -218,6 +229,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
 
     protected override void Draw(GameTime gameTime)
     {
+        if (FailedExitCode != null) return;
         if (bench != null) { bench.Draw(this); return; }
         DrawFrame();
         if (afterFramePending) { afterFramePending = false; RunAfterFrame(); }

@@ -16,6 +16,7 @@ internal static unsafe class SdlNative
     static delegate* unmanaged[Cdecl]<IntPtr, int, int> addMappingsFromRw;
     static delegate* unmanaged[Cdecl]<byte*> getError;
     static delegate* unmanaged[Cdecl]<uint, byte*, byte*, IntPtr, int> showSimpleMessageBox;
+    static delegate* unmanaged[Cdecl]<byte*> getVideoDriver;
 
     public static bool Load()
     {
@@ -29,10 +30,14 @@ internal static unsafe class SdlNative
             if (NativeLibrary.TryGetExport(l, "SDL_GameControllerAddMappingsFromRW", out p)) addMappingsFromRw = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)p;
             if (NativeLibrary.TryGetExport(l, "SDL_GetError", out p)) getError = (delegate* unmanaged[Cdecl]<byte*>)p;
             if (NativeLibrary.TryGetExport(l, "SDL_ShowSimpleMessageBox", out p)) showSimpleMessageBox = (delegate* unmanaged[Cdecl]<uint, byte*, byte*, IntPtr, int>)p;
+            if (NativeLibrary.TryGetExport(l, "SDL_GetCurrentVideoDriver", out p)) getVideoDriver = (delegate* unmanaged[Cdecl]<byte*>)p;
             return true;
         }
         return false;
     }
+
+    /// <summary>The video driver SDL opened the window with ("x11", "wayland", "windows", ...), or null when none is known.</summary>
+    public static string? VideoDriver() => getVideoDriver == null ? null : Marshal.PtrToStringUTF8((IntPtr)getVideoDriver());
 
     /// <summary>SDL's name of the key MonoGame reports as <paramref name="key"/>, or null.</summary>
     public static string? KeyName(Key key)

@@ -50,7 +50,7 @@ public sealed class DelayedCallScheduler
         }
         if (owner.IsDestroyed) return;
         Action action;
-        if (method.ReturnType == typeof(void)) action = (Action)method.CreateDelegate(typeof(Action), owner);
+        if (method.ReturnType == typeof(void)) action = method.CreateDelegate<Action>(owner);
         else action = () => method.Invoke(owner, null);
         var call = new DelayedCall
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Curbside.Engine;
 
 public enum LogLevel { Info, Error }
@@ -161,7 +162,7 @@ public sealed class Log : IDisposable
             catch (Exception) { /* a closed console must not stop the game either */ }
         }
         if (file == null) return;
-        string stamped = DateTime.Now.ToString("HH:mm:ss.fff ") + line;
+        string stamped = DateTime.Now.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line;
         try
         {
             if (fileBytes >= capBytes && FilePath != null)

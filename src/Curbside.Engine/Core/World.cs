@@ -359,7 +359,7 @@ public sealed class World : IDisposable
         finally { scene.IsLive = wasLive; }
     }
 
-    SceneObject CopyNode(SceneObject src, SceneObject? parent, Scene scene, Dictionary<object, object> map, List<(Behaviour, Behaviour)> pairs)
+    static SceneObject CopyNode(SceneObject src, SceneObject? parent, Scene scene, Dictionary<object, object> map, List<(Behaviour, Behaviour)> pairs)
     {
         var o = scene.CreateObject(src.Name, parent);
         o.Tag = src.Tag;

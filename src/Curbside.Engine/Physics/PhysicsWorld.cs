@@ -24,6 +24,7 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
 /// Nothing in a warm step allocates managed memory.
 /// </para>
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The world that owns it frees the simulation in World.Dispose.")]
 public sealed partial class PhysicsWorld
 {
     /// <summary>Jitter2 substeps inside each engine step (0.02 s / 2 = 0.01 s, under its 1/60 s bound).</summary>
@@ -464,7 +465,7 @@ public sealed partial class PhysicsWorld
         c.inWorld = false;
     }
 
-    void UpdateMass(Rigidbody rb)
+    static void UpdateMass(Rigidbody rb)
     {
         rb.massDirty = false;
         var body = rb.body!;

@@ -39,7 +39,7 @@ public sealed class QualitySettings
     public string[] Names { get; set; } = DefaultNames;
     public int Level { get; private set; } = 3;
     public int VSyncCount { get; set; } = 1;
-    public int AntiAliasing { get; set; } = 0;
+    public int AntiAliasing { get; set; }
     /// <summary>Whether the last level change asked for expensive changes (such as anti-aliasing) to apply now.</summary>
     public bool LastApplyExpensive { get; private set; }
     public event Action<QualitySettings>? Changed;
@@ -79,10 +79,10 @@ public sealed class Platform
         Version = AppVersion;
     }
 
-    /// <summary>The version this build was made as.</summary>
+    /// <summary>The version this build was made as ("1.0": a decimal number, as the update check reads it).</summary>
     public static string AppVersion =>
         typeof(Platform).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0]
-        ?? typeof(Platform).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        ?? typeof(Platform).Assembly.GetName().Version?.ToString(2) ?? "0.0";
 
     public bool QuitRequested { get; private set; }
     public event Action? QuitRequestedEvent;

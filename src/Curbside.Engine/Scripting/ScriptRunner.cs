@@ -325,8 +325,13 @@ public sealed class ScriptRunner : IFrameDriver
 
     IEnumerable<bool> Screenshot(ScriptLine line, string file)
     {
+        // A run without a window has no drawn frame: the script goes on, so the same script serves
+        // headless checks and windowed demos.
         if (world.Host is not { CanScreenshot: true })
-            throw new ScriptException(line.Number, "screenshot needs a window, and this run has none");
+        {
+            world.Log.Info($"Script line {line.Number}: screenshot {file} skipped: this run has no window.");
+            yield break;
+        }
         // A screenshot shows a drawn frame: before the first frame, let one run.
         if (!inAfterFrame) yield return true;
         var path = System.IO.Path.GetFullPath(file);

@@ -322,7 +322,7 @@ public class Button : Widget
 
 public class Slider : Widget
 {
-    public float Min = 0f;
+    public float Min;
     public float Max = 1f;
     public bool WholeNumbers;
     public bool Interactable = true;

@@ -178,7 +178,7 @@ public sealed class AdSdkDriver : Behaviour
 
     // ---- building the placeholders ----------------------------------------------------------------
 
-    SceneObject Child(SceneObject parent, string name) => parent.Scene.CreateObject(name, parent);
+    static SceneObject Child(SceneObject parent, string name) => parent.Scene.CreateObject(name, parent);
 
     SceneObject AdStrip(string name, string caption, out Widget badgeWidget, out Text captionText)
     {
@@ -259,7 +259,7 @@ public sealed class AdSdkDriver : Behaviour
         return inner;
     }
 
-    void Header(SceneObject parent, float height, float fontSize)
+    static void Header(SceneObject parent, float height, float fontSize)
     {
         var h = Child(parent, "Header");
         h.Add<Image>(i =>
@@ -286,7 +286,7 @@ public sealed class AdSdkDriver : Behaviour
         return b;
     }
 
-    Text Label(SceneObject parent, string value, float size, Color color, bool bold)
+    static Text Label(SceneObject parent, string value, float size, Color color, bool bold)
     {
         var o = Child(parent, "Label");
         return o.Add<Text>(t => { t.Value = value; t.FontSize = size; t.Color = color; t.Bold = bold; t.Alignment = TextAlign.Center; });

@@ -1,3 +1,4 @@
+using System.Globalization;
 // The scenes know these behaviours by their lower-case names.
 #pragma warning disable CS8981
 
@@ -83,10 +84,10 @@ public class itemspick : Behaviour
     protected override void Start()
     {
         pickitems.Owner.Parent!.SetActive(true);
-        pickitems.Value = points.ToString();
+        pickitems.Value = points.ToString(CultureInfo.InvariantCulture);
     }
 
-    protected override void Update() => pickitems.Value = points.ToString();
+    protected override void Update() => pickitems.Value = points.ToString(CultureInfo.InvariantCulture);
 
     protected override void OnTriggerStay(Collider other)
     {

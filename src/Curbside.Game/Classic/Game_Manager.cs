@@ -1,3 +1,4 @@
+using System.Globalization;
 using Curbside.Engine;
 using Curbside.Game.Ads;
 
@@ -80,7 +81,7 @@ public partial class Game_Manager : Behaviour
         foreach (var level in levels) level?.SetActive(false);
         int n = ValidLevelNumber();
         counter = count[n - 1];
-        EnemiesNo = counter.ToString();
+        EnemiesNo = counter.ToString(CultureInfo.InvariantCulture);
         stopcount = 0;
         MobileControls.SetActive(true);
         LoadLevel(n);
@@ -170,7 +171,7 @@ public partial class Game_Manager : Behaviour
     {
         int minutes = (int)seconds / 60;
         int rest = (int)Math.Round(seconds % 60f);
-        return minutes.ToString("00") + ":" + rest.ToString("00");
+        return minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + rest.ToString("00", CultureInfo.InvariantCulture);
     }
 
     public void PauseBtn()

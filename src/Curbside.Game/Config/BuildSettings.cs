@@ -87,6 +87,8 @@ public sealed record BuildSettings
     /// file, a bad number) are added to <paramref name="problems"/>; the affected values keep their
     /// defaults.
     /// </summary>
+    static readonly JsonSerializerOptions ReadOptions = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     public static BuildSettings Load(string? path, Func<string, string?> env, List<string> problems)
     {
         path ??= NonEmpty(env(EnvSettingsFile)) ?? Path.Combine(AppContext.BaseDirectory, FileName);
@@ -94,11 +96,7 @@ public sealed record BuildSettings
         try
         {
             using var stream = File.OpenRead(path);
-            s = JsonSerializer.Deserialize<BuildSettings>(stream, new JsonSerializerOptions
-            {
-                ReadCommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            }) ?? s;
+            s = JsonSerializer.Deserialize<BuildSettings>(stream, ReadOptions) ?? s;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
         {

@@ -19,9 +19,9 @@ public class GameConstants : Behaviour
     /// <summary>Vehicles bought in this run plus one; the showroom raises it on each purchase.</summary>
     public static int unlockcar_count = 1;
     /// <summary>Passengers picked up so far in the current level.</summary>
-    public static int pick_count = 0;
+    public static int pick_count;
     /// <summary>Showroom position of the vehicle that was current when the level was started.</summary>
-    public static int carNumber = 0;
+    public static int carNumber;
 
     /// <summary>The coin balance key.</summary>
     public const string CoinsKey = "XPCoins";

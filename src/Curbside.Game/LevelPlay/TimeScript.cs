@@ -108,7 +108,9 @@ public static class time_script
     }
 
     static string Format(float minutes, float seconds) =>
-        string.Format(CultureInfo.InvariantCulture, DisplayFormat, minutes, seconds);
+        string.Format(CultureInfo.InvariantCulture, DisplayComposite, minutes, seconds);
+
+    static readonly System.Text.CompositeFormat DisplayComposite = System.Text.CompositeFormat.Parse(DisplayFormat);
 
     // The texts of every whole count-down value up to an hour and a half, made once: the timer
     // then changes its text every second without making a new string.

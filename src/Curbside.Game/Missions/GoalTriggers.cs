@@ -64,7 +64,7 @@ public class SecondDestinationOBjective : Behaviour
         GetBehaviour<BoxCollider>()!.Enabled = false;
     }
 
-    IEnumerator<Wait> DelayedObjOn()
+    static IEnumerator<Wait> DelayedObjOn()
     {
         yield return Wait.Seconds(1.2f);
         Gameplay_Script_Handler.gsh!.SecDropObjective.SetActive(true);

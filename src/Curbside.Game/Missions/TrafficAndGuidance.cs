@@ -60,7 +60,7 @@ public class FallingLimmoScript : Behaviour
 {
     protected override void OnTriggerEnter(Collider other) => StartRoutine(collide());
 
-    IEnumerator<Wait> collide()
+    static IEnumerator<Wait> collide()
     {
         yield return Wait.Seconds(0.1f);
         Gameplay_Script_Handler._instance!.level_fail_dailoug();

@@ -1,0 +1,130 @@
+using Curbside.Content;
+using Curbside.Desktop.Rendering;
+using Curbside.Desktop.UIDraw;
+using Curbside.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Curbside.Desktop;
+
+/// <summary>
+/// Draws the game's icon, the logo scene's emblem, with the game's own interface renderer at the
+/// usual icon sizes and writes them as PNGs (curbside-16.png ... curbside-256.png) plus a Windows
+/// icon (curbside.ico) that holds the same PNGs. The release build runs it (hidden flag
+/// --write-icons DIR); it needs a display like any window run.
+/// </summary>
+internal sealed class IconWriter : Microsoft.Xna.Framework.Game
+{
+    public static readonly int[] Sizes = { 16, 32, 48, 64, 128, 256 };
+
+    readonly string dir;
+    readonly World world;
+    readonly GraphicsDeviceManager graphics;
+
+    public int ExitCode { get; private set; } = Program.ExitFatal;
+
+    IconWriter(string dir, World world)
+    {
+        this.dir = dir;
+        this.world = world;
+        graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 256, PreferredBackBufferHeight = 256 };
+    }
+
+    public static int Run(string dir)
+    {
+        using var world = new World();
+        world.Scenes.Register("Icon", scene =>
+        {
+            var canvas = scene.CreateObject("Canvas");
+            // One canvas unit per pixel at 200 px: the emblem fills the picture at every size.
+            canvas.Add<Canvas>(c => c.ReferenceResolution = new System.Numerics.Vector2(LogoScene.EmblemSize, LogoScene.EmblemSize));
+            LogoScene.Emblem(canvas, 0);
+        });
+        try
+        {
+            using var game = new IconWriter(Path.GetFullPath(dir), world);
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (Exception e) when (e is NoSuitableGraphicsDeviceException or PlatformNotSupportedException or InvalidOperationException)
+        {
+            world.Log.Error($"Cannot draw the icons: {e.GetType().Name}: {e.Message}");
+            return Program.ExitFatal;
+        }
+    }
+
+    protected override void LoadContent()
+    {
+        if (SdlNative.Load() && SdlNative.VideoDriver() is "offscreen" or "dummy")
+        {
+            world.Log.Error("There is no display to draw the icons on: set DISPLAY or run under xvfb-run.");
+            Exit();
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(dir);
+            using var ui = new UiRenderer(GraphicsDevice, world, Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
+            world.Scenes.LoadNow("Icon");
+            var pngs = new List<(int Size, byte[] Png)>();
+            foreach (int size in Sizes)
+            {
+                var path = Path.Combine(dir, $"curbside-{size}.png");
+                DrawIcon(ui, size, path);
+                pngs.Add((size, File.ReadAllBytes(path)));
+                world.Log.Info($"Icon written to {path}");
+            }
+            WriteIco(Path.Combine(dir, "curbside.ico"), pngs);
+            ExitCode = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error($"Cannot write the icons to {dir}: {e.Message}");
+        }
+        Exit();
+    }
+
+    void DrawIcon(UiRenderer ui, int size, string path)
+    {
+        world.ScreenSize = new System.Numerics.Vector2(size, size);
+        world.Frame(1 / 60f);
+        using var target = new RenderTarget2D(GraphicsDevice, size, size, false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(target);
+        GraphicsDevice.Clear(XColor.Transparent);
+        ui.Draw(size, size);
+        GraphicsDevice.SetRenderTarget(null);
+        var data = new XColor[size * size];
+        target.GetData(data);
+        var rgba = new byte[size * size * 4];
+        for (int i = 0; i < data.Length; i++)
+        {
+            // The renderer blends premultiplied colours; a PNG holds straight ones.
+            var c = data[i];
+            int a = c.A;
+            rgba[4 * i] = Straight(c.R, a); rgba[4 * i + 1] = Straight(c.G, a); rgba[4 * i + 2] = Straight(c.B, a); rgba[4 * i + 3] = (byte)a;
+        }
+        Png.Write(path, size, size, rgba);
+    }
+
+    static byte Straight(byte c, int a) => a == 0 ? (byte)0 : (byte)Math.Min(255, (c * 255 + a / 2) / a);
+
+    /// <summary>A Windows icon file whose images are the PNGs themselves (read by Windows Vista and later).</summary>
+    internal static void WriteIco(string path, IReadOnlyList<(int Size, byte[] Png)> images)
+    {
+        using var s = new BinaryWriter(File.Create(path));
+        s.Write((ushort)0); s.Write((ushort)1); s.Write((ushort)images.Count);
+        int offset = 6 + 16 * images.Count;
+        foreach (var (size, png) in images)
+        {
+            s.Write((byte)(size >= 256 ? 0 : size)); s.Write((byte)(size >= 256 ? 0 : size)); // 0 stands for 256
+            s.Write((byte)0); s.Write((byte)0);
+            s.Write((ushort)1); s.Write((ushort)32);
+            s.Write(png.Length); s.Write(offset);
+            offset += png.Length;
+        }
+        foreach (var (_, png) in images) s.Write(png);
+    }
+
+    protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime) { }
+}
