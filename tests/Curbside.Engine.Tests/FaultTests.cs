@@ -149,8 +149,8 @@ public class FaultTests
         Assert.Equal(2, errors.Count(e => e.Contains("failed in Update: NullReferenceException")));
         Assert.Contains(errors, e => e.StartsWith("Scoreboard on 'Other' failed in Update with NullReferenceException", StringComparison.Ordinal) && e.Contains("more times"));
         // Every failure is counted in the summaries.
-        long counted = errors.Where(e => e.StartsWith("Scoreboard on 'Hud'") && e.Contains("more time"))
-            .Sum(e => long.Parse(e.Split(" with NullReferenceException ")[1].Split(' ')[0]));
+        long counted = errors.Where(e => e.StartsWith("Scoreboard on 'Hud'", StringComparison.Ordinal) && e.Contains("more time"))
+            .Sum(e => long.Parse(e.Split(" with NullReferenceException ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture));
         Assert.InRange(counted, 36_000 - 1 - 700, 36_000 - 1);
     }
 }

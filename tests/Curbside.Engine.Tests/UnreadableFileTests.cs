@@ -167,7 +167,7 @@ public class UnreadableFileTests
     {
         using var folder = new PrefsFolder();
         File.WriteAllText(folder.File + ".tmp", "{\"format\": 1, \"ints\": {\"XP");
-        new Prefs(folder.Log, folder.File);
+        _ = new Prefs(folder.Log, folder.File);
         Assert.Empty(folder.Others());
     }
 

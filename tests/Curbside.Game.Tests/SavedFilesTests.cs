@@ -62,7 +62,7 @@ public class SavedFilesTests : IDisposable
     [InlineData("sparse 3 GB")]
     [InlineData("link to /dev/zero")]
     [InlineData("folder")]
-    public void Records_that_cannot_be_read_are_left_alone_and_the_menu_still_starts(string kind)
+    public async Task Records_that_cannot_be_read_are_left_alone_and_the_menu_still_starts(string kind)
     {
         if (!OperatingSystem.IsLinux()) return; // pipes, devices and links as Linux makes them
         switch (kind)
@@ -81,8 +81,8 @@ public class SavedFilesTests : IDisposable
             Assert.True(LevelRecords.For(w).Submit(1, 50f, 500).NewTime); // counted for this run, not saved
             return w.Notices.Take();
         });
-        Assert.True(start.Wait(TimeSpan.FromSeconds(30)), "the menu hung on the records file");
-        Assert.Contains(LevelRecords.UnreadableNotice, start.Result);
+        Assert.True(await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(30))) == start, "the menu hung on the records file");
+        Assert.Contains(LevelRecords.UnreadableNotice, await start);
         Assert.Equal(before, new FileInfo(Records).Attributes);
         if (kind == "sparse 3 GB") Assert.Equal(3L << 30, new FileInfo(Records).Length);
         Assert.Single(Directory.GetFileSystemEntries(dir, LevelRecords.FileName + "*"));

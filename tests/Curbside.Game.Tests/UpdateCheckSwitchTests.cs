@@ -49,7 +49,7 @@ public class UpdateCheckSwitchTests
     }
 
     [Fact]
-    public void The_classic_menu_obeys_the_switch_too()
+    public async Task The_classic_menu_obeys_the_switch_too()
     {
         using var api = new AppDetailsTestServer(AppDetailsTestServer.Answer(200, "{\"AppId\":7,\"AppName\":\"Curbside\",\"AppPackage\":\"com.curbside.game\",\"AppVersion\":2}"));
         using var f = new ClassicFixture(ClassicMenuScene.Name, setup: w =>
@@ -64,7 +64,7 @@ public class UpdateCheckSwitchTests
         // Any other caller is held to it as well.
         var answer = ApiHelper.GetAppDetails();
         Assert.True(answer.IsCompleted);
-        Assert.Equal(ApiHelper.TurnedOff, answer.Result.Problem);
+        Assert.Equal(ApiHelper.TurnedOff, (await answer).Problem);
         Thread.Sleep(100);
         Assert.Equal(0, api.Requests);
     }
@@ -129,7 +129,7 @@ public class UpdateCheckSwitchTests
             using var client = await listener.AcceptTcpClientAsync();
             var stream = client.GetStream();
             var buffer = new byte[4096];
-            await stream.ReadAsync(buffer);
+            _ = await stream.ReadAsync(buffer);
             await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 503 Busy\u001b[2J\u0007\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
         });
         try

@@ -99,22 +99,22 @@ public sealed partial class Prefs
                     log.Info($"Preferences: no saved file at {path} yet; starting with defaults (first run).");
                     return;
                 }
-                text.Append($"; there is no backup {backup}, so the game starts with defaults.");
+                text.Append(CultureInfo.InvariantCulture, $"; there is no backup {backup}, so the game starts with defaults.");
                 notices.Post(StartedAfreshNotice);
                 break;
             case FileState.Read:
                 ReplaceAll(fromBackup);
-                text.Append($"; loaded {Values(fromBackup.Count)} from the backup {backup}.");
+                text.Append(CultureInfo.InvariantCulture, $"; loaded {Values(fromBackup.Count)} from the backup {backup}.");
                 notices.Post(RecoveredNotice);
                 if (missing) { log.Info(text.ToString()); return; }
                 break;
             case FileState.Unreadable:
                 SaveBlocked = $"the backup {backup} could not be read ({backupWhy})";
-                text.Append($"; the backup {backup} could not be opened ({backupWhy}); it is left as it is, nothing is saved until the game quits, and the game starts with defaults.");
+                text.Append(CultureInfo.InvariantCulture, $"; the backup {backup} could not be opened ({backupWhy}); it is left as it is, nothing is saved until the game quits, and the game starts with defaults.");
                 notices.Post(UnreadableNotice);
                 break;
             default:
-                text.Append($"; the backup {backup} could not be read{(missing ? "" : " either")} ({backupWhy}); {KeepAsideNow(backup)}; starting with defaults.");
+                text.Append(CultureInfo.InvariantCulture, $"; the backup {backup} could not be read{(missing ? "" : " either")} ({backupWhy}); {KeepAsideNow(backup)}; starting with defaults.");
                 notices.Post(StartedAfreshNotice);
                 break;
         }
