@@ -46,7 +46,6 @@ public sealed class GuidedDriver
     // Memory a player keeps: where the vehicle was a while ago, how long it has made no way.
     Vector3 lastPosition;
     double lastProgress;
-    double stuckSince = -1;
     double backingUntil = -1;
     float backingSteer;
     int backings;
@@ -92,6 +91,7 @@ public sealed class GuidedDriver
             if (DialogButton(level) is { } button)
             {
                 Apply(Hands.None, immediate: true);
+                lastProgress = now;
                 if (dialogSeen < 0) dialogSeen = now;
                 if (now - dialogSeen >= ReactionSeconds + 0.3)
                 {
@@ -203,7 +203,7 @@ public sealed class GuidedDriver
         {
             resetAt = now;
             backings = 0;
-            stuckSince = -1;
+            lastProgress = now;
             return Hands.Reset;
         }
 
@@ -220,7 +220,7 @@ public sealed class GuidedDriver
             {
                 // Parked: stop, and hold still until the gauge has filled and the stop is done.
                 backings = 0;
-                stuckSince = -1;
+                lastProgress = now;
                 return Hands.Brake;
             }
             aim = z.Centre - pos; aim.Y = 0;
@@ -258,19 +258,13 @@ public sealed class GuidedDriver
         {
             hands |= Hands.Forward;
             // No way made for a while with the throttle down: back out.
-            if (MathF.Abs(speed) < 0.4f && now - lastProgress > 1.5)
+            if (now - lastProgress > 2.5)
             {
-                if (stuckSince < 0) stuckSince = now;
-                if (now - stuckSince > 0.6)
-                {
-                    backings++;
-                    backingUntil = now + 1.6;
-                    backingSteer = err > 0 ? -1 : 1;
-                    stuckSince = -1;
-                    lastProgress = now;
-                }
+                backings++;
+                backingUntil = now + 1.6;
+                backingSteer = err > 0 ? -1 : 1;
+                lastProgress = now;
             }
-            else stuckSince = -1;
         }
         else if (speed > wanted + 1.5f) hands |= Hands.Brake;
         return hands;
