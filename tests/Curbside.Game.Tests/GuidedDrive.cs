@@ -1,36 +1,69 @@
+using System.Globalization;
 using Curbside.Content;
 using Curbside.Engine;
 
 namespace Curbside.Game.Tests;
 
 /// <summary>
-/// Plays a level headless with the guidance driver of the <c>drive-guided</c> script command, from
-/// the level scene's start (loading screen, first objective) to the level's end or the time limit.
+/// Runs the guidance driver of the <c>drive-guided</c> script command headless: on a level already
+/// loaded in a fixture, or through one of the repository's guided level scripts.
 /// </summary>
 public static class GuidedDrive
 {
-    /// <summary>What one guided run came to.</summary>
-    public sealed record Outcome(LevelFixture Fixture, bool Complete, bool Failed, double Seconds, string? ScriptFailure);
+    /// <summary>What one guided run came to: the level's end and the simulated seconds the driver took.</summary>
+    public sealed record Outcome(bool Complete, bool Failed, double Seconds, float CountdownLeft, string? ScriptFailure);
 
-    /// <summary>Loads level <paramref name="level"/> with the showroom's vehicle <paramref name="carNumber"/> and drives it for at most <paramref name="seconds"/>.</summary>
-    public static Outcome Play(int level, int carNumber = 0, float seconds = 330f, Action<LevelFixture>? everySecond = null)
+    /// <summary>Drives the level loaded in <paramref name="f"/> for at most <paramref name="seconds"/>.</summary>
+    public static Outcome Drive(LevelFixture f, float seconds, Action<LevelFixture>? everySecond = null) =>
+        Run(f, "drive-guided " + seconds.ToString(CultureInfo.InvariantCulture), "guided", seconds, everySecond);
+
+    /// <summary>
+    /// Plays <c>scripts/level{level}-guided.script</c> with the showroom's vehicle <paramref name="carNumber"/>
+    /// taken into the level, in a fresh fixture that the caller disposes.
+    /// </summary>
+    public static (LevelFixture Fixture, Outcome Outcome) Script(int level, int carNumber = 0, Action<LevelFixture>? everySecond = null)
     {
-        var f = new LevelFixture(selectedLevel: level, prefs: p => p.SetInt("unlockLevel", level), load: false);
+        var f = new LevelFixture(selectedLevel: null, load: false);
         GameConstants.carNumber = carNumber;
-        Assert.True(f.World.Scenes.LoadNow(Level1Scene.Name));
-        var runner = ScriptRunner.FromText(f.World, "drive-guided " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "guided");
-        long frames = 0;
-        long limit = (long)(seconds / LevelFixture.FrameSeconds) + 600;
-        while (!runner.Finished)
+        f.World.Scenes.LoadNow(0);
+        string name = $"level{level}-guided.script";
+        var text = string.Join('\n', File.ReadAllLines(RepoFile("scripts/" + name))
+            .Where(l => !l.TrimStart().StartsWith("screenshot", StringComparison.Ordinal)));
+        return (f, Run(f, text, name, 400, everySecond));
+    }
+
+    static Outcome Run(LevelFixture f, string script, string name, float seconds, Action<LevelFixture>? everySecond)
+    {
+        var runner = ScriptRunner.FromText(f.World, script, name);
+        long frames = 0, limit = (long)(seconds / LevelFixture.FrameSeconds) + 600;
+        while (!runner.Finished && !f.World.Platform.QuitRequested)
         {
             runner.BeforeFrame();
             if (runner.Finished) break;
             f.World.Frame(LevelFixture.FrameSeconds);
             runner.AfterFrame();
             if (everySecond != null && frames % 60 == 0) everySecond(f);
-            Assert.True(++frames < limit, "the guided drive did not end");
+            Assert.True(++frames < limit, name + " did not end");
         }
-        var c = f.Controller;
-        return new Outcome(f, c.level_complete.ActiveSelf, c.level_fail.ActiveSelf, frames * (double)LevelFixture.FrameSeconds, runner.Failure);
+        var c = Gameplay_Script_Handler._instance;
+        var timer = c?.timer.GetBehaviour<TimeScript>();
+        double driven = DrivenSeconds(f.Log) ?? frames * (double)LevelFixture.FrameSeconds;
+        return new Outcome(c?.level_complete.ActiveSelf == true, c?.level_fail.ActiveSelf == true, driven, timer?.TimerVal ?? 0, runner.Failure);
+    }
+
+    /// <summary>The seconds the driver's last "Guided drive: ... after N s." line gives.</summary>
+    static double? DrivenSeconds(Log log)
+    {
+        var line = log.Entries.LastOrDefault(e => e.Text.StartsWith("Guided drive: ", StringComparison.Ordinal) && e.Text.Contains(" after ", StringComparison.Ordinal));
+        if (line == null) return null;
+        var after = line.Text[(line.Text.LastIndexOf(" after ", StringComparison.Ordinal) + 7)..].Split(' ')[0];
+        return double.TryParse(after, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : null;
+    }
+
+    public static string RepoFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Curbside.sln"))) return Path.Combine(dir.FullName, relative);
+        throw new FileNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
     }
 }

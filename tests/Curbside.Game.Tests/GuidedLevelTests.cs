@@ -1,0 +1,48 @@
+using Curbside.Content.Levels;
+using Curbside.Engine;
+using Xunit.Abstractions;
+
+namespace Curbside.Game.Tests;
+
+/// <summary>
+/// Every level played by the guidance driver from its first objective to the level-complete dialog
+/// within the level's countdown, with each of the showroom's three vehicles where the level takes
+/// the showroom's choice.
+/// </summary>
+[Collection(GameStatics.Name)]
+public class GuidedLevelTests
+{
+    readonly ITestOutputHelper output;
+    public GuidedLevelTests(ITestOutputHelper output) { this.output = output; }
+
+    /// <summary>The showroom's taxi, golf cart and limousine.</summary>
+    static readonly int[] ShowroomVehicles = { 0, 1, 2 };
+
+    public static TheoryData<int, int> LevelsAndVehicles()
+    {
+        var data = new TheoryData<int, int>();
+        for (int level = 1; level <= 10; level++)
+        {
+            // Levels driven with the showroom's vehicle are played with each one; the others have their own.
+            bool showroom = TenLevels.VehicleOfLevel[level - 1] == VehicleKind.Car;
+            foreach (int car in showroom ? ShowroomVehicles : new[] { 0 }) data.Add(level, car);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsAndVehicles))]
+    public void TheGuidanceDriverFinishesTheLevel(int level, int carNumber)
+    {
+        var (f, o) = GuidedDrive.Script(level, carNumber);
+        using var _ = f;
+        var vehicle = f.World.FindBehaviour<VehicleController>()?.Kind.ToString() ?? "on foot";
+        output.WriteLine($"level {level}, showroom vehicle {carNumber} ({vehicle}): {o.Seconds:0.0} s driven, {o.CountdownLeft:0} s left on the clock");
+        Assert.True(o.ScriptFailure == null, o.ScriptFailure);
+        Assert.True(o.Complete, $"level {level} is not complete after {o.Seconds:0.0} s");
+        Assert.False(o.Failed);
+        Assert.True(o.CountdownLeft > 0, "the countdown ran out");
+        // The vehicle was driven, never placed: no behaviour of the level broke on the way.
+        Assert.DoesNotContain(f.Log.Entries, e => e.Text.Contains(" failed in ", StringComparison.Ordinal));
+    }
+}
