@@ -127,7 +127,158 @@ public class MovementTests
         Assert.True(car.Transform.Position.Z > 3f);
         Hold(false);
         p.Step(5);
-        Assert.InRange(car.Speed, held - 0.3f, held - 0.1f);
+        // Lifting off at 8 m/s: engine braking, rolling resistance and drag, about 5 m/s².
+        Assert.InRange(car.Speed, held - 0.6f, held - 0.4f);
+    }
+
+    // ---- handling --------------------------------------------------------------------------
+
+    static float YawDegrees(VehicleController car) => MathF.Atan2(car.Transform.Forward.X, car.Transform.Forward.Z) * MathUtil.Rad2Deg;
+
+    static float Turned(float from, float to)
+    {
+        float d = to - from;
+        while (d > 180) d -= 360;
+        while (d < -180) d += 360;
+        return d;
+    }
+
+    /// <summary>A vehicle on open ground, brought up to <paramref name="speed"/> by a script and left there with no input.</summary>
+    static PhysicsScene AtSpeed(VehicleKind kind, float speed, out VehicleController car, bool keyboard = false)
+    {
+        VehicleController? made = null;
+        var p = new PhysicsScene(s => { PhysicsScene.Ground(s, 2000); made = PhysicsScene.Vehicle(s, kind); made.PlayerControlled = keyboard; });
+        car = made!;
+        p.World.Input.ScriptDrive = new Vector2(1, 0);
+        for (int i = 0; i < 1000 && car.Speed < speed; i++) p.Step();
+        p.World.Input.ScriptDrive = null;
+        return p;
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.GolfCart)]
+    [InlineData(VehicleKind.Car)]
+    [InlineData(VehicleKind.Limousine)]
+    public void SteeringKeysRampInAndOutOverTheVehiclesRampTimes(VehicleKind kind)
+    {
+        using var p = AtSpeed(kind, 8f, out var car, keyboard: true);
+        var input = p.World.Input;
+        var prof = car.Profile;
+        input.SetKey(Key.D, true);
+        p.Step();
+        Assert.InRange(car.Steering, 0.01f, 0.2f);                       // not full lock at once
+        p.Step((int)MathF.Ceiling(prof.SteerRampIn / GameTime.FixedStep));
+        Assert.Equal(1f, car.Steering, 3);
+        input.SetKey(Key.D, false);
+        input.SetKey(Key.A, true);                                      // straight through to the other lock
+        p.Step((int)MathF.Round(prof.SteerRampOut / GameTime.FixedStep));
+        Assert.InRange(car.Steering, -0.15f, 0.15f);
+        p.Step((int)MathF.Ceiling(prof.SteerRampIn / GameTime.FixedStep));
+        Assert.Equal(-1f, car.Steering, 3);
+        input.SetKey(Key.A, false);
+        p.Step(2);
+        Assert.InRange(car.Steering, -0.9f, -0.3f);                     // eases back rather than snapping straight
+        p.Step((int)MathF.Ceiling(prof.SteerRampOut / GameTime.FixedStep));
+        Assert.Equal(0f, car.Steering);
+    }
+
+    [Fact]
+    public void KeySteeringTurnsLessAsSpeedGrowsAndATapAtSpeedIsANudge()
+    {
+        float TurnInOneSecond(float speed)
+        {
+            using var p = AtSpeed(VehicleKind.Car, speed, out var car, keyboard: true);
+            float yaw = YawDegrees(car);
+            p.World.Input.SetKey(Key.D, true);
+            p.World.Input.SetKey(Key.W, true);
+            p.Step(50);
+            return Turned(yaw, YawDegrees(car));
+        }
+        float slow = TurnInOneSecond(8f), fast = TurnInOneSecond(25f);
+        Assert.InRange(slow, 20f, 60f);
+        Assert.InRange(fast, 5f, 18f);
+        Assert.True(slow > 1.6f * fast, $"{slow}° from 8 m/s, {fast}° from 25 m/s");
+
+        using var q = AtSpeed(VehicleKind.Car, 25f, out var c, keyboard: true);
+        float before = YawDegrees(c);
+        q.World.Input.SetKey(Key.W, true);
+        q.World.Input.SetKey(Key.D, true);
+        q.Step(5);                                                      // a 0.1 s tap
+        q.World.Input.SetKey(Key.D, false);
+        q.Step(50);
+        Assert.InRange(Turned(before, YawDegrees(c)), 0.1f, 2f);
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.GolfCart)]
+    [InlineData(VehicleKind.Car)]
+    [InlineData(VehicleKind.Limousine)]
+    public void ALittleThrottleCreepsAndFullLockTurnsATightCircleAtWalkingPace(VehicleKind kind)
+    {
+        VehicleController? car = null;
+        using var p = new PhysicsScene(s => { PhysicsScene.Ground(s); car = PhysicsScene.Vehicle(s, kind); });
+        float creep = 1.4f / car!.Profile.TopSpeed;                     // walking pace
+        p.World.Input.ScriptDrive = new Vector2(creep, 0);
+        p.Step(100);
+        Assert.InRange(car.Speed, 1.2f, 1.45f);
+        Assert.False(car.IsParked);
+
+        var start = car.Transform.Position;
+        float yaw = YawDegrees(car), turned = 0, widest = 0;
+        p.World.Input.ScriptDrive = new Vector2(creep, 1);
+        for (int i = 0; i < 600 && turned < 90; i++)
+        {
+            p.Step();
+            turned = Turned(yaw, YawDegrees(car));
+            widest = MathF.Max(widest, Vector3.Distance(start, car.Transform.Position));
+        }
+        Assert.True(turned >= 90, $"{kind} turned only {turned}° in 12 s at walking pace");
+        // A quarter circle of the tightest radius spans radius × √2 from where it began.
+        Assert.InRange(widest, car.Profile.MinTurnRadius * 1.2f, car.Profile.MinTurnRadius * 1.7f);
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.Car, 20f, 30f, 40f)]
+    [InlineData(VehicleKind.Limousine, 20f, 38f, 45f)]
+    [InlineData(VehicleKind.GolfCart, 11f, 10f, 18f)]
+    public void LiftingOffRollsABelievableDistanceToATrueStop(VehicleKind kind, float speed, float min, float max)
+    {
+        using var p = AtSpeed(kind, speed, out var car);
+        Assert.InRange(car.Speed, speed - 0.2f, speed + 0.2f);
+        var from = car.Transform.Position;
+        int steps = 0;
+        while (car.Body!.Velocity != Vector3.Zero && steps < 1000) { p.Step(); steps++; }
+        Assert.Equal(Vector3.Zero, car.Body.Velocity);
+        Assert.True(car.IsParked);
+        Assert.InRange(Vector3.Distance(from, car.Transform.Position), min, max);
+    }
+
+    [Fact]
+    public void WithNoInputTheVehicleRunsStraight()
+    {
+        // Contacts with the road nudge a box sliding on a box a little every step.
+        using var p = AtSpeed(VehicleKind.Car, 15f, out var car);
+        p.World.Input.ScriptDrive = new Vector2(0.5f, 0);
+        p.Step(500);
+        Assert.InRange(car.Transform.Position.X, -0.1f, 0.1f);
+        Assert.InRange(YawDegrees(car), -0.1f, 0.1f);
+    }
+
+    [Fact]
+    public void TheHandbrakeTurnsMoreThanSteeringAloneAtTheSameSpeed()
+    {
+        float Turn(bool handbrake, out float speedAfter)
+        {
+            using var p = AtSpeed(VehicleKind.Car, 15f, out var car);
+            float yaw = YawDegrees(car);
+            car.SetInput(0, 1, handbrake);
+            p.Step(40);
+            speedAfter = car.Body!.Velocity.Length();
+            return Turned(yaw, YawDegrees(car));
+        }
+        float normal = Turn(false, out _), spin = Turn(true, out float slid);
+        Assert.True(spin > normal * 1.8f, $"handbrake turned {spin}°, steering alone {normal}°");
+        Assert.InRange(slid, 6f, 13f);                                  // it slows, it does not stop dead
     }
 
     static (Vector3 Position, Quaternion Rotation) ScriptedDrive()
@@ -349,6 +500,68 @@ public class MovementTests
         cam.Target = b!.Owner;
         p.Step();
         Assert.InRange(Vector3.Distance(cam.Transform.Position, b.Transform.Position), 5f, 10f);
+    }
+
+    static VehicleCamera ChaseCamera(Scene s, VehicleController car)
+    {
+        var c = s.CreateObject("DRVCamera");
+        c.AddBehaviour(new Camera());
+        return c.AddBehaviour(new VehicleCamera { Target = car.Owner });
+    }
+
+    static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+    [Fact]
+    public void ChaseCameraKeepsItsDistanceAtTopSpeedAndInTurns()
+    {
+        VehicleController? car = null;
+        VehicleCamera? cam = null;
+        using var p = new PhysicsScene(s => { PhysicsScene.Ground(s, 3000); car = PhysicsScene.Vehicle(s); cam = ChaseCamera(s, car); });
+        p.World.Input.ScriptDrive = new Vector2(1, 0);
+        float far = 0, near = float.MaxValue;
+        for (int i = 0; i < 600; i++)
+        {
+            if (i == 350) p.World.Input.ScriptDrive = new Vector2(1, 0.6f);   // a long bend at speed
+            p.Step();
+            if (i < 5) continue;
+            float d = Flat(cam!.Transform.Position, car!.Transform.Position);
+            far = MathF.Max(far, d); near = MathF.Min(near, d);
+        }
+        Assert.True(car!.Speed > 25f);
+        Assert.InRange(near, cam!.Distance - 0.01f, cam.Distance + 0.01f);
+        Assert.InRange(far, cam.Distance - 0.01f, cam.Distance + 0.01f);
+        var toCar = car.Transform.Position + Vector3.UnitY * cam.LookHeight - cam.Transform.Position;
+        Assert.True(Vector3.Dot(Vector3.Normalize(toCar), cam.Transform.Forward) > 0.99f, "it looks at the car");
+    }
+
+    [Theory]
+    [InlineData(5f)]     // room for a closer camera
+    [InlineData(0.6f)]   // backed up to the wall: no room behind at all
+    public void ChaseCameraPullsInBeforeAWallAndNeverSitsInsideTheCar(float gap)
+    {
+        VehicleController? car = null;
+        VehicleCamera? cam = null;
+        const float rear = -2.2f;                                        // the car's tail, 4.4 m long
+        float wallFace = rear - gap;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            PhysicsScene.Box(s, "Wall", new Vector3(0, 5, wallFace - 0.5f), new Vector3(30, 10, 1));
+            car = PhysicsScene.Vehicle(s);
+            cam = ChaseCamera(s, car);
+        });
+        p.Step(60);
+        var at = cam!.Transform.Position;
+        Assert.True(at.Z > wallFace + 0.2f, $"camera at {at} is in or behind the wall at z = {wallFace}");
+        var size = car!.Profile.Size;
+        bool inBody = MathF.Abs(at.X) < size.X / 2 + 0.2f && at.Y < size.Y + 0.3f && at.Z > rear - 0.2f && at.Z < -rear + 0.2f;
+        Assert.False(inBody, $"camera at {at} is inside the car");
+        var toCar = car.Transform.Position + Vector3.UnitY * cam.LookHeight - at;
+        Assert.True(Vector3.Dot(Vector3.Normalize(toCar), cam.Transform.Forward) > 0.99f);
+        // Driving away from the wall lets it back out to its full distance.
+        p.World.Input.ScriptDrive = new Vector2(0.5f, 0);
+        p.Step(200);
+        Assert.InRange(Flat(cam.Transform.Position, car.Transform.Position), cam.Distance - 0.3f, cam.Distance + 0.01f);
     }
 
     sealed class HookedFollow : SmoothFollowCamera
