@@ -249,6 +249,76 @@ public class RouteGuidanceTests
         var drop = f.Object("Level 5/Stage 1/Drop 1").Transform.Position;
         Assert.True(guide.DistanceToGo < Vector3.Distance(foot, drop with { Y = 0 }) * 2.5f);
     }
+
+    // ---- putting the vehicle back on the road -------------------------------------------------
+
+    static void AssertOnTheRouteFacingAlongIt(RouteGuide guide, SceneObject car)
+    {
+        var t = car.Transform;
+        guide.Route.Project(t.Position, out float along, out float off);
+        Assert.True(off < 0.5f, $"{off} m off the route");
+        Assert.True(t.Up.Y > 0.99f, "upright");
+        Assert.True(Vector3.Dot(t.Forward, guide.Route.DirectionAt(along + 0.5f)) > 0.99f, "facing along the route");
+        Assert.True(car.GetBehaviour<Rigidbody>()!.Velocity.Length() < 0.01f, "stopped");
+    }
+
+    [Fact]
+    public void TheResetKeyPutsTheCarUprightOnTheRouteFacingAlongIt()
+    {
+        var (f, guide, car, _) = LevelOneDropLeg();
+        using var _f = f;
+        // On the pavement, turned across the road.
+        car.Transform.SetPositionAndRotation(car.Transform.Position + new Vector3(-3, 0, 12), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.9f));
+        f.World.Physics.ResetBody(car);
+        f.Frames(2);
+        var reset = car.GetBehaviour<VehicleReset>()!;
+        f.World.Input.SetKey(Key.R, true);
+        f.Frames(1);
+        f.World.Input.SetKey(Key.R, false);
+        Assert.Equal(1, reset.Resets);
+        Assert.Equal("key", reset.LastReason);
+        AssertOnTheRouteFacingAlongIt(guide, car);
+        f.Frames(30);
+        Assert.Equal(1, reset.Resets);
+    }
+
+    [Fact]
+    public void ACarHeldOnTheThrottleAgainstAWallIsPutBackOnTheRoute()
+    {
+        var (f, guide, car, _) = LevelOneDropLeg();
+        using var _f = f;
+        var reset = car.GetBehaviour<VehicleReset>()!;
+        // Nose to the terminal's wall, west of the departures kerb, on the throttle.
+        car.Transform.SetPositionAndRotation(car.Transform.Position + new Vector3(-3.5f, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2));
+        f.World.Physics.ResetBody(car);
+        f.World.Input.ScriptDrive = new Vector2(1, 0);
+        for (int i = 0; i < 60 * 10 && reset.Resets == 0; i++) f.Frames(1);
+        f.World.Input.ScriptDrive = null;
+        Assert.Equal("stuck", reset.LastReason);
+        AssertOnTheRouteFacingAlongIt(guide, car);
+        // Not again while it drives away.
+        f.World.Input.ScriptDrive = new Vector2(1, 0);
+        f.Seconds(3);
+        f.World.Input.ScriptDrive = null;
+        Assert.Equal(1, reset.Resets);
+    }
+
+    [Fact]
+    public void AnUpsideDownCarIsPutBackUprightAfterAFewSecondsAndAParkedOneIsLeftAlone()
+    {
+        var (f, guide, car, _) = LevelOneDropLeg();
+        using var _f = f;
+        var reset = car.GetBehaviour<VehicleReset>()!;
+        f.Seconds(6);
+        Assert.Equal(0, reset.Resets);
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) * car.Transform.Rotation;
+        f.World.Physics.ResetBody(car);
+        f.Seconds(1);
+        Assert.Equal(0, reset.Resets);
+        f.Seconds(3);
+        Assert.Equal("upside down", reset.LastReason);
+        AssertOnTheRouteFacingAlongIt(guide, car);
+    }
 }
 
 /// <summary>Compares vectors within a tolerance.</summary>
