@@ -19,7 +19,7 @@ public class VehicleCameraFollowsPlayer : Behaviour
     }
 }
 
-/// <summary>An arrow that floats above the player and turns towards its target.</summary>
+/// <summary>An arrow that floats above the player and turns along the route to its target (or towards it, without a route).</summary>
 public class DirectionMarker : Behaviour
 {
     public SceneObject? Target;
@@ -31,8 +31,11 @@ public class DirectionMarker : Behaviour
         if (player == null || Target == null || Target.IsDestroyed) return;
         var p = player.Transform.Position;
         Transform.Position = p + new Vector3(0, Height, 0);
-        var dir = Target.Transform.Position - p;
-        dir.Y = 0;
+        // Along the route when there is one (the guide beside it), else straight at the target.
+        var guide = GetBehaviour<RouteGuide>();
+        Vector3 dir;
+        if (guide != null) { guide.Refresh(); dir = guide.ArrowDirection; }
+        else { dir = Target.Transform.Position - p; dir.Y = 0; }
         if (dir.LengthSquared() > 1e-4f) Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
     }
 }

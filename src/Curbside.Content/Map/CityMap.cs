@@ -47,6 +47,7 @@ public static partial class CityMap
             var half = L.HalfExtent;
             info.Bounds = (new Vector3(-half.X, 0, -half.Y), new Vector3(half.X, 0, half.Y));
             ReadPlaces();
+            info.Roads = MapWays.Build(L);
             groundGroup = Group("Ground");
             roadGroup = Group("Roads");
             furnitureGroup = Group("Street Furniture");
