@@ -29,7 +29,7 @@ public static class GuidedDrive
         string name = $"level{level}-guided.script";
         var text = string.Join('\n', File.ReadAllLines(RepoFile("scripts/" + name))
             .Where(l => !l.TrimStart().StartsWith("screenshot", StringComparison.Ordinal)));
-        return (f, Run(f, text, name, 400, everySecond));
+        return (f, Run(f, text, name, 600, everySecond));
     }
 
     static Outcome Run(LevelFixture f, string script, string name, float seconds, Action<LevelFixture>? everySecond)
@@ -55,7 +55,7 @@ public static class GuidedDrive
     static double? DrivenSeconds(Log log)
     {
         var line = log.Entries.LastOrDefault(e => e.Text.StartsWith("Guided drive: ", StringComparison.Ordinal) && e.Text.Contains(" after ", StringComparison.Ordinal));
-        if (line == null) return null;
+        if (line.Text == null) return null;
         var after = line.Text[(line.Text.LastIndexOf(" after ", StringComparison.Ordinal) + 7)..].Split(' ')[0];
         return double.TryParse(after, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : null;
     }

@@ -115,11 +115,11 @@ public sealed class GuidedDriver
     /// <summary>The button of the dialog that stands between the player and the level, if one is up.</summary>
     static Button? DialogButton(Gameplay_Script_Handler level)
     {
-        foreach (var dialog in new[] { level.objective_dailoug, level.pause_dailoug })
+        // The objective's OK, the rate-us prompt's "not now" (it comes before the reward), the pause's resume.
+        foreach (var (dialog, button) in new[] { (level.objective_dailoug, "Panel/OkButton"), (level.rate_us_dialoug, "Panel/NotNowButton"), (level.pause_dailoug, "Panel/ResumeButton") })
         {
             if (dialog == null || !dialog.ActiveInHierarchy) continue;
-            var ok = dialog.Transform.Find(dialog == level.objective_dailoug ? "Panel/OkButton" : "Panel/ResumeButton")?.Owner.GetBehaviour<Button>()
-                ?? dialog.GetBehaviourInChildren<Button>();
+            var ok = dialog.Transform.Find(button)?.Owner.GetBehaviour<Button>() ?? dialog.GetBehaviourInChildren<Button>();
             if (ok != null && ok.IsActiveAndEnabled && ok.Interactable) return ok;
         }
         return null;
@@ -208,7 +208,7 @@ public sealed class GuidedDriver
         }
 
         Vector3 aim;
-        float wanted = car.Profile.TopSpeed * 0.8f;
+        float wanted = car.Profile.TopSpeed * 0.95f;
         var zone = ZoneAhead(pos, fwd);
         var gauge = level.parkingImage.Owner;
         bool gaugeOn = gauge.ActiveInHierarchy;
@@ -221,7 +221,7 @@ public sealed class GuidedDriver
                 // Parked: stop, and hold still until the gauge has filled and the stop is done.
                 backings = 0;
                 lastProgress = now;
-                return Hands.Brake;
+                return SlowDown(speed);
             }
             aim = z.Centre - pos; aim.Y = 0;
             float d = aim.Length();
@@ -233,7 +233,7 @@ public sealed class GuidedDriver
             wanted = MathF.Min(wanted, MathF.Max(1.5f, v));
         }
         else if (ArrowDirection() is { } arrow) aim = arrow;
-        else return Hands.Brake;
+        else return SlowDown(speed);
 
         float err = SignedAngle(fwd, aim);
         // What the car will do until the hands follow: it goes on turning as it turns now.
@@ -266,9 +266,12 @@ public sealed class GuidedDriver
                 lastProgress = now;
             }
         }
-        else if (speed > wanted + 1.5f) hands |= Hands.Brake;
+        else if (speed > wanted + 1.5f) hands |= SlowDown(speed);
         return hands;
     }
+
+    /// <summary>The foot brake while moving (the brake key reverses once stopped); the handbrake, which holds without sliding, when slow.</summary>
+    static Hands SlowDown(float speed) => speed > 3.5f ? Hands.Back : Hands.Brake;
 
     /// <summary>The nearest glowing zone in sight: near, or along the way the car or the arrow goes.</summary>
     Zone? ZoneAhead(Vector3 pos, Vector3 fwd)
@@ -368,9 +371,8 @@ public sealed class GuidedDriver
         if (key != Key.None) context.SetKey(key, down);
     }
 
-    /// <summary>The key bound to the vehicle reset, where the controls have one.</summary>
-    Key ResetKey() =>
-        Enum.TryParse<GameAction>("Reset", out var reset) ? (Keys.KeyOf(reset, 0) is var k && k != Key.None ? k : Keys.KeyOf(reset, 1)) : Key.None;
+    /// <summary>The key bound to the vehicle reset (none when the player unbound both).</summary>
+    Key ResetKey() => Keys.KeyOf(GameAction.Reset, 0) is var k && k != Key.None ? k : Keys.KeyOf(GameAction.Reset, 1);
 
     // ---- helpers --------------------------------------------------------------------------------
 
