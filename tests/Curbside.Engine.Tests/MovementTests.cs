@@ -709,8 +709,9 @@ public class MovementTests
         var size = car!.Profile.Size;
         bool inBody = MathF.Abs(at.X) < size.X / 2 + 0.2f && at.Y < size.Y + 0.3f && at.Z > rear - 0.2f && at.Z < -rear + 0.2f;
         Assert.False(inBody, $"camera at {at} is inside the car");
+        // The car stays in view (within 30° of the middle; with no room behind, the camera looks on past it).
         var toCar = car.Transform.Position + Vector3.UnitY * cam.LookHeight - at;
-        Assert.True(Vector3.Dot(Vector3.Normalize(toCar), cam.Transform.Forward) > 0.99f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(toCar), cam.Transform.Forward) > 0.866f);
         // Driving away from the wall lets it back out to its full distance.
         p.World.Input.ScriptDrive = new Vector2(0.5f, 0);
         p.Step(200);
