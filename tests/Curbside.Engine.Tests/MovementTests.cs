@@ -183,6 +183,19 @@ public class MovementTests
     }
 
     [Fact]
+    public void AStickAndAScriptSteerAsGivenWithoutTheKeysRamp()
+    {
+        using var p = AtSpeed(VehicleKind.Car, 8f, out var car, keyboard: true);
+        p.World.Input.Actions.DeadZone = 0f;
+        p.World.Input.SetPadAxes(new Vector2(0.6f, 0), Vector2.Zero, 0, 0, connected: true);
+        p.Step();
+        Assert.Equal(0.6f, car.Steering, 3);
+        p.World.Input.ScriptDrive = new Vector2(0.3f, -0.8f);
+        p.Step();
+        Assert.Equal(-0.8f, car.Steering, 3);
+    }
+
+    [Fact]
     public void KeySteeringTurnsLessAsSpeedGrowsAndATapAtSpeedIsANudge()
     {
         float TurnInOneSecond(float speed)
