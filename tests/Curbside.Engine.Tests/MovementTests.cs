@@ -267,6 +267,21 @@ public class MovementTests
     }
 
     [Fact]
+    public void BrakingWithTheReverseKeyAndLettingGoParksTheCar()
+    {
+        using var p = AtSpeed(VehicleKind.Car, 12f, out var car, keyboard: true);
+        var input = p.World.Input;
+        input.SetKey(Key.S, true);
+        int steps = 0;
+        while (car.Speed > 0.05f && steps < 200) { p.Step(); steps++; }
+        Assert.InRange(steps, 30, 60);                                   // 18 m/s² from 12 m/s: about 0.7 s
+        input.SetKey(Key.S, false);
+        p.Step(20);
+        Assert.True(car.IsParked);
+        Assert.Equal(Vector3.Zero, car.Body!.Velocity);
+    }
+
+    [Fact]
     public void WithNoInputTheVehicleRunsStraight()
     {
         // Contacts with the road nudge a box sliding on a box a little every step.
