@@ -105,6 +105,7 @@ public static class LevelWorld
                 ped.Tag = "Pedestrian";
                 ped.Add<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
                 ped.Add<PathFollower>(f => { f.Points = new List<Vector3>(route.Points); f.Loop = route.Loop; f.Speed = 1.3f; });
+                ped.Add<SideStep>();
                 var eyes = world.CreateObject("Sensor", ped);
                 eyes.Add<BoxCollider>(b => { b.Size = new Vector3(1.2f, 1.8f, 2.2f); b.Center = new Vector3(0, 0.9f, 1.4f); b.IsTrigger = true; });
                 ped.Add<TrafficAI>();

@@ -93,10 +93,15 @@ public class VehicleCamera : Behaviour
         }
         reach = force || free < reach ? free : MathUtil.Lerp(reach, free, 1f - MathF.Exp(-ReleaseDamping * dt));
 
-        // Too close behind to clear the body: rise over the roof instead.
+        // Too close behind to clear the body: rise over the roof and look on ahead of the vehicle.
         float length = vehicle?.Profile.Size.Z ?? 4.4f, roof = origin.Y + (vehicle?.Profile.Size.Y ?? 1.5f);
         float minimum = length / 2 + 1.5f;
-        if (reach < minimum) y = MathF.Max(y, roof + 1.2f + (minimum - reach) * 0.6f);
+        if (reach < minimum)
+        {
+            float short_ = minimum - reach;
+            y = MathF.Max(y, roof + 1.2f + short_ * 0.5f);
+            focus -= back * (short_ * 1.5f);
+        }
         var pos = new Vector3(origin.X, y, origin.Z) + back * reach;
 
         var look = focus - pos;

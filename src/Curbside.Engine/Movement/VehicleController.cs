@@ -166,6 +166,19 @@ public class VehicleController : Behaviour
     /// <summary>Standing still: no throttle and no speed.</summary>
     public bool IsParked { get; private set; }
 
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, List<VehicleController>> active = new();
+
+    /// <summary>The vehicles driving in <paramref name="world"/> now (enabled, on active objects).</summary>
+    public static IReadOnlyList<VehicleController> ActiveIn(World world) => active.GetValue(world, static _ => new List<VehicleController>());
+
+    protected internal override void OnEnable()
+    {
+        var list = (List<VehicleController>)ActiveIn(World);
+        if (!list.Contains(this)) list.Add(this);
+    }
+
+    protected internal override void OnDisable() => ((List<VehicleController>)ActiveIn(World)).Remove(this);
+
     protected internal override void Awake()
     {
         profile = Resolve();
@@ -280,6 +293,7 @@ public class VehicleController : Behaviour
         if (body == null || body.IsDestroyed || !body.IsActiveAndEnabled) return;
         float dt = Time.FixedDeltaTime;
         ReadInput(dt);
+        LoosenPropsAhead(dt);
         var rot = Transform.Rotation;
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         fwd.Y = 0;
@@ -391,6 +405,26 @@ public class VehicleController : Behaviour
         if (error < -MathF.PI) error += 2 * MathF.PI;
         if (MathF.Abs(error) > HeadingKnock) { holdingHeading = false; return 0f; }
         return error / dt;
+    }
+
+    /// <summary>
+    /// Props that give way and that the body may touch during the next step become bodies before
+    /// it, so the vehicle meets a post it knocks over instead of an immovable one.
+    /// </summary>
+    void LoosenPropsAhead(float dt)
+    {
+        var cols = body!.Colliders;
+        if (cols.Count == 0) return;
+        var (min, max) = cols[0].Bounds;
+        for (int i = 1; i < cols.Count; i++)
+        {
+            if (cols[i].IsTrigger) continue;
+            var b = cols[i].Bounds;
+            min = Vector3.Min(min, b.Min); max = Vector3.Max(max, b.Max);
+        }
+        var v = body.Velocity;
+        float grow = v.Length() * dt * 2f + 0.3f;
+        GiveWay.ReleaseWithin(World.Physics, min - new Vector3(grow), max + new Vector3(grow), v);
     }
 
     static readonly Vector2[] Corners = { new(-0.4f, 0.4f), new(0.4f, 0.4f), new(-0.4f, -0.4f), new(0.4f, -0.4f) };
