@@ -182,12 +182,13 @@ public class RouteGuidanceTests
         using var _ = f;
         Assert.True(guide.Route.Reachable);
         Assert.Same(guide, RouteGuide.Current(f.World));
-        var arrow = f.Object("Level 1/Stage 1/To Drop 1").Transform.Forward;
+        var nose = f.Object("Level 1/Stage 1/To Drop 1").Transform.Forward;
+        var arrow = Vector3.Normalize(nose with { Y = 0 });
         var crow = Vector3.Normalize((drop.Transform.Position - car.Transform.Position) with { Y = 0 });
         var road = guide.Route.DirectionAt(guide.Progress + 1);
         Assert.True(Vector3.Dot(arrow, crow) < 0.6f, $"the arrow {arrow} points as the crow flies {crow}");
         Assert.True(Vector3.Dot(arrow, road) > 0.8f, $"the arrow {arrow} does not follow the road {road}");
-        Assert.Equal(guide.ArrowDirection, arrow with { Y = 0 }, new Vec3Near(0.01f));
+        Assert.Equal(guide.ArrowDirection, arrow, new Vec3Near(0.01f));
         // The route crosses the river on the highway bridge, the only one it can use.
         var map = MapLayout.LoadDefault();
         var net = MapWays.Build(map);
