@@ -320,6 +320,24 @@ public class RouteGuidanceTests
         Assert.Equal("upside down", reset.LastReason);
         AssertOnTheRouteFacingAlongIt(guide, car);
     }
+
+    [Fact]
+    public void TheClassicLevelsArrowFollowsTheRouteToItsOpenTarget()
+    {
+        int routed = 0;
+        for (int level = 1; level <= 10; level++)
+        {
+            using var f = new ClassicFixture(Curbside.Content.Classic.AllLevelScene.Name, p => p.SetInt("levelNum", level));
+            f.Seconds(1f);
+            var step = f.Object($"Levels/Level {level}/Direction/Step 0");
+            var guide = step.GetBehaviour<RouteGuide>()!;
+            if (f.World.FindWithTag("Player") == null || guide.Target == null || !guide.Route.Reachable) continue;
+            routed++;
+            var pointing = Vector3.Normalize(step.Transform.Forward with { Y = 0 });
+            Assert.Equal(guide.ArrowDirection, pointing, new Vec3Near(0.01f));
+        }
+        Assert.True(routed >= 5, $"only {routed} classic levels were guided along a route");
+    }
 }
 
 /// <summary>Compares vectors within a tolerance.</summary>
