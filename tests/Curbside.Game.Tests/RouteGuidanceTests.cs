@@ -338,6 +338,33 @@ public class RouteGuidanceTests
         }
         Assert.True(routed >= 5, $"only {routed} classic levels were guided along a route");
     }
+
+    [Fact]
+    public void OnFootTheResetKeyPutsTheWalkerOnTheWalkwayOfItsRoute()
+    {
+        using var f = new LevelFixture(selectedLevel: 2);
+        f.AcknowledgeFirstObjective();
+        f.World.FindWithTag("Player")!.SetActive(false);
+        f.Object("Level 2/Stage 1").SetActive(false);
+        f.Object("Level 2/Stage 2").SetActive(true);
+        f.Frames(2);
+        var walker = f.Object("Level 2/Stage 2/On Foot/Driver");
+        Assert.Same(walker, f.World.FindWithTag("Player"));
+        var guide = RouteGuide.Current(f.World)!;
+        Assert.Equal(Traveller.Foot, guide.RoutedAs);
+        // Into the mall's wall, turned about.
+        walker.Transform.SetPositionAndRotation(walker.Transform.Position + new Vector3(-6, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2.5f));
+        f.World.Physics.ResetBody(walker);
+        f.Frames(1);
+        f.World.Input.SetKey(Key.R, true);
+        f.Frames(1);
+        f.World.Input.SetKey(Key.R, false);
+        Assert.Equal("key", walker.GetBehaviour<VehicleReset>()!.LastReason);
+        var t = walker.Transform;
+        guide.Route.Project(t.Position, out float along, out float off);
+        Assert.True(off < 0.5f, $"{off} m off the walkway's route");
+        Assert.True(Vector3.Dot(t.Forward, guide.Route.DirectionAt(along + 0.5f)) > 0.99f);
+    }
 }
 
 /// <summary>Compares vectors within a tolerance.</summary>
