@@ -182,12 +182,13 @@ public class RouteGuidanceTests
         using var _ = f;
         Assert.True(guide.Route.Reachable);
         Assert.Same(guide, RouteGuide.Current(f.World));
-        var arrow = f.Object("Level 1/Stage 1/To Drop 1").Transform.Forward;
+        var nose = f.Object("Level 1/Stage 1/To Drop 1").Transform.Forward;
+        var arrow = Vector3.Normalize(nose with { Y = 0 });
         var crow = Vector3.Normalize((drop.Transform.Position - car.Transform.Position) with { Y = 0 });
         var road = guide.Route.DirectionAt(guide.Progress + 1);
         Assert.True(Vector3.Dot(arrow, crow) < 0.6f, $"the arrow {arrow} points as the crow flies {crow}");
         Assert.True(Vector3.Dot(arrow, road) > 0.8f, $"the arrow {arrow} does not follow the road {road}");
-        Assert.Equal(guide.ArrowDirection, arrow with { Y = 0 }, new Vec3Near(0.01f));
+        Assert.Equal(guide.ArrowDirection, arrow, new Vec3Near(0.01f));
         // The route crosses the river on the highway bridge, the only one it can use.
         var map = MapLayout.LoadDefault();
         var net = MapWays.Build(map);
@@ -318,6 +319,51 @@ public class RouteGuidanceTests
         f.Seconds(3);
         Assert.Equal("upside down", reset.LastReason);
         AssertOnTheRouteFacingAlongIt(guide, car);
+    }
+
+    [Fact]
+    public void TheClassicLevelsArrowFollowsTheRouteToItsOpenTarget()
+    {
+        int routed = 0;
+        for (int level = 1; level <= 10; level++)
+        {
+            using var f = new ClassicFixture(Curbside.Content.Classic.AllLevelScene.Name, p => p.SetInt("levelNum", level));
+            f.Seconds(1f);
+            var step = f.Object($"Levels/Level {level}/Direction/Step 0");
+            var guide = step.GetBehaviour<RouteGuide>()!;
+            if (f.World.FindWithTag("Player") == null || guide.Target == null || !guide.Route.Reachable) continue;
+            routed++;
+            var pointing = Vector3.Normalize(step.Transform.Forward with { Y = 0 });
+            Assert.Equal(guide.ArrowDirection, pointing, new Vec3Near(0.01f));
+        }
+        Assert.True(routed >= 5, $"only {routed} classic levels were guided along a route");
+    }
+
+    [Fact]
+    public void OnFootTheResetKeyPutsTheWalkerOnTheWalkwayOfItsRoute()
+    {
+        using var f = new LevelFixture(selectedLevel: 2);
+        f.AcknowledgeFirstObjective();
+        f.World.FindWithTag("Player")!.SetActive(false);
+        f.Object("Level 2/Stage 1").SetActive(false);
+        f.Object("Level 2/Stage 2").SetActive(true);
+        f.Frames(2);
+        var walker = f.Object("Level 2/Stage 2/On Foot/Driver");
+        Assert.Same(walker, f.World.FindWithTag("Player"));
+        var guide = RouteGuide.Current(f.World)!;
+        Assert.Equal(Traveller.Foot, guide.RoutedAs);
+        // Into the mall's wall, turned about.
+        walker.Transform.SetPositionAndRotation(walker.Transform.Position + new Vector3(-6, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2.5f));
+        f.World.Physics.ResetBody(walker);
+        f.Frames(1);
+        f.World.Input.SetKey(Key.R, true);
+        f.Frames(1);
+        f.World.Input.SetKey(Key.R, false);
+        Assert.Equal("key", walker.GetBehaviour<VehicleReset>()!.LastReason);
+        var t = walker.Transform;
+        guide.Route.Project(t.Position, out float along, out float off);
+        Assert.True(off < 0.5f, $"{off} m off the walkway's route");
+        Assert.True(Vector3.Dot(t.Forward, guide.Route.DirectionAt(along + 0.5f)) > 0.99f);
     }
 }
 

@@ -116,7 +116,7 @@ public sealed class LevelKit
         m.AddBehaviour(new RouteGuide { Target = target, Network = W.Map.Roads, Via = via });
         m.Add<DirectionMarker>(d => d.Target = target);
         var color = toDrop ? Color.Hex("#3DDC84") : Color.Hex("#FFC83D");
-        Looks.Part(m, "Arrow", MeshKind.SolidArrow, color, Vector3.Zero, new Vector3(1.3f, 0.6f, 2.2f), 0.7f);
+        Looks.Part(m, "Arrow", MeshKind.SolidArrow, color, Vector3.Zero, new Vector3(1.15f, 0.45f, 1.9f), 0.35f);
         m.SetActive(active);
         return m;
     }
@@ -164,7 +164,7 @@ public sealed class LevelKit
             a = Vector3.Normalize(a); b = Vector3.Normalize(b);
             // A turn of the road, not the last step from the lane to the kerb's zone.
             if (Vector3.Dot(a, b) > 0.7f || i + 2 == pts.Count) continue;
-            made.Add(ChevronSet(parent, pts[i] - b * 2.6f, b));
+            made.Add(ChevronSet(parent, pts[i] - b * 3f, b));
         }
         if (made.Count == 0 && route.Length > 30)
             made.Add(ChevronSet(parent, route.PointAt(MathF.Min(20f, route.Length * 0.3f)), route.DirectionAt(MathF.Min(20f, route.Length * 0.3f))));
@@ -192,7 +192,7 @@ public sealed class LevelKit
         var arrows = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
-            arrows[i] = Looks.Part(g, "Chevron " + i, MeshKind.Arrow, Color.Hex("#FFE27A"), new Vector3(0, 0, i * 2.6f), new Vector3(2.2f, 0.08f, 2f), 1f);
+            arrows[i] = Looks.Part(g, "Chevron " + i, MeshKind.Arrow, Color.Hex("#FFE27A"), new Vector3(0, 0, i * 3f), new Vector3(3f, 0.1f, 2.6f), 1f);
             arrows[i].SetActive(i == 0);
         }
         g.AddBehaviour(new arrowscrpt { a = arrows[0], b = arrows[1], c = arrows[2] });

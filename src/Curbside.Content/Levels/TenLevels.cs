@@ -57,6 +57,22 @@ public static class TenLevels
         }
     }
 
+    /// <summary>How the objective texts name a stop.</summary>
+    static string Called(string place) => place switch
+    {
+        P.GolfClubhouse => "the clubhouse",
+        P.GolfHole9 => "hole 9",
+        P.GolfCartPark => "the cart park",
+        P.GolfFarTee => "the far tee",
+        P.CityStopEast => "the city's east stop",
+        P.CityStopNorth => "the city's north stop",
+        P.CityStopSouth => "the city's south stop",
+        P.HotelFront => "the hotel",
+        P.PalaceGardens => "the Palace Gardens",
+        P.TerminalDepartures => "Departures",
+        _ => "the next stop",
+    };
+
     /// <summary>Levels 1 and 3: one pick-up, one drop-off that completes.</summary>
     static void OneTrip(LevelKit kit, SceneObject vehicle, string from, string to, string next)
     {
@@ -101,9 +117,9 @@ public static class TenLevels
         kit.Spawn(vehicle, pick1, Behind);
         var first = kit.Group("Stage 1", true);
         var second = kit.Group("Stage 2", false);
-        var p1 = kit.Point(first, "Pickup 1", T.PickUp, pick1, Vector3.Zero, "One aboard! Pick up the second golfer.");
+        var p1 = kit.Point(first, "Pickup 1", T.PickUp, pick1, Vector3.Zero, $"One aboard! Pick up the second golfer at {Called(pick2)}.");
         var toP1 = kit.Marker(first, "To Pickup 1", p1.Owner, true, false);
-        var p2 = kit.Point(second, "Pickup 2", T.PickUp, pick2, Vector3.Zero, "Both aboard! Drive them to the drop-off.");
+        var p2 = kit.Point(second, "Pickup 2", T.PickUp, pick2, Vector3.Zero, $"Both aboard! Drive them to {Called(drop)}.");
         var d = kit.Point(second, "Drop", T.Drop, drop, Vector3.Zero, "", active: false);
         LevelKit.Route(p1, second, toP1, toP1);
         LevelKit.Route(p2, d.Owner, kit.Marker(second, "To Pickup 2", p2.Owner, true, false), kit.Marker(second, "To Drop", d.Owner, false, true));
@@ -117,7 +133,7 @@ public static class TenLevels
     {
         kit.Spawn(vehicle, pick1, Behind);
         var stage = kit.Group("Stage 1", true);
-        var p1 = kit.Point(stage, "Pickup 1", T.PickUp, pick1, Vector3.Zero, "Next customer waiting! Follow the arrow.");
+        var p1 = kit.Point(stage, "Pickup 1", T.PickUp, pick1, Vector3.Zero, $"Next customer waiting at {Called(pick2)}! Follow the arrow.");
         var p2 = kit.Point(stage, "Pickup 2", T.PickUp, pick2, Vector3.Zero,
             secondDestination ? "Both aboard! Stop at the Palace Gardens." : "Both aboard! Drive them to the terminal.", active: false);
         SceneObject dropTarget;
