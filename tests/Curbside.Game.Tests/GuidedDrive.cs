@@ -14,14 +14,14 @@ public static class GuidedDrive
     public sealed record Outcome(bool Complete, bool Failed, double Seconds, float CountdownLeft, string? ScriptFailure);
 
     /// <summary>Drives the level loaded in <paramref name="f"/> for at most <paramref name="seconds"/>.</summary>
-    public static Outcome Drive(LevelFixture f, float seconds, Action<LevelFixture>? everySecond = null) =>
-        Run(f, "drive-guided " + seconds.ToString(CultureInfo.InvariantCulture), "guided", seconds, everySecond);
+    public static Outcome Drive(LevelFixture f, float seconds, Action<LevelFixture>? everyFrame = null) =>
+        Run(f, "drive-guided " + seconds.ToString(CultureInfo.InvariantCulture), "guided", seconds, everyFrame);
 
     /// <summary>
     /// Plays <c>scripts/level{level}-guided.script</c> with the showroom's vehicle <paramref name="carNumber"/>
     /// taken into the level, in a fresh fixture that the caller disposes.
     /// </summary>
-    public static (LevelFixture Fixture, Outcome Outcome) Script(int level, int carNumber = 0, Action<LevelFixture>? everySecond = null)
+    public static (LevelFixture Fixture, Outcome Outcome) Script(int level, int carNumber = 0, Action<LevelFixture>? everyFrame = null)
     {
         var f = new LevelFixture(selectedLevel: null, load: false);
         GameConstants.carNumber = carNumber;
@@ -29,10 +29,10 @@ public static class GuidedDrive
         string name = $"level{level}-guided.script";
         var text = string.Join('\n', File.ReadAllLines(RepoFile("scripts/" + name))
             .Where(l => !l.TrimStart().StartsWith("screenshot", StringComparison.Ordinal)));
-        return (f, Run(f, text, name, 600, everySecond));
+        return (f, Run(f, text, name, 600, everyFrame));
     }
 
-    static Outcome Run(LevelFixture f, string script, string name, float seconds, Action<LevelFixture>? everySecond)
+    static Outcome Run(LevelFixture f, string script, string name, float seconds, Action<LevelFixture>? everyFrame)
     {
         var runner = ScriptRunner.FromText(f.World, script, name);
         long frames = 0, limit = (long)(seconds / LevelFixture.FrameSeconds) + 600;
@@ -42,7 +42,7 @@ public static class GuidedDrive
             if (runner.Finished) break;
             f.World.Frame(LevelFixture.FrameSeconds);
             runner.AfterFrame();
-            if (everySecond != null && frames % 60 == 0) everySecond(f);
+            everyFrame?.Invoke(f);
             Assert.True(++frames < limit, name + " did not end");
         }
         var c = Gameplay_Script_Handler._instance;

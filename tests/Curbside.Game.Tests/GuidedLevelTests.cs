@@ -45,4 +45,30 @@ public class GuidedLevelTests
         // The vehicle was driven, never placed: no behaviour of the level broke on the way.
         Assert.DoesNotContain(f.Log.Entries, e => e.Text.Contains(" failed in ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void TheDriverReadsTheDialogClicksOkAndDrivesWithThePlayersOwnKeysAfterAReactionTime()
+    {
+        using var f = new LevelFixture(selectedLevel: 1);
+        f.World.Input.Actions.BindKey(GameAction.DriveForward, 0, Key.I);
+        double? shown = null, closed = null, throttle = null;
+        bool oldKey = false;
+        var o = GuidedDrive.Drive(f, 5f, x =>
+        {
+            double t = x.World.Time.UnscaledTime;
+            bool up = x.Controller.objective_dailoug.ActiveSelf;
+            if (up && shown == null) shown = t;
+            if (!up && shown != null && closed == null) closed = t;
+            if (x.World.Input.GetKey(Key.I) && throttle == null) throttle = t;
+            oldKey |= x.World.Input.GetKey(Key.W);
+        });
+        Assert.Null(o.ScriptFailure);
+        Assert.True(shown != null && closed != null && throttle != null, $"dialog {shown}, closed {closed}, throttle {throttle}");
+        // Read, then clicked (the countdown starts only from OK, so the click went through the button).
+        Assert.InRange(closed!.Value - shown!.Value, 0.5, 1.5);
+        Assert.True(f.Controller.timer.ActiveSelf);
+        Assert.InRange(throttle!.Value - closed.Value, 0.2, 1.0);
+        Assert.False(oldKey, "the driver pressed the default key that the player rebound");
+        Assert.True(f.World.FindBehaviour<VehicleController>()!.Speed > 1f);
+    }
 }

@@ -100,6 +100,12 @@ public sealed class GuidedDriver
                     continue;
                 }
             }
+            else if (level.loadingScreenObject.ActiveInHierarchy)
+            {
+                // The loading screen covers the view: nothing to go by yet.
+                Apply(Hands.None, immediate: true);
+                lastProgress = now;
+            }
             else
             {
                 dialogSeen = -1;
