@@ -121,7 +121,7 @@ public class VehicleCamera : Behaviour
 /// <summary>How far a camera can stand from what it looks at before something solid is in the way.</summary>
 public static class CameraClearance
 {
-    /// <summary>Bodies lighter than this (props that give way, walkers) never block the view for long: rays pass them.</summary>
+    /// <summary>Bodies and give-way props lighter than this (posts, small trees, walkers) do not pull the camera in: rays pass them.</summary>
     public const float LightMass = 500f;
 
     static readonly Vector2[] Spread = { Vector2.Zero, new(1, 0), new(-1, 0), new(0, 1), new(0, -1) };
@@ -168,6 +168,8 @@ public static class CameraClearance
 
     static bool Blocks(Collider c)
     {
+        // A thin post or trunk that gives way hides little; pulling in for each one passed would jolt the view.
+        if (c.Owner.GetBehaviourInParent<GiveWay>() is { } prop) return prop.Mass >= LightMass;
         var rb = c.AttachedRigidbody;
         if (rb == null || rb.BodyType == BodyType.Static) return true;
         return rb.BodyType == BodyType.Dynamic && rb.Mass >= LightMass;
