@@ -25,8 +25,8 @@ public class RouteGuide : Behaviour
     /// <summary>Shortest time between two searches while the player stays off every way.</summary>
     public float RetrySeconds = 0.5f;
 
-    readonly RoutePath route = new();
-    readonly RoutePath leg = new();
+    RoutePath route = new();
+    RoutePath leg = new();
     bool viaPassed;
     SceneObject? routedFor;
     Traveller routedAs;
@@ -62,6 +62,9 @@ public class RouteGuide : Behaviour
             if (!list[i].IsDestroyed && list[i].Owner.ActiveInHierarchy && list[i].Target is { IsDestroyed: false }) return list[i];
         return null;
     }
+
+    // A copy finds its own route: the lists are not shared with the original.
+    protected override void OnCloned(Behaviour original) { route = new RoutePath(); leg = new RoutePath(); routedFor = null; }
 
     protected override void OnEnable() { on.GetOrCreateValue(World).Add(this); routedFor = null; viaPassed = false; }
     protected override void OnDisable() => on.GetOrCreateValue(World).Remove(this);
