@@ -218,6 +218,11 @@ public class RouteGuidanceTests
         drop.Transform.Position += new Vector3(0, 0, 40);
         f.Frames(2);
         Assert.Equal(searches + 2, guide.Searches);
+        // Parked in the middle of the airport's car park, away from every road: one search, not one every half second.
+        car.Transform.Position = MapLayout.LoadDefault().World(19, 20); f.World.Physics.ResetBody(car);
+        f.Seconds(3);
+        Assert.Equal(searches + 3, guide.Searches);
+        Assert.True(guide.OffRoute > guide.OffRouteMetres);
     }
 
     [Fact]

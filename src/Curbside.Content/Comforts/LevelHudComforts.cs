@@ -38,15 +38,15 @@ public static class LevelHudComforts
         });
         // The behaviour lives beside the map, so hiding the map (a setting) does not stop it.
         var map = canvas.World.CreateObject("MinimapController", canvas).AddBehaviour(new Minimap { Panel = panel });
-        // Turned roads, the route line and the player's arrow, under the zone icons.
-        map.Strokes = canvas.World.CreateObject("Lines", root).AddBehaviour(new MapStrokes());
-        map.Strokes.At(0f, 0f, 0, 0, MapSize, MapSize);
         for (int i = 0; i < RoadSlots; i++)
         {
             var road = UiKit.ImageChild(root, "Road" + i, Color.Hex("#5A606BF0"), ImageShape.Rectangle, 0f, 0f, 0, 0, 4, 4, 0);
             road.Owner.SetActive(false);
             map.RoadPool.Add(road);
         }
+        // Turned roads, the route line and the player's arrow: over the north-up road pieces, under the zone icons.
+        map.Strokes = canvas.World.CreateObject("Lines", root).AddBehaviour(new MapStrokes());
+        map.Strokes.At(0f, 0f, 0, 0, MapSize, MapSize);
         for (int i = 0; i < ZoneSlots; i++)
         {
             // Pick-up: a round marker with a passenger sign.

@@ -12,10 +12,13 @@ public sealed class MapStrokes : Widget
     public readonly record struct Stroke(Vector2 A, Vector2 B, float Width, Color Color);
     public readonly record struct Triangle(Vector2 A, Vector2 B, Vector2 C, Color Color);
 
-    public readonly List<Stroke> Strokes = new(128);
-    public readonly List<Triangle> Triangles = new(8);
+    public List<Stroke> Strokes { get; private set; } = new(128);
+    public List<Triangle> Triangles { get; private set; } = new(8);
 
     public MapStrokes() => RaycastTarget = false;
+
+    // A copy draws its own lines.
+    protected override void OnCloned(Behaviour original) { Strokes = new(128); Triangles = new(8); }
 
     public void Clear() { Strokes.Clear(); Triangles.Clear(); }
 

@@ -25,13 +25,14 @@ public class RouteGuide : Behaviour
     /// <summary>Shortest time between two searches while the player stays off every way.</summary>
     public float RetrySeconds = 0.5f;
 
-    readonly RoutePath route = new();
-    readonly RoutePath leg = new();
+    RoutePath route = new();
+    RoutePath leg = new();
     bool viaPassed;
     SceneObject? routedFor;
     Traveller routedAs;
     Vector3 routedTo;
     double lastSearch = double.NegativeInfinity;
+    Vector3 searchedFrom;
     long updatedFrame = -1;
 
     /// <summary>The route's points, from beside the player when it was found to the target.</summary>
@@ -62,6 +63,9 @@ public class RouteGuide : Behaviour
         return null;
     }
 
+    // A copy finds its own route: the lists are not shared with the original.
+    protected override void OnCloned(Behaviour original) { route = new RoutePath(); leg = new RoutePath(); routedFor = null; }
+
     protected override void OnEnable() { on.GetOrCreateValue(World).Add(this); routedFor = null; viaPassed = false; }
     protected override void OnDisable() => on.GetOrCreateValue(World).Remove(this);
 
@@ -89,7 +93,11 @@ public class RouteGuide : Behaviour
         if (!fresh)
         {
             route.Project(p, out _, out float off);
-            fresh = off > OffRouteMetres && Time.Time - lastSearch >= RetrySeconds;
+            // Off the route: search again, but while the player stays off every way (a car park, a
+            // lawn: the last route had to start away from it) only once it has moved on.
+            bool startedBeside = route.Reachable && Vector3.DistanceSquared(route.Points[0], searchedFrom) <= OffRouteMetres * OffRouteMetres;
+            bool movedOn = Vector3.DistanceSquared(p, searchedFrom) > OffRouteMetres * OffRouteMetres / 4;
+            fresh = off > OffRouteMetres && Time.Time - lastSearch >= RetrySeconds && (startedBeside || movedOn);
         }
         if (Via is { } via && !viaPassed && Vector3.DistanceSquared(p, via with { Y = 0 }) < ViaRadius * ViaRadius) { viaPassed = true; fresh = true; }
         if (fresh) Search(player, p, to);
@@ -110,6 +118,7 @@ public class RouteGuide : Behaviour
         routedFor = player;
         routedAs = TravellerOf(player);
         routedTo = to;
+        searchedFrom = p;
         lastSearch = Time.Time;
         Searches++;
         if (Network == null)
