@@ -51,13 +51,22 @@ public static class GuidedDrive
         return new Outcome(c?.level_complete.ActiveSelf == true, c?.level_fail.ActiveSelf == true, driven, timer?.TimerVal ?? 0, runner.Failure);
     }
 
-    /// <summary>The seconds the driver's last "Guided drive: ... after N s." line gives.</summary>
+    /// <summary>The seconds the driver drove in all: each run's "Guided drive: ... after N s." or "Guided drive: N s are up".</summary>
     static double? DrivenSeconds(Log log)
     {
-        var line = log.Entries.LastOrDefault(e => e.Text.StartsWith("Guided drive: ", StringComparison.Ordinal) && e.Text.Contains(" after ", StringComparison.Ordinal));
-        if (line.Text == null) return null;
-        var after = line.Text[(line.Text.LastIndexOf(" after ", StringComparison.Ordinal) + 7)..].Split(' ')[0];
-        return double.TryParse(after, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : null;
+        double total = 0;
+        bool any = false;
+        foreach (var e in log.Entries)
+        {
+            if (!e.Text.StartsWith("Guided drive: ", StringComparison.Ordinal)) continue;
+            var words = e.Text.Split(' ');
+            int at = Array.IndexOf(words, "after");
+            string number = at >= 0 && at + 1 < words.Length ? words[at + 1] : words[2];
+            if (!double.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out var s)) continue;
+            total += s;
+            any = true;
+        }
+        return any ? total : null;
     }
 
     public static string RepoFile(string relative)

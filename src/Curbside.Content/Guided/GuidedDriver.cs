@@ -157,11 +157,29 @@ public sealed class GuidedDriver
         Apply(hands, immediate: false);
     }
 
+    // What is on show is looked up again only when the scene's objects change (a glance, not a search each frame).
+    int seenVersion = -1;
+    DirectionMarker? marker;
+    readonly List<(SceneObject Glow, BoxCollider Volume)> glows = new();
+
+    void LookAround()
+    {
+        if (World.HierarchyVersion == seenVersion) return;
+        seenVersion = World.HierarchyVersion;
+        marker = World.FindBehaviour<DirectionMarker>();
+        glows.Clear();
+        foreach (var o in World.AllActive())
+        {
+            if (o.Name != "Glow" || o.Parent is not { } zone) continue;
+            if (zone.GetBehaviour<BoxCollider>() is { IsTrigger: true } volume) glows.Add((o, volume));
+        }
+    }
+
     /// <summary>The guidance arrow on show: its flat pointing direction in the world.</summary>
     Vector3? ArrowDirection()
     {
-        var marker = World.FindBehaviour<DirectionMarker>();
-        if (marker == null) return null;
+        LookAround();
+        if (marker == null || marker.IsDestroyed || !marker.Owner.ActiveInHierarchy) return null;
         var f = marker.Transform.Forward;
         f.Y = 0;
         return f.LengthSquared() < 1e-6f ? null : Vector3.Normalize(f);
@@ -172,17 +190,16 @@ public sealed class GuidedDriver
 
     readonly List<Zone> zones = new();
 
-    /// <summary>The glowing zones on show (a glow under an object that has a trigger volume).</summary>
+    /// <summary>The glowing zones on show (a glow under an object whose trigger volume is on).</summary>
     List<Zone> VisibleZones()
     {
+        LookAround();
         zones.Clear();
-        foreach (var o in World.AllActive())
+        foreach (var (glow, volume) in glows)
         {
-            if (o.Name != "Glow" || o.Parent is not { } zone) continue;
-            var volume = zone.GetBehaviour<BoxCollider>();
-            if (volume == null || !volume.IsTrigger || !volume.IsActiveAndEnabled) continue;
-            var s = o.Transform.LocalScale * zone.Transform.LocalScale;
-            zones.Add(new Zone(o.Transform.Position, o.Transform.Rotation, new Vector2(s.X / 2, s.Z / 2)));
+            if (glow.IsDestroyed || !glow.ActiveInHierarchy || volume.IsDestroyed || !volume.IsActiveAndEnabled) continue;
+            var s = glow.Transform.LocalScale * glow.Parent!.Transform.LocalScale;
+            zones.Add(new Zone(glow.Transform.Position, glow.Transform.Rotation, new Vector2(s.X / 2, s.Z / 2)));
         }
         return zones;
     }
