@@ -231,7 +231,7 @@ public sealed class GuidedDriver
         }
 
         Vector3 aim;
-        float wanted = car.Profile.TopSpeed * 0.95f;
+        float wanted = car.Profile.TopSpeed;
         var zone = ZoneAhead(pos, fwd);
         var gauge = level.parkingImage.Owner;
         bool gaugeOn = gauge.ActiveInHierarchy;
@@ -277,7 +277,7 @@ public sealed class GuidedDriver
         if (predicted > dead) hands |= Hands.Right;
         else if (predicted < -dead) hands |= Hands.Left;
 
-        if (speed < wanted - 0.6f)
+        if (speed < wanted - 0.3f)
         {
             hands |= Hands.Forward;
             // No way made for a while with the throttle down: back out.
