@@ -53,9 +53,6 @@ public sealed class GuidedDriver
     float lastYaw;
     float yawRate;
 
-    /// <summary>The simulated seconds the last drive took (until the level ended or the time ran out).</summary>
-    public double Elapsed => now;
-
     GuidedDriver(ScriptContext context) { this.context = context; }
 
     /// <summary>The keys to hold for one moment.</summary>
@@ -125,7 +122,7 @@ public sealed class GuidedDriver
         foreach (var (dialog, button) in new[] { (level.objective_dailoug, "Panel/OkButton"), (level.rate_us_dialoug, "Panel/NotNowButton"), (level.pause_dailoug, "Panel/ResumeButton") })
         {
             if (dialog == null || !dialog.ActiveInHierarchy) continue;
-            var ok = dialog.Transform.Find(button)?.Owner.GetBehaviour<Button>() ?? dialog.GetBehaviourInChildren<Button>();
+            var ok = dialog.Transform.Find(button)?.Owner.GetBehaviour<Button>();
             if (ok != null && ok.IsActiveAndEnabled && ok.Interactable) return ok;
         }
         return null;
