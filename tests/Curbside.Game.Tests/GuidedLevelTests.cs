@@ -71,4 +71,33 @@ public class GuidedLevelTests
         Assert.False(oldKey, "the driver pressed the default key that the player rebound");
         Assert.True(f.World.FindBehaviour<VehicleController>()!.Speed > 1f);
     }
+
+    [Fact]
+    public void TheDriveReturnsWhenItsTimeIsUpAndTheScriptChecksTheOutcome()
+    {
+        using var f = new LevelFixture(selectedLevel: 1);
+        var runner = ScriptRunner.FromText(f.World, "drive-guided 3\nexpect-active @Gameplay_Script_Handler.level_complete\n", "short");
+        while (!runner.Finished)
+        {
+            runner.BeforeFrame();
+            if (runner.Finished) break;
+            f.World.Frame(LevelFixture.FrameSeconds);
+            runner.AfterFrame();
+        }
+        Assert.Equal(1, runner.ExitCode);
+        Assert.Equal(2, runner.FailedLine);
+        Assert.Contains(f.Log.Entries, e => e.Text == "Guided drive: 3 s are up and the level is not complete.");
+    }
+
+    [Fact]
+    public void WithNoLevelInPlayTheDriveFailsTheScript()
+    {
+        using var f = new LevelFixture(selectedLevel: null, load: false);
+        f.World.Scenes.LoadNow("Main Menu");
+        var runner = ScriptRunner.FromText(f.World, "drive-guided 3\n", "menu");
+        runner.BeforeFrame();
+        Assert.True(runner.Finished);
+        Assert.Equal(1, runner.ExitCode);
+        Assert.EndsWith("no level is in play", runner.Failure);
+    }
 }
