@@ -3,7 +3,7 @@ using Curbside.Engine;
 
 namespace Curbside.Content;
 
-/// <summary>Registers every scene of the game with the world, in build order.</summary>
+/// <summary>Registers every scene of the game with the world, in build order, and the game's script commands.</summary>
 public static class GameContent
 {
     public static void Install(World world)
@@ -24,5 +24,6 @@ public static class GameContent
         scenes.Register(BoxFieldScene.StaticName, BoxFieldScene.BuildStatic, inBuild: false);
         scenes.Register(BoxFieldScene.MovingName, BoxFieldScene.BuildMoving, inBuild: false);
         scenes.Register(Map.MapPreviewScene.Name, Map.MapPreviewScene.Build, inBuild: false);
+        world.ScriptCommands.Register(Guided.GuidedDriver.Command);
     }
 }

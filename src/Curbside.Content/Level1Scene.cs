@@ -59,7 +59,7 @@ public static class Level1Scene
 
         controller.objective_dailoug = objective;
         controller.joystick = joystick;
-        var (car, cart, limo) = LevelWorld.BuildVehicles(scene, gp3, joystick.GetBehaviour<Joystick>());
+        var (car, cart, limo) = LevelWorld.BuildVehicles(scene, gp3, joystick.GetBehaviour<Joystick>(), map.Roads);
         var levels = BuildLevels(scene, new LevelWiring
         {
             Controller = controller, DrvCamera = drvCamera, Counter = remaining, Map = map,

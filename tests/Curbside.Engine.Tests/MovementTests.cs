@@ -127,7 +127,339 @@ public class MovementTests
         Assert.True(car.Transform.Position.Z > 3f);
         Hold(false);
         p.Step(5);
-        Assert.InRange(car.Speed, held - 0.3f, held - 0.1f);
+        // Lifting off at 8 m/s: engine braking, rolling resistance and drag, about 5 m/s².
+        Assert.InRange(car.Speed, held - 0.6f, held - 0.4f);
+    }
+
+    // ---- handling --------------------------------------------------------------------------
+
+    static float YawDegrees(VehicleController car) => MathF.Atan2(car.Transform.Forward.X, car.Transform.Forward.Z) * MathUtil.Rad2Deg;
+
+    static float Turned(float from, float to)
+    {
+        float d = to - from;
+        while (d > 180) d -= 360;
+        while (d < -180) d += 360;
+        return d;
+    }
+
+    /// <summary>A vehicle on open ground, brought up to <paramref name="speed"/> by a script and left there with no input.</summary>
+    static PhysicsScene AtSpeed(VehicleKind kind, float speed, out VehicleController car, bool keyboard = false)
+    {
+        VehicleController? made = null;
+        var p = new PhysicsScene(s => { PhysicsScene.Ground(s, 2000); made = PhysicsScene.Vehicle(s, kind); made.PlayerControlled = keyboard; });
+        car = made!;
+        p.World.Input.ScriptDrive = new Vector2(1, 0);
+        for (int i = 0; i < 1000 && car.Speed < speed; i++) p.Step();
+        p.World.Input.ScriptDrive = null;
+        return p;
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.GolfCart)]
+    [InlineData(VehicleKind.Car)]
+    [InlineData(VehicleKind.Limousine)]
+    public void SteeringKeysRampInAndOutOverTheVehiclesRampTimes(VehicleKind kind)
+    {
+        using var p = AtSpeed(kind, 8f, out var car, keyboard: true);
+        var input = p.World.Input;
+        var prof = car.Profile;
+        input.SetKey(Key.D, true);
+        p.Step();
+        Assert.InRange(car.Steering, 0.01f, 0.2f);                       // not full lock at once
+        p.Step((int)MathF.Ceiling(prof.SteerRampIn / GameTime.FixedStep));
+        Assert.Equal(1f, car.Steering, 3);
+        input.SetKey(Key.D, false);
+        input.SetKey(Key.A, true);                                      // straight through to the other lock
+        p.Step((int)MathF.Round(prof.SteerRampOut / GameTime.FixedStep));
+        Assert.InRange(car.Steering, -0.15f, 0.15f);
+        p.Step((int)MathF.Ceiling(prof.SteerRampIn / GameTime.FixedStep));
+        Assert.Equal(-1f, car.Steering, 3);
+        input.SetKey(Key.A, false);
+        p.Step(2);
+        Assert.InRange(car.Steering, -0.9f, -0.3f);                     // eases back rather than snapping straight
+        p.Step((int)MathF.Ceiling(prof.SteerRampOut / GameTime.FixedStep));
+        Assert.Equal(0f, car.Steering);
+    }
+
+    [Fact]
+    public void AStickAndAScriptSteerAsGivenWithoutTheKeysRamp()
+    {
+        using var p = AtSpeed(VehicleKind.Car, 8f, out var car, keyboard: true);
+        p.World.Input.Actions.DeadZone = 0f;
+        p.World.Input.SetPadAxes(new Vector2(0.6f, 0), Vector2.Zero, 0, 0, connected: true);
+        p.Step();
+        Assert.Equal(0.6f, car.Steering, 3);
+        p.World.Input.ScriptDrive = new Vector2(0.3f, -0.8f);
+        p.Step();
+        Assert.Equal(-0.8f, car.Steering, 3);
+    }
+
+    [Fact]
+    public void KeySteeringTurnsLessAsSpeedGrowsAndATapAtSpeedIsANudge()
+    {
+        float TurnInOneSecond(float speed)
+        {
+            using var p = AtSpeed(VehicleKind.Car, speed, out var car, keyboard: true);
+            float yaw = YawDegrees(car);
+            p.World.Input.SetKey(Key.D, true);
+            p.World.Input.SetKey(Key.W, true);
+            p.Step(50);
+            return Turned(yaw, YawDegrees(car));
+        }
+        float slow = TurnInOneSecond(8f), fast = TurnInOneSecond(25f);
+        Assert.InRange(slow, 20f, 60f);
+        Assert.InRange(fast, 5f, 18f);
+        Assert.True(slow > 1.6f * fast, $"{slow}° from 8 m/s, {fast}° from 25 m/s");
+
+        using var q = AtSpeed(VehicleKind.Car, 25f, out var c, keyboard: true);
+        float before = YawDegrees(c);
+        q.World.Input.SetKey(Key.W, true);
+        q.World.Input.SetKey(Key.D, true);
+        q.Step(5);                                                      // a 0.1 s tap
+        q.World.Input.SetKey(Key.D, false);
+        q.Step(50);
+        Assert.InRange(Turned(before, YawDegrees(c)), 0.1f, 2f);
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.GolfCart)]
+    [InlineData(VehicleKind.Car)]
+    [InlineData(VehicleKind.Limousine)]
+    public void ALittleThrottleCreepsAndFullLockTurnsATightCircleAtWalkingPace(VehicleKind kind)
+    {
+        VehicleController? car = null;
+        using var p = new PhysicsScene(s => { PhysicsScene.Ground(s); car = PhysicsScene.Vehicle(s, kind); });
+        float creep = 1.4f / car!.Profile.TopSpeed;                     // walking pace
+        p.World.Input.ScriptDrive = new Vector2(creep, 0);
+        p.Step(100);
+        Assert.InRange(car.Speed, 1.2f, 1.45f);
+        Assert.False(car.IsParked);
+
+        var start = car.Transform.Position;
+        float yaw = YawDegrees(car), turned = 0, widest = 0;
+        p.World.Input.ScriptDrive = new Vector2(creep, 1);
+        for (int i = 0; i < 600 && turned < 90; i++)
+        {
+            p.Step();
+            turned = Turned(yaw, YawDegrees(car));
+            widest = MathF.Max(widest, Vector3.Distance(start, car.Transform.Position));
+        }
+        Assert.True(turned >= 90, $"{kind} turned only {turned}° in 12 s at walking pace");
+        // A quarter circle of the tightest radius spans radius × √2 from where it began.
+        Assert.InRange(widest, car.Profile.MinTurnRadius * 1.2f, car.Profile.MinTurnRadius * 1.7f);
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.Car, 20f, 30f, 40f)]
+    [InlineData(VehicleKind.Limousine, 20f, 38f, 45f)]
+    [InlineData(VehicleKind.GolfCart, 11f, 10f, 18f)]
+    public void LiftingOffRollsABelievableDistanceToATrueStop(VehicleKind kind, float speed, float min, float max)
+    {
+        using var p = AtSpeed(kind, speed, out var car);
+        Assert.InRange(car.Speed, speed - 0.2f, speed + 0.2f);
+        var from = car.Transform.Position;
+        int steps = 0;
+        while (car.Body!.Velocity != Vector3.Zero && steps < 1000) { p.Step(); steps++; }
+        Assert.Equal(Vector3.Zero, car.Body.Velocity);
+        Assert.True(car.IsParked);
+        Assert.InRange(Vector3.Distance(from, car.Transform.Position), min, max);
+    }
+
+    [Fact]
+    public void BrakingWithTheReverseKeyAndLettingGoParksTheCar()
+    {
+        using var p = AtSpeed(VehicleKind.Car, 12f, out var car, keyboard: true);
+        var input = p.World.Input;
+        input.SetKey(Key.S, true);
+        int steps = 0;
+        while (car.Speed > 0.05f && steps < 200) { p.Step(); steps++; }
+        Assert.InRange(steps, 30, 60);                                   // 18 m/s² from 12 m/s: about 0.7 s
+        input.SetKey(Key.S, false);
+        p.Step(20);
+        Assert.True(car.IsParked);
+        Assert.Equal(Vector3.Zero, car.Body!.Velocity);
+    }
+
+    [Fact]
+    public void WithNoInputTheVehicleRunsStraight()
+    {
+        // Contacts with the road nudge a box sliding on a box a little every step.
+        using var p = AtSpeed(VehicleKind.Car, 15f, out var car);
+        p.World.Input.ScriptDrive = new Vector2(0.5f, 0);
+        p.Step(500);
+        Assert.InRange(car.Transform.Position.X, -0.1f, 0.1f);
+        Assert.InRange(YawDegrees(car), -0.1f, 0.1f);
+    }
+
+    [Fact]
+    public void TheHandbrakeTurnsMoreThanSteeringAloneAtTheSameSpeed()
+    {
+        float Turn(bool handbrake, out float speedAfter)
+        {
+            using var p = AtSpeed(VehicleKind.Car, 15f, out var car);
+            float yaw = YawDegrees(car);
+            car.SetInput(0, 1, handbrake);
+            p.Step(40);
+            speedAfter = car.Body!.Velocity.Length();
+            return Turned(yaw, YawDegrees(car));
+        }
+        float normal = Turn(false, out _), spin = Turn(true, out float slid);
+        Assert.True(spin > normal * 1.8f, $"handbrake turned {spin}°, steering alone {normal}°");
+        Assert.InRange(slid, 6f, 13f);                                  // it slows, it does not stop dead
+    }
+
+    // ---- props that give way ----------------------------------------------------------------
+
+    static SceneObject Prop(Scene s, string name, Vector3 at, Vector3 size, float mass, bool upright = false)
+    {
+        var o = s.CreateObject(name);
+        o.Transform.Position = at;
+        o.AddBehaviour(new MeshRenderer { Static = true, Offset = new Vector3(0, size.Y / 2, 0), Scale = size });
+        o.AddBehaviour(new BoxCollider { Center = new Vector3(0, size.Y / 2, 0), Size = size });
+        o.AddBehaviour(new GiveWay { Mass = mass, KeepUpright = upright });
+        return o;
+    }
+
+    [Fact]
+    public void ALamppostHitAtTenMetresASecondFallsAndBarelySlowsTheCar()
+    {
+        using var p = AtSpeed(VehicleKind.Car, 10f, out var car);
+        // A post in the car's path, 15 m ahead, a little off its middle.
+        var post = Prop(car.Owner.Scene, "Lamppost", car.Transform.Position + new Vector3(0.4f, 0, 15), new Vector3(0.35f, 8, 0.35f), 80);
+        var give = post.GetBehaviour<GiveWay>()!;
+        car.SetInput(10f / car.Profile.TopSpeed, 0);
+        float slowest = car.Speed;
+        for (int i = 0; i < 150; i++)
+        {
+            p.Step();
+            slowest = MathF.Min(slowest, car.Speed);
+        }
+        Assert.True(give.IsLoose);
+        Assert.True(car.Transform.Position.Z > post.Transform.Position.Z + 5, "the car drove on past it");
+        Assert.InRange(slowest, 8.5f, 10.1f);
+        var up = Vector3.Transform(Vector3.UnitY, post.Transform.Rotation);
+        Assert.True(up.Y < 0.5f, $"the post still stands ({up})");
+        Assert.False(post.GetBehaviour<MeshRenderer>()!.Static, "its mesh moves with it");
+    }
+
+    [Fact]
+    public void AParkedCarIsPushedAndPropsNotTouchedStayPut()
+    {
+        SceneObject? parked = null, aside = null;
+        VehicleController? car = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            parked = Prop(s, "Parked", new Vector3(0, 0, 12), new Vector3(1.9f, 1.7f, 4.4f), 1200, upright: true);
+            aside = Prop(s, "Bin", new Vector3(6, 0, 12), new Vector3(0.6f, 1, 0.6f), 20);
+            car = PhysicsScene.Vehicle(s);
+        });
+        car!.SetInput(0.3f, 0);
+        p.Step(300);
+        var moved = parked!.Transform.Position - new Vector3(0, 0, 12);
+        Assert.True(moved.Z > 2f, $"the parked car moved only {moved}");
+        Assert.True(car.Speed > 1f, "the car keeps pushing");
+        var up = Vector3.Transform(Vector3.UnitY, parked.Transform.Rotation);
+        Assert.True(up.Y > 0.99f, "a pushed car stays on its wheels");
+        Assert.False(aside!.GetBehaviour<GiveWay>()!.IsLoose);
+        Assert.Equal(new Vector3(6, 0, 12), aside.Transform.Position);
+    }
+
+    static SceneObject Walker(Scene s, Vector3 from, Vector3 to, float speed)
+    {
+        var w = s.CreateObject("Walker");
+        w.Transform.Position = from;
+        w.AddBehaviour(new CapsuleCollider { Radius = 0.3f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
+        w.AddBehaviour(new PathFollower { Points = { from, to }, Loop = false, Speed = speed });
+        w.AddBehaviour(new SideStep());
+        return w;
+    }
+
+    [Fact]
+    public void AWalkerStepsOutOfTheWayAndGoesBackToThePath()
+    {
+        SceneObject? walker = null;
+        VehicleController? car = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            // Walking slowly along the car's lane, towards it.
+            walker = Walker(s, new Vector3(0.3f, 0, 40), new Vector3(0.3f, 0, -40), 0.5f);
+            car = PhysicsScene.Vehicle(s);
+        });
+        car!.SetInput(8f / car.Profile.TopSpeed, 0);
+        float slowest = float.MaxValue, closest = float.MaxValue;
+        for (int i = 0; i < 300; i++)
+        {
+            p.Step();
+            if (i > 100) slowest = MathF.Min(slowest, car.Speed);
+            var r = walker!.Transform.Position - car.Transform.Position;
+            if (MathF.Abs(r.Z) < 2.5f) closest = MathF.Min(closest, MathF.Abs(r.X));
+        }
+        Assert.True(slowest > 7.5f, $"the car was held up to {slowest} m/s");
+        Assert.True(closest > car.Profile.Size.X / 2 + 0.5f, $"the walker was {closest} m from the car's middle as it passed");
+        car.SetInput(0, 0);
+        p.Step(400);
+        Assert.InRange(walker!.Transform.Position.X, 0.2f, 0.4f);       // back on the path
+    }
+
+    [Fact]
+    public void AWalkerCorneredByTheCarNeverPinsIt()
+    {
+        SceneObject? walker = null;
+        VehicleController? car = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            // Walls either side leave no room to step aside; the walker stands just ahead of the bumper.
+            PhysicsScene.Box(s, "Left", new Vector3(-1.9f, 1.5f, 6), new Vector3(0.4f, 3, 30));
+            PhysicsScene.Box(s, "Right", new Vector3(1.9f, 1.5f, 6), new Vector3(0.4f, 3, 30));
+            walker = Walker(s, new Vector3(0, 0, 3), new Vector3(0, 0, 3.01f), 0.01f);
+            car = PhysicsScene.Vehicle(s);
+        });
+        car!.SetInput(0.3f, 0);
+        p.Step(150);
+        Assert.True(car.Transform.Position.Z > 8f, $"the car got only to {car.Transform.Position.Z}");
+        p.Step(150);
+        Assert.False(walker!.GetBehaviour<SideStep>()!.IsLettingThrough, "solid again once the car has gone");
+    }
+
+    [Theory]
+    [InlineData(false, -1f)]
+    [InlineData(false, 1f)]
+    [InlineData(true, -1f)]
+    [InlineData(true, 1f)]
+    public void ACarDrivenHardIntoACornerReversesOutWithEitherSteeringKey(bool inside, float steer)
+    {
+        VehicleController? car = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            if (inside)
+            {
+                // Two walls meeting at a corner straight ahead, 45° either side of the car's nose.
+                var a = PhysicsScene.Box(s, "Wall A", new Vector3(-7, 4, 27), new Vector3(20, 8, 1));
+                a.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+                var b = PhysicsScene.Box(s, "Wall B", new Vector3(7, 4, 27), new Vector3(20, 8, 1));
+                b.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 4);
+            }
+            else
+            {
+                // A building whose corner points at the car.
+                var house = PhysicsScene.Box(s, "Building", new Vector3(0, 5, 30), new Vector3(14, 10, 14));
+                house.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+            }
+            car = PhysicsScene.Vehicle(s);
+        });
+        car!.SetInput(1, 0);
+        p.Step(250);                                                     // in hard, and kept pushing
+        var stuckAt = car.Transform.Position;
+        Assert.InRange(stuckAt.Z, 15f, 28f);
+        car.SetInput(-1, steer);
+        p.Step(150);
+        var away = car.Transform.Position - stuckAt;
+        Assert.True(away.Length() > 3f && away.Z < 0, $"reversing with steering {steer} moved it only {away} from {stuckAt}");
     }
 
     static (Vector3 Position, Quaternion Rotation) ScriptedDrive()
@@ -349,6 +681,69 @@ public class MovementTests
         cam.Target = b!.Owner;
         p.Step();
         Assert.InRange(Vector3.Distance(cam.Transform.Position, b.Transform.Position), 5f, 10f);
+    }
+
+    static VehicleCamera ChaseCamera(Scene s, VehicleController car)
+    {
+        var c = s.CreateObject("DRVCamera");
+        c.AddBehaviour(new Camera());
+        return c.AddBehaviour(new VehicleCamera { Target = car.Owner });
+    }
+
+    static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+    [Fact]
+    public void ChaseCameraKeepsItsDistanceAtTopSpeedAndInTurns()
+    {
+        VehicleController? car = null;
+        VehicleCamera? cam = null;
+        using var p = new PhysicsScene(s => { PhysicsScene.Ground(s, 3000); car = PhysicsScene.Vehicle(s); cam = ChaseCamera(s, car); });
+        p.World.Input.ScriptDrive = new Vector2(1, 0);
+        float far = 0, near = float.MaxValue;
+        for (int i = 0; i < 600; i++)
+        {
+            if (i == 350) p.World.Input.ScriptDrive = new Vector2(1, 0.6f);   // a long bend at speed
+            p.Step();
+            if (i < 5) continue;
+            float d = Flat(cam!.Transform.Position, car!.Transform.Position);
+            far = MathF.Max(far, d); near = MathF.Min(near, d);
+        }
+        Assert.True(car!.Speed > 25f);
+        Assert.InRange(near, cam!.Distance - 0.01f, cam.Distance + 0.01f);
+        Assert.InRange(far, cam.Distance - 0.01f, cam.Distance + 0.01f);
+        var toCar = car.Transform.Position + Vector3.UnitY * cam.LookHeight - cam.Transform.Position;
+        Assert.True(Vector3.Dot(Vector3.Normalize(toCar), cam.Transform.Forward) > 0.99f, "it looks at the car");
+    }
+
+    [Theory]
+    [InlineData(5f)]     // room for a closer camera
+    [InlineData(0.6f)]   // backed up to the wall: no room behind at all
+    public void ChaseCameraPullsInBeforeAWallAndNeverSitsInsideTheCar(float gap)
+    {
+        VehicleController? car = null;
+        VehicleCamera? cam = null;
+        const float rear = -2.2f;                                        // the car's tail, 4.4 m long
+        float wallFace = rear - gap;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            PhysicsScene.Box(s, "Wall", new Vector3(0, 5, wallFace - 0.5f), new Vector3(30, 10, 1));
+            car = PhysicsScene.Vehicle(s);
+            cam = ChaseCamera(s, car);
+        });
+        p.Step(60);
+        var at = cam!.Transform.Position;
+        Assert.True(at.Z > wallFace + 0.2f, $"camera at {at} is in or behind the wall at z = {wallFace}");
+        var size = car!.Profile.Size;
+        bool inBody = MathF.Abs(at.X) < size.X / 2 + 0.2f && at.Y < size.Y + 0.3f && at.Z > rear - 0.2f && at.Z < -rear + 0.2f;
+        Assert.False(inBody, $"camera at {at} is inside the car");
+        // The car stays in view (within 30° of the middle; with no room behind, the camera looks on past it).
+        var toCar = car.Transform.Position + Vector3.UnitY * cam.LookHeight - at;
+        Assert.True(Vector3.Dot(Vector3.Normalize(toCar), cam.Transform.Forward) > 0.866f);
+        // Driving away from the wall lets it back out to its full distance.
+        p.World.Input.ScriptDrive = new Vector2(0.5f, 0);
+        p.Step(200);
+        Assert.InRange(Flat(cam.Transform.Position, car.Transform.Position), cam.Distance - 0.3f, cam.Distance + 0.01f);
     }
 
     sealed class HookedFollow : SmoothFollowCamera

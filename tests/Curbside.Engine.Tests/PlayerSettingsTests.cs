@@ -47,7 +47,7 @@ public class PlayerSettingsTests : IDisposable
             p.World.Input.Actions.SteeringSensitivity = sensitivity;
             p.World.Input.Actions.DeadZone = 0.3f;
             set(p.World.Input);
-            p.Step(2);
+            p.Step(30); // past the keys' ramp to full lock
             return car!.Steering;
         }
         Assert.Equal(0.5f, Steer(i => i.SetKey(Key.D, true), 0.5f), 3);

@@ -233,6 +233,8 @@ public class MinimapTests
     public void The_map_shows_roads_and_active_zones_by_shape_and_the_distance_key_names_the_nearest()
     {
         using var f = new LevelFixture(1);
+        // North up: the map's axes are the world's.
+        f.World.Settings.MinimapHeadingUp = false;
         f.AcknowledgeFirstObjective();
         // Only this test's zones: the level's own pick-up point leaves the map.
         foreach (var m in f.World.FindBehaviours<MinimapMarker>())
@@ -278,6 +280,47 @@ public class MinimapTests
         f.Click("Canvas/gp_1/PauseButton");
         f.Frames(1);
         Assert.False(map.Panel.Owner.ActiveSelf); // the map hides under the pause dialog
+    }
+
+    [Fact]
+    public void Heading_up_the_map_turns_with_the_car_draws_the_route_and_reads_the_distance_along_it()
+    {
+        using var f = new LevelFixture(1);
+        f.AcknowledgeFirstObjective();
+        var map = f.World.FindBehaviour<Minimap>()!;
+        var player = f.World.FindWithTag("Player")!;
+        // Facing east: north is on the map's left.
+        player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        f.World.Physics.ResetBody(player);
+        var pick = Zone(f, "Pick", MinimapKind.PickUp, player.Transform.Position + new Vector3(0, 0, 30));
+        f.Frames(2);
+        Assert.True(f.World.Settings.MinimapHeadingUp, "heading up is the default");
+        float scale = map.Panel.Size.X / map.RangeMetres;
+        Assert.Contains(map.PickUpPool, p => p.ActiveSelf && Vector2.Distance(p.GetBehaviour<Widget>()!.Position, new Vector2(-30 * scale, 0)) < 0.5f);
+        Assert.True(map.NorthLabel!.Position.X < -60 && MathF.Abs(map.NorthLabel.Position.Y) < 1, $"N at {map.NorthLabel.Position}");
+        Assert.DoesNotContain(map.RoadPool, r => r.Owner.ActiveSelf);
+        Assert.Contains(map.Strokes!.Strokes, s => s.Color == map.RoadColor);
+        Assert.True(map.RouteShown);
+        Assert.Contains(map.Strokes.Strokes, s => s.Color == map.RouteColor);
+        Assert.Equal(4, map.Strokes.Triangles.Count); // the player's arrow and its edge
+        // The player's arrow points up the map whatever the heading.
+        Assert.All(map.Strokes.Triangles, t => Assert.True(t.A.Y < map.Panel.Size.Y / 2));
+        // The read-out names the stop the arrow points at, by the distance along its route.
+        var guide = RouteGuide.Current(f.World)!;
+        f.World.Destroy(pick.GetBehaviour<MinimapMarker>()!);
+        f.World.Input.SetKey(Key.Tab, true);
+        f.Frames(1);
+        f.World.Input.SetKey(Key.Tab, false);
+        Assert.Same(guide.Target!.GetBehaviour<MinimapMarker>(), map.Destination);
+        Assert.Equal("Pick-up " + MathF.Round(guide.DistanceToGo).ToString(System.Globalization.CultureInfo.InvariantCulture) + " m", map.DistanceText.Value);
+        Assert.True(guide.DistanceToGo >= Vector3.Distance(player.Transform.Position with { Y = 0 }, guide.Target.Transform.Position with { Y = 0 }) - 0.01f);
+
+        // North up: the roads are the road pool's rectangles and the arrow turns instead.
+        f.World.Settings.MinimapHeadingUp = false;
+        f.Frames(1);
+        Assert.Contains(map.RoadPool, r => r.Owner.ActiveSelf);
+        Assert.DoesNotContain(map.Strokes.Strokes, s => s.Color == map.RoadColor);
+        Assert.Contains(map.Strokes.Triangles, t => t.A.X > map.Panel.Size.X / 2 + 5); // the tip points east, to the right
     }
 
     [Fact]

@@ -16,9 +16,10 @@ public class LevelAllocationTests
     {
         using var f = new LevelFixture(level);
         f.AcknowledgeFirstObjective();
-        // A slow curve keeps the vehicle moving on the map without reaching a stop. The first
-        // contacts fill the physics engine's pools; after that nothing more is needed.
-        f.World.Input.ScriptDrive = new Vector2(0.3f, 0.4f);
+        // A slow, tight curve keeps the vehicle moving on the map without reaching a stop (a wider
+        // one runs into something, and being stuck puts it back on the road, which is logged).
+        // The first contacts fill the physics engine's pools; after that nothing more is needed.
+        f.World.Input.ScriptDrive = new Vector2(0.3f, 0.6f);
         f.Frames(1200);
         Assert.False(f.Controller.level_fail.ActiveSelf, "the level should still be running");
 

@@ -242,7 +242,9 @@ public class LevelWorldFlowTests
         Assert.True(marker.Transform.Position.Y > vehicle.Transform.Position.Y + 1.5f);
         var toPick = pick.Transform.Position - vehicle.Transform.Position;
         toPick.Y = 0;
-        Assert.True(Vector3.Dot(marker.Transform.Forward, Vector3.Normalize(toPick)) > 0.99f);
+        // The arrow dips its nose towards the camera; on the ground it points straight down the road.
+        var pointing = marker.Transform.Forward with { Y = 0 };
+        Assert.True(Vector3.Dot(Vector3.Normalize(pointing), Vector3.Normalize(toPick)) > 0.99f);
         Assert.False(f.Object("Level 1/Stage 1/To Drop 1").ActiveInHierarchy);
     }
 }

@@ -25,6 +25,17 @@ public class GuideArrow : Behaviour
         var d = target != null ? target.Transform.Position - from : Vector3.Zero;
         d.Y = 0;
         var dir = d.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(d);
+        // Along the roads when a route guide sits beside it and finds a way.
+        var guide = GetBehaviour<Game.RouteGuide>();
+        if (guide != null)
+        {
+            guide.Target = target;
+            if (target != null)
+            {
+                guide.Refresh();
+                if (guide.HasRoute && guide.Route.Reachable && guide.ArrowDirection != Vector3.Zero) dir = guide.ArrowDirection;
+            }
+        }
         // Over a vehicle the arrow floats above the roof; beside a figure on foot it lies on the
         // ground a step ahead, where the follow camera looks down on it.
         bool onFoot = follow.GetBehaviour<ThirdPersonController>() != null;

@@ -82,6 +82,7 @@ public static class ClassicLevels
         for (int i = 0; i < 3; i++)
         {
             var step = world.CreateObject("Step " + i, direction);
+            step.AddBehaviour(new RouteGuide { Network = map.Roads });
             steps[i] = step.Add<GuideArrow>();
             var arrow = world.CreateObject("Arrow", step);
             arrow.Transform.LocalScale = new Vector3(1.6f, 0.3f, 2.4f);

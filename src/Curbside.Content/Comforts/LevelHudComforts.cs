@@ -44,6 +44,9 @@ public static class LevelHudComforts
             road.Owner.SetActive(false);
             map.RoadPool.Add(road);
         }
+        // Turned roads, the route line and the player's arrow: over the north-up road pieces, under the zone icons.
+        map.Strokes = canvas.World.CreateObject("Lines", root).AddBehaviour(new MapStrokes());
+        map.Strokes.At(0f, 0f, 0, 0, MapSize, MapSize);
         for (int i = 0; i < ZoneSlots; i++)
         {
             // Pick-up: a round marker with a passenger sign.
@@ -58,10 +61,11 @@ public static class LevelHudComforts
             drop.SetActive(false);
             map.DropOffPool.Add(drop);
         }
-        // The player: a white dot in a dark ring, always at the centre.
+        // The player is the arrow drawn at the centre; the dot stays for a map without lines.
         var ring = UiKit.ImageChild(root, "PlayerRing", Palette.Ink, ImageShape.Circle, 0.5f, 0.5f, 0, 0, 18, 18);
         map.PlayerDot = UiKit.ImageChild(ring.Owner, "Player", Palette.Taxi, ImageShape.Circle, 0.5f, 0.5f, 0, 0, 12, 12);
-        UiKit.Label(root, "North", "N", 14, Palette.Text, 0.5f, 0f, 0, 2, 20, 18, TextAlign.Center, bold: true);
+        ring.Owner.SetActive(false);
+        map.NorthLabel = UiKit.Label(root, "North", "N", 14, Palette.Text, 0.5f, 0.5f, 0, -(MapSize / 2 - 11), 20, 18, TextAlign.Center, bold: true);
 
         // Beside the map's top edge, clear of the on-foot stick under the map.
         const float readW = 200;

@@ -42,7 +42,7 @@ public static class MenuComforts
         UiKit.Header(panel, "Header", "CONTROLS", Palette.Calm, Palette.Text, 620);
         var screen = dialog.AddBehaviour(new ControlsScreen { screen = dialog });
 
-        const float left = 36, keyX = 420, slotW = 160, gap = 8, rowH = 36, top = 60;
+        const float left = 36, keyX = 420, slotW = 160, gap = 8, rowH = 34, rowGap = 4, top = 60;
         Heading(panel, "ActionHeading", "ACTION", left, top, 360, TextAlign.Left);
         Heading(panel, "Key1Heading", "KEY", keyX, top, slotW, TextAlign.Center);
         Heading(panel, "Key2Heading", "SECOND KEY", keyX + slotW + gap, top, slotW, TextAlign.Center);
@@ -51,7 +51,7 @@ public static class MenuComforts
         var labels = new Text[(int)GameAction.Count * ControlsScreen.SlotsPerAction];
         for (var a = (GameAction)0; a < GameAction.Count; a++)
         {
-            float y = top + 32 + (int)a * (rowH + 6);
+            float y = top + 32 + (int)a * (rowH + rowGap);
             UiKit.Label(panel, a + "Name", ActionMap.Describe(a), 21, Palette.Text, 0f, 0f, left, y, 370, rowH, TextAlign.Left, bold: true);
             for (int s = 0; s < ControlsScreen.SlotsPerAction; s++)
             {
@@ -77,7 +77,7 @@ public static class MenuComforts
         }
         screen.optionLabels = options;
 
-        float sy = top + 32 + (int)GameAction.Count * (rowH + 6) + 10;
+        float sy = top + 32 + (int)GameAction.Count * (rowH + rowGap) + 10;
         screen.sensitivity = SliderRow(panel, "Sensitivity", "STEERING", left, sy, 0.25f, 2f, Binding.WithValue(screen, nameof(ControlsScreen.set_sensitivity)));
         screen.deadZone = SliderRow(panel, "DeadZone", "DEAD-ZONE", left + 470, sy, 0f, 0.9f, Binding.WithValue(screen, nameof(ControlsScreen.set_dead_zone)));
 

@@ -19,11 +19,14 @@ public class VehicleCameraFollowsPlayer : Behaviour
     }
 }
 
-/// <summary>An arrow that floats above the player and turns towards its target.</summary>
+/// <summary>An arrow that floats above the player and turns along the route to its target (or towards it, without a route).</summary>
 public class DirectionMarker : Behaviour
 {
     public SceneObject? Target;
-    public float Height = 2.3f;
+    /// <summary>Above the vehicle, high enough that the chase camera sees the road ahead under it.</summary>
+    public float Height = 2.8f;
+    /// <summary>How far the arrow's nose dips per metre forward (0: level).</summary>
+    public float Tilt = 0.45f;
 
     protected override void Update()
     {
@@ -31,9 +34,14 @@ public class DirectionMarker : Behaviour
         if (player == null || Target == null || Target.IsDestroyed) return;
         var p = player.Transform.Position;
         Transform.Position = p + new Vector3(0, Height, 0);
-        var dir = Target.Transform.Position - p;
-        dir.Y = 0;
-        if (dir.LengthSquared() > 1e-4f) Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+        // Along the route when there is one (the guide beside it), else straight at the target.
+        var guide = GetBehaviour<RouteGuide>();
+        Vector3 dir;
+        if (guide != null) { guide.Refresh(); dir = guide.ArrowDirection; }
+        else { dir = Target.Transform.Position - p; dir.Y = 0; }
+        // Nose down a little, so the chase camera behind and above sees the arrow's outline.
+        if (dir.LengthSquared() > 1e-4f)
+            Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(Vector3.Normalize(dir) - new Vector3(0, Tilt, 0)), Vector3.UnitY);
     }
 }
 

@@ -111,13 +111,15 @@ public sealed class LevelKit
         return t;
     }
 
-    /// <summary>An arrow floating above the player that points at <paramref name="target"/>.</summary>
-    public SceneObject Marker(SceneObject parent, string name, SceneObject target, bool active, bool toDrop)
+    /// <summary>An arrow floating above the player that points along the route to <paramref name="target"/>.</summary>
+    public SceneObject Marker(SceneObject parent, string name, SceneObject target, bool active, bool toDrop, Vector3? via = null)
     {
         var m = World.CreateObject(name, parent);
+        // The route comes first, so the arrow turns along this frame's route.
+        m.AddBehaviour(new RouteGuide { Target = target, Network = W.Map.Roads, Via = via });
         m.Add<DirectionMarker>(d => d.Target = target);
-        var color = toDrop ? Color.Hex("#33B86B") : Color.Hex("#FFC83D");
-        Looks.Part(m, "Arrow", MeshKind.Arrow, color, Vector3.Zero, new Vector3(0.8f, 0.2f, 1.4f), 0.7f);
+        var color = toDrop ? Color.Hex("#3DDC84") : Color.Hex("#FFC83D");
+        Looks.Part(m, "Arrow", MeshKind.SolidArrow, color, Vector3.Zero, new Vector3(1.15f, 0.45f, 1.9f), 0.35f);
         m.SetActive(active);
         return m;
     }
@@ -135,22 +137,69 @@ public sealed class LevelKit
         foreach (var p in points) { p.first_pickup = first; p.second_pickup = second; }
     }
 
-    /// <summary>Three chevrons on the ground between two points, lit one after another towards <paramref name="to"/>.</summary>
-    public void Arrows(SceneObject parent, Vector3 from, Vector3 to)
+    /// <summary>The ways this level's vehicle keeps to (for its routes and chevrons).</summary>
+    public Traveller Ways = Traveller.Car;
+
+    /// <summary>
+    /// Chevrons on the ground at each turn of the route from <paramref name="from"/> to
+    /// <paramref name="to"/> (by way of <paramref name="via"/>), three to a turn, standing in the
+    /// junction and pointing the way out of it, lit one after another. A route without turns gets
+    /// one set a little way along it. Returns the sets made.
+    /// </summary>
+    public List<SceneObject> Arrows(SceneObject parent, Vector3 from, Vector3 to, Vector3? via = null)
     {
-        var dir = to - from; dir.Y = 0;
-        if (dir.LengthSquared() < 1) return;
-        var f = Vector3.Normalize(dir);
+        var made = new List<SceneObject>();
+        var route = RouteOf(from, to, via);
+        if (route == null)
+        {
+            var dir = to - from; dir.Y = 0;
+            if (dir.LengthSquared() < 1) return made;
+            var f = Vector3.Normalize(dir);
+            made.Add(ChevronSet(parent, from + f * MathF.Min(20f, dir.Length() * 0.3f), f));
+            return made;
+        }
+        var pts = route.Points;
+        for (int i = 1; i + 1 < pts.Count; i++)
+        {
+            var a = pts[i] - pts[i - 1];
+            var b = pts[i + 1] - pts[i];
+            if (a.LengthSquared() < 1 || b.LengthSquared() < 1) continue;
+            a = Vector3.Normalize(a); b = Vector3.Normalize(b);
+            // A turn of the road, not the last step from the lane to the kerb's zone.
+            if (Vector3.Dot(a, b) > 0.7f || i + 2 == pts.Count) continue;
+            made.Add(ChevronSet(parent, pts[i] - b * 3f, b));
+        }
+        if (made.Count == 0 && route.Length > 30)
+            made.Add(ChevronSet(parent, route.PointAt(MathF.Min(20f, route.Length * 0.3f)), route.DirectionAt(MathF.Min(20f, route.Length * 0.3f))));
+        return made;
+    }
+
+    /// <summary>The route this level's vehicle is guided along, or null on a map without ways or when there is none.</summary>
+    public RoutePath? RouteOf(Vector3 from, Vector3 to, Vector3? via = null)
+    {
+        if (W.Map.Roads is not { } net) return null;
+        var finder = RouteGuide.FinderFor(net);
+        var route = new RoutePath();
+        if (via is not { } v) return finder.Find(Ways, from, to, route) ? route : null;
+        var second = new RoutePath();
+        if (!finder.Find(Ways, from, v, route) || !finder.Find(Ways, v, to, second)) return null;
+        for (int i = 0; i < second.Count; i++) route.Add(second.Points[i]);
+        return route;
+    }
+
+    SceneObject ChevronSet(SceneObject parent, Vector3 at, Vector3 forward)
+    {
         var g = World.CreateObject("Arrows", parent);
-        g.Transform.Position = from + f * MathF.Min(20f, dir.Length() * 0.3f) + new Vector3(0, 0.06f, 0);
-        g.Transform.Rotation = MathUtil.LookRotation(f, Vector3.UnitY);
+        g.Transform.Position = at with { Y = 0.06f };
+        g.Transform.Rotation = MathUtil.LookRotation(forward, Vector3.UnitY);
         var arrows = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
-            arrows[i] = Looks.Part(g, "Chevron " + i, MeshKind.Arrow, Color.Hex("#FFE27A"), new Vector3(0, 0, i * 2.6f), new Vector3(2.2f, 0.05f, 2f), 1f);
+            arrows[i] = Looks.Part(g, "Chevron " + i, MeshKind.Arrow, Color.Hex("#FFE27A"), new Vector3(0, 0, i * 3f), new Vector3(3f, 0.1f, 2.6f), 1f);
             arrows[i].SetActive(i == 0);
         }
         g.AddBehaviour(new arrowscrpt { a = arrows[0], b = arrows[1], c = arrows[2] });
+        return g;
     }
 
     public Vector3 PlaceOf(string place, Vector3 offset = default) => At(place, offset).Position;

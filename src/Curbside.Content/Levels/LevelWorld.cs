@@ -37,7 +37,7 @@ public static class LevelWorld
     /// (children 0 to 3, off until a passenger boards), driving from the keyboard, the HUD
     /// buttons and the joystick. Kept under an inactive holder, so only copies take part.
     /// </summary>
-    public static SceneObject Vehicle(SceneObject holder, string name, VehicleKind kind, Color body, SceneObject drivingButtons, Joystick? stick)
+    public static SceneObject Vehicle(SceneObject holder, string name, VehicleKind kind, Color body, SceneObject drivingButtons, Joystick? stick, RoadNetwork? roads = null)
     {
         var v = holder.World.CreateObject(name, holder);
         v.Tag = "Player";
@@ -55,19 +55,20 @@ public static class LevelWorld
         });
         v.Add<playerdamage>();
         v.Add<JoystickDrive>(j => j.Stick = stick);
+        v.AddBehaviour(new VehicleReset { Network = roads });
         return v;
     }
 
-    public static (SceneObject Car, SceneObject Cart, SceneObject Limo) BuildVehicles(Scene scene, SceneObject drivingButtons, Joystick? stick)
+    public static (SceneObject Car, SceneObject Cart, SceneObject Limo) BuildVehicles(Scene scene, SceneObject drivingButtons, Joystick? stick, RoadNetwork? roads = null)
     {
         var holder = scene.CreateObject("Vehicle Templates");
         holder.SetActive(false);
         int n = GameConstants.carNumber;
         var carKind = KindOfShowroomVehicle(n);
         var carColor = ShowroomColors[n >= 0 && n < ShowroomColors.Length ? n : 0];
-        var car = Vehicle(holder, carKind switch { VehicleKind.GolfCart => "Golf Cart", VehicleKind.Limousine => "Limousine", VehicleKind.Van => "Airport Van", _ => "Taxi" }, carKind, carColor, drivingButtons, stick);
-        var cart = Vehicle(holder, "Golf Cart", VehicleKind.GolfCart, Color.Hex("#F4F4EE"), drivingButtons, stick);
-        var limo = Vehicle(holder, "Limousine", VehicleKind.Limousine, Color.Hex("#1A1D24"), drivingButtons, stick);
+        var car = Vehicle(holder, carKind switch { VehicleKind.GolfCart => "Golf Cart", VehicleKind.Limousine => "Limousine", VehicleKind.Van => "Airport Van", _ => "Taxi" }, carKind, carColor, drivingButtons, stick, roads);
+        var cart = Vehicle(holder, "Golf Cart", VehicleKind.GolfCart, Color.Hex("#F4F4EE"), drivingButtons, stick, roads);
+        var limo = Vehicle(holder, "Limousine", VehicleKind.Limousine, Color.Hex("#1A1D24"), drivingButtons, stick, roads);
         return (car, cart, limo);
     }
 
@@ -104,6 +105,7 @@ public static class LevelWorld
                 ped.Tag = "Pedestrian";
                 ped.Add<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
                 ped.Add<PathFollower>(f => { f.Points = new List<Vector3>(route.Points); f.Loop = route.Loop; f.Speed = 1.3f; });
+                ped.Add<SideStep>();
                 var eyes = world.CreateObject("Sensor", ped);
                 eyes.Add<BoxCollider>(b => { b.Size = new Vector3(1.2f, 1.8f, 2.2f); b.Center = new Vector3(0, 0.9f, 1.4f); b.IsTrigger = true; });
                 ped.Add<TrafficAI>();

@@ -26,6 +26,7 @@ public static class TenLevels
     public static void Build(SceneObject level, int n, LevelWiring w)
     {
         var kit = new LevelKit(level, n, w);
+        kit.Ways = VehicleOfLevel[n - 1] == VehicleKind.GolfCart ? Traveller.Cart : Traveller.Car;
         var vehicle = VehicleOfLevel[n - 1] switch
         {
             VehicleKind.GolfCart => w.GolfCart,
@@ -45,7 +46,7 @@ public static class TenLevels
             case 5:
                 TwoStages(kit, vehicle, P.HotelFront, P.PalaceGardens, P.PalaceGardens, P.HotelFront,
                     "Drive your royal guest to the Palace Gardens. Mind the pier!", "Take the second guest back to the hotel.",
-                    "Guest delivered! The second guest waits at the gardens' gate.", secondPickOffset: Ahead);
+                    "Guest delivered! The second guest waits at the gardens' gate.", secondPickOffset: Ahead, via: PierFoot(kit));
                 PierWarning(kit);
                 break;
             case 6: PickTwoFirst(kit, vehicle, P.GolfCartPark, P.GolfClubhouse, P.GolfHole9); break;
@@ -55,6 +56,22 @@ public static class TenLevels
             case 10: PickTwoFirst(kit, vehicle, P.GolfFarTee, P.GolfHole9, P.GolfCartPark); break;
         }
     }
+
+    /// <summary>How the objective texts name a stop.</summary>
+    static string Called(string place) => place switch
+    {
+        P.GolfClubhouse => "the clubhouse",
+        P.GolfHole9 => "hole 9",
+        P.GolfCartPark => "the cart park",
+        P.GolfFarTee => "the far tee",
+        P.CityStopEast => "the city's east stop",
+        P.CityStopNorth => "the city's north stop",
+        P.CityStopSouth => "the city's south stop",
+        P.HotelFront => "the hotel",
+        P.PalaceGardens => "the Palace Gardens",
+        P.TerminalDepartures => "Departures",
+        _ => "the next stop",
+    };
 
     /// <summary>Levels 1 and 3: one pick-up, one drop-off that completes.</summary>
     static void OneTrip(LevelKit kit, SceneObject vehicle, string from, string to, string next)
@@ -71,23 +88,23 @@ public static class TenLevels
     /// <summary>Levels 4, 5 and 8: the first drop-off opens the second stage.</summary>
     static (SceneObject First, SceneObject Second, PickDropTrigger Pick2) TwoStages(LevelKit kit, SceneObject vehicle,
         string pick1, string drop1, string pick2, string drop2, string next1, string next2, string afterDrop1,
-        Vector3 secondPickOffset = default, bool secondDrop = true)
+        Vector3 secondPickOffset = default, bool secondDrop = true, Vector3? via = null)
     {
         kit.Spawn(vehicle, pick1, Behind);
         var first = kit.Group("Stage 1", true);
         var second = kit.Group("Stage 2", false);
         var p1 = kit.Point(first, "Pickup 1", T.PickUp, pick1, Vector3.Zero, next1);
         var d1 = kit.Point(first, "Drop 1", T.Drop, drop1, Vector3.Zero, "", active: false);
-        LevelKit.Route(p1, d1.Owner, kit.Marker(first, "To Pickup 1", p1.Owner, true, false), kit.Marker(first, "To Drop 1", d1.Owner, false, true));
-        kit.Arrows(first, kit.PlaceOf(pick1), kit.PlaceOf(drop1));
+        LevelKit.Route(p1, d1.Owner, kit.Marker(first, "To Pickup 1", p1.Owner, true, false), kit.Marker(first, "To Drop 1", d1.Owner, false, true, via));
+        kit.Arrows(first, kit.PlaceOf(pick1), kit.PlaceOf(drop1), via);
         // The second passenger's marker is on as soon as the second stage opens.
         var p2 = kit.Point(second, "Pickup 2", T.PickUp, pick2, secondPickOffset, next2);
         if (secondDrop)
         {
             var d2 = kit.Point(second, "Drop 2", T.Drop, drop2, Ahead, "", active: false);
-            LevelKit.Route(p2, d2.Owner, kit.Marker(second, "To Pickup 2", p2.Owner, true, false), kit.Marker(second, "To Drop 2", d2.Owner, false, true));
+            LevelKit.Route(p2, d2.Owner, kit.Marker(second, "To Pickup 2", p2.Owner, true, false), kit.Marker(second, "To Drop 2", d2.Owner, false, true, via));
             LevelKit.Stages(first, second, p1, d1, p2, d2);
-            kit.Arrows(second, kit.PlaceOf(pick2, secondPickOffset), kit.PlaceOf(drop2, Ahead));
+            kit.Arrows(second, kit.PlaceOf(pick2, secondPickOffset), kit.PlaceOf(drop2, Ahead), via);
         }
         else LevelKit.Stages(first, second, p1, d1, p2);
         d1.NextInstruction = afterDrop1;
@@ -100,9 +117,9 @@ public static class TenLevels
         kit.Spawn(vehicle, pick1, Behind);
         var first = kit.Group("Stage 1", true);
         var second = kit.Group("Stage 2", false);
-        var p1 = kit.Point(first, "Pickup 1", T.PickUp, pick1, Vector3.Zero, "One aboard! Pick up the second golfer.");
+        var p1 = kit.Point(first, "Pickup 1", T.PickUp, pick1, Vector3.Zero, $"One aboard! Pick up the second golfer at {Called(pick2)}.");
         var toP1 = kit.Marker(first, "To Pickup 1", p1.Owner, true, false);
-        var p2 = kit.Point(second, "Pickup 2", T.PickUp, pick2, Vector3.Zero, "Both aboard! Drive them to the drop-off.");
+        var p2 = kit.Point(second, "Pickup 2", T.PickUp, pick2, Vector3.Zero, $"Both aboard! Drive them to {Called(drop)}.");
         var d = kit.Point(second, "Drop", T.Drop, drop, Vector3.Zero, "", active: false);
         LevelKit.Route(p1, second, toP1, toP1);
         LevelKit.Route(p2, d.Owner, kit.Marker(second, "To Pickup 2", p2.Owner, true, false), kit.Marker(second, "To Drop", d.Owner, false, true));
@@ -116,7 +133,7 @@ public static class TenLevels
     {
         kit.Spawn(vehicle, pick1, Behind);
         var stage = kit.Group("Stage 1", true);
-        var p1 = kit.Point(stage, "Pickup 1", T.PickUp, pick1, Vector3.Zero, "Next customer waiting! Follow the arrow.");
+        var p1 = kit.Point(stage, "Pickup 1", T.PickUp, pick1, Vector3.Zero, $"Next customer waiting at {Called(pick2)}! Follow the arrow.");
         var p2 = kit.Point(stage, "Pickup 2", T.PickUp, pick2, Vector3.Zero,
             secondDestination ? "Both aboard! Stop at the Palace Gardens." : "Both aboard! Drive them to the terminal.", active: false);
         SceneObject dropTarget;
@@ -141,6 +158,19 @@ public static class TenLevels
         LevelKit.Stages(stage, stage, p1, p2, d);
         kit.Arrows(stage, kit.PlaceOf(pick1), kit.PlaceOf(pick2));
         kit.Arrows(stage, kit.PlaceOf(pick2), kit.PlaceOf(drop));
+    }
+
+    /// <summary>
+    /// Where the royal drive passes the pier: the junction of the road at the pier's landward foot
+    /// (the first road cell south of the pier's end with roads to either side). Null on a map without ways.
+    /// </summary>
+    public static Vector3? PierFoot(LevelKit kit)
+    {
+        if (kit.W.Map.Roads is not { } net || !kit.W.Map.Anchors.ContainsKey(P.PierEnd)) return null;
+        var (c, r) = net.CellOf(kit.PlaceOf(P.PierEnd));
+        for (; r < net.Height; r++)
+            if (net.Open(Traveller.Car, c, r) && net.Open(Traveller.Car, c - 1, r) && net.Open(Traveller.Car, c + 1, r)) return net.Centre(c, r);
+        return null;
     }
 
     /// <summary>A warning beacon over the pier's open edge (the hazard nearest to the pier's end), which the royal drive passes.</summary>
@@ -206,6 +236,7 @@ public static class TenLevels
         var character = Looks.Person(onFoot, "Driver", 5, Vector3.Zero);
         character.Transform.SetPositionAndRotation(start, startRot);
         character.AddBehaviour(new ThirdPersonController { FollowCamera = smooth, Joystick = w.Controller.joystick.GetBehaviour<Joystick>() });
+        character.AddBehaviour(new VehicleReset { Network = w.Map.Roads });
         var vip = Looks.Person(onFoot, "VIP", 1, Vector3.Zero);
         vip.Transform.SetPositionAndRotation(start + Vector3.Transform(new Vector3(1.2f, 0, -1.5f), startRot), startRot);
         vip.Add<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); c.IsTrigger = true; });

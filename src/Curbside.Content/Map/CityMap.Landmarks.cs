@@ -415,7 +415,7 @@ public static partial class CityMap
                         {
                             var at = new Vector3(cx, 0, rowMid + side * depth / 2);
                             if (rng.NextDouble() > 0.3 || NearPlace(at, 9)) continue;
-                            ParkedCar(parked ??= Obj(groundGroup, "Parked Cars", new Vector3(centre.X, 0, rowMid)), at - new Vector3(centre.X, 0, rowMid), Hex(Pick(CarColours)));
+                            ParkedCar(Obj(parked ??= Obj(groundGroup, "Parked Cars", new Vector3(centre.X, 0, rowMid)), "Parked Car", at - new Vector3(centre.X, 0, rowMid)), Hex(Pick(CarColours)));
                         }
                     }
                     Part(lines, MeshKind.Box, CityMapPalette.LineWhite, new Vector3(0, Tier2, 0), new Vector3(w - 2 * margin, 0.02f, 0.12f), shadow: false);
@@ -428,13 +428,20 @@ public static partial class CityMap
             }
         }
 
-        static void ParkedCar(SceneObject o, Vector3 p, Color color)
+        /// <summary>A parked car on its own object: a nudge from the player pushes it, its brakes on.</summary>
+        static void ParkedCar(SceneObject o, Color color)
         {
-            Part(o, MeshKind.Box, color, p + new Vector3(0, 0.72f, 0), new Vector3(1.85f, 0.75f, 4.3f));
-            Part(o, MeshKind.Box, Hex("#2A313B"), p + new Vector3(0, 1.38f, -0.2f), new Vector3(1.6f, 0.6f, 2.3f), 0.05f);
-            Part(o, MeshKind.Box, Hex("#1B1D22"), p + new Vector3(0, 0.35f, 0), new Vector3(1.95f, 0.6f, 3.2f));
-            Solid(o, p + new Vector3(0, 0.85f, 0), new Vector3(1.9f, 1.7f, 4.4f));
+            Part(o, MeshKind.Box, color, new Vector3(0, 0.72f, 0), new Vector3(1.85f, 0.75f, 4.3f));
+            Part(o, MeshKind.Box, Hex("#2A313B"), new Vector3(0, 1.38f, -0.2f), new Vector3(1.6f, 0.6f, 2.3f), 0.05f);
+            Part(o, MeshKind.Box, Hex("#1B1D22"), new Vector3(0, 0.35f, 0), new Vector3(1.95f, 0.6f, 3.2f));
+            Solid(o, new Vector3(0, 0.85f, 0), new Vector3(1.9f, 1.7f, 4.4f));
+            o.AddBehaviour(new GiveWay { Mass = ParkedCarMass, KeepUpright = true, Damping = (0.03f, 0.1f), Friction = 0.6f });
         }
+
+        /// <summary>What give-way props weigh once knocked: light enough to barely slow a car, or (parked cars) heavy enough to push back.</summary>
+        const float LampMass = 90f, SmallTreeMass = 200f, ParkedCarMass = 1200f;
+        /// <summary>Trees up to this scale give way; bigger ones stand firm.</summary>
+        const float SmallTree = 1.25f;
 
         // ---- trees and street furniture ------------------------------------------------------------
 
@@ -495,6 +502,7 @@ public static partial class CityMap
                     break;
             }
             Solid(o, new Vector3(0, 1.6f, 0), new Vector3(0.6f, 3.2f, 0.6f));
+            if (s <= SmallTree) o.AddBehaviour(new GiveWay { Mass = SmallTreeMass });
         }
 
         /// <summary>A lamp post whose arm reaches towards <paramref name="towards"/>.</summary>
@@ -505,6 +513,7 @@ public static partial class CityMap
             Part(o, MeshKind.Box, Hex("#4A4F57"), towards * 1.1f + new Vector3(0, 7.9f, 0), Abs(towards) * 2.2f + new Vector3(0.12f, 0.12f, 0.12f));
             Part(o, MeshKind.Box, Hex("#FFE9A8"), towards * 2.1f + new Vector3(0, 7.75f, 0), Abs(towards) * 0.9f + new Vector3(0.4f, 0.18f, 0.4f), 1f);
             Solid(o, new Vector3(0, 4f, 0), new Vector3(0.35f, 8f, 0.35f));
+            o.AddBehaviour(new GiveWay { Mass = LampMass });
         }
     }
 }

@@ -7,7 +7,8 @@ namespace Curbside.Content.Map;
 /// Builds the airport and city map from its description (CityMap.txt): ground, water, roads with
 /// markings and pavements, buildings, the airport, the city's landmarks, the golf course, street
 /// furniture and the static colliders, all under one parent object. Everything it makes stands
-/// still, so every mesh is marked static for the renderer to bake.
+/// still, so every mesh is marked static for the renderer to bake; lampposts, small trees and
+/// parked cars give way to the player's vehicle (<see cref="GiveWay"/>) and move once hit.
 /// </summary>
 public static partial class CityMap
 {
@@ -47,6 +48,7 @@ public static partial class CityMap
             var half = L.HalfExtent;
             info.Bounds = (new Vector3(-half.X, 0, -half.Y), new Vector3(half.X, 0, half.Y));
             ReadPlaces();
+            info.Roads = MapWays.Build(L);
             groundGroup = Group("Ground");
             roadGroup = Group("Roads");
             furnitureGroup = Group("Street Furniture");

@@ -12,7 +12,7 @@ internal readonly record struct MeshVertex(Vector3 Position, Vector3 Normal);
 /// </summary>
 internal sealed class MeshLibrary
 {
-    readonly MeshVertex[][] meshes = new MeshVertex[(int)MeshKind.Cone + 1][];
+    readonly MeshVertex[][] meshes = new MeshVertex[(int)MeshKind.SolidArrow + 1][];
 
     public MeshLibrary(int segments)
     {
@@ -89,6 +89,29 @@ internal sealed class MeshLibrary
                     var outward = new Vector3(edge.Y, 0, -edge.X);
                     // The outline runs anticlockwise seen from above, so (dz, -dx) points out.
                     b.Quad(Bot(a), Bot(c), Top(c), Top(a), outward);
+                }
+                break;
+            }
+            case MeshKind.SolidArrow:
+            {
+                // The outline of a broad arrow; the top is flat over the shaft and slopes over the head.
+                Vector2[] o = { new(-0.22f, -0.5f), new(0.22f, -0.5f), new(0.22f, -0.02f), new(0.5f, -0.02f), new(0, 0.5f), new(-0.5f, -0.02f), new(-0.22f, -0.02f) };
+                static float TopY(Vector2 v) => v.Y <= -0.02f ? 0.5f : 0.5f - (v.Y + 0.02f) / 0.52f * 0.85f;
+                Vector3 Top(Vector2 v) => new(v.X, TopY(v), v.Y);
+                Vector3 Bot(Vector2 v) => new(v.X, -0.5f, v.Y);
+                int[][] caps = { new[] { 0, 1, 2, 6 }, new[] { 3, 4, 5 } };
+                foreach (var cap in caps)
+                    for (int i = 1; i + 1 < cap.Length; i++)
+                    {
+                        b.Tri(Top(o[cap[0]]), Top(o[cap[i]]), Top(o[cap[i + 1]]), Vector3.UnitY);
+                        b.Tri(Bot(o[cap[0]]), Bot(o[cap[i]]), Bot(o[cap[i + 1]]), -Vector3.UnitY);
+                    }
+                // The sides, each a flat face standing on the ground outline.
+                for (int i = 0; i < o.Length; i++)
+                {
+                    var a = o[i]; var c = o[(i + 1) % o.Length];
+                    var edge = c - a;
+                    b.Quad(Bot(a), Bot(c), Top(c), Top(a), new Vector3(edge.Y, 0, -edge.X));
                 }
                 break;
             }

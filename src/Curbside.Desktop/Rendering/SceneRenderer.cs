@@ -86,7 +86,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The mesh at a detail fitting its size: small curved parts need few segments.</summary>
     MeshVertex[] MeshFor(MeshKind kind, in NMatrix m)
     {
-        if (kind is MeshKind.Box or MeshKind.Plane or MeshKind.Wedge or MeshKind.Arrow) return meshes.Get(kind);
+        if (kind is MeshKind.Box or MeshKind.Plane or MeshKind.Wedge or MeshKind.Arrow or MeshKind.SolidArrow) return meshes.Get(kind);
         float size = MathF.Max(new NVector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new NVector3(m.M21, m.M22, m.M23).LengthSquared(), new NVector3(m.M31, m.M32, m.M33).LengthSquared()));
         if (size < 0.5f * 0.5f) return smallMeshes.Get(kind);
         if (size < 4f * 4f) return midMeshes.Get(kind);

@@ -99,8 +99,30 @@ internal sealed class UiRenderer : IDisposable
             case Button b: DrawButton(b, r, k, alpha); break;
             case Slider s: DrawSlider(s, r, alpha); break;
             case Joystick j: DrawJoystick(j, r, alpha); break;
+            case MapStrokes m: DrawStrokes(m, r, k, alpha); break;
         }
     }
+
+    /// <summary>A map's lines (as bars with round ends) and triangles, in the widget's own units.</summary>
+    void DrawStrokes(MapStrokes m, RectangleF r, float k, float alpha)
+    {
+        var o = new Vector2(r.X, r.Y);
+        var u = ShapeAtlas.WhiteUv;
+        foreach (var s in m.Strokes)
+        {
+            var c = Pm(s.Color, alpha);
+            if (c.A > 0) Bar(o + ToX(s.A) * k, o + ToX(s.B) * k, s.Width * k, c);
+        }
+        foreach (var t in m.Triangles)
+        {
+            var c = Pm(t.Color, alpha);
+            if (c.A == 0) continue;
+            ShapeTexture();
+            batch.Triangle(o + ToX(t.A) * k, u, o + ToX(t.B) * k, u, o + ToX(t.C) * k, u, c);
+        }
+    }
+
+    static Vector2 ToX(System.Numerics.Vector2 v) => new(v.X, v.Y);
 
     // ---- colours and shapes -------------------------------------------------------------------
 

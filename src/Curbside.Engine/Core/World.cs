@@ -72,6 +72,8 @@ public sealed class World : IDisposable
     /// <summary>Sky, sun, ambient light, fog and draw distance of the current scene.</summary>
     public RenderSettings Rendering { get; set; }
     public IHostServices? Host { get; set; }
+    /// <summary>Script commands the game or its content adds to the script language.</summary>
+    public ScriptCommands ScriptCommands { get; } = new();
     /// <summary>Size of the drawing surface in pixels; the headless runner keeps 1280x720.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 

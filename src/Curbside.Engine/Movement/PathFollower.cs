@@ -37,6 +37,8 @@ public class PathFollower : Behaviour
     public float HeightOffset;
     /// <summary>An object with colliders but no rigid body gets a kinematic one, so what it meets is pushed, not overlapped.</summary>
     public bool MakeKinematicBody = true;
+    /// <summary>A world-space shift off the path (a walker stepping aside); applied while paused too.</summary>
+    public Vector3 Offset;
 
     float distance;        // along the path from the first waypoint
     int direction = 1;     // +1 forwards, -1 backwards on a line
@@ -44,6 +46,7 @@ public class PathFollower : Behaviour
     float pauseLeft;       // > 0: a timed pause; paused with 0 left: until resumed
     bool placed;
     bool finished;
+    Vector3 placedOffset;
     Rigidbody? body;
     float[] cumulative = Array.Empty<float>();
     // Ground heights at every GroundStep along the path: NaN not looked up yet, infinity no ground.
@@ -113,9 +116,9 @@ public class PathFollower : Behaviour
                 pauseLeft -= dt;
                 if (pauseLeft <= 0) { paused = false; pauseLeft = 0; }
             }
-            if (paused) return;
+            if (paused) { if (Offset != placedOffset) Place(immediate: false); return; }
         }
-        if (finished) return;
+        if (finished) { if (Offset != placedOffset) Place(immediate: false); return; }
         Advance(Speed * dt);
         Place(immediate: false);
     }
@@ -197,6 +200,8 @@ public class PathFollower : Behaviour
     {
         Sample(distance, out var pos, out var tangent);
         if (direction < 0) tangent = -tangent;
+        pos += new Vector3(Offset.X, 0, Offset.Z);
+        placedOffset = Offset;
         pos.Y += HeightOffset;
         if (FollowGround)
         {

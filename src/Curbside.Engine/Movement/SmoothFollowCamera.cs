@@ -4,7 +4,7 @@ namespace Curbside.Engine;
 
 /// <summary>
 /// A camera that follows a target from behind at a set distance and height, easing its height
-/// and its turn. Derived behaviours (or the <see cref="WhenEnabled"/> / <see cref="WhenDisabled"/>
+/// and its turn, and pulled in front of walls between it and the target. Derived behaviours (or the <see cref="WhenEnabled"/> / <see cref="WhenDisabled"/>
 /// events) add their own steps when the camera comes into use and when it goes out of use.
 /// </summary>
 public class SmoothFollowCamera : Behaviour
@@ -18,6 +18,8 @@ public class SmoothFollowCamera : Behaviour
     public float RotationDamping = 3f;
     /// <summary>Snaps behind the target when it becomes enabled instead of easing in from afar.</summary>
     public bool SnapOnEnable = true;
+    /// <summary>Pulls the camera in front of walls and other solid things between it and the target.</summary>
+    public bool AvoidWalls = true;
 
     bool snap;
 
@@ -65,7 +67,14 @@ public class SmoothFollowCamera : Behaviour
         var back = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
         var pos = targetPos - back * Distance;
         pos.Y = height;
-        var look = targetPos + new Vector3(0, LookHeight, 0) - pos;
+        var focus = targetPos + new Vector3(0, LookHeight, 0);
+        if (AvoidWalls)
+        {
+            float want = Vector3.Distance(focus, pos);
+            float free = CameraClearance.FreeDistance(World.Physics, focus, pos, t.Owner.GetBehaviour<Rigidbody>(), 0.3f);
+            if (free < want && want > 1e-3f) pos = focus + (pos - focus) * (free / want);
+        }
+        var look = focus - pos;
         var rot = look.LengthSquared() < 1e-8f ? Transform.Rotation : MathUtil.LookRotation(look, Vector3.UnitY);
         Transform.SetPositionAndRotation(pos, rot);
     }

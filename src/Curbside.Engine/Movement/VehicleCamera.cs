@@ -3,14 +3,21 @@ using System.Numerics;
 namespace Curbside.Engine;
 
 /// <summary>
-/// Chase camera for a vehicle: sits behind and above the vehicle it follows and eases after it.
-/// Put it beside a <see cref="Camera"/> on the camera's object. The followed vehicle is
-/// <see cref="Target"/>, readable and settable at any time.
+/// Chase camera for a vehicle: sits behind and above the vehicle it follows. Put it beside a
+/// <see cref="Camera"/> on the camera's object. The followed vehicle is <see cref="Target"/>,
+/// readable and settable at any time.
+/// <para>
+/// Only the camera's swing round the vehicle and its height ease; its distance is held, so the
+/// vehicle stays in view at any speed. Walls, trees and parked cars between the vehicle and the
+/// camera pull it in at once (and let it out again gently); when that leaves too little room
+/// behind the vehicle the camera rises over the roof rather than sit inside the body.
+/// </para>
 /// </summary>
 public class VehicleCamera : Behaviour
 {
     SceneObject? target;
     bool snap = true;
+    float yaw, height, reach;
 
     /// <summary>Metres behind the vehicle.</summary>
     public float Distance = 7.5f;
@@ -18,13 +25,18 @@ public class VehicleCamera : Behaviour
     public float Height = 3.2f;
     /// <summary>Point looked at, this high above the vehicle's origin.</summary>
     public float LookHeight = 1.2f;
-    /// <summary>How quickly the camera catches up (per second); higher is stiffer.</summary>
+    /// <summary>How quickly the camera's height catches up (per second); higher is stiffer.</summary>
     public float PositionDamping = 6f;
-    public float RotationDamping = 8f;
+    /// <summary>How quickly the camera swings round behind the vehicle (per second).</summary>
+    public float RotationDamping = 5f;
+    /// <summary>How quickly the camera moves back out once a wall no longer pulls it in (per second).</summary>
+    public float ReleaseDamping = 2f;
     /// <summary>The camera swings round behind the direction of travel when reversing.</summary>
     public bool FaceTravelWhenReversing;
     /// <summary>Pulls the camera in front of walls and buildings between it and the vehicle.</summary>
     public bool AvoidWalls = true;
+    /// <summary>Space kept between the camera and what pulls it in, in metres.</summary>
+    public float WallMargin = 0.4f;
 
     /// <summary>The scene object of the vehicle this camera follows.</summary>
     public SceneObject? Target
@@ -49,33 +61,117 @@ public class VehicleCamera : Behaviour
     {
         var t = target;
         if (t == null || t.IsDestroyed) return;
+        if (!force && !(dt > 0)) return;
         var tt = t.Transform;
+        var vehicle = TargetVehicle;
         var fwd = tt.Forward;
-        if (FaceTravelWhenReversing && TargetVehicle is { Speed: < -1f }) fwd = -fwd;
+        if (FaceTravelWhenReversing && vehicle is { Speed: < -1f }) fwd = -fwd;
         fwd.Y = 0;
         fwd = fwd.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(fwd);
-        var focus = tt.Position + new Vector3(0, LookHeight, 0);
-        var desired = tt.Position - fwd * Distance + new Vector3(0, Height, 0);
+        float wantedYaw = MathF.Atan2(fwd.X, fwd.Z);
+        var origin = tt.Position;
+        if (force)
+        {
+            yaw = wantedYaw; height = origin.Y + Height; reach = Distance;
+            snap = false;
+        }
+        else
+        {
+            yaw = LerpAngle(yaw, wantedYaw, 1f - MathF.Exp(-RotationDamping * dt));
+            height = MathUtil.Lerp(height, origin.Y + Height, 1f - MathF.Exp(-PositionDamping * dt));
+        }
+        var back = -new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+        var focus = origin + new Vector3(0, LookHeight, 0);
+        float y = height;
+
+        // How far back the camera may sit: the full distance, or in front of what is in the way.
+        float free = Distance;
         if (AvoidWalls)
         {
-            var ray = desired - focus;
-            float len = ray.Length();
-            if (len > 0.01f && World.Physics.Raycast(focus, ray, len, out var hit, staticOnly: true))
-                desired = focus + ray / len * MathF.Max(0.5f, hit.Distance - 0.3f);
+            var want = new Vector3(origin.X, y, origin.Z) + back * Distance;
+            free = CameraClearance.FreeDistance(World.Physics, focus, want, vehicle?.Body, WallMargin) / MathF.Max(1e-3f, Vector3.Distance(focus, want)) * Distance;
         }
-        var look = focus - desired;
-        var desiredRot = look.LengthSquared() < 1e-8f ? Transform.Rotation : MathUtil.LookRotation(look, Vector3.UnitY);
-        if (force || !(dt > 0))
+        reach = force || free < reach ? free : MathUtil.Lerp(reach, free, 1f - MathF.Exp(-ReleaseDamping * dt));
+
+        // Too close behind to clear the body: rise over the roof and look on ahead of the vehicle.
+        float length = vehicle?.Profile.Size.Z ?? 4.4f, roof = origin.Y + (vehicle?.Profile.Size.Y ?? 1.5f);
+        float minimum = length / 2 + 1.5f;
+        if (reach < minimum)
         {
-            if (!force) return;
-            Transform.SetPositionAndRotation(desired, desiredRot);
-            snap = false;
-            return;
+            float short_ = minimum - reach;
+            y = MathF.Max(y, roof + 1.2f + short_ * 0.5f);
+            focus -= back * (short_ * 1.5f);
         }
-        float kp = 1f - MathF.Exp(-PositionDamping * dt);
-        float kr = 1f - MathF.Exp(-RotationDamping * dt);
-        var pos = Vector3.Lerp(Transform.Position, desired, kp);
-        var rot = Quaternion.Slerp(Transform.Rotation, desiredRot, kr);
+        var pos = new Vector3(origin.X, y, origin.Z) + back * reach;
+
+        var look = focus - pos;
+        var rot = look.LengthSquared() < 1e-8f ? Transform.Rotation : MathUtil.LookRotation(look, Vector3.UnitY);
         Transform.SetPositionAndRotation(pos, rot);
+    }
+
+    static float LerpAngle(float a, float b, float t)
+    {
+        float d = b - a;
+        while (d > MathF.PI) d -= 2 * MathF.PI;
+        while (d < -MathF.PI) d += 2 * MathF.PI;
+        return a + d * t;
+    }
+}
+
+/// <summary>How far a camera can stand from what it looks at before something solid is in the way.</summary>
+public static class CameraClearance
+{
+    /// <summary>Bodies and give-way props lighter than this (posts, small trees, walkers) do not pull the camera in: rays pass them.</summary>
+    public const float LightMass = 500f;
+
+    static readonly Vector2[] Spread = { Vector2.Zero, new(1, 0), new(-1, 0), new(0, 1), new(0, -1) };
+
+    /// <summary>
+    /// The distance from <paramref name="focus"/> towards <paramref name="wanted"/> that is clear
+    /// of solid things (static colliders and heavy bodies, <paramref name="ignore"/> left out),
+    /// less <paramref name="margin"/>: a bundle of rays as thick as the margin, so the near plane
+    /// stays out of walls too.
+    /// </summary>
+    public static float FreeDistance(PhysicsWorld physics, Vector3 focus, Vector3 wanted, Rigidbody? ignore, float margin)
+    {
+        var ray = wanted - focus;
+        float len = ray.Length();
+        if (!(len > 0.01f)) return len;
+        var dir = ray / len;
+        var side = Vector3.Cross(dir, Vector3.UnitY);
+        side = side.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(side);
+        var up = Vector3.Cross(side, dir);
+        float free = len;
+        foreach (var s in Spread)
+        {
+            var from = focus + (side * s.X + up * s.Y) * margin * 0.5f;
+            float hit = FirstSolid(physics, from, dir, len + margin, ignore);
+            if (hit < len + margin) free = MathF.Min(free, MathF.Max(0.3f, hit - margin));
+        }
+        return free;
+    }
+
+    static float FirstSolid(PhysicsWorld physics, Vector3 from, Vector3 dir, float len, Rigidbody? ignore)
+    {
+        float travelled = 0;
+        for (int i = 0; i < 4 && travelled < len; i++)
+        {
+            if (!physics.Raycast(from, dir, len - travelled, out var hit, ignore)) return len;
+            if (Blocks(hit.Collider)) return travelled + hit.Distance;
+            // A light or moving thing: look on past it.
+            float step = hit.Distance + 0.05f;
+            travelled += step;
+            from += dir * step;
+        }
+        return len;
+    }
+
+    static bool Blocks(Collider c)
+    {
+        // A thin post or trunk that gives way hides little; pulling in for each one passed would jolt the view.
+        if (c.Owner.GetBehaviourInParent<GiveWay>() is { } prop) return prop.Mass >= LightMass;
+        var rb = c.AttachedRigidbody;
+        if (rb == null || rb.BodyType == BodyType.Static) return true;
+        return rb.BodyType == BodyType.Dynamic && rb.Mass >= LightMass;
     }
 }

@@ -3,39 +3,113 @@ using System.Numerics;
 namespace Curbside.Engine;
 
 /// <summary>How one kind of vehicle is built and how it drives.</summary>
-public readonly record struct VehicleProfile(
-    /// <summary>Width, height and length of the body in metres.</summary>
-    Vector3 Size,
-    /// <summary>Forward top speed in m/s.</summary>
-    float TopSpeed,
-    float ReverseSpeed,
-    /// <summary>m/s² under full throttle.</summary>
-    float Acceleration,
-    /// <summary>m/s² under full brake.</summary>
-    float Braking,
-    /// <summary>Degrees per second of yaw at full lock once moving at <see cref="FullTurnSpeed"/> or more.</summary>
-    float TurnRate,
-    /// <summary>Speed in m/s from which the full turn rate applies (slower turns less, parked not at all).</summary>
-    float FullTurnSpeed,
-    float Mass)
+public readonly record struct VehicleProfile
 {
-    /// <summary>The driving of each kind; the body has the size its model is drawn at.</summary>
-    public static VehicleProfile For(VehicleKind kind) => kind switch
+    /// <summary>Width, height and length of the body in metres.</summary>
+    public Vector3 Size { get; init; }
+    /// <summary>Forward top speed in m/s.</summary>
+    public float TopSpeed { get; init; }
+    public float ReverseSpeed { get; init; }
+    /// <summary>m/s² under full throttle (the net pull, resistance included).</summary>
+    public float Acceleration { get; init; }
+    /// <summary>m/s² under full brake.</summary>
+    public float Braking { get; init; }
+    /// <summary>Highest yaw rate at full lock in degrees per second (reached at town speeds).</summary>
+    public float TurnRate { get; init; }
+    /// <summary>Radius of the tightest circle in metres, driven at walking pace on full lock.</summary>
+    public float MinTurnRadius { get; init; }
+    /// <summary>Sideways acceleration in m/s² that full lock asks for at speed: faster turns less.</summary>
+    public float CorneringGrip { get; init; }
+    /// <summary>Seconds a steering key takes to reach full lock, and to let it go back to straight.</summary>
+    public float SteerRampIn { get; init; }
+    public float SteerRampOut { get; init; }
+    /// <summary>Slowing with the throttle released: engine braking and rolling resistance (m/s²) and drag (per metre, times speed²).</summary>
+    public float EngineBraking { get; init; }
+    public float RollingResistance { get; init; }
+    public float Drag { get; init; }
+    /// <summary>Yaw rate (degrees per second at full lock) and slowing (m/s²) with the handbrake on: the rear lets go and the vehicle rotates.</summary>
+    public float HandbrakeTurnRate { get; init; }
+    public float HandbrakeDeceleration { get; init; }
+    public float Mass { get; init; }
+
+    /// <summary>Slowing in m/s² at <paramref name="speed"/> with the throttle released.</summary>
+    public float LiftOffDeceleration(float speed) => EngineBraking + RollingResistance + Drag * speed * speed;
+
+    /// <summary>Yaw rate in rad/s at full lock and <paramref name="speed"/> (m/s, either sign).</summary>
+    public float FullLockYawRate(float speed)
     {
-        VehicleKind.GolfCart => new(VehicleModel.SizeOf(kind), 11f, 4f, 4.5f, 12f, 110f, 3f, 450f),
-        VehicleKind.Limousine => new(VehicleModel.SizeOf(kind), 24f, 5f, 5f, 14f, 55f, 6f, 2600f),
-        VehicleKind.Van => new(VehicleModel.SizeOf(kind), 25f, 6f, 6f, 15f, 75f, 5f, 1900f),
-        VehicleKind.Bus => new(VehicleModel.SizeOf(kind), 18f, 4f, 3.5f, 10f, 45f, 6f, 9000f),
-        _ => new(VehicleModel.SizeOf(kind), 30f, 7f, 8f, 18f, 85f, 5f, 1300f),
-    };
+        float v = MathF.Abs(speed);
+        if (v < 1e-4f) return 0f;
+        float rate = MathF.Min(v / MinTurnRadius, CorneringGrip / v);
+        return MathF.Min(rate, TurnRate * MathUtil.Deg2Rad);
+    }
+
+    /// <summary>The driving of each kind; the body has the size its model is drawn at.</summary>
+    /// <remarks>
+    /// The figures give each kind its character. Lifting off at 20 m/s the car rolls about 35 m
+    /// and the limousine about 43 m (the cart tops out at 11 m/s and rolls about 15 m): a zone is
+    /// reached by lifting off a few car lengths before it. Full lock at walking pace drives a
+    /// circle of 3 m (cart), 4.5 m (car) or 7.5 m (limousine) radius; at speed the sideways grip
+    /// caps the turn, so at 25 m/s the car turns about 16° a second.
+    /// </remarks>
+    public static VehicleProfile For(VehicleKind kind)
+    {
+        var car = new VehicleProfile
+        {
+            Size = VehicleModel.SizeOf(kind), TopSpeed = 30f, ReverseSpeed = 7f, Acceleration = 8f, Braking = 18f,
+            TurnRate = 75f, MinTurnRadius = 4.5f, CorneringGrip = 7f, SteerRampIn = 0.25f, SteerRampOut = 0.15f,
+            EngineBraking = 4f, RollingResistance = 0.5f, Drag = 0.007f,
+            HandbrakeTurnRate = 110f, HandbrakeDeceleration = 6f, Mass = 1300f,
+        };
+        return kind switch
+        {
+            VehicleKind.GolfCart => car with
+            {
+                TopSpeed = 11f, ReverseSpeed = 4f, Acceleration = 4.5f, Braking = 12f,
+                TurnRate = 95f, MinTurnRadius = 3f, CorneringGrip = 6f, SteerRampIn = 0.18f, SteerRampOut = 0.12f,
+                EngineBraking = 3.2f, RollingResistance = 0.6f, Drag = 0.01f,
+                HandbrakeTurnRate = 130f, HandbrakeDeceleration = 5f, Mass = 450f,
+            },
+            VehicleKind.Limousine => car with
+            {
+                TopSpeed = 24f, ReverseSpeed = 5f, Acceleration = 5f, Braking = 14f,
+                TurnRate = 50f, MinTurnRadius = 7.5f, CorneringGrip = 5f, SteerRampIn = 0.35f, SteerRampOut = 0.2f,
+                EngineBraking = 3.1f, RollingResistance = 0.4f, Drag = 0.006f,
+                HandbrakeTurnRate = 75f, HandbrakeDeceleration = 5f, Mass = 2600f,
+            },
+            VehicleKind.Van => car with
+            {
+                TopSpeed = 25f, ReverseSpeed = 6f, Acceleration = 6f, Braking = 15f,
+                TurnRate = 65f, MinTurnRadius = 5.5f, CorneringGrip = 6f, SteerRampIn = 0.3f, SteerRampOut = 0.18f,
+                EngineBraking = 3.6f, RollingResistance = 0.5f, Drag = 0.007f,
+                HandbrakeTurnRate = 90f, HandbrakeDeceleration = 5.5f, Mass = 1900f,
+            },
+            VehicleKind.Bus => car with
+            {
+                TopSpeed = 18f, ReverseSpeed = 4f, Acceleration = 3.5f, Braking = 10f,
+                TurnRate = 40f, MinTurnRadius = 10f, CorneringGrip = 4f, SteerRampIn = 0.4f, SteerRampOut = 0.25f,
+                EngineBraking = 3f, RollingResistance = 0.5f, Drag = 0.006f,
+                HandbrakeTurnRate = 45f, HandbrakeDeceleration = 4f, Mass = 9000f,
+            },
+            _ => car,
+        };
+    }
 }
 
 /// <summary>
 /// Drives a vehicle: throttle, brake, reverse and steering from the player's action map
-/// (arrows or WASD and space to brake unless rebound), a gamepad, the HUD's on-screen pedal and steering buttons, or a script's
+/// (arrows or WASD and space for the handbrake unless rebound), a gamepad, the HUD's on-screen pedal and steering buttons, or a script's
 /// drive command. The body is a dynamic rigid body that only turns about its vertical axis, with
-/// continuous collision detection so it stops at walls even at top speed. With no throttle and
-/// a low speed it comes to a true stop (velocity exactly zero) and stays parked.
+/// continuous collision detection so it stops at walls even at top speed.
+/// <para>
+/// Keys and HUD buttons are on/off, so their steering ramps in and out over the profile's ramp
+/// times; a stick, a script or <see cref="SetInput"/> steers as given. Full lock drives the
+/// tightest circle at walking pace and turns less as speed grows. The throttle's share of top
+/// speed is the speed it pulls towards, so a little throttle creeps. Released, the vehicle slows
+/// by engine braking, rolling resistance and drag, then comes to a true stop (velocity exactly
+/// zero) and stays parked. With no steering it holds its heading, so contact noise from the road
+/// never turns it off its lane. The handbrake lets the rear go: the vehicle rotates and slides.
+/// </para>
 /// </summary>
 public class VehicleController : Behaviour
 {
@@ -48,12 +122,12 @@ public class VehicleController : Behaviour
     public bool BuildBody = true;
     /// <summary>Reads the player's devices (false: only <see cref="SetInput"/> or a script drives it).</summary>
     public bool PlayerControlled = true;
-    /// <summary>Slowing per second with no throttle, in m/s².</summary>
-    public float CoastDeceleration = 2.5f;
-    /// <summary>Below this speed with no throttle the vehicle brakes to a full stop.</summary>
-    public float StopSpeed = 2f;
+    /// <summary>Below this speed with no throttle the vehicle brakes firmly to a full stop.</summary>
+    public float StopSpeed = 1.5f;
     /// <summary>Sideways slip removed per second, in m/s² (high: the tyres grip).</summary>
     public float Grip = 40f;
+    /// <summary>Sideways slip removed per second with the handbrake on (low: the rear slides).</summary>
+    public float HandbrakeGrip = 3f;
 
     // ---- on-screen controls of the HUD (held with the mouse) ----
     public Button? AccelerateButton;
@@ -61,14 +135,20 @@ public class VehicleController : Behaviour
     public Button? BrakeButton;
     public Button? LeftButton;
     public Button? RightButton;
-    /// <summary>Brakes without reversing.</summary>
+    /// <summary>The handbrake.</summary>
     public Button? HandbrakeButton;
+
+    /// <summary>A heading knocked further than this (radians) in one step is taken as it is: a collision turned it.</summary>
+    const float HeadingKnock = 0.05f;
 
     Rigidbody? body;
     VehicleProfile profile;
     float throttle, steer;
     bool brake;
+    float keySteer;
     float commanded;
+    float heldYaw;
+    bool holdingHeading;
     bool externalSet;
     float extThrottle, extSteer;
     bool extBrake;
@@ -78,13 +158,26 @@ public class VehicleController : Behaviour
     /// <summary>Signed speed along the vehicle's forward axis in m/s (negative when reversing).</summary>
     public float Speed { get; private set; }
     public float SpeedKmh => Speed * 3.6f;
-    /// <summary>Throttle (-1..1), steering (-1 left .. 1 right) and brake used in the last physics step.</summary>
+    /// <summary>Throttle (-1..1), steering (-1 left .. 1 right) and handbrake used in the last physics step.</summary>
     public float Throttle => throttle;
     public float Steering => steer;
     public bool Brake => brake;
     public bool Grounded { get; private set; }
     /// <summary>Standing still: no throttle and no speed.</summary>
     public bool IsParked { get; private set; }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, List<VehicleController>> active = new();
+
+    /// <summary>The vehicles driving in <paramref name="world"/> now (enabled, on active objects).</summary>
+    public static IReadOnlyList<VehicleController> ActiveIn(World world) => active.GetValue(world, static _ => new List<VehicleController>());
+
+    protected internal override void OnEnable()
+    {
+        var list = (List<VehicleController>)ActiveIn(World);
+        if (!list.Contains(this)) list.Add(this);
+    }
+
+    protected internal override void OnDisable() => ((List<VehicleController>)ActiveIn(World)).Remove(this);
 
     protected internal override void Awake()
     {
@@ -134,9 +227,9 @@ public class VehicleController : Behaviour
     public void ClearInput() => externalSet = false;
 
     /// <summary>Forgets the current motion (the body was placed somewhere else and stopped).</summary>
-    internal void ResetMotion() { Speed = commanded = 0; IsParked = true; }
+    internal void ResetMotion() { Speed = commanded = 0; keySteer = 0; holdingHeading = false; IsParked = true; }
 
-    void ReadInput()
+    void ReadInput(float dt)
     {
         throttle = 0; steer = 0; brake = false;
         var script = World.Input.ScriptDrive;
@@ -144,40 +237,52 @@ public class VehicleController : Behaviour
         {
             throttle = Clamp1(sd.X);
             steer = Clamp1(sd.Y);
+            keySteer = 0;
             return;
         }
         if (externalSet)
         {
             throttle = extThrottle; steer = extSteer; brake = extBrake;
+            keySteer = 0;
             return;
         }
-        if (!PlayerControlled) return;
+        if (!PlayerControlled) { keySteer = 0; return; }
         var input = World.Input;
         var map = input.Actions;
+        float keys = 0;
         if (input.GetAction(GameAction.DriveForward)) throttle += 1;
         if (input.GetAction(GameAction.DriveBack)) throttle -= 1;
-        if (input.GetAction(GameAction.SteerRight)) steer += 1;
-        if (input.GetAction(GameAction.SteerLeft)) steer -= 1;
+        if (input.GetAction(GameAction.SteerRight)) keys += 1;
+        if (input.GetAction(GameAction.SteerLeft)) keys -= 1;
         if (input.GetAction(GameAction.Brake)) brake = true;
+        if (Held(AccelerateButton)) throttle += 1;
+        if (Held(BrakeButton)) throttle -= 1;
+        if (Held(RightButton)) keys += 1;
+        if (Held(LeftButton)) keys -= 1;
+        if (Held(HandbrakeButton)) brake = true;
+        keySteer = RampKeys(keySteer, Math.Clamp(keys, -1f, 1f), dt);
 
+        float stick = 0;
         if (input.PadConnected)
         {
             throttle += input.PadRightTrigger - input.PadLeftTrigger;
-            var stick = input.PadLeftStick;
+            var s = input.PadLeftStick;
             float dead = map.DeadZone;
-            if (MathF.Abs(stick.X) > dead) steer += (stick.X - MathF.Sign(stick.X) * dead) / (1 - dead);
-            if (MathF.Abs(stick.Y) > MathF.Max(0.5f, dead) && input.PadRightTrigger < 0.05f && input.PadLeftTrigger < 0.05f) throttle += stick.Y;
+            if (MathF.Abs(s.X) > dead) stick = (s.X - MathF.Sign(s.X) * dead) / (1 - dead);
+            if (MathF.Abs(s.Y) > MathF.Max(0.5f, dead) && input.PadRightTrigger < 0.05f && input.PadLeftTrigger < 0.05f) throttle += s.Y;
         }
-        steer *= map.SteeringSensitivity;
-
-        if (Held(AccelerateButton)) throttle += 1;
-        if (Held(BrakeButton)) throttle -= 1;
-        if (Held(RightButton)) steer += 1;
-        if (Held(LeftButton)) steer -= 1;
-        if (Held(HandbrakeButton)) brake = true;
+        steer = (keySteer + stick) * map.SteeringSensitivity;
 
         throttle = Clamp1(throttle);
         steer = Clamp1(steer);
+    }
+
+    /// <summary>On/off steering eases towards the keys' lock: in over the ramp-in time, back over the ramp-out time.</summary>
+    float RampKeys(float current, float target, float dt)
+    {
+        bool outwards = target != 0 && (current == 0 || MathF.Sign(target) == MathF.Sign(current)) && MathF.Abs(target) > MathF.Abs(current);
+        float time = outwards ? profile.SteerRampIn : profile.SteerRampOut;
+        return time > 0 ? MathUtil.MoveTowards(current, target, dt / time) : target;
     }
 
     static bool Held(Button? b) => b != null && !b.IsDestroyed && b.IsHeld && b.IsActiveAndEnabled && b.Interactable;
@@ -186,20 +291,22 @@ public class VehicleController : Behaviour
     protected internal override void FixedUpdate()
     {
         if (body == null || body.IsDestroyed || !body.IsActiveAndEnabled) return;
-        ReadInput();
         float dt = Time.FixedDeltaTime;
+        ReadInput(dt);
+        LoosenPropsAhead(dt);
         var rot = Transform.Rotation;
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         fwd.Y = 0;
         if (fwd.LengthSquared() < 1e-6f) return;
         fwd = Vector3.Normalize(fwd);
         var side = new Vector3(fwd.Z, 0, -fwd.X);
+        float yaw = MathF.Atan2(fwd.X, fwd.Z);
 
         var v = body.Velocity;
         float measured = Vector3.Dot(v, fwd);
         // Small losses in the step (contact with the road) do not eat into the commanded speed;
-        // a real change (a crash, a push) does.
-        float speed = MathF.Abs(measured - commanded) < 0.5f ? commanded : measured;
+        // a real change (a crash, a push, a wall that holds it) does.
+        float speed = MathF.Abs(measured - commanded) < MathF.Min(0.5f, 0.1f + 0.05f * MathF.Abs(commanded)) ? commanded : measured;
         float lateral = Vector3.Dot(v, side);
         Grounded = CheckGround();
         if (!Grounded)
@@ -207,30 +314,45 @@ public class VehicleController : Behaviour
             // In the air the wheels do nothing: the body flies on.
             Speed = commanded = speed;
             IsParked = false;
+            holdingHeading = false;
             return;
         }
 
-        if (brake)
+        bool sliding = brake && MathF.Abs(speed) > 3f;
+        if (brake && !sliding)
             speed = MathUtil.MoveTowards(speed, 0, profile.Braking * dt);
+        else if (sliding)
+            speed = measured;
         else if (throttle > 0)
         {
             if (speed < 0) speed = MathUtil.MoveTowards(speed, 0, profile.Braking * throttle * dt);
-            else speed = MathF.Min(profile.TopSpeed, speed + profile.Acceleration * throttle * dt);
+            else speed = Pull(speed, throttle * profile.TopSpeed, throttle, dt);
         }
         else if (throttle < 0)
         {
             if (speed > 0.05f) speed = MathUtil.MoveTowards(speed, 0, profile.Braking * -throttle * dt);
-            else speed = MathF.Max(-profile.ReverseSpeed, speed + profile.Acceleration * throttle * dt);
+            else speed = -Pull(-speed, -throttle * profile.ReverseSpeed, -throttle, dt);
         }
         else
         {
-            // Coasting, then a firm stop once slow, so a released vehicle truly stands still.
-            float decel = MathF.Abs(speed) < StopSpeed ? MathF.Max(CoastDeceleration, 6f) : CoastDeceleration;
+            // Lifting off, then a firm stop once slow, so a released vehicle truly stands still.
+            float decel = profile.LiftOffDeceleration(speed);
+            if (MathF.Abs(speed) < StopSpeed) decel = MathF.Max(decel, 5f);
             speed = MathUtil.MoveTowards(speed, 0, decel * dt);
         }
         if (speed > profile.TopSpeed) speed = profile.TopSpeed;
         if (speed < -profile.ReverseSpeed) speed = MathUtil.MoveTowards(speed, -profile.ReverseSpeed, profile.Braking * dt);
-        lateral = MathUtil.MoveTowards(lateral, 0, Grip * dt);
+        if (sliding)
+        {
+            // The rear has let go: the vehicle keeps its way over the ground and loses only the
+            // handbrake's slowing, while the little grip left turns its path after the body.
+            float way = MathF.Sqrt(measured * measured + lateral * lateral);
+            lateral = MathUtil.MoveTowards(lateral, 0, HandbrakeGrip * dt);
+            float now = MathF.Sqrt(speed * speed + lateral * lateral);
+            float keep = MathF.Max(0f, way - profile.HandbrakeDeceleration * dt);
+            if (now > 1e-4f) { speed *= keep / now; lateral *= keep / now; }
+        }
+        else lateral = MathUtil.MoveTowards(lateral, 0, Grip * dt);
 
         bool idle = throttle == 0 && !float.IsNaN(speed);
         if (idle && MathF.Abs(speed) < 0.05f && MathF.Abs(lateral) < 0.05f)
@@ -239,6 +361,7 @@ public class VehicleController : Behaviour
             speed = 0; lateral = 0;
             IsParked = true;
             Speed = commanded = 0;
+            holdingHeading = false;
             body.Velocity = new Vector3(0, MathF.Abs(v.Y) < 0.05f ? 0 : v.Y, 0);
             body.AngularVelocity = Vector3.Zero;
             return;
@@ -247,16 +370,82 @@ public class VehicleController : Behaviour
         Speed = commanded = speed;
         body.Velocity = fwd * speed + side * lateral + new Vector3(0, v.Y, 0);
 
-        // Steering turns more with speed up to the full rate; reversing turns the other way.
-        float turnFactor = Math.Clamp(MathF.Abs(speed) / profile.FullTurnSpeed, 0f, 1f) * MathF.Sign(speed);
         // Positive steering turns to the driver's right (+X when facing +Z): a positive turn about +Y.
-        float yawRate = steer * profile.TurnRate * MathUtil.Deg2Rad * turnFactor;
-        body.AngularVelocity = new Vector3(0, yawRate, 0);
+        // Reversing turns the other way.
+        float yawRate = sliding
+            ? steer * profile.HandbrakeTurnRate * MathUtil.Deg2Rad * MathF.Sign(speed) * MathF.Min(1f, MathF.Abs(speed) / 6f)
+            : steer * profile.FullLockYawRate(speed) * MathF.Sign(speed);
+        body.AngularVelocity = new Vector3(0, yawRate + HeadingCorrection(yaw, sliding, dt), 0);
+        heldYaw = (holdingHeading ? heldYaw : yaw) + yawRate * dt;
+        holdingHeading = !sliding;
     }
 
+    /// <summary>
+    /// Speed after one step of pulling towards <paramref name="target"/>: the throttle's share of
+    /// the pull (a little throttle still moves off briskly), easing off over the last 1 m/s.
+    /// Above the target the vehicle slows as when lifting off.
+    /// </summary>
+    float Pull(float speed, float target, float amount, float dt)
+    {
+        if (speed > target) return MathF.Max(target, speed - profile.LiftOffDeceleration(speed) * dt);
+        float ease = Math.Clamp(target - speed, 0.1f, 1f);
+        return MathF.Min(target, speed + profile.Acceleration * MathF.Sqrt(amount) * ease * dt);
+    }
+
+    /// <summary>
+    /// The yaw rate that cancels what the last step turned beyond what was asked: contacts with
+    /// the road nudge the body a little every step, and unchecked they add up to a drift off the
+    /// lane. A bigger turn (a crash) or a slide is taken as it is.
+    /// </summary>
+    float HeadingCorrection(float yaw, bool sliding, float dt)
+    {
+        if (!holdingHeading || sliding || !(dt > 0)) return 0f;
+        float error = heldYaw - yaw;
+        if (error > MathF.PI) error -= 2 * MathF.PI;
+        if (error < -MathF.PI) error += 2 * MathF.PI;
+        if (MathF.Abs(error) > HeadingKnock) { holdingHeading = false; return 0f; }
+        return error / dt;
+    }
+
+    /// <summary>
+    /// Props that give way and that the body may touch during the next step become bodies before
+    /// it, so the vehicle meets a post it knocks over instead of an immovable one.
+    /// </summary>
+    void LoosenPropsAhead(float dt)
+    {
+        var cols = body!.Colliders;
+        if (cols.Count == 0) return;
+        var (min, max) = cols[0].Bounds;
+        for (int i = 1; i < cols.Count; i++)
+        {
+            if (cols[i].IsTrigger) continue;
+            var b = cols[i].Bounds;
+            min = Vector3.Min(min, b.Min); max = Vector3.Max(max, b.Max);
+        }
+        var v = body.Velocity;
+        float grow = v.Length() * dt * 2f + 0.3f;
+        GiveWay.ReleaseWithin(World.Physics, min - new Vector3(grow), max + new Vector3(grow), v);
+    }
+
+    static readonly Vector2[] Corners = { new(-0.4f, 0.4f), new(0.4f, 0.4f), new(-0.4f, -0.4f), new(0.4f, -0.4f) };
+
+    /// <summary>
+    /// Wheels on something: a ray down from the middle, and when that finds nothing (perched on a
+    /// kerb, a post or a fallen prop) from near each corner, so a vehicle resting on an edge can
+    /// still drive off it.
+    /// </summary>
     bool CheckGround()
     {
         var origin = Transform.Position + new Vector3(0, 0.5f, 0);
-        return World.Physics.Raycast(origin, -Vector3.UnitY, 0.5f + 0.35f, out _, body);
+        const float reach = 0.5f + 0.35f;
+        if (World.Physics.Raycast(origin, -Vector3.UnitY, reach, out _, body)) return true;
+        var fwd = Transform.Forward; fwd.Y = 0;
+        var right = Transform.Right; right.Y = 0;
+        foreach (var c in Corners)
+        {
+            var p = origin + right * (c.X * profile.Size.X) + fwd * (c.Y * profile.Size.Z);
+            if (World.Physics.Raycast(p, -Vector3.UnitY, reach, out _, body)) return true;
+        }
+        return false;
     }
 }

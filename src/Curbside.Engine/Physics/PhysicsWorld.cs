@@ -574,6 +574,29 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// Adds to <paramref name="results"/> the solid colliders whose bounds overlap the box from
+    /// <paramref name="min"/> to <paramref name="max"/> (only those without a moving body when
+    /// <paramref name="staticOnly"/>). A broad look-up by bounds, not an exact shape test.
+    /// </summary>
+    public void OverlapBounds(Vector3 min, Vector3 max, List<Collider> results, bool staticOnly = false)
+    {
+        if (jw == null) return;
+        Flush();
+        var box = new JBoundingBox(ToJitter(Vector3.Min(min, max)), ToJitter(Vector3.Max(min, max)));
+        var sink = new ProxySink { List = hits };
+        hits.Clear();
+        jw.DynamicTree.Query(ref sink, in box);
+        for (int i = 0; i < hits.Count; i++)
+        {
+            if (hits[i] is not ColliderShape cs || cs.IsTrigger) continue;
+            var c = cs.Collider;
+            if (!c.inWorld || (staticOnly && Movable(c))) continue;
+            results.Add(c);
+        }
+        hits.Clear();
+    }
+
     bool RayFilter(IDynamicTreeProxy proxy)
     {
         if (proxy is not ColliderShape cs) return false;

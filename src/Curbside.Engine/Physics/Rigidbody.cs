@@ -205,6 +205,15 @@ public class Rigidbody : Behaviour
         body.AddForce(f, true);
     }
 
+    /// <summary>A force in newtons for the next physics step, applied at a world point (it turns the body too).</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position)
+    {
+        if (body == null || bodyType != BodyType.Dynamic || !IsFinite(force) || !IsFinite(position)) return;
+        var f = PhysicsWorld.ToJitter(force);
+        var at = PhysicsWorld.ToJitter(position);
+        body.AddForce(f, at, true);
+    }
+
     /// <summary>An instant change of momentum (dynamic bodies).</summary>
     public void AddImpulse(Vector3 impulse)
     {

@@ -19,6 +19,11 @@ public enum MeshKind
     Sphere,
     /// <summary>A cone of diameter 1 and height 1, tip up.</summary>
     Cone,
+    /// <summary>
+    /// A solid arrow pointing along +Z in a unit box: a thick shaft of full height and a head whose
+    /// top slopes down to the tip, so it reads as an arrow from above, behind and either side.
+    /// </summary>
+    SolidArrow,
 }
 
 /// <summary>Draws one procedural mesh with the object's world transform.</summary>

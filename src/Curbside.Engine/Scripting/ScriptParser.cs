@@ -70,8 +70,11 @@ public static class ScriptParser
 
     public static IReadOnlyCollection<string> CommandNames => Commands.Keys;
 
+    /// <summary>Whether the engine itself has a command of that name.</summary>
+    public static bool IsBuiltIn(string name) => Commands.ContainsKey(name);
+
     /// <summary>Parses and checks a whole script; throws <see cref="ScriptException"/> at the first bad line.</summary>
-    public static List<ScriptLine> Parse(string text, ScriptTypes? types = null)
+    public static List<ScriptLine> Parse(string text, ScriptTypes? types = null, ScriptCommands? extra = null)
     {
         var lines = new List<ScriptLine>();
         var raw = text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n');
@@ -81,7 +84,10 @@ public static class ScriptParser
             var words = Split(raw[i], number, out var withoutComment);
             if (words.Count == 0) continue;
             var line = new ScriptLine(number, withoutComment.Trim(), words[0], words.Skip(1).ToArray());
-            Check(line, types);
+            if (!Commands.ContainsKey(line.Command) && extra != null && extra.TryGet(line.Command, out var added))
+                CheckAdded(line, added);
+            else
+                Check(line, types);
             lines.Add(line);
         }
         return lines;
@@ -118,6 +124,14 @@ public static class ScriptParser
         if (inWord) words.Add(word.ToString());
         withoutComment = line[..end];
         return words;
+    }
+
+    static void CheckAdded(ScriptLine line, ScriptCommand command)
+    {
+        int count = line.Args.Count;
+        if (count < command.MinArgs || count > command.MaxArgs)
+            throw new ScriptException(line.Number, $"{line.Command} takes {Count(command.MinArgs, command.MaxArgs)}, got {count} ({Usage}{command.Usage})");
+        command.Check?.Invoke(line);
     }
 
     static void Check(ScriptLine line, ScriptTypes? types)
@@ -185,14 +199,14 @@ public static class ScriptParser
         if (string.IsNullOrWhiteSpace(s)) throw new ScriptException(n, $"{what} is empty");
     }
 
-    internal static float Number(int n, string s, string what)
+    public static float Number(int n, string s, string what)
     {
         if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
             throw new ScriptException(n, $"{what} must be a number, got '{s}'");
         return v;
     }
 
-    internal static float Seconds(int n, string s)
+    public static float Seconds(int n, string s)
     {
         var v = Number(n, s, "SECONDS");
         if (v < 0) throw new ScriptException(n, $"SECONDS must not be negative, got '{s}'");

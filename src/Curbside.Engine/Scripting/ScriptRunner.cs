@@ -28,6 +28,7 @@ public sealed class ScriptRunner : IFrameDriver
     ScriptLine? current;
     IEnumerator<bool>? running;
     Action? frameInput;
+    ScriptContext? added;
     bool started;
     bool inAfterFrame;
     bool pointerDown;
@@ -61,7 +62,7 @@ public sealed class ScriptRunner : IFrameDriver
     public static ScriptRunner FromText(World world, string text, string name = "script")
     {
         var types = text.Contains('@') ? ScriptTypes.FromLoadedAssemblies() : null;
-        return new ScriptRunner(world, ScriptParser.Parse(text, types), name);
+        return new ScriptRunner(world, ScriptParser.Parse(text, types, world.ScriptCommands), name);
     }
 
     public string Name { get; }
@@ -115,6 +116,7 @@ public sealed class ScriptRunner : IFrameDriver
                     running.Dispose();
                     running = null;
                     frameInput = null;
+                    EndAdded();
                     continue;
                 }
                 if (next >= lines.Count)
@@ -127,6 +129,7 @@ public sealed class ScriptRunner : IFrameDriver
             }
             catch (ScriptException e) { End(2, e.Detail); }
             catch (Failed e) { End(1, e.Message); }
+            catch (ScriptFailure e) { End(1, e.Message); }
             catch (Exception e) { End(1, $"{e.GetType().Name}: {e.Message}"); }
         }
     }
@@ -138,6 +141,7 @@ public sealed class ScriptRunner : IFrameDriver
         running?.Dispose();
         running = null;
         frameInput = null;
+        EndAdded();
         ReleaseInput();
         if (detail == null)
         {
@@ -147,6 +151,23 @@ public sealed class ScriptRunner : IFrameDriver
         FailedLine = current?.Number ?? 0;
         Failure = $"{Name} line {FailedLine}: {current?.Text}: {detail}";
         world.Log.Error(Failure);
+    }
+
+    void EndAdded()
+    {
+        added?.Release();
+        added = null;
+    }
+
+    /// <summary>A command the game registered: its context holds its input from frame to frame.</summary>
+    IEnumerable<bool>? StartAdded(ScriptLine line, ScriptCommand command)
+    {
+        var context = new ScriptContext(world, line);
+        var steps = command.Run(context);
+        if (steps == null) return null;
+        added = context;
+        frameInput = context.Apply;
+        return steps;
     }
 
     void ReleaseInput()
@@ -211,6 +232,7 @@ public sealed class ScriptRunner : IFrameDriver
                 End(0, null);
                 return null;
             default:
+                if (world.ScriptCommands.TryGet(line.Command, out var command)) return StartAdded(line, command);
                 throw new ScriptException(n, $"unknown command '{line.Command}'");
         }
     }

@@ -19,6 +19,8 @@ public enum GameAction
     MenuConfirm,
     /// <summary>Held: show the distance to the current destination.</summary>
     ShowDistance,
+    /// <summary>Put the vehicle (or the walker) back on the route, upright and stopped.</summary>
+    Reset,
     Count
 }
 
@@ -52,11 +54,13 @@ public sealed class ActionMap
         m.Keys[GameAction.Pause] = new[] { Key.Escape, Key.None };
         m.Keys[GameAction.MenuConfirm] = new[] { Key.Enter, Key.None };
         m.Keys[GameAction.ShowDistance] = new[] { Key.Tab, Key.None };
+        m.Keys[GameAction.Reset] = new[] { Key.R, Key.None };
         m.Pad[GameAction.Brake] = PadButton.A;
         m.Pad[GameAction.Run] = PadButton.LeftStick;
         m.Pad[GameAction.Pause] = PadButton.Start;
         m.Pad[GameAction.MenuConfirm] = PadButton.A;
         m.Pad[GameAction.ShowDistance] = PadButton.Y;
+        m.Pad[GameAction.Reset] = PadButton.X;
         return m;
     }
 
@@ -149,6 +153,7 @@ public sealed class ActionMap
         GameAction.Pause => "Pause / back",
         GameAction.MenuConfirm => "Menu confirm",
         GameAction.ShowDistance => "Show distance",
+        GameAction.Reset => "Reset to the road",
         _ => a.ToString(),
     };
 }

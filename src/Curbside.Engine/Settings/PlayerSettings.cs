@@ -29,6 +29,8 @@ public sealed class PlayerSettings
     public bool ShowFps { get; set; }
     public bool ShowMinimap { get; set; } = true;
     public OnScreenControls OnScreenControls { get; set; } = OnScreenControls.Auto;
+    /// <summary>The minimap turns so that the player's heading is up (false: north stays up and the player's arrow turns).</summary>
+    public bool MinimapHeadingUp { get; set; } = true;
     /// <summary>Ask the store for a newer version in the background.</summary>
     public bool CheckForUpdates { get; set; } = true;
 

@@ -22,7 +22,7 @@ public class ControlsScreen : Behaviour
     /// <summary>Labels of the option buttons, by <see cref="Option"/>.</summary>
     public Text[] optionLabels = Array.Empty<Text>();
 
-    public enum Option { PauseOnFocusLoss, ShowFps, ShowMinimap, CheckForUpdates, UiScale, FrameRateCap, FullscreenMode, OnScreenControls, Count }
+    public enum Option { PauseOnFocusLoss, ShowFps, ShowMinimap, MinimapHeadingUp, CheckForUpdates, UiScale, FrameRateCap, FullscreenMode, OnScreenControls, Count }
 
     static readonly float[] uiScales = { 0.75f, 0.9f, 1f, 1.25f, 1.5f };
     static readonly int[] frameCaps = { 0, 30, 60, 120, 144, 240 };
@@ -92,6 +92,7 @@ public class ControlsScreen : Behaviour
             case Option.PauseOnFocusLoss: s.PauseOnFocusLoss = !s.PauseOnFocusLoss; break;
             case Option.ShowFps: s.ShowFps = !s.ShowFps; break;
             case Option.ShowMinimap: s.ShowMinimap = !s.ShowMinimap; break;
+            case Option.MinimapHeadingUp: s.MinimapHeadingUp = !s.MinimapHeadingUp; break;
             case Option.CheckForUpdates: s.CheckForUpdates = !s.CheckForUpdates; break;
             case Option.UiScale: s.UiScale = Next(uiScales, s.UiScale); break;
             case Option.FrameRateCap: s.FrameRateCap = Next(frameCaps, s.FrameRateCap); break;
@@ -185,6 +186,7 @@ public class ControlsScreen : Behaviour
                 Option.PauseOnFocusLoss => "Pause on focus loss: " + OnOff(s.PauseOnFocusLoss),
                 Option.ShowFps => "FPS counter: " + OnOff(s.ShowFps),
                 Option.ShowMinimap => "Minimap: " + OnOff(s.ShowMinimap),
+                Option.MinimapHeadingUp => "Minimap: " + (s.MinimapHeadingUp ? "heading up" : "north up"),
                 Option.CheckForUpdates => "Update check: " + OnOff(s.CheckForUpdates),
                 Option.UiScale => "UI scale: " + (s.UiScale * 100).ToString("0", CultureInfo.InvariantCulture) + "%",
                 Option.FrameRateCap => "Frame cap: " + (s.FrameRateCap == 0 ? "display" : s.FrameRateCap.ToString(CultureInfo.InvariantCulture)),

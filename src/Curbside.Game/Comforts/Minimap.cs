@@ -29,10 +29,12 @@ public class MinimapMarker : Behaviour
 }
 
 /// <summary>
-/// The HUD's minimap: the roads, the active pick-up zones (round, with a passenger sign) and
-/// drop-off zones (square, with a check sign) around the player, who stays at the centre. Zones
-/// out of range sit on the map's edge in their direction. Holding the show-distance action (Tab)
-/// shows how far the nearest active zone is.
+/// The HUD's minimap: the roads, the route to the stop the guidance arrow points at, the active
+/// pick-up zones (round, with a passenger sign) and drop-off zones (square, with a check sign)
+/// around the player, who stays at the centre as an arrow showing its heading. By the player's
+/// setting the map turns with the heading (heading up) or keeps north up. Zones out of range sit
+/// on the map's edge in their direction. Holding the show-distance action (Tab) shows how far the
+/// stop is along the route (without a route, the nearest active zone in a straight line).
 /// </summary>
 public class Minimap : Behaviour
 {
@@ -50,6 +52,21 @@ public class Minimap : Behaviour
     public float RangeMetres = 240f;
     /// <summary>The map hides while any of these is up (the loading screen, the dialogs).</summary>
     public SceneObject[] HideWhileActive = Array.Empty<SceneObject>();
+    /// <summary>Where the turned roads, the route line and the player's arrow are drawn (null: the road pool, north up, no route).</summary>
+    public MapStrokes? Strokes;
+    /// <summary>The "N" on the map's edge, moved round it as the map turns.</summary>
+    public Widget? NorthLabel;
+    public Color RoadColor = Color.Hex("#5A606BF0");
+    public Color RouteColor = Color.Hex("#4FD1FF");
+    public Color ArrowColor = Color.Hex("#FFC83D");
+    public Color ArrowEdge = Color.Hex("#111318");
+    /// <summary>Width of the route line in canvas units.</summary>
+    public float RouteWidth = 5f;
+
+    /// <summary>The map's "up" on the ground this frame (the player's heading, or north).</summary>
+    public Vector3 Up { get; private set; } = Vector3.UnitZ;
+    /// <summary>Whether the route to the stop is drawn this frame.</summary>
+    public bool RouteShown { get; private set; }
 
 
     /// <summary>The zone that the distance read-out names (null when no zone is active).</summary>
@@ -76,6 +93,15 @@ public class Minimap : Behaviour
         if (found > RoadPool.Count) Log.Info($"Minimap: {found} road pieces, up to {RoadPool.Count} of them drawn at once.");
     }
 
+    /// <summary>Where a point <paramref name="rel"/> metres from the player lies on the map, from its centre, in canvas units (y down).</summary>
+    public Vector2 ToMap(Vector3 rel)
+    {
+        var up = Up;
+        var right = new Vector3(up.Z, 0, -up.X);
+        float scale = Panel.Size.X / RangeMetres;
+        return new Vector2(Vector3.Dot(rel, right), -Vector3.Dot(rel, up)) * scale;
+    }
+
     protected override void Update()
     {
         bool show = World.Settings.ShowMinimap;
@@ -86,6 +112,13 @@ public class Minimap : Behaviour
         var centre = player?.Transform.Position ?? Vector3.Zero;
         var size = Panel.Size;
         float scale = size.X / RangeMetres;
+        var heading = player != null ? player.Transform.Forward : Vector3.UnitZ;
+        heading.Y = 0;
+        heading = heading.LengthSquared() > 1e-4f ? Vector3.Normalize(heading) : Vector3.UnitZ;
+        bool turned = Strokes != null && World.Settings.MinimapHeadingUp;
+        Up = turned ? heading : Vector3.UnitZ;
+        Strokes?.Clear();
+        if (Strokes != null) Strokes.Size = size;
 
         int roads = 0, picks = 0, drops = 0;
         Destination = null;
@@ -97,10 +130,21 @@ public class Minimap : Behaviour
             var p = m.Transform.Position - centre;
             if (m.Kind == MinimapKind.Road)
             {
-                if (roads >= RoadPool.Count) continue;
                 var s = m.Size != Vector2.Zero ? m.Size : new Vector2(m.Transform.LocalScale.X, m.Transform.LocalScale.Z);
-                // Roads run along the world's axes: a quarter turn swaps length and width.
                 var f = m.Transform.Forward;
+                if (turned)
+                {
+                    // A bar along the road's longer side, turned with the map.
+                    f.Y = 0;
+                    f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+                    var side = new Vector3(f.Z, 0, -f.X);
+                    var (axis, length, width) = s.Y >= s.X ? (f, s.Y, s.X) : (side, s.X, s.Y);
+                    var half = size / 2;
+                    Strokes!.Line(half + ToMap(p - axis * length / 2), half + ToMap(p + axis * length / 2), MathF.Max(2, width * scale), RoadColor);
+                    continue;
+                }
+                if (roads >= RoadPool.Count) continue;
+                // Roads run along the world's axes: a quarter turn swaps length and width.
                 var ext = MathF.Abs(f.X) > MathF.Abs(f.Z) ? new Vector2(s.Y, s.X) : s;
                 if (PlaceRect(RoadPool[roads], p, ext * scale, scale, size)) roads++;
                 continue;
@@ -110,18 +154,81 @@ public class Minimap : Behaviour
             var pool = m.Kind == MinimapKind.PickUp ? PickUpPool : DropOffPool;
             ref int used = ref m.Kind == MinimapKind.PickUp ? ref picks : ref drops;
             if (used >= pool.Count) continue;
-            PlaceIcon(pool[used++], p, scale, size);
+            PlaceIcon(pool[used++], turned ? RotatedRel(p) : p, scale, size);
         }
         for (int i = roads; i < RoadPool.Count; i++) if (RoadPool[i].Owner.ActiveSelf) RoadPool[i].Owner.SetActive(false);
         Hide(PickUpPool, picks);
         Hide(DropOffPool, drops);
         DestinationDistance = Destination != null ? best : 0;
 
+        // The route to the stop the arrow points at, and the distance along it.
+        RouteShown = false;
+        var guide = RouteGuide.Current(World);
+        if (guide != null && player != null)
+        {
+            guide.Refresh();
+            if (Strokes != null && guide.HasRoute) RouteShown = DrawRoute(guide, centre, size);
+            var target = guide.Target?.GetBehaviour<MinimapMarker>();
+            if (target != null && !target.IsDestroyed && target.Enabled && target.Owner.ActiveInHierarchy)
+            {
+                Destination = target;
+                DestinationDistance = guide.DistanceToGo;
+            }
+        }
+        if (Strokes != null) PlayerArrow(size / 2, turned ? new Vector2(0, -1) : Vector2.Normalize(new Vector2(heading.X, -heading.Z)));
+        if (NorthLabel != null)
+        {
+            var n = ToMap(Vector3.UnitZ);
+            n = n.LengthSquared() > 1e-6f ? Vector2.Normalize(n) : new Vector2(0, -1);
+            float r = size.X / 2 - 11;
+            float k = MathF.Max(MathF.Abs(n.X), MathF.Abs(n.Y));
+            NorthLabel.Position = n / k * r;
+        }
+
         bool wantDistance = Input.GetAction(GameAction.ShowDistance) && show;
         if (DistancePanel.ActiveSelf != wantDistance) DistancePanel.SetActive(wantDistance);
         if (wantDistance)
             DistanceText.Value = Destination == null ? "No destination"
-                : (Destination.Kind == MinimapKind.PickUp ? "Pick-up " : "Drop-off ") + MathF.Round(best).ToString(CultureInfo.InvariantCulture) + " m";
+                : (Destination.Kind == MinimapKind.PickUp ? "Pick-up " : "Drop-off ") + MathF.Round(DestinationDistance).ToString(CultureInfo.InvariantCulture) + " m";
+    }
+
+    Vector3 RotatedRel(Vector3 rel)
+    {
+        // The icon placer reads (x, -z): hand it the point in the turned map's axes.
+        var v = ToMap(rel) / (Panel.Size.X / RangeMetres);
+        return new Vector3(v.X, 0, -v.Y);
+    }
+
+    bool DrawRoute(RouteGuide guide, Vector3 centre, Vector2 size)
+    {
+        var route = guide.Route;
+        var half = size / 2;
+        bool any = false;
+        var from = route.PointAt(guide.Progress);
+        for (int i = 0; i < route.Count; i++)
+        {
+            if (route.Along[i] <= guide.Progress) continue;
+            var to = route.Points[i];
+            any |= Strokes!.Line(half + ToMap(from - centre), half + ToMap(to - centre), RouteWidth, RouteColor);
+            from = to;
+        }
+        return any;
+    }
+
+    void PlayerArrow(Vector2 c, Vector2 d)
+    {
+        var n = new Vector2(-d.Y, d.X);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float k = pass == 0 ? 1.35f : 1f;
+            var color = pass == 0 ? ArrowEdge : ArrowColor;
+            var tip = c + d * 10 * k;
+            var left = c - d * 7 * k + n * 7 * k;
+            var right = c - d * 7 * k - n * 7 * k;
+            var notch = c - d * 3 * k;
+            Strokes!.Fill(tip, left, notch, color);
+            Strokes.Fill(tip, notch, right, color);
+        }
     }
 
     static void Hide(List<SceneObject> pool, int from)

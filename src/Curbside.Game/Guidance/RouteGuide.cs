@@ -1,0 +1,143 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Curbside.Engine;
+
+namespace Curbside.Game;
+
+/// <summary>
+/// The route from the player (the object tagged "Player": a vehicle or the on-foot character) to
+/// a direction marker's target along the map's ways. It sits on the marker, so it works while the
+/// level's pick-ups keep that marker on. The route is found again when the player strays more
+/// than <see cref="OffRouteMetres"/> from it, when the target moves or when the player changes
+/// (from the car to on foot and back); otherwise it is only read. The look-ahead point is where
+/// the guidance arrow points: <see cref="LookAheadMetres"/> further along the route.
+/// </summary>
+public class RouteGuide : Behaviour
+{
+    public SceneObject? Target;
+    public RoadNetwork? Network;
+    /// <summary>A place the route passes before the target (a sight on the way); null: straight to the target.</summary>
+    public Vector3? Via;
+    /// <summary>How near the player must come to <see cref="Via"/> for it to count as passed.</summary>
+    public float ViaRadius = 16f;
+    public float OffRouteMetres = 14f;
+    public float LookAheadMetres = 18f;
+    /// <summary>Shortest time between two searches while the player stays off every way.</summary>
+    public float RetrySeconds = 0.5f;
+
+    RoutePath route = new();
+    RoutePath leg = new();
+    bool viaPassed;
+    SceneObject? routedFor;
+    Traveller routedAs;
+    Vector3 routedTo;
+    double lastSearch = double.NegativeInfinity;
+    Vector3 searchedFrom;
+    long updatedFrame = -1;
+
+    /// <summary>The route's points, from beside the player when it was found to the target.</summary>
+    public RoutePath Route => route;
+    public bool HasRoute => route.Count > 0;
+    /// <summary>Where the arrow points: a point on the route ahead of the player.</summary>
+    public Vector3 LookAhead { get; private set; }
+    /// <summary>Unit direction on the ground from the player towards <see cref="LookAhead"/> (zero when there is no player).</summary>
+    public Vector3 ArrowDirection { get; private set; }
+    /// <summary>How far the player is along the route, and how far it still has to go to the target along it.</summary>
+    public float Progress { get; private set; }
+    public float DistanceToGo { get; private set; }
+    /// <summary>How far the player is from the route.</summary>
+    public float OffRoute { get; private set; }
+    /// <summary>How many times the route was found (for tests: it is not found again every frame).</summary>
+    public int Searches { get; private set; }
+    public Traveller RoutedAs => routedAs;
+
+    static readonly ConditionalWeakTable<World, List<RouteGuide>> on = new();
+    static readonly ConditionalWeakTable<RoadNetwork, RouteFinder> finders = new();
+
+    /// <summary>The guide that came on last among those that are on in <paramref name="world"/> (null: no guidance).</summary>
+    public static RouteGuide? Current(World world)
+    {
+        var list = on.GetOrCreateValue(world);
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (!list[i].IsDestroyed && list[i].Owner.ActiveInHierarchy && list[i].Target is { IsDestroyed: false }) return list[i];
+        return null;
+    }
+
+    // A copy finds its own route: the lists are not shared with the original.
+    protected override void OnCloned(Behaviour original) { route = new RoutePath(); leg = new RoutePath(); routedFor = null; }
+
+    protected override void OnEnable() { on.GetOrCreateValue(World).Add(this); routedFor = null; viaPassed = false; }
+    protected override void OnDisable() => on.GetOrCreateValue(World).Remove(this);
+
+    /// <summary>Which ways a player object keeps to: on foot, the golf cart, or a road vehicle.</summary>
+    public static Traveller TravellerOf(SceneObject player)
+    {
+        var v = player.GetBehaviour<VehicleController>();
+        if (v != null) return v.Kind == VehicleKind.GolfCart ? Traveller.Cart : Traveller.Car;
+        return player.GetBehaviour<ThirdPersonController>() != null ? Traveller.Foot : Traveller.Car;
+    }
+
+    protected override void Update() => Refresh();
+
+    /// <summary>Brings the route and the look-ahead up to date for this frame (once a frame, whoever asks first).</summary>
+    public void Refresh()
+    {
+        if (updatedFrame == Time.FrameCount) return;
+        updatedFrame = Time.FrameCount;
+        var player = World.FindWithTag(ThirdPersonController.PlayerTag);
+        if (player == null || Target == null || Target.IsDestroyed) { ArrowDirection = Vector3.Zero; return; }
+        var p = player.Transform.Position; p.Y = 0;
+        var to = Target.Transform.Position; to.Y = 0;
+
+        bool fresh = routedFor != player || route.Count == 0 || Vector3.DistanceSquared(to, routedTo) > 9f;
+        if (!fresh)
+        {
+            route.Project(p, out _, out float off);
+            // Off the route: search again, but while the player stays off every way (a car park, a
+            // lawn: the last route had to start away from it) only once it has moved on.
+            bool startedBeside = route.Reachable && Vector3.DistanceSquared(route.Points[0], searchedFrom) <= OffRouteMetres * OffRouteMetres;
+            bool movedOn = Vector3.DistanceSquared(p, searchedFrom) > OffRouteMetres * OffRouteMetres / 4;
+            fresh = off > OffRouteMetres && Time.Time - lastSearch >= RetrySeconds && (startedBeside || movedOn);
+        }
+        if (Via is { } via && !viaPassed && Vector3.DistanceSquared(p, via with { Y = 0 }) < ViaRadius * ViaRadius) { viaPassed = true; fresh = true; }
+        if (fresh) Search(player, p, to);
+
+        route.Project(p, out float along, out float offRoute);
+        Progress = along;
+        OffRoute = offRoute;
+        DistanceToGo = route.Length - along + offRoute;
+        LookAhead = route.PointAt(along + LookAheadMetres);
+        var d = LookAhead - p; d.Y = 0;
+        // Beside the last point: the target itself.
+        if (d.LengthSquared() < 1f) { d = to - p; d.Y = 0; }
+        ArrowDirection = d.LengthSquared() > 1e-4f ? Vector3.Normalize(d) : route.DirectionAt(along);
+    }
+
+    void Search(SceneObject player, Vector3 p, Vector3 to)
+    {
+        routedFor = player;
+        routedAs = TravellerOf(player);
+        routedTo = to;
+        searchedFrom = p;
+        lastSearch = Time.Time;
+        Searches++;
+        if (Network == null)
+        {
+            route.Clear();
+            route.Add(p);
+            route.Add(to);
+            route.Reachable = false;
+            return;
+        }
+        var finder = FinderFor(Network);
+        if (Via is not { } via || viaPassed) { finder.Find(routedAs, p, to, route); return; }
+        via.Y = 0;
+        bool first = finder.Find(routedAs, p, via, route);
+        bool second = finder.Find(routedAs, via, to, leg);
+        for (int i = 0; i < leg.Count; i++) route.Add(leg.Points[i]);
+        route.Reachable = first && second;
+    }
+
+    /// <summary>The shared route finder of a network (its search buffers are made once).</summary>
+    public static RouteFinder FinderFor(RoadNetwork network) => finders.GetValue(network, static n => new RouteFinder(n));
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Curbside.Engine;
+
+namespace Curbside.Game;
+
+/// <summary>
+/// Puts the player back on the road: when the reset action is pressed, when the vehicle has been
+/// held on the throttle but hardly moving for <see cref="StuckSeconds"/>, or when it has lain on
+/// its side or roof for <see cref="UpsideDownSeconds"/>. It is set down on the nearest lane of the
+/// current route (or, without one, of the nearest way), upright, facing along it and stopped. On
+/// the on-foot character only the action does it, onto the nearest walkway.
+/// </summary>
+public class VehicleReset : Behaviour
+{
+    public RoadNetwork? Network;
+    public float StuckSeconds = 4f;
+    public float UpsideDownSeconds = 3f;
+    /// <summary>Below this speed in m/s a vehicle on the throttle counts as stuck.</summary>
+    public float StuckSpeed = 0.6f;
+
+    float stuckFor, overFor;
+
+    /// <summary>How many times it was put back, and why the last time ("key", "stuck", "upside down").</summary>
+    public int Resets { get; private set; }
+    public string LastReason { get; private set; } = "";
+    public float StuckFor => stuckFor;
+
+    protected override void Update()
+    {
+        // Not while paused or in a dialog that stops the clock, nor on a vehicle that is not the player's.
+        if (!Owner.CompareTag(ThirdPersonController.PlayerTag) || Time.TimeScale < 0.01f) { stuckFor = overFor = 0; return; }
+        if (Input.GetActionDown(GameAction.Reset)) { ResetNow("key"); return; }
+        var vehicle = GetBehaviour<VehicleController>();
+        if (vehicle == null) return;
+        float dt = Time.DeltaTime;
+        var body = vehicle.Body;
+        float speed = body != null ? body.Velocity.Length() : MathF.Abs(vehicle.Speed);
+        stuckFor = MathF.Abs(vehicle.Throttle) > 0.1f && speed < StuckSpeed ? stuckFor + dt : 0;
+        overFor = Transform.Up.Y < 0.35f ? overFor + dt : 0;
+        if (stuckFor >= StuckSeconds) ResetNow("stuck");
+        else if (overFor >= UpsideDownSeconds) ResetNow("upside down");
+    }
+
+    /// <summary>Puts the player on the nearest lane of the route now, upright, facing along it, stopped.</summary>
+    public void ResetNow(string reason = "key")
+    {
+        var (at, facing) = PoseNear(Transform.Position);
+        Transform.SetPositionAndRotation(at + new Vector3(0, 0.05f, 0), MathUtil.LookRotation(facing, Vector3.UnitY));
+        World.Physics.ResetBody(Owner);
+        GetBehaviour<Rigidbody>()?.Stop();
+        stuckFor = overFor = 0;
+        Resets++;
+        LastReason = reason;
+        Log.Info($"Reset to the road ({reason}).");
+    }
+
+    /// <summary>The nearest lane point and its direction of travel: on the current route, else on the nearest way.</summary>
+    public (Vector3 Position, Vector3 Facing) PoseNear(Vector3 p)
+    {
+        p.Y = 0;
+        var who = RouteGuide.TravellerOf(Owner);
+        var guide = RouteGuide.Current(World);
+        if (guide != null && guide.HasRoute && guide.Route.Reachable && guide.RoutedAs == who)
+        {
+            var route = guide.Route;
+            var q = route.Project(p, out float along, out _);
+            var dir = route.DirectionAt(along + 0.5f);
+            if (dir != Vector3.Zero) return (q, dir);
+        }
+        var fwd = Transform.Forward; fwd.Y = 0;
+        fwd = fwd.LengthSquared() > 1e-4f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+        if (Network == null || !Network.Nearest(who, p, RouteFinder.SearchRadius * 2, out int c, out int r)) return (p, fwd);
+        // Along the way's run through the cell, the way the player was facing.
+        bool eastWest = Network.Open(who, c - 1, r) || Network.Open(who, c + 1, r);
+        bool northSouth = Network.Open(who, c, r - 1) || Network.Open(who, c, r + 1);
+        Vector3 axis = eastWest && (!northSouth || MathF.Abs(fwd.X) >= MathF.Abs(fwd.Z)) ? Vector3.UnitX : Vector3.UnitZ;
+        var facing = Vector3.Dot(axis, fwd) >= 0 ? axis : -axis;
+        var right = new Vector3(facing.Z, 0, -facing.X);
+        return (Network.Centre(c, r) + right * Network.LaneOffset(who, c, r), facing);
+    }
+}
