@@ -34,9 +34,9 @@ public class ScriptCommandTests
         {
             Name = "press", MinArgs = 1, MaxArgs = 1, Usage = "press FRAMES",
             Check = line => { if (!int.TryParse(line.Args[0], out _)) throw new ScriptException(line.Number, "FRAMES must be a whole number"); },
-            Run = c => Press(c, int.Parse(c.Line.Args[0])),
+            Run = c => Press(c, int.Parse(c.Line.Args[0], System.Globalization.CultureInfo.InvariantCulture)),
         });
-        world.ScriptCommands.Register(new ScriptCommand { Name = "refuse", Usage = "refuse", Run = _ => throw new ScriptFailure("not now") });
+        world.ScriptCommands.Register(new ScriptCommand { Name = "refuse", Usage = "refuse", Run = _ => throw new ScriptFailureException("not now") });
         world.ScriptCommands.Register(new ScriptCommand { Name = "hang", Usage = "hang", Run = Hang });
         return world;
     }
@@ -59,7 +59,7 @@ public class ScriptCommandTests
         c.SetKey(Key.W, true);
         yield return true;
         yield return true;
-        throw new ScriptFailure("gave up");
+        throw new ScriptFailureException("gave up");
     }
 
     static ScriptRunner Run(World world, string script)
@@ -82,7 +82,7 @@ public class ScriptCommandTests
         using var world = MakeWorld(out var watch);
         var runner = Run(world, "press 3\nwait 0.05\n");
         Assert.Equal(0, runner.ExitCode);
-        long first = long.Parse(watch.Events[0].Split(' ')[0]);
+        long first = long.Parse(watch.Events[0].Split(" ")[0], System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(new[] { $"{first} W down", $"{first} pointer down 10", $"{first + 1} pointer up", $"{first + 3} W up" }, watch.Events);
         Assert.False(world.Input.GetKey(Key.W));
     }

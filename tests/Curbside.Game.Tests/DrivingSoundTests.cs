@@ -70,12 +70,14 @@ public class DrivingSoundTests
         f.World.Input.SetKey(Key.Space, false);
         Assert.False(sounds.tyres.IsPlaying);   // stopped: no sliding without speed
 
+        // The run up may already have crossed the zone's edge and ticked; count from the stop.
+        int ticksBefore = f.Audio.Count("oneshot gaugeTick");
         var player = f.World.FindWithTag("Player")!;
         var at = f.Object("Levels/Level 1/Stage 1/Pickup 1").Transform;
         player.Transform.SetPositionAndRotation(at.Position, at.Rotation);
         f.World.Physics.ResetBody(player);
         f.Seconds(6f);
-        Assert.InRange(f.Audio.Count("oneshot gaugeTick"), 5, 9);
+        Assert.InRange(f.Audio.Count("oneshot gaugeTick") - ticksBefore, 5, VehicleSounds.GaugeSteps - 1);
         Assert.Equal(1, f.Audio.Count("oneshot chime"));
     }
 }

@@ -62,12 +62,12 @@ public sealed class GuidedDriver
     IEnumerable<bool> Drive(float seconds)
     {
         if (Gameplay_Script_Handler._instance is not { IsDestroyed: false })
-            throw new ScriptFailure("no level is in play");
+            throw new ScriptFailureException("no level is in play");
         World.Log.Info($"Guided drive for {Num(seconds)} s.");
         while (true)
         {
             var level = Gameplay_Script_Handler._instance;
-            if (level == null || level.IsDestroyed) throw new ScriptFailure("the level scene ended during the drive");
+            if (level == null || level.IsDestroyed) throw new ScriptFailureException("the level scene ended during the drive");
             if (level.level_complete.ActiveInHierarchy)
             {
                 World.Log.Info($"Guided drive: the level is complete after {Num((float)now)} s.");

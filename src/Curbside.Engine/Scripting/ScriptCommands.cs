@@ -37,15 +37,15 @@ public sealed class ScriptCommand
     /// <summary>
     /// Starts the command: null when it is done at once, otherwise its steps, one a frame (each
     /// step runs after a frame; the input the context holds is given to the next frame). A
-    /// <see cref="ScriptFailure"/> from a step fails the script (exit 1).
+    /// <see cref="ScriptFailureException"/> from a step fails the script (exit 1).
     /// </summary>
     public required Func<ScriptContext, IEnumerable<bool>?> Run { get; init; }
 }
 
 /// <summary>The game is not in the state a registered command needs: the script fails with exit code 1.</summary>
-public sealed class ScriptFailure : Exception
+public sealed class ScriptFailureException : Exception
 {
-    public ScriptFailure(string message) : base(message) { }
+    public ScriptFailureException(string message) : base(message) { }
 }
 
 /// <summary>

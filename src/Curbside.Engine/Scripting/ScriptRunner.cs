@@ -129,7 +129,7 @@ public sealed class ScriptRunner : IFrameDriver
             }
             catch (ScriptException e) { End(2, e.Detail); }
             catch (Failed e) { End(1, e.Message); }
-            catch (ScriptFailure e) { End(1, e.Message); }
+            catch (ScriptFailureException e) { End(1, e.Message); }
             catch (Exception e) { End(1, $"{e.GetType().Name}: {e.Message}"); }
         }
     }
