@@ -13,8 +13,16 @@ namespace Curbside.Content;
 /// </summary>
 public sealed class PlayState
 {
-    /// <summary>Throttle and steering while driving: a slow curve that keeps the vehicle moving on the map without a stop.</summary>
-    public static readonly Vector2 DriveInput = new(0.4f, 0.3f);
+    /// <summary>Frames of each half of the drive: forward along a curve, then back along it.</summary>
+    public const int DriveHalfFrames = 180;
+
+    /// <summary>
+    /// Throttle and steering <paramref name="frame"/> frames into the drive: forward along a gentle
+    /// curve, then backwards along it. After each such stretch the vehicle is put back where it
+    /// started, so every stretch meets the same things and the vehicle never ends up against a wall.
+    /// </summary>
+    public static Vector2 DriveInput(int frame) =>
+        (frame / DriveHalfFrames) % 2 == 0 ? new Vector2(0.6f, 0.3f) : new Vector2(-0.6f, 0.3f);
 
     public PlayState(string scene, int level = 0)
     {
@@ -27,6 +35,10 @@ public sealed class PlayState
     public int Level { get; }
     public bool Drives => Level > 0;
     bool acknowledged;
+    int driveFrame;
+    Transform? vehicle;
+    Vector3 startPosition;
+    Quaternion startRotation;
 
     public string Label => Level > 0 ? $"{Scene} {Level}" : Scene;
 
@@ -71,6 +83,8 @@ public sealed class PlayState
     {
         world.Input.ScriptDrive = null;
         acknowledged = false;
+        driveFrame = 0;
+        vehicle = null;
         if (Scene == Level1Scene.Name && Level > 0) world.Prefs.SetInt("Selected_level", Level);
         if (Scene == AllLevelScene.Name && Level > 0) world.Prefs.SetInt("levelNum", Level);
         return world.Scenes.LoadNow(Scene);
@@ -87,7 +101,17 @@ public sealed class PlayState
             if (c.objective_dailoug.ActiveSelf) { world.Input.ScriptDrive = null; c.Ok_dailoug_pressed(); acknowledged = true; return; }
             if (!acknowledged) return;
         }
-        world.Input.ScriptDrive = DriveInput;
+        if (driveFrame == 0)
+        {
+            vehicle = (world.FindWithTag("Player") ?? world.FindWithTag("Cart"))?.Transform;
+            if (vehicle != null) { startPosition = vehicle.Position; startRotation = vehicle.Rotation; }
+        }
+        else if (driveFrame % (2 * DriveHalfFrames) == 0 && vehicle != null)
+        {
+            vehicle.SetPositionAndRotation(startPosition, startRotation);
+            world.Physics.ResetBody(vehicle.Owner);
+        }
+        world.Input.ScriptDrive = DriveInput(driveFrame++);
     }
 
     /// <summary>Leaves the state: no input is left behind for the next scene.</summary>
