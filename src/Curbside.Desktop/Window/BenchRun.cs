@@ -29,9 +29,11 @@ internal sealed class BenchRun
     Phase phase = Phase.EmptyWarmup;
     Phase drawnPhase = Phase.EmptyWarmup;
     int state, frame;
-    long allocStart, emptyBytes, sceneBytes, emptyMemory;
+    long allocStart, sceneBytes, emptyMemory;
     int triangles, drawCalls, uiCalls;
     long lastWorld, lastScene, lastUi;
+    /// <summary>Bytes allocated in the measured frames by the world's frame (the rest is drawing and presenting).</summary>
+    long worldBytes;
 
     public BenchRun(IReadOnlyList<PlayState> states) { this.states = states; }
 
@@ -50,19 +52,18 @@ internal sealed class BenchRun
         switch (phase)
         {
             case Phase.EmptyWarmup:
-                if (++frame >= Warmup) { phase = Phase.Empty; frame = 0; allocStart = GC.GetAllocatedBytesForCurrentThread(); }
+                if (++frame >= Warmup) { phase = Phase.Empty; frame = 0; }
                 break;
             case Phase.Empty:
                 if (frame == Frames)
                 {
-                    emptyBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
                     if (state == 0) emptyMemory = Environment.WorkingSet;
                     if (!Current.Enter(world)) { ExitCode = 2; Console.Error.WriteLine($"curbside: the scene '{Current.Scene}' did not load."); phase = Phase.Done; game.Exit(); return; }
                     phase = Phase.SceneWarmup; frame = 0;
                 }
                 break;
             case Phase.SceneWarmup:
-                if (frame >= SceneWarmup) { phase = Phase.Scene; frame = 0; allocStart = GC.GetAllocatedBytesForCurrentThread(); }
+                if (frame >= SceneWarmup) { phase = Phase.Scene; frame = 0; worldBytes = 0; allocStart = GC.GetAllocatedBytesForCurrentThread(); }
                 break;
             case Phase.Scene:
                 if (frame == Frames)
@@ -85,12 +86,13 @@ internal sealed class BenchRun
         }
         if (phase is Phase.SceneWarmup or Phase.Scene)
         {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             game.FeedDevices();
             Current.BeforeFrame(world);
             game.StepWorld(1f / 60f);
             lastWorld = Stopwatch.GetTimestamp() - t0;
-            if (phase == Phase.Scene) worldTicks[frame] = lastWorld;
+            if (phase == Phase.Scene) { worldTicks[frame] = lastWorld; worldBytes += GC.GetAllocatedBytesForCurrentThread() - a0; }
         }
         if (phase != Phase.EmptyWarmup) frame++;
     }
@@ -114,14 +116,14 @@ internal sealed class BenchRun
         if (drawnPhase == Phase.Scene && frame >= 1 && frame <= Frames) presentTicks[frame - 1] = ticks;
     }
 
-    readonly record struct Row(string Name, double EmptyMedian, double EmptyP99, double Median, double P99, double EmptyBytes, double Bytes,
+    readonly record struct Row(string Name, double EmptyMedian, double EmptyP99, double Median, double P99, double WorldBytes, double Bytes,
         int Triangles, int DrawCalls, int UiCalls, double World, double Scene, double Ui, double Present, long Memory);
 
     Row MakeRow(CurbsideGame game)
     {
         var (em, ep) = Stats(empty);
         var (sm, sp) = Stats(full);
-        return new Row(Current.Label, em, ep, sm, sp, emptyBytes / (double)Frames, sceneBytes / (double)Frames, triangles, drawCalls, uiCalls,
+        return new Row(Current.Label, em, ep, sm, sp, worldBytes / (double)Frames, sceneBytes / (double)Frames, triangles, drawCalls, uiCalls,
             Mean(worldTicks), Mean(sceneTicks), Mean(uiTicks), Mean(presentTicks), Environment.WorkingSet);
     }
 
@@ -132,12 +134,12 @@ internal sealed class BenchRun
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         sb.AppendLine(string.Format(inv, "bench at {0}x{1}, {2} frames each of the empty window and the scene; times in ms, split as means", pp.BackBufferWidth, pp.BackBufferHeight, Frames));
-        sb.AppendLine("| scene | empty median / p99 | median | p99 | ratio median | ratio p99 | B/frame | triangles | draw calls (3D + UI) | world | 3D submit | UI submit | present | working set |");
+        sb.AppendLine("| scene | empty median / p99 | median | p99 | ratio median | ratio p99 | B/frame (of it world) | triangles | draw calls (3D + UI) | world | 3D submit | UI submit | present | working set |");
         sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
-            sb.AppendLine(string.Format(inv, "| {0} | {1:0.00} / {2:0.00} | {3:0.00} | {4:0.00} | {5:0.00}x | {6:0.00}x | {7:0.#} | {8} | {9} + {10} | {11:0.00} | {12:0.00} | {13:0.00} | {14:0.00} | {15} MB |",
+            sb.AppendLine(string.Format(inv, "| {0} | {1:0.00} / {2:0.00} | {3:0.00} | {4:0.00} | {5:0.00}x | {6:0.00}x | {7:0.#} ({16:0.#}) | {8} | {9} + {10} | {11:0.00} | {12:0.00} | {13:0.00} | {14:0.00} | {15} MB |",
                 r.Name, r.EmptyMedian, r.EmptyP99, r.Median, r.P99, r.Median / r.EmptyMedian, r.P99 / r.EmptyP99, r.Bytes, r.Triangles, r.DrawCalls, r.UiCalls,
-                r.World, r.Scene, r.Ui, r.Present, r.Memory >> 20));
+                r.World, r.Scene, r.Ui, r.Present, r.Memory >> 20, r.WorldBytes));
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
         sb.Append(string.Format(inv, "empty window working set {0} MB; peak working set {1} MB ({2:0.00}x)", emptyMemory >> 20, peak >> 20, peak / (double)Math.Max(1, emptyMemory)));
         Report = sb.ToString();
