@@ -50,13 +50,43 @@ internal sealed class UiRenderer : IDisposable
 
     public int LastDrawCalls { get; private set; }
 
-    public void Draw(int width, int height)
+    IReadOnlyList<Widget>? prepared;
+    int firstDrawn;
+
+    /// <summary>
+    /// Looks at this frame's widgets before anything is drawn. When one of them paints the whole
+    /// window in one opaque colour (a plain full-screen backdrop), nothing drawn before it shows:
+    /// the window is then cleared to that colour instead (far cheaper than filling it), and the
+    /// 3D scene and the widgets under the backdrop are not drawn at all.
+    /// </summary>
+    public bool Prepare(int width, int height, out XColor cover)
     {
         var order = world.UI.DrawOrder();
-        if (order.Count == 0) { LastDrawCalls = 0; return; }
+        prepared = order;
+        firstDrawn = 0;
+        cover = default;
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            if (order[i] is not Image { Shape: ImageShape.Rectangle, Fill: FillMethod.None } img) continue;
+            if (img.Color.A < 0.999f || img.EffectiveAlpha < 0.999f) continue;
+            var r = img.ScreenRect;
+            if (r.X > 0 || r.Y > 0 || r.X + r.Width < width || r.Y + r.Height < height) continue;
+            cover = Pm(img.Color, 1f);
+            firstDrawn = i + 1;
+            return true;
+        }
+        return false;
+    }
+
+    public void Draw(int width, int height)
+    {
+        var order = prepared ?? world.UI.DrawOrder();
+        int first = prepared != null ? firstDrawn : 0;
+        prepared = null;
+        if (order.Count <= first) { LastDrawCalls = 0; return; }
         batch.Begin(width, height);
         batch.Use(regularAtlas);
-        for (int i = 0; i < order.Count; i++)
+        for (int i = first; i < order.Count; i++)
         {
             var w = order[i];
             float alpha = w.EffectiveAlpha;

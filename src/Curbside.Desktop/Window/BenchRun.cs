@@ -17,8 +17,8 @@ namespace Curbside.Desktop;
 internal sealed class BenchRun
 {
     public const int Warmup = 60, Frames = 600;
-    /// <summary>Frames a scene runs before it is measured: five seconds, so a level's loading screen is over, its objective acknowledged and the vehicle under way.</summary>
-    public const int SceneWarmup = 300;
+    /// <summary>Frames a scene runs before it is measured: ten seconds, so a level's loading screen is over, its objective acknowledged and the vehicle has driven its stretch a few times.</summary>
+    public const int SceneWarmup = 600;
 
     enum Phase { EmptyWarmup, Empty, SceneWarmup, Scene, Done }
 

@@ -233,7 +233,8 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
         long t0 = Stopwatch.GetTimestamp(), t1 = t0;
         try
         {
-            if (scene != null) scene.Draw(h > 0 ? w / (float)h : 16f / 9f);
+            if (ui != null && ui.Prepare(w, h, out var cover)) { GraphicsDevice.Clear(cover); scene?.Skipped(); }
+            else if (scene != null) scene.Draw(h > 0 ? w / (float)h : 16f / 9f);
             else GraphicsDevice.Clear(XColor.CornflowerBlue);
             t1 = Stopwatch.GetTimestamp();
             ui?.Draw(w, h);
