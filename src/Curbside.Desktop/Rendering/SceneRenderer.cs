@@ -233,7 +233,7 @@ internal sealed class SceneRenderer : IDisposable
         dynOpaque.Clear(); dynTrans.Clear(); litVehicles.Clear();
         WriteDynamic(frustum, eye, reach);
         if (dynOpaque.Count > 0) { Apply(ref passApplied); DrawBuffer(opaqueBuffer.Upload(dynOpaque), dynOpaque.Count); }
-        if (litVehicles.Count > 0) { DrawLitVehicles(transparent: false); passApplied = false; }
+        if (litVehicles.Count > 0) { DrawLitVehicles(); passApplied = false; }
 
         // Static regions within reach, nearest first so hidden pixels fail the depth test early;
         // the small details of an area only near the camera.
@@ -321,7 +321,6 @@ internal sealed class SceneRenderer : IDisposable
             DrawRange(r, r.TransStart, r.TransCount);
         }
         if (dynTrans.Count > 0) { Apply(ref passApplied); DrawBuffer(transBuffer.Upload(dynTrans), dynTrans.Count); }
-        if (litVehicles.Count > 0) DrawLitVehicles(transparent: true);
         device.BlendState = BlendState.Opaque;
         device.DepthStencilState = DepthStencilState.Default;
         device.RasterizerState = solid;
@@ -454,8 +453,8 @@ internal sealed class SceneRenderer : IDisposable
             var matrix = v.Transform.WorldMatrix;
             var size = v.Size;
             if (!Visible(frustum, eye, NMatrix.CreateTranslation(0, size.Y / 2, 0) * matrix, drawDistance, size.Length() * 0.5f, true)) continue;
-            if (vm.Body != null) litVehicles.Add((vm, matrix));
-            else AppendVehicle(vm, matrix, dynOpaque, dynTrans);
+            AppendVehicle(vm, matrix, dynOpaque, dynTrans, bodyOnGpu: true);
+            litVehicles.Add((vm, matrix));
         }
 
         var fs = registry.Figures;
@@ -561,13 +560,10 @@ internal sealed class SceneRenderer : IDisposable
         public NVector3[] Normals = Array.Empty<NVector3>();
         public EColor[] Colours = Array.Empty<EColor>();
         public float[] Glow = Array.Empty<float>();
-        /// <summary>Every face in the vehicle's own space with its albedo and normal, grouped by how it glows and whether it is see-through: drawn with the vehicle's world matrix.</summary>
+        /// <summary>The opaque faces that do not glow, in the vehicle's own space, with their albedo and normal: drawn with the vehicle's world matrix.</summary>
         public VertexBuffer? Body;
-        public readonly List<FaceGroup> Groups = new();
+        public int BodyTriangles;
     }
-
-    /// <summary>Faces of a vehicle's buffer that glow alike: <see cref="Start"/> and <see cref="Count"/> in triangles.</summary>
-    readonly record struct FaceGroup(int Start, int Count, float Glow, bool Transparent);
 
     void ClearVehicleMeshes()
     {
@@ -575,59 +571,39 @@ internal sealed class SceneRenderer : IDisposable
         vehicleCache.Clear();
     }
 
+    static bool OnGpu(EColor colour, float glow) => colour.A >= 0.999f && glow == 0f;
+
     void BuildBody(VehicleMesh vm)
     {
-        int faces = vm.Normals.Length;
-        if (faces == 0) return;
-        // Opaque groups first, then the see-through ones; within each, one group per glow.
-        var order = new int[faces];
-        for (int t = 0; t < faces; t++) order[t] = t;
-        Array.Sort(order, (x, y) =>
+        int n = 0;
+        for (int t = 0; t < vm.Normals.Length; t++) if (OnGpu(vm.Colours[t], vm.Glow[t])) n++;
+        vm.BodyTriangles = n;
+        if (n == 0) return;
+        var verts = new LitVertex[n * 3];
+        int k = 0;
+        for (int t = 0; t < vm.Normals.Length; t++)
         {
-            int tx = vm.Colours[x].A < 0.999f ? 1 : 0, ty = vm.Colours[y].A < 0.999f ? 1 : 0;
-            if (tx != ty) return tx - ty;
-            int g = vm.Glow[x].CompareTo(vm.Glow[y]);
-            return g != 0 ? g : x.CompareTo(y);
-        });
-        var verts = new LitVertex[faces * 3];
-        for (int n = 0; n < faces; n++)
-        {
-            int t = order[n];
+            if (!OnGpu(vm.Colours[t], vm.Glow[t])) continue;
             var c = vm.Colours[t];
-            bool trans = c.A < 0.999f;
-            float glow = vm.Glow[t];
-            if (vm.Groups.Count == 0 || vm.Groups[^1].Transparent != trans || vm.Groups[^1].Glow != glow) vm.Groups.Add(new FaceGroup(n, 0, glow, trans));
-            vm.Groups[^1] = vm.Groups[^1] with { Count = vm.Groups[^1].Count + 1 };
-            var col = new XColor(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), Math.Clamp(c.A, 0, 1));
+            var col = new XColor(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), 1f);
             var nrm = SceneMath.ToX(vm.Normals[t]);
-            for (int j = 0; j < 3; j++) verts[n * 3 + j] = new LitVertex(SceneMath.ToX(vm.Positions[t * 3 + j]), nrm, col);
+            for (int j = 0; j < 3; j++) verts[k++] = new LitVertex(SceneMath.ToX(vm.Positions[t * 3 + j]), nrm, col);
         }
         vm.Body = new VertexBuffer(device, LitVertex.Declaration, verts.Length, BufferUsage.WriteOnly);
         vm.Body.SetData(verts);
     }
 
-    /// <summary>
-    /// Draws the moving vehicles' opaque or see-through faces. A face that glows by e is lit as
-    /// <c>albedo * (light * (1 - e) + 1.1 * e)</c>, as baked faces are: the effect's diffuse colour
-    /// scales the light and its emissive colour adds the glow.
-    /// </summary>
-    void DrawLitVehicles(bool transparent)
+    void DrawLitVehicles()
     {
         for (int i = 0; i < litVehicles.Count; i++)
         {
             var (vm, m) = litVehicles[i];
-            bool worldSet = false;
-            foreach (var g in vm.Groups)
-            {
-                if (g.Transparent != transparent) continue;
-                if (!worldSet) { lit.World = SceneMath.ToX(m); device.SetVertexBuffer(vm.Body); worldSet = true; }
-                float e = Math.Clamp(g.Glow, 0f, 1f);
-                lit.DiffuseColor = new XVector3(1 - e);
-                lit.EmissiveColor = new XVector3(1.1f * e);
-                lit.CurrentTechnique.Passes[0].Apply();
-                device.DrawPrimitives(PrimitiveType.TriangleList, g.Start * 3, g.Count);
-                LastTriangles += g.Count; LastDrawCalls++;
-            }
+            if (vm.Body == null) continue;
+            lit.World = SceneMath.ToX(m);
+            lit.CurrentTechnique.Passes[0].Apply();
+            device.SetVertexBuffer(vm.Body);
+            device.DrawPrimitives(PrimitiveType.TriangleList, 0, vm.BodyTriangles);
+            LastTriangles += vm.BodyTriangles; LastDrawCalls++;
         }
     }
 
@@ -668,12 +644,14 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Appends a vehicle: its parts are merged once per look into a local mesh, then moved and lit as one.</summary>
-    void AppendVehicle(VehicleMesh vm, NMatrix world, VertexList opaque, VertexList trans)
+    void AppendVehicle(VehicleMesh vm, NMatrix world, VertexList opaque, VertexList trans, bool bodyOnGpu = false)
     {
         var p = vm.Positions;
+        bool skipBody = bodyOnGpu && vm.Body != null;
         for (int i = 0, t = 0; i + 2 < p.Length; i += 3, t++)
         {
             var colour = vm.Colours[t];
+            if (skipBody && OnGpu(colour, vm.Glow[t])) continue;
             var nrm = NVector3.TransformNormal(vm.Normals[t], world);
             float len = nrm.Length();
             nrm = len > 1e-8f ? nrm / len : NVector3.UnitY;
