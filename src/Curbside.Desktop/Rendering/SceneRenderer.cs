@@ -43,9 +43,6 @@ internal sealed class SceneRenderer : IDisposable
     readonly World world;
     readonly RenderRegistry registry;
     readonly BasicEffect fogged, sky;
-    /// <summary>Moving vehicles: their bodies stay in a vertex buffer made once and are lit by the GPU with the same sun, fill and ambient light.</summary>
-    readonly BasicEffect lit;
-    readonly List<(VehicleMesh Mesh, NMatrix World)> litVehicles = new();
     readonly Dictionary<long, Chunk> chunks = new();
     readonly List<Chunk> chunkList = new();
     readonly Dictionary<Behaviour, Chunk> chunkOf = new(ReferenceEqualityComparer.Instance);
@@ -78,7 +75,6 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var b in registry.Statics) OnStaticChanged(b, true);
         fogged = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, FogEnabled = true };
         sky = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, FogEnabled = false };
-        lit = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = true, PreferPerPixelLighting = false, FogEnabled = true };
         opaqueBuffer = new DynamicBuffer(device);
         transBuffer = new DynamicBuffer(device);
         profile = QualityProfile.ForLevel(world.Platform.Quality.Level);
@@ -180,10 +176,10 @@ internal sealed class SceneRenderer : IDisposable
         if (q != profile)
         {
             if (q.Segments != meshes.Segments) { meshes = new MeshLibrary(q.Segments); midMeshes = new MeshLibrary(Math.Min(8, q.Segments)); }
-            profile = q; allDirty = true; ClearVehicleMeshes();
+            profile = q; allDirty = true; vehicleCache.Clear();
         }
         var lk = new LightKey(settings.Ambient, settings.SunColor, settings.SunDirection, settings.SunIntensity, settings.Sky);
-        if (lk != lightKey) { lightKey = lk; light = new Lighting(settings); allDirty = true; ClearVehicleMeshes(); light.ApplyTo(lit); }
+        if (lk != lightKey) { lightKey = lk; light = new Lighting(settings); allDirty = true; vehicleCache.Clear(); }
     }
 
     public void Draw(float aspect)
@@ -216,11 +212,6 @@ internal sealed class SceneRenderer : IDisposable
         fogged.FogColor = new XVector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B);
         fogged.FogStart = fogStart;
         fogged.FogEnd = fogEnd;
-        lit.View = view;
-        lit.Projection = proj;
-        lit.FogColor = fogged.FogColor;
-        lit.FogStart = fogStart;
-        lit.FogEnd = fogEnd;
 
         device.BlendState = BlendState.Opaque;
         device.DepthStencilState = DepthStencilState.Default;
@@ -230,10 +221,9 @@ internal sealed class SceneRenderer : IDisposable
         float reach = MathF.Min(drawDistance, fogEnd + 10f);
 
         // Moving drawables first: they are near the camera and hide what lies behind them.
-        dynOpaque.Clear(); dynTrans.Clear(); litVehicles.Clear();
+        dynOpaque.Clear(); dynTrans.Clear();
         WriteDynamic(frustum, eye, reach);
         if (dynOpaque.Count > 0) { Apply(ref passApplied); DrawBuffer(opaqueBuffer.Upload(dynOpaque), dynOpaque.Count); }
-        if (litVehicles.Count > 0) { DrawLitVehicles(); passApplied = false; }
 
         // Static regions within reach, nearest first so hidden pixels fail the depth test early;
         // the small details of an area only near the camera.
@@ -398,24 +388,6 @@ internal sealed class SceneRenderer : IDisposable
             fill = new NVector3(s.Sky.R, s.Sky.G, s.Sky.B) * 0.18f;
         }
 
-        /// <summary>Sets an effect's lights to these: the sun and the fill as directional lights, no highlights.</summary>
-        public void ApplyTo(BasicEffect e)
-        {
-            e.AmbientLightColor = SceneMath.ToX(ambient);
-            e.DiffuseColor = XVector3.One;
-            e.EmissiveColor = XVector3.Zero;
-            e.SpecularColor = XVector3.Zero;
-            e.DirectionalLight0.Enabled = true;
-            e.DirectionalLight0.Direction = SceneMath.ToX(-toSun);
-            e.DirectionalLight0.DiffuseColor = SceneMath.ToX(sun);
-            e.DirectionalLight0.SpecularColor = XVector3.Zero;
-            e.DirectionalLight1.Enabled = true;
-            e.DirectionalLight1.Direction = SceneMath.ToX(-toFill);
-            e.DirectionalLight1.DiffuseColor = SceneMath.ToX(fill);
-            e.DirectionalLight1.SpecularColor = XVector3.Zero;
-            e.DirectionalLight2.Enabled = false;
-        }
-
         public NVector3 At(NVector3 n) =>
             ambient + sun * MathF.Max(0, NVector3.Dot(n, toSun)) + fill * MathF.Max(0, NVector3.Dot(n, toFill));
 
@@ -453,8 +425,7 @@ internal sealed class SceneRenderer : IDisposable
             var matrix = v.Transform.WorldMatrix;
             var size = v.Size;
             if (!Visible(frustum, eye, NMatrix.CreateTranslation(0, size.Y / 2, 0) * matrix, drawDistance, size.Length() * 0.5f, true)) continue;
-            AppendVehicle(vm, matrix, dynOpaque, dynTrans, bodyOnGpu: true);
-            litVehicles.Add((vm, matrix));
+            AppendVehicle(vm, matrix, dynOpaque, dynTrans);
         }
 
         var fs = registry.Figures;
@@ -560,51 +531,6 @@ internal sealed class SceneRenderer : IDisposable
         public NVector3[] Normals = Array.Empty<NVector3>();
         public EColor[] Colours = Array.Empty<EColor>();
         public float[] Glow = Array.Empty<float>();
-        /// <summary>The opaque faces that do not glow, in the vehicle's own space, with their albedo and normal: drawn with the vehicle's world matrix.</summary>
-        public VertexBuffer? Body;
-        public int BodyTriangles;
-    }
-
-    void ClearVehicleMeshes()
-    {
-        foreach (var (_, m) in vehicleCache) m.Body?.Dispose();
-        vehicleCache.Clear();
-    }
-
-    static bool OnGpu(EColor colour, float glow) => colour.A >= 0.999f && glow == 0f;
-
-    void BuildBody(VehicleMesh vm)
-    {
-        int n = 0;
-        for (int t = 0; t < vm.Normals.Length; t++) if (OnGpu(vm.Colours[t], vm.Glow[t])) n++;
-        vm.BodyTriangles = n;
-        if (n == 0) return;
-        var verts = new LitVertex[n * 3];
-        int k = 0;
-        for (int t = 0; t < vm.Normals.Length; t++)
-        {
-            if (!OnGpu(vm.Colours[t], vm.Glow[t])) continue;
-            var c = vm.Colours[t];
-            var col = new XColor(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), 1f);
-            var nrm = SceneMath.ToX(vm.Normals[t]);
-            for (int j = 0; j < 3; j++) verts[k++] = new LitVertex(SceneMath.ToX(vm.Positions[t * 3 + j]), nrm, col);
-        }
-        vm.Body = new VertexBuffer(device, LitVertex.Declaration, verts.Length, BufferUsage.WriteOnly);
-        vm.Body.SetData(verts);
-    }
-
-    void DrawLitVehicles()
-    {
-        for (int i = 0; i < litVehicles.Count; i++)
-        {
-            var (vm, m) = litVehicles[i];
-            if (vm.Body == null) continue;
-            lit.World = SceneMath.ToX(m);
-            lit.CurrentTechnique.Passes[0].Apply();
-            device.SetVertexBuffer(vm.Body);
-            device.DrawPrimitives(PrimitiveType.TriangleList, 0, vm.BodyTriangles);
-            LastTriangles += vm.BodyTriangles; LastDrawCalls++;
-        }
     }
 
     readonly List<(VehicleKey, VehicleMesh)> vehicleCache = new();
@@ -638,20 +564,17 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         var vm = new VehicleMesh { Positions = pos.ToArray(), Normals = nor.ToArray(), Colours = col.ToArray(), Glow = glow.ToArray() };
-        BuildBody(vm);
         vehicleCache.Add((key, vm));
         return vm;
     }
 
     /// <summary>Appends a vehicle: its parts are merged once per look into a local mesh, then moved and lit as one.</summary>
-    void AppendVehicle(VehicleMesh vm, NMatrix world, VertexList opaque, VertexList trans, bool bodyOnGpu = false)
+    void AppendVehicle(VehicleMesh vm, NMatrix world, VertexList opaque, VertexList trans)
     {
         var p = vm.Positions;
-        bool skipBody = bodyOnGpu && vm.Body != null;
         for (int i = 0, t = 0; i + 2 < p.Length; i += 3, t++)
         {
             var colour = vm.Colours[t];
-            if (skipBody && OnGpu(colour, vm.Glow[t])) continue;
             var nrm = NVector3.TransformNormal(vm.Normals[t], world);
             float len = nrm.Length();
             nrm = len > 1e-8f ? nrm / len : NVector3.UnitY;
@@ -957,8 +880,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         registry.StaticChanged -= OnStaticChanged;
         foreach (var r in regionList) { r.Buffer?.Dispose(); r.Indices?.Dispose(); }
-        fogged.Dispose(); sky.Dispose(); lit.Dispose();
-        ClearVehicleMeshes();
+        fogged.Dispose(); sky.Dispose();
         opaqueBuffer.Dispose(); transBuffer.Dispose(); skyBuffer?.Dispose();
         solid.Dispose(); twoSided.Dispose(); depthRead.Dispose();
     }
@@ -1013,22 +935,6 @@ internal sealed class SceneRenderer : IDisposable
 
         public void Dispose() => vb?.Dispose();
     }
-}
-
-/// <summary>A vertex lit on the GPU: position and face normal in the model's space, and the face's albedo.</summary>
-[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Pack = 1)]
-internal readonly struct LitVertex(XVector3 position, XVector3 normal, XColor color) : IVertexType
-{
-    public readonly XVector3 Position = position;
-    public readonly XVector3 Normal = normal;
-    public readonly XColor Color = color;
-
-    public static readonly VertexDeclaration Declaration = new(
-        new VertexElement(0, VertexElementFormat.Vector3, VertexElementUsage.Position, 0),
-        new VertexElement(12, VertexElementFormat.Vector3, VertexElementUsage.Normal, 0),
-        new VertexElement(24, VertexElementFormat.Color, VertexElementUsage.Color, 0));
-
-    VertexDeclaration IVertexType.VertexDeclaration => Declaration;
 }
 
 internal static class SceneMath
