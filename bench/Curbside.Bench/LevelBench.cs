@@ -5,13 +5,12 @@ using Curbside.Engine;
 namespace Curbside.Bench;
 
 /// <summary>
-/// Headless level play: the level scene on the city map for one level, warmed up past its loading
-/// screen, then one second of play (60 frames of 1/60 s, 50 physics steps) per operation. The
-/// first objective stays up, so the traffic and the physics run for ever while no countdown ends
-/// the level or pauses the game during the long measurement (the allocation test in the Game
-/// tests covers driving with the countdown running). Real time
-/// divided by the operation's time is how much faster than real time headless play runs (the bar is
-/// 500x: at most 2 ms per operation), and the allocated column must read 0 B.
+/// Headless level play while driving: the level scene on the city map for one level, past its
+/// loading screen with the objective acknowledged and the vehicle driving its slow curve, then one
+/// second of play (60 frames of 1/60 s, 50 physics steps) per operation. The countdown is wound
+/// back before it runs low, so the long measurement never ends the level. Real time divided by the
+/// operation's time is how much faster than real time headless play runs (the bar is 500x: at
+/// most 2 ms per operation), and the allocated column must read 0 B.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelBench
@@ -22,12 +21,20 @@ public class LevelBench
     public int Level;
 
     World world = null!;
+    PlayState play = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        world = Build(Level);
-        for (int i = 0; i < 600; i++) world.Frame(FrameSeconds);
+        play = new PlayState(Level1Scene.Name, Level);
+        world = Build(play);
+        for (int i = 0; i < 600; i++) Step();
+    }
+
+    void Step()
+    {
+        play.BeforeFrame(world);
+        world.Frame(FrameSeconds);
     }
 
     [GlobalCleanup]
@@ -36,17 +43,17 @@ public class LevelBench
     [Benchmark(OperationsPerInvoke = 60)]
     public void Frame()
     {
-        for (int i = 0; i < 60; i++) world.Frame(FrameSeconds);
+        for (int i = 0; i < 60; i++) Step();
+        if (Curbside.Game.TimeScript.ts is { TimerVal: < 60f } t) t.TimerVal = 200f;
     }
 
-    /// <summary>A headless world like the program's, with the level scene of <paramref name="level"/> loaded.</summary>
-    public static World Build(int level)
+    /// <summary>A headless world like the program's, with the scene of <paramref name="play"/> loaded.</summary>
+    public static World Build(PlayState play)
     {
         var world = new World(new WorldOptions { Seed = 1 });
         world.Log.Console = false;
         GameContent.Install(world);
-        world.Prefs.SetInt("Selected_level", level);
-        if (!world.Scenes.LoadNow(Level1Scene.Name)) throw new InvalidOperationException("The level scene did not load.");
+        if (!play.Enter(world)) throw new InvalidOperationException("The scene did not load.");
         return world;
     }
 }

@@ -221,3 +221,78 @@ public class RenderBatchingTests : IDisposable
         Assert.True(reds > 200, $"only {reds} red pixels");
     }
 }
+
+/// <summary>
+/// A full-screen opaque backdrop hides the 3D scene: the window is cleared to its colour and the
+/// scene is not drawn; once the backdrop lets the scene through, the scene is drawn again.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class CoveredSceneTests : IDisposable
+{
+    readonly DisplayFixture display;
+    readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-covered-" + Guid.NewGuid().ToString("N"));
+
+    public CoveredSceneTests(DisplayFixture display)
+    {
+        this.display = display;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static readonly Color Backdrop = Color.Hex("#2040E0");
+
+    static void Covered(Scene scene)
+    {
+        scene.World.Rendering = new RenderSettings { FogStart = 500f, FogEnd = 900f, DrawDistance = 1000f };
+        var box = scene.CreateObject("Box");
+        box.Transform.Position = new Vector3(0, 3, 12);
+        box.Add<MeshRenderer>(m => { m.Scale = new(8, 8, 1); m.Color = Color.Hex("#D03020"); m.Static = true; });
+        var cam = scene.CreateObject("Camera");
+        cam.Transform.Position = new Vector3(0, 3, 0);
+        cam.Add<Camera>(c => { c.FieldOfView = 60; c.Far = 1000; });
+        var canvas = scene.CreateObject("Canvas");
+        canvas.Add<Canvas>();
+        var back = scene.World.CreateObject("Backdrop", canvas);
+        back.Add<Image>(i => { i.Stretch(); i.Color = Backdrop; });
+    }
+
+    [SkippableFact]
+    public void An_opaque_full_screen_backdrop_stands_for_the_scene_until_it_lets_the_scene_through()
+    {
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        if (!OwnProcess.IsChild) { OwnProcess.Run(typeof(CoveredSceneTests).FullName + "." + nameof(An_opaque_full_screen_backdrop_stands_for_the_scene_until_it_lets_the_scene_through)); return; }
+        using var world = new World(new WorldOptions { PrefsPath = Path.Combine(dir, "prefs.json") });
+        world.Scenes.Register("Covered", Covered);
+        string covered = Path.Combine(dir, "covered.png"), through = Path.Combine(dir, "through.png");
+        int coveredTriangles = -1, throughTriangles = -1;
+        var driver = new StepDriver(24,
+            before: f => { if (f == 12) world.Find("Canvas/Backdrop")!.GetBehaviour<Image>()!.Color = Backdrop with { A = 0.5f }; },
+            after: f =>
+            {
+                var r = (world.Host as CurbsideGame)!.SceneRenderer!;
+                if (f == 10) { coveredTriangles = r.LastTriangles; world.Host!.Screenshot(covered); }
+                if (f == 20) { throughTriangles = r.LastTriangles; world.Host!.Screenshot(through); }
+            });
+        var options = Options.Parse(new[] { "--windowed", "--resolution", "640x360" }, out var error) ?? throw new InvalidOperationException(error);
+        int code = WindowHost.Run(new GameSession { World = world, Options = options, DataDir = dir, Driver = driver, StartScene = "Covered" });
+
+        Assert.Equal(0, code);
+        Assert.Equal(0, coveredTriangles);
+        Assert.True(throughTriangles > 0, $"{throughTriangles} triangles with the backdrop half see-through");
+        static (int r, int g, int b) Centre(string path)
+        {
+            var px = Png.Read(path, out int w, out int h);
+            int i = (h / 2 * w + w / 2) * 4;
+            return (px[i], px[i + 1], px[i + 2]);
+        }
+        // The backdrop's own colour everywhere, then the red box showing through it.
+        var c = Centre(covered);
+        Assert.True(Math.Abs(c.r - 0x20) <= 2 && Math.Abs(c.g - 0x40) <= 2 && Math.Abs(c.b - 0xE0) <= 2, $"covered centre {c}");
+        var t = Centre(through);
+        Assert.True(t.r > c.r + 30 && t.b < c.b - 30, $"centre through the backdrop {t}");
+    }
+}

@@ -225,6 +225,37 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void AMovingTriggerMeetsStillCollidersAlongItsWayAndThosePutOrMovedThereLater()
+    {
+        TriggerLog? log = null;
+        SceneObject? car = null;
+        using var p = new PhysicsScene(s =>
+        {
+            // A trigger carried by kinematic traffic past a row of still posts, 10 m apart.
+            for (int i = 0; i < 4; i++) PhysicsScene.Box(s, "Post " + i, new Vector3(0, 1, 10 + i * 10), new Vector3(1, 2, 1));
+            car = PhysicsScene.Box(s, "Traffic", new Vector3(0, 1, 0), new Vector3(2, 1.5f, 2), trigger: true);
+            car.AddBehaviour(new Rigidbody { BodyType = BodyType.Kinematic, Velocity = new Vector3(0, 0, 5) });
+            log = car.AddBehaviour(new TriggerLog());
+        });
+        p.Step(25);
+        // Put down just ahead of it after it has looked round (a metre from its front: 10 steps at
+        // 5 m/s), and one moved from far off to the same distance a little later.
+        var late = PhysicsScene.Box(p.World.Scenes.Active, "Late", car!.Transform.Position + new Vector3(0, 0, 2.5f), new Vector3(1, 2, 1));
+        long placed = p.StepCount;
+        var moved = PhysicsScene.Box(p.World.Scenes.Active, "Moved", new Vector3(200, 1, 0), new Vector3(1, 2, 1));
+        p.Step(7);
+        moved.Transform.Position = car.Transform.Position + new Vector3(0.9f, 0, 2.5f);
+        long movedAt = p.StepCount;
+        p.Step(400);
+        foreach (var name in new[] { "Post 0", "Post 1", "Post 2", "Post 3", "Late", "Moved" })
+            log!.AssertOneVisit(p.World.Find(name)!.GetBehaviour<Collider>()!);
+        long EnterOf(string name) => log!.Events.Single(e => e.Phase == "enter" && e.Other.Owner.Name == name).Step;
+        Assert.InRange(EnterOf("Late") - placed, 10, 12);
+        Assert.InRange(EnterOf("Moved") - movedAt, 10, 12);
+        Assert.Equal(6 * 2, log!.Events.Count(e => e.Phase != "stay"));
+    }
+
+    [Fact]
     public void ResetBodyPutsTheBodyAtItsTransformAndStopsIt()
     {
         Rigidbody? rb = null;

@@ -97,6 +97,15 @@ internal sealed class SceneRenderer : IDisposable
     public int LastTriangles { get; private set; }
     public int LastDrawCalls { get; private set; }
     public int ChunkCount => chunkList.Count;
+
+    /// <summary>The frame's scene was hidden (the UI covers the window) and not drawn.</summary>
+    public void Skipped()
+    {
+        LastTriangles = 0; LastDrawCalls = 0;
+        // The map is still baked as it changes (behind a loading screen), so it is ready when it shows.
+        FollowSettings();
+        RebuildChunks();
+    }
     public int RegionCount => regionList.Count;
 
     void OnStaticChanged(Behaviour b, bool added)
@@ -159,7 +168,8 @@ internal sealed class SceneRenderer : IDisposable
         return c;
     }
 
-    public void Draw(float aspect)
+    /// <summary>Follows the quality level and the light: a change of either bakes the map again.</summary>
+    void FollowSettings()
     {
         var settings = world.Rendering;
         var q = QualityProfile.ForLevel(world.Platform.Quality.Level);
@@ -170,6 +180,12 @@ internal sealed class SceneRenderer : IDisposable
         }
         var lk = new LightKey(settings.Ambient, settings.SunColor, settings.SunDirection, settings.SunIntensity, settings.Sky);
         if (lk != lightKey) { lightKey = lk; light = new Lighting(settings); allDirty = true; vehicleCache.Clear(); }
+    }
+
+    public void Draw(float aspect)
+    {
+        var settings = world.Rendering;
+        FollowSettings();
 
         device.Clear(ToX(settings.FogColor));
         LastTriangles = 0; LastDrawCalls = 0;

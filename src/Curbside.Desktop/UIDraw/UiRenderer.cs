@@ -50,13 +50,43 @@ internal sealed class UiRenderer : IDisposable
 
     public int LastDrawCalls { get; private set; }
 
-    public void Draw(int width, int height)
+    IReadOnlyList<Widget>? prepared;
+    int firstDrawn;
+
+    /// <summary>
+    /// Looks at this frame's widgets before anything is drawn. When one of them paints the whole
+    /// window in one opaque colour (a plain full-screen backdrop), nothing drawn before it shows:
+    /// the window is then cleared to that colour instead (far cheaper than filling it), and the
+    /// 3D scene and the widgets under the backdrop are not drawn at all.
+    /// </summary>
+    public bool Prepare(int width, int height, out XColor cover)
     {
         var order = world.UI.DrawOrder();
-        if (order.Count == 0) { LastDrawCalls = 0; return; }
+        prepared = order;
+        firstDrawn = 0;
+        cover = default;
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            if (order[i] is not Image { Shape: ImageShape.Rectangle, Fill: FillMethod.None } img) continue;
+            if (img.Color.A < 0.999f || img.EffectiveAlpha < 0.999f) continue;
+            var r = img.ScreenRect;
+            if (r.X > 0 || r.Y > 0 || r.X + r.Width < width || r.Y + r.Height < height) continue;
+            cover = Pm(img.Color, 1f);
+            firstDrawn = i + 1;
+            return true;
+        }
+        return false;
+    }
+
+    public void Draw(int width, int height)
+    {
+        var order = prepared ?? world.UI.DrawOrder();
+        int first = prepared != null ? firstDrawn : 0;
+        prepared = null;
+        if (order.Count <= first) { LastDrawCalls = 0; return; }
         batch.Begin(width, height);
         batch.Use(regularAtlas);
-        for (int i = 0; i < order.Count; i++)
+        for (int i = first; i < order.Count; i++)
         {
             var w = order[i];
             float alpha = w.EffectiveAlpha;
@@ -328,9 +358,28 @@ internal sealed class UiRenderer : IDisposable
     SpriteFontBase Font(bool isBold, int px)
     {
         var cache = isBold ? boldFonts : regularFonts;
-        if (!cache.TryGetValue(px, out var f)) { f = (isBold ? bold : regular).GetFont(px); cache[px] = f; }
+        if (!cache.TryGetValue(px, out var f))
+        {
+            f = (isBold ? bold : regular).GetFont(px);
+            cache[px] = f;
+        }
         return f;
     }
+
+    /// <summary>
+    /// Glyphs of counting texts (clocks, counters) and every pair of them, for the font's kerning
+    /// cache: drawn out of sight when a text first draws at a size, so the cache does not grow in
+    /// the middle of play as the numbers first show.
+    /// </summary>
+    static readonly string CountingGlyphs = Pairs("0123456789:/[]%.,-+ ");
+
+    static string Pairs(string glyphs)
+    {
+        var sb = new System.Text.StringBuilder(glyphs.Length * glyphs.Length * 2);
+        foreach (var a in glyphs) foreach (var b in glyphs) sb.Append(a).Append(b);
+        return sb.ToString();
+    }
+    static readonly Vector2 OffScreen = new(-8192, -8192);
 
     sealed class TextLayout
     {
@@ -341,6 +390,7 @@ internal sealed class UiRenderer : IDisposable
         public (int Start, int Length, float Width)[] Lines = Array.Empty<(int, int, float)>();
         public int LineCount;
         public float LineHeight;
+        public SpriteFontBase? Warmed;
     }
 
     TextLayout Layout(Text t, int basePx, float width, float height)
@@ -349,40 +399,46 @@ internal sealed class UiRenderer : IDisposable
         if (ReferenceEquals(lay.Value, t.Value) && lay.BasePx == basePx && lay.Bold == t.Bold && MathF.Abs(lay.Width - width) < 0.5f && MathF.Abs(lay.Height - height) < 0.5f)
             return lay;
         lay.Value = t.Value; lay.BasePx = basePx; lay.Bold = t.Bold; lay.Width = width; lay.Height = height;
-        var lines = new List<(int, int, float)>();
+        // A text that changes while shown (a clock) is laid out again without garbage: the lines
+        // go into a list kept for the purpose and the layout's own array, grown only when short.
+        var lines = layoutLines;
         int px = basePx;
         int minPx = Math.Max(7, (int)(basePx * 0.6f));
         while (true)
         {
             var font = Font(t.Bold, px);
             lines.Clear();
-            Wrap(t.Value ?? "", font, width, lines);
+            Wrap(t.Value ?? "", font, width, lines, measured);
             float total = lines.Count * font.LineHeight;
             if (total <= height * 1.08f || px <= minPx || height <= 0) { lay.LineHeight = font.LineHeight; break; }
             px = Math.Max(minPx, (int)(px * 0.9f));
         }
         lay.Px = px;
-        lay.Lines = lines.ToArray();
+        if (lay.Lines.Length < lines.Count) lay.Lines = new (int, int, float)[lines.Count];
+        lines.CopyTo(lay.Lines);
         lay.LineCount = lines.Count;
         return lay;
     }
 
-    static void Wrap(string s, SpriteFontBase font, float width, List<(int, int, float)> lines)
+    readonly List<(int, int, float)> layoutLines = new();
+    readonly System.Text.StringBuilder measured = new();
+
+    static void Wrap(string s, SpriteFontBase font, float width, List<(int, int, float)> lines, System.Text.StringBuilder measured)
     {
         int start = 0;
         while (start <= s.Length)
         {
             int nl = s.IndexOf('\n', start);
             int end = nl < 0 ? s.Length : nl;
-            WrapParagraph(s, start, end, font, width, lines);
+            WrapParagraph(s, start, end, font, width, lines, measured);
             if (nl < 0) break;
             start = nl + 1;
         }
     }
 
-    static void WrapParagraph(string s, int start, int end, SpriteFontBase font, float width, List<(int, int, float)> lines)
+    static void WrapParagraph(string s, int start, int end, SpriteFontBase font, float width, List<(int, int, float)> lines, System.Text.StringBuilder measured)
     {
-        float Measure(int a, int b) => b <= a ? 0 : font.MeasureString(s.Substring(a, b - a)).X;
+        float Measure(int a, int b) => b <= a ? 0 : font.MeasureString(measured.Clear().Append(s, a, b - a)).X;
         if (width <= 1 || Measure(start, end) <= width) { lines.Add((start, end - start, Measure(start, end))); return; }
         int lineStart = start;
         while (lineStart < end)
@@ -409,6 +465,7 @@ internal sealed class UiRenderer : IDisposable
         var lay = Layout(t, basePx, r.Width, r.Height);
         var font = Font(t.Bold, lay.Px);
         batch.Use(t.Bold ? boldAtlas : regularAtlas);
+        if (lay.Warmed != font) { lay.Warmed = font; font.DrawText(batch, CountingGlyphs, OffScreen, XColor.Transparent); }
         float lh = lay.LineHeight;
         float total = lay.LineCount * lh;
         int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;

@@ -235,14 +235,20 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
         if (afterFramePending) { afterFramePending = false; RunAfterFrame(); }
     }
 
-    internal void DrawFrame()
+    internal void DrawFrame() => DrawFrame(out _, out _);
+
+    /// <summary>Draws the frame; the two times (stopwatch ticks) are the 3D scene's and the UI's submission.</summary>
+    internal void DrawFrame(out long sceneTicks, out long uiTicks)
     {
         var pp = GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        long t0 = Stopwatch.GetTimestamp(), t1 = t0;
         try
         {
-            if (scene != null) scene.Draw(h > 0 ? w / (float)h : 16f / 9f);
+            if (ui != null && ui.Prepare(w, h, out var cover)) { GraphicsDevice.Clear(cover); scene?.Skipped(); }
+            else if (scene != null) scene.Draw(h > 0 ? w / (float)h : 16f / 9f);
             else GraphicsDevice.Clear(XColor.CornflowerBlue);
+            t1 = Stopwatch.GetTimestamp();
             ui?.Draw(w, h);
             comforts.AfterDraw(ui, w, h);
         }
@@ -252,12 +258,22 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
             var what = $"{e.GetType().Name}: {e.Message}";
             if (drawFaults.Add(what)) world.Log.Error($"Drawing failed: {what}");
         }
+        long t2 = Stopwatch.GetTimestamp();
+        sceneTicks = t1 - t0; uiTicks = t2 - t1;
         if (pendingScreenshot != null)
         {
             var path = pendingScreenshot;
             pendingScreenshot = null;
             WriteScreenshot(path);
         }
+    }
+
+    protected override void EndDraw()
+    {
+        if (bench == null) { base.EndDraw(); return; }
+        long t0 = Stopwatch.GetTimestamp();
+        base.EndDraw();
+        bench.Presented(Stopwatch.GetTimestamp() - t0);
     }
 
     void RunAfterFrame()

@@ -10,13 +10,17 @@ public static class WindowHost
     /// <summary>Renders a scene for a number of frames and prints frame-time figures.</summary>
     public static int Bench(GameSession session, string? scene)
     {
-        var name = scene ?? session.StartScene;
-        if (name != null && !session.World.Scenes.Exists(name))
-        {
-            Console.Error.WriteLine($"curbside: no scene named '{name}'.");
-            return 2;
-        }
-        var bench = new BenchRun(name);
+        var name = scene ?? session.StartScene ?? (session.World.Scenes.BuildList is { Count: > 0 } list ? list[0] : null);
+        var states = name != null ? PlayState.For(name) : Array.Empty<PlayState>();
+        foreach (var s in states)
+            if (!session.World.Scenes.Exists(s.Scene))
+            {
+                Console.Error.WriteLine($"curbside: no scene named '{s.Scene}'.");
+                return 2;
+            }
+        if (states.Count == 0) { Console.Error.WriteLine("curbside: no scene to measure."); return 2; }
+        BenchBlank.Register(session.World);
+        var bench = new BenchRun(states);
         int code = Run(session, bench);
         if (code != 0) return code;
         Console.WriteLine(bench.Report);

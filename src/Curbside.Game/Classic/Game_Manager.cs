@@ -105,6 +105,7 @@ public partial class Game_Manager : Behaviour
     {
         levels[n - 1].SetActive(true);
         levelTime = levelTimes[n - 1];
+        BuildClockTexts(levelTime);
     }
 
     protected override void Start()
@@ -131,8 +132,7 @@ public partial class Game_Manager : Behaviour
         coins = Prefs.GetInt(CoinsKey, 0);
         // The clock stands while a full-screen ad covers the game.
         if (!AdSdk.IsFullscreenAdShowing) levelTime -= Time.DeltaTime;
-        timeText.Value = FormatTime(levelTime);
-        EnemiesCount.Value = "[" + counter + "/" + EnemiesNo + "]";
+        ShowClockAndCounter();
 
         if (counter == 0)
         {
@@ -160,6 +160,36 @@ public partial class Game_Manager : Behaviour
                 Ads.ShowRewardedVideo();
                 Fail_ad = false;
             }
+        }
+    }
+
+    // The texts change only when what they show changes, and every clock text the level can show
+    // is made when it loads, so steady play makes no garbage.
+    int shownMinutes = int.MinValue, shownRest = int.MinValue, shownCounter = int.MinValue;
+    string? shownEnemiesNo;
+    string[] clockTexts = Array.Empty<string>();
+
+    void BuildClockTexts(float time)
+    {
+        int minutes = Math.Clamp((int)time / 60 + 1, 1, 1000);
+        clockTexts = new string[minutes * 61];
+        for (int m = 0; m < minutes; m++)
+            for (int r = 0; r <= 60; r++) clockTexts[m * 61 + r] = m.ToString("00", CultureInfo.InvariantCulture) + ":" + r.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    void ShowClockAndCounter()
+    {
+        int minutes = (int)levelTime / 60, rest = (int)Math.Round(levelTime % 60f);
+        if (minutes != shownMinutes || rest != shownRest)
+        {
+            shownMinutes = minutes; shownRest = rest;
+            int at = minutes * 61 + rest;
+            timeText.Value = minutes >= 0 && rest >= 0 && at < clockTexts.Length ? clockTexts[at] : FormatTime(levelTime);
+        }
+        if (counter != shownCounter || !ReferenceEquals(EnemiesNo, shownEnemiesNo))
+        {
+            shownCounter = counter; shownEnemiesNo = EnemiesNo;
+            EnemiesCount.Value = "[" + counter + "/" + EnemiesNo + "]";
         }
     }
 

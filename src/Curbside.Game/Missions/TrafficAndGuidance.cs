@@ -31,7 +31,7 @@ public class TrafficAI : Behaviour
         isInTrigger = true;
         Follower.Pause(0f);
         if (!ownIsTraffic) GetBehaviour<Animator>()!.Play("idle");
-        StartRoutine(WaitForTraffic());
+        if (waitStage == WaitNone) waitStage = WaitClear;
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -39,17 +39,30 @@ public class TrafficAI : Behaviour
         if (Stops(other)) isInTrigger = false;
     }
 
-    // One condition for the life of the mover: a new lambda at each stop would be garbage.
-    Func<bool>? clear;
+    // The wait after a stop, stepped every frame rather than as a routine (a routine at every stop
+    // would be garbage): until the volume is clear, then the delay, then until it is clear again.
+    const int WaitNone = 0, WaitClear = 1, WaitDelay = 2, WaitClearAgain = 3;
+    int waitStage;
+    double waitEnds;
 
-    protected override void OnCloned(Behaviour original) => clear = null; // the copy's own flag
+    protected override void OnCloned(Behaviour original) => waitStage = WaitNone; // the copy has not stopped
 
-    IEnumerator<Wait> WaitForTraffic()
+    protected override void Update()
     {
-        clear ??= () => !isInTrigger;
-        yield return Wait.Until(clear);
-        yield return Wait.Seconds(ClearDelay);
-        yield return Wait.Until(clear);
+        if (waitStage == WaitNone) return;
+        if (waitStage == WaitClear)
+        {
+            if (isInTrigger) return;
+            waitStage = WaitDelay;
+            waitEnds = Time.Time + ClearDelay;
+        }
+        if (waitStage == WaitDelay)
+        {
+            if (Time.Time < waitEnds) return;
+            waitStage = WaitClearAgain;
+        }
+        if (isInTrigger) return;
+        waitStage = WaitNone;
         Follower.Resume();
         if (!ownIsTraffic) GetBehaviour<Animator>()!.Play("FemaleWalking");
     }
