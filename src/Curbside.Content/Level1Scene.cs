@@ -87,7 +87,7 @@ public static class Level1Scene
         controller.cams_postion = camsPostion;
 
         scene.CreateObject("GameplayController").AddBehaviour(controller);
-        Comforts.LevelHudComforts.Build(canvas, controller);
+        Hud.LevelHud.Build(canvas, controller);
     }
 
     // ---- sound --------------------------------------------------------------------------------

@@ -73,8 +73,9 @@ public static class MainMenuScene
         BuildCoinBalance(canvas, menu);
         BuildAboutDialog(canvas, menu);
         BuildSettingsDialog(canvas, menu, relay);
-        Comforts.MenuComforts.Build(canvas, menu);
-        Comforts.NoticePanel.Build(scene);
+        Menu.ControlsPanel.Build(canvas, menu);
+        Menu.LevelTileRecords.Build(menu.level);
+        Menu.NoticePanel.Build(scene);
 
         var overlay = UiKit.Canvas(scene, "Overlay", 10);
         menu.loadingScreenObject = BuildLoadingOverlay(overlay);

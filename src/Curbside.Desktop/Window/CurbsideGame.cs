@@ -24,7 +24,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
     readonly World world;
     readonly GraphicsDeviceManager graphics;
     readonly DeviceInput devices = new();
-    readonly WindowComforts comforts;
+    readonly WindowSettings windowSettings;
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly BenchRun? bench;
     SceneRenderer? scene;
@@ -46,7 +46,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
         this.session = session;
         this.bench = bench;
         world = session.World;
-        comforts = new WindowComforts(world);
+        windowSettings = new WindowSettings(world);
         var o = session.Options;
         windowedWidth = o.Width ?? DefaultWidth;
         windowedHeight = o.Height ?? DefaultHeight;
@@ -62,7 +62,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
             SynchronizeWithVerticalRetrace = bench == null && q.VSyncCount > 0,
             PreferMultiSampling = q.AntiAliasing > 1,
         };
-        comforts.ApplyFullscreenKind(graphics);
+        windowSettings.ApplyFullscreenKind(graphics);
         graphics.PreparingDeviceSettings += (_, e) =>
             e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = world.Platform.Quality.AntiAliasing > 1 ? world.Platform.Quality.AntiAliasing : 0;
         IsFixedTimeStep = false;
@@ -73,7 +73,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
         Window.ClientSizeChanged += OnClientSizeChanged;
         Exiting += (_, _) => world.Prefs.FlushIfDirty();
         q.Changed += _ => qualityDirty = true;
-        comforts.Install(session.DataDir);
+        windowSettings.Install(session.DataDir);
     }
 
     /// <summary>Set when the run could not start (the first scene failed to load).</summary>
@@ -125,7 +125,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
 
     void ToggleFullscreen()
     {
-        comforts.ApplyFullscreenKind(graphics);
+        windowSettings.ApplyFullscreenKind(graphics);
         if (!graphics.IsFullScreen)
         {
             windowedWidth = graphics.PreferredBackBufferWidth; windowedHeight = graphics.PreferredBackBufferHeight;
@@ -178,7 +178,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
         if (bench != null) { bench.Update(this, real); return; }
         if (world.Platform.QuitRequested || session.Driver is { Finished: true }) { Exit(); return; }
         if (qualityDirty) ApplyQuality();
-        comforts.ApplyFrameCap(this, graphics, world.Platform.Quality.VSyncCount > 0);
+        windowSettings.ApplyFrameCap(this, graphics, world.Platform.Quality.VSyncCount > 0);
         if (vibrationEndsAt >= 0 && clock.Elapsed.TotalSeconds >= vibrationEndsAt)
         {
             GamePad.SetVibration(PlayerIndex.One, 0, 0);
@@ -250,7 +250,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
             else GraphicsDevice.Clear(XColor.CornflowerBlue);
             t1 = Stopwatch.GetTimestamp();
             ui?.Draw(w, h);
-            comforts.AfterDraw(ui, w, h);
+            windowSettings.AfterDraw(ui, w, h);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -9,7 +9,7 @@ public enum FullscreenMode { Borderless, Exclusive }
 public enum OnScreenControls { Auto, On, Off }
 
 /// <summary>
-/// The player's own settings (controls, display, comforts): a small JSON file of their own, apart
+/// The player's own settings (controls, display, play options): a small JSON file of their own, apart
 /// from the game's preferences, so a reset or a damaged file here never touches the saved progress.
 /// </summary>
 public sealed class PlayerSettings

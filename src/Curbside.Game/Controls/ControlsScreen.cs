@@ -7,7 +7,7 @@ namespace Curbside.Game;
 /// The controls screen reached from the settings dialog: rebinds every action's two keys and its
 /// gamepad button (press the key to bind, Escape to cancel, Backspace to clear), warns when a key
 /// already drives another action, sets the steering sensitivity and the gamepad dead-zone, and the
-/// comfort and display switches. Every change is saved to the player's settings file at once.
+/// play and display switches. Every change is saved to the player's settings file at once.
 /// </summary>
 public class ControlsScreen : Behaviour
 {

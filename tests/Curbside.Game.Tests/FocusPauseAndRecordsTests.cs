@@ -6,14 +6,14 @@ using Curbside.Game;
 namespace Curbside.Game.Tests;
 
 [Collection(GameStatics.Name)]
-public class ComfortsTests : IDisposable
+public class FocusPauseAndRecordsTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-comforts-" + Guid.NewGuid().ToString("N"));
+    readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-focus-records-" + Guid.NewGuid().ToString("N"));
 
-    public ComfortsTests() => Directory.CreateDirectory(dir);
+    public FocusPauseAndRecordsTests() => Directory.CreateDirectory(dir);
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
-    static LevelComforts Comforts(LevelFixture f) => f.World.FindBehaviour<LevelComforts>()!;
+    static FocusPause Pause(LevelFixture f) => f.World.FindBehaviour<FocusPause>()!;
 
     public enum When { Playing, PlayingSettingOff, ObjectiveUp, AlreadyPaused, AfterCompletion }
 
@@ -37,7 +37,7 @@ public class ComfortsTests : IDisposable
         f.World.Input.SetFocus(false);
         f.Frames(1);
 
-        Assert.Equal(pauses ? 1 : 0, Comforts(f).PausesForFocus);
+        Assert.Equal(pauses ? 1 : 0, Pause(f).PausesForFocus);
         if (pauses)
         {
             Assert.True(f.Controller.pause_dailoug.ActiveSelf);
@@ -90,19 +90,19 @@ public class ComfortsTests : IDisposable
             f.Seconds(seconds);
             f.Controller.level_complete_dailoug();
             f.Frames(1);
-            var text = f.World.FindBehaviour<LevelComforts>()!.RecordText!.Value;
+            var text = f.World.FindBehaviour<LevelRecordKeeper>()!.RecordText!.Value;
             f.Controller.restart_game_play();
             f.Frames(2);
             return text;
         }
-        Assert.StartsWith(LevelComforts.NewRecordText, Run(4f));
+        Assert.StartsWith(LevelRecordKeeper.NewRecordText, Run(4f));
         var first = LevelRecords.For(f.World).Get(2)!;
         Assert.InRange(first.BestSeconds, 3.9f, 4.2f);
         Assert.Equal(GameConstants.LevelReward, first.BestCoins);
 
         Assert.StartsWith("Best: 0:04", Run(6f));        // slower, same coins: no record
         Assert.InRange(LevelRecords.For(f.World).Get(2)!.BestSeconds, 3.9f, 4.2f);
-        Assert.StartsWith(LevelComforts.NewRecordText, Run(2f));
+        Assert.StartsWith(LevelRecordKeeper.NewRecordText, Run(2f));
         Assert.InRange(LevelRecords.For(f.World).Get(2)!.BestSeconds, 1.9f, 2.2f);
         Assert.Null(LevelRecords.For(f.World).Get(1));
         Assert.DoesNotContain(f.Prefs.Snapshot().Keys, k => k.Contains("record", StringComparison.OrdinalIgnoreCase));

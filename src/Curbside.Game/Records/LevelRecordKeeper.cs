@@ -3,11 +3,10 @@ using Curbside.Engine;
 namespace Curbside.Game;
 
 /// <summary>
-/// Comforts of level play beside the level controller: pauses the level through the pause
-/// button's own operation when the window loses focus or the gamepad in use is unplugged, and
-/// keeps the level's records (best time, best coins) when it is completed.
+/// Keeps the level's records (best time, best coins) when it is completed: counts the seconds the
+/// level was in play and shows "New record!" or the standing records on the level-complete dialog.
 /// </summary>
-public class LevelComforts : Behaviour
+public class LevelRecordKeeper : Behaviour
 {
     public Gameplay_Script_Handler Controller = null!;
     /// <summary>Shows "New record!" or the standing records on the level-complete dialog.</summary>
@@ -18,11 +17,9 @@ public class LevelComforts : Behaviour
     float playedSeconds;
     int coinsAtStart;
     bool recorded;
-    bool padInUse;
 
     /// <summary>The last completed run's outcome (null until the level is completed).</summary>
     public LevelRecords.Outcome? LastOutcome { get; private set; }
-    public int PausesForFocus { get; private set; }
 
     protected override void Start()
     {
@@ -30,38 +27,10 @@ public class LevelComforts : Behaviour
         if (RecordText != null) RecordText.Value = "";
     }
 
-    /// <summary>The countdown runs, nothing covers the level and it has not ended.</summary>
-    public bool Playing
-    {
-        get
-        {
-            var c = Controller;
-            if (!Alive.Is(c) || c.level_complete_or_fail_event) return false;
-            return c.timer.ActiveSelf && !c.loadingScreenObject.ActiveSelf && !c.pause_dailoug.ActiveSelf &&
-                   !c.objective_dailoug.ActiveSelf && !c.level_fail.ActiveSelf && !c.level_complete.ActiveSelf &&
-                   !c.rate_us_dialoug.ActiveSelf;
-        }
-    }
-
     protected override void Update()
     {
         if (!Alive.Is(Controller)) return;
-        var input = Input;
-        if (input.PadConnected && (input.PadLeftStick.LengthSquared() > 0.05f || input.PadLeftTrigger > 0.1f || input.PadRightTrigger > 0.1f))
-            padInUse = true;
-        bool playing = Playing;
-        if (playing)
-        {
-            playedSeconds += Time.DeltaTime;
-            bool lostPad = input.PadUnplugged && padInUse;
-            if ((input.FocusLost || lostPad) && World.Settings.PauseOnFocusLoss)
-            {
-                Log.Info(lostPad ? "The gamepad was unplugged: the level pauses." : "The window lost focus: the level pauses.");
-                PausesForFocus++;
-                Controller.pause_game_play();
-            }
-        }
-        if (input.PadUnplugged) padInUse = false;
+        if (LevelInPlay.Is(Controller)) playedSeconds += Time.DeltaTime;
 
         if (!recorded && Controller.level_complete_or_fail_event && !Controller.level_fail.ActiveSelf &&
             (Controller.level_complete.ActiveSelf || Controller.rate_us_dialoug.ActiveSelf))

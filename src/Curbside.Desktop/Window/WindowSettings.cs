@@ -9,7 +9,7 @@ namespace Curbside.Desktop;
 /// The window's share of the player's settings: key names from the keyboard layout, the player's
 /// controller mappings, the full-screen kind, the frame-rate cap and the frame-rate counter.
 /// </summary>
-internal sealed class WindowComforts
+internal sealed class WindowSettings
 {
     public const string ControllerMappingsFile = "gamecontrollerdb.txt";
 
@@ -20,7 +20,7 @@ internal sealed class WindowComforts
     int appliedCap = -1;
     bool appliedVsync;
 
-    public WindowComforts(World world) => this.world = world;
+    public WindowSettings(World world) => this.world = world;
 
     /// <summary>
     /// Right after SDL has started (in the window's constructor, before the first event pump

@@ -2,14 +2,14 @@ using Curbside.Content.Ui;
 using Curbside.Engine;
 using Curbside.Game;
 
-namespace Curbside.Content.Comforts;
+namespace Curbside.Content.Hud;
 
 /// <summary>
-/// The level scene's comforts: the minimap under the pause button, the distance read-out, the
-/// records line on the level-complete dialog, and the behaviour that pauses on focus loss and
-/// keeps the records.
+/// The level scene's extra read-outs: the minimap under the pause button, the distance read-out,
+/// the records line on the level-complete dialog, and the behaviours that keep the records and
+/// pause on focus loss.
 /// </summary>
-public static class LevelHudComforts
+public static class LevelHud
 {
     public const float MapSize = 180;
     const int RoadSlots = 64, ZoneSlots = 4;
@@ -18,7 +18,9 @@ public static class LevelHudComforts
     {
         var completePanel = controller.level_complete.GetChild(0);
         var record = UiKit.Label(completePanel, "RecordText", "", 22, Palette.Taxi, 0.5f, 0f, 0, 310, 600, 32, TextAlign.Center, bold: true);
-        canvas.Add<LevelComforts>(c => { c.Controller = controller; c.RecordText = record; });
+        // The record keeper first: in the frame the focus goes it still counts the frame as played.
+        canvas.Add<LevelRecordKeeper>(c => { c.Controller = controller; c.RecordText = record; });
+        canvas.Add<FocusPause>(c => c.Controller = controller);
 
         var map = BuildMinimap(canvas);
         map.HideWhileActive = new[]

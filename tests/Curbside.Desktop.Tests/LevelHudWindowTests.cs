@@ -7,12 +7,12 @@ using Curbside.Game;
 namespace Curbside.Desktop.Tests;
 
 [Collection(WindowCollection.Name)]
-public class ComfortsWindowTests : IDisposable
+public class LevelHudWindowTests : IDisposable
 {
     readonly DisplayFixture display;
-    readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-comforts-window-" + Guid.NewGuid().ToString("N"));
+    readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-level-hud-window-" + Guid.NewGuid().ToString("N"));
 
-    public ComfortsWindowTests(DisplayFixture display)
+    public LevelHudWindowTests(DisplayFixture display)
     {
         this.display = display;
         Directory.CreateDirectory(dir);
@@ -29,14 +29,14 @@ public class ComfortsWindowTests : IDisposable
         Skip.If(display.SkipReason != null, display.SkipReason);
         if (!OwnProcess.IsChild)
         {
-            OwnProcess.Run(typeof(ComfortsWindowTests).FullName + "." + nameof(The_minimap_the_distance_read_out_and_the_frame_counter_are_drawn));
+            OwnProcess.Run(typeof(LevelHudWindowTests).FullName + "." + nameof(The_minimap_the_distance_read_out_and_the_frame_counter_are_drawn));
             return;
         }
         using var world = new World(new WorldOptions { PrefsPath = Path.Combine(dir, "prefs.json") });
         GameContent.Install(world);
         world.Prefs.SetInt(GameConstants.selectedPref, 1);
         world.Settings.ShowFps = true;
-        File.WriteAllText(Path.Combine(dir, WindowComforts.ControllerMappingsFile),
+        File.WriteAllText(Path.Combine(dir, WindowSettings.ControllerMappingsFile),
             "# a player's own mapping\n0300000012ab000034cd000001000000,Test Pad,a:b0,b:b1,x:b2,y:b3,platform:Linux,\n");
         var shot = Path.Combine(dir, "minimap.png");
         RectF mapRect = default, pickRect = default, dropRect = default;

@@ -2,13 +2,12 @@ using Curbside.Content.Ui;
 using Curbside.Engine;
 using Curbside.Game;
 
-namespace Curbside.Content.Comforts;
+namespace Curbside.Content.Menu;
 
 /// <summary>
-/// The main menu's comforts: a CONTROLS button in the settings dialog that opens the controls
-/// screen, and each level tile's records (best time and coins).
+/// The main menu's controls screen, and the CONTROLS button in the settings dialog that opens it.
 /// </summary>
-public static class MenuComforts
+public static class ControlsPanel
 {
     public static void Build(SceneObject canvas, Menus_Script_Handler menu)
     {
@@ -16,21 +15,6 @@ public static class MenuComforts
         var panel = menu.settings_Dialoug.GetChild(0);
         var open = UiKit.SecondaryButton(panel, "ControlsButton", "CONTROLS", 0.5f, 1f, -125, -30, 220, 76, Binding.Call(controls, nameof(ControlsScreen.open_controls)));
         _ = open;
-        AddRecordLabels(menu.level);
-    }
-
-    static void AddRecordLabels(SceneObject[] tiles)
-    {
-        if (tiles.Length == 0) return;
-        var records = LevelRecords.For(tiles[0].World);
-        for (int i = 0; i < tiles.Length; i++)
-        {
-            var r = records.Get(i + 1);
-            if (r == null) continue;
-            var label = UiKit.Label(tiles[i], "Record", $"{LevelRecords.FormatTime(r.BestSeconds)}  {r.BestCoins}c", 15, Palette.Taxi,
-                0.5f, 0f, 0, 8, 160, 22, TextAlign.Center, bold: true);
-            label.Shadow = false;
-        }
     }
 
     static ControlsScreen BuildControlsScreen(SceneObject canvas)
@@ -64,7 +48,7 @@ public static class MenuComforts
         }
         screen.slotLabels = labels;
 
-        // Comfort and display switches, one button each, on the right.
+        // Play and display switches, one button each, on the right.
         const float optX = 948, optW = 220;
         Heading(panel, "OptionsHeading", "OPTIONS", optX, top, optW, TextAlign.Center);
         var options = new Text[(int)ControlsScreen.Option.Count];

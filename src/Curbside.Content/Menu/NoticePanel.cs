@@ -2,7 +2,7 @@ using Curbside.Content.Ui;
 using Curbside.Engine;
 using Curbside.Game;
 
-namespace Curbside.Content.Comforts;
+namespace Curbside.Content.Menu;
 
 /// <summary>The menu's notice panel about the saved files, at the top of the screen, above the menu.</summary>
 public static class NoticePanel
