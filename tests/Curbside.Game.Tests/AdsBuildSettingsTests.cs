@@ -20,7 +20,7 @@ public class AdsBuildSettingsTests
         var problems = new List<string>();
         var s = BuildSettings.Load(null, Env(), problems);
         Assert.Empty(problems);
-        Assert.True(Curbside.Game.Ads.AdSdkService.IsWellFormedKey(s.AdAppKey));
+        Assert.True(Curbside.AdSdk.AdSdkService.IsWellFormedKey(s.AdAppKey));
         Assert.StartsWith("https://", s.AppDetailsBaseUrl);
         Assert.StartsWith("https://", s.StoreBaseUrl);
         Assert.StartsWith("https://", s.PrivacyPolicyUrl);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.AdSdk;
 using Curbside.Engine;
 using Curbside.Game.Ads;
 using Curbside.Game.Config;
@@ -154,7 +155,7 @@ public class AdsSetUpTests
         Pair("[ZelvaAds] [Callback] OnBannerLoaded(int height:90, bool precache:False)", "[ZelvaAds] GetPredictedEcpm(): 0.35");
         Pair("[ZelvaAds] [Callback] OnRewardedVideoLoaded(bool isPrecache:False)", "[ZelvaAds] GetPredictedEcpm(): 9.5");
         Pair("[ZelvaAds] [Callback] OnMrecLoaded(bool isPrecache:False)", "[ZelvaAds] GetPredictedEcpm(): 1.2");
-        Assert.True(AdSdk.IsLoaded(AdType.All));
+        Assert.True(AdMediation.IsLoaded(AdType.All));
     }
 
     [Fact]
@@ -202,14 +203,14 @@ public class AdsShowTests
             if (ready == Ready.LoadedButPlacementRefuses) o.Placements["default"].DisabledTypes = type;
         });
         f.Run(2.5f);
-        if (!autoCache) AdSdk.SetAutoCache(type, false);
+        if (!autoCache) AdMediation.SetAutoCache(type, false);
         f.Service.ClearCalls();
 
         if (rewarded) f.Manager.ShowRewardedVideo(); else f.Manager.ShowInterstitial();
 
         Assert.Equal(expected.Split('|'), f.Service.Calls);
         bool shown = ready == Ready.Loaded;
-        Assert.Equal(shown, AdSdk.IsFullscreenAdShowing);
+        Assert.Equal(shown, AdMediation.IsFullscreenAdShowing);
         Assert.Equal(shown, (rewarded ? f.Driver.RewardedVideo : f.Driver.Interstitial).ActiveSelf);
         string shownLine = rewarded ? "[ZelvaAds] [Callback] OnRewardedVideoShown()" : "[ZelvaAds] [Callback] OnInterstitialShown()";
         Assert.Equal(0, f.Log.CountExact(shownLine)); // callbacks arrive in a frame, not inside the call
@@ -225,8 +226,8 @@ public class AdsShowTests
         f.Run(2.5f);
         f.Manager.ShowInterstitial();
         f.Run(0.1f);
-        Assert.True(AdSdk.IsFullscreenAdShowing);
-        Assert.False(AdSdk.CanShow(AdType.RewardedVideo, "default")); // one fullscreen ad at a time
+        Assert.True(AdMediation.IsFullscreenAdShowing);
+        Assert.False(AdMediation.CanShow(AdType.RewardedVideo, "default")); // one fullscreen ad at a time
 
         // The overlay takes the pointer: a click in a corner reaches nothing below it.
         var backdrop = f.Driver.Interstitial.GetBehaviour<Image>()!;
@@ -239,7 +240,7 @@ public class AdsShowTests
         f.Driver.Interstitial.FindChild("Panel")!.GetBehaviour<Button>()!.Click();
         close.Click();
         f.World.Frame(AdsFixture.Dt);
-        Assert.False(AdSdk.IsFullscreenAdShowing);
+        Assert.False(AdMediation.IsFullscreenAdShowing);
         Assert.False(f.Driver.Interstitial.ActiveSelf);
         Assert.Equal(1, f.Log.CountExact("[ZelvaAds] [Callback] OnInterstitialClicked()"));
         Assert.Equal(1, f.Log.CountExact("[ZelvaAds] [Callback] OnInterstitialClosed()"));
@@ -262,7 +263,7 @@ public class AdsShowTests
         if (skip) f.Driver.RewardedSkip.Click();
         f.Run(5);
 
-        Assert.False(AdSdk.IsFullscreenAdShowing);
+        Assert.False(AdMediation.IsFullscreenAdShowing);
         var lines = f.Lines();
         const string finished = "[ZelvaAds] [Callback] OnRewardedVideoFinished(double amount:10, string name:Coins)";
         if (skip)

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Curbside.AdSdk;
 using Curbside.Content;
 using Curbside.Content.Classic;
 using Curbside.Engine;
-using Curbside.Game.Ads;
 using Curbside.Game.Config;
 
 namespace Curbside.Game.Tests;

@@ -1,8 +1,8 @@
+using Curbside.AdSdk;
 using Curbside.Content;
 using Curbside.Content.Classic;
 using Curbside.Engine;
 using Curbside.Game;
-using Curbside.Game.Ads;
 
 namespace Curbside.Game.Tests;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Curbside.AdSdk;
 using Curbside.Engine;
 using Curbside.Game.Config;
 
@@ -44,113 +45,113 @@ public class AdManager : Behaviour
         LoadAllAds();
     }
 
-    protected override void OnDestroy() => AdSdk.Destroy(AdType.Banner);
+    protected override void OnDestroy() => AdMediation.Destroy(AdType.Banner);
 
     void InitMondavo()
     {
-        AdSdk.SetUserId("1");
-        AdSdk.SetCustomFilter("mondavo_user_age", 18);
-        AdSdk.SetCustomFilter("mondavo_user_gender", 1);
-        AdSdk.ResetCustomFilter("mondavo_user_gender");
-        AdSdk.SetExtraData("testKey", "testValue");
-        AdSdk.ResetExtraData("testKey");
-        AdSdk.SetBannerRotation(-110, 90);
-        AdSdk.SetSmartBanners(true);
-        AdSdk.SetTabletBanners(true);
-        AdSdk.SetBannerAnimation(true);
-        AdSdk.SetLocationTracking(false);
-        AdSdk.MuteVideosIfCallsMuted(true);
-        AdSdk.SetChildDirectedTreatment(false);
-        AdSdk.SetTriggerOnLoadedOnPrecache(AdType.Interstitial, true);
-        AdSdk.DisableNetwork("vungle");
-        AdSdk.DisableNetwork("yandex", AdType.Banner);
-        AdSdk.SetAutoCache(AdType.Interstitial, true);
-        AdSdk.SetAutoCache(AdType.RewardedVideo, true);
-        AdSdk.SetAutoCache(AdType.Banner, true);
-        AdSdk.SetAutoCache(AdType.Mrec, true);
+        AdMediation.SetUserId("1");
+        AdMediation.SetCustomFilter("mondavo_user_age", 18);
+        AdMediation.SetCustomFilter("mondavo_user_gender", 1);
+        AdMediation.ResetCustomFilter("mondavo_user_gender");
+        AdMediation.SetExtraData("testKey", "testValue");
+        AdMediation.ResetExtraData("testKey");
+        AdMediation.SetBannerRotation(-110, 90);
+        AdMediation.SetSmartBanners(true);
+        AdMediation.SetTabletBanners(true);
+        AdMediation.SetBannerAnimation(true);
+        AdMediation.SetLocationTracking(false);
+        AdMediation.MuteVideosIfCallsMuted(true);
+        AdMediation.SetChildDirectedTreatment(false);
+        AdMediation.SetTriggerOnLoadedOnPrecache(AdType.Interstitial, true);
+        AdMediation.DisableNetwork("vungle");
+        AdMediation.DisableNetwork("yandex", AdType.Banner);
+        AdMediation.SetAutoCache(AdType.Interstitial, true);
+        AdMediation.SetAutoCache(AdType.RewardedVideo, true);
+        AdMediation.SetAutoCache(AdType.Banner, true);
+        AdMediation.SetAutoCache(AdType.Mrec, true);
         SetMondavoCallbacks();
-        AdSdk.Initialize(AppKey, AdType.All);
+        AdMediation.Initialize(AppKey, AdType.All);
     }
 
     void SetMondavoCallbacks()
     {
-        AdSdk.OnInitializationFinished += OnInitializationFinished;
-        AdSdk.OnAdRevenueReceived += OnAdRevenueReceived;
+        AdMediation.OnInitializationFinished += OnInitializationFinished;
+        AdMediation.OnAdRevenueReceived += OnAdRevenueReceived;
 
-        AdSdk.OnMrecLoaded += (_, e) => OnMrecLoaded(e.IsPrecache);
-        AdSdk.OnMrecFailedToLoad += (_, _) => OnMrecFailedToLoad();
-        AdSdk.OnMrecShown += (_, _) => OnMrecShown();
-        AdSdk.OnMrecShowFailed += (_, _) => OnMrecShowFailed();
-        AdSdk.OnMrecClicked += (_, _) => OnMrecClicked();
-        AdSdk.OnMrecExpired += (_, _) => OnMrecExpired();
+        AdMediation.OnMrecLoaded += (_, e) => OnMrecLoaded(e.IsPrecache);
+        AdMediation.OnMrecFailedToLoad += (_, _) => OnMrecFailedToLoad();
+        AdMediation.OnMrecShown += (_, _) => OnMrecShown();
+        AdMediation.OnMrecShowFailed += (_, _) => OnMrecShowFailed();
+        AdMediation.OnMrecClicked += (_, _) => OnMrecClicked();
+        AdMediation.OnMrecExpired += (_, _) => OnMrecExpired();
 
-        AdSdk.OnBannerLoaded += OnBannerLoaded;
-        AdSdk.OnBannerFailedToLoad += OnBannerFailedToLoad;
-        AdSdk.OnBannerShown += OnBannerShown;
-        AdSdk.OnBannerShowFailed += OnBannerShowFailed;
-        AdSdk.OnBannerClicked += OnBannerClicked;
-        AdSdk.OnBannerExpired += OnBannerExpired;
+        AdMediation.OnBannerLoaded += OnBannerLoaded;
+        AdMediation.OnBannerFailedToLoad += OnBannerFailedToLoad;
+        AdMediation.OnBannerShown += OnBannerShown;
+        AdMediation.OnBannerShowFailed += OnBannerShowFailed;
+        AdMediation.OnBannerClicked += OnBannerClicked;
+        AdMediation.OnBannerExpired += OnBannerExpired;
 
-        AdSdk.OnInterstitialLoaded += OnInterstitialLoaded;
-        AdSdk.OnInterstitialFailedToLoad += OnInterstitialFailedToLoad;
-        AdSdk.OnInterstitialShown += OnInterstitialShown;
-        AdSdk.OnInterstitialShowFailed += OnInterstitialShowFailed;
-        AdSdk.OnInterstitialClosed += OnInterstitialClosed;
-        AdSdk.OnInterstitialClicked += OnInterstitialClicked;
-        AdSdk.OnInterstitialExpired += OnInterstitialExpired;
+        AdMediation.OnInterstitialLoaded += OnInterstitialLoaded;
+        AdMediation.OnInterstitialFailedToLoad += OnInterstitialFailedToLoad;
+        AdMediation.OnInterstitialShown += OnInterstitialShown;
+        AdMediation.OnInterstitialShowFailed += OnInterstitialShowFailed;
+        AdMediation.OnInterstitialClosed += OnInterstitialClosed;
+        AdMediation.OnInterstitialClicked += OnInterstitialClicked;
+        AdMediation.OnInterstitialExpired += OnInterstitialExpired;
 
-        AdSdk.OnRewardedVideoLoaded += OnRewardedVideoLoaded;
-        AdSdk.OnRewardedVideoFailedToLoad += OnRewardedVideoFailedToLoad;
-        AdSdk.OnRewardedVideoShown += OnRewardedVideoShown;
-        AdSdk.OnRewardedVideoShowFailed += OnRewardedVideoShowFailed;
-        AdSdk.OnRewardedVideoClosed += OnRewardedVideoClosed;
-        AdSdk.OnRewardedVideoFinished += OnRewardedVideoFinished;
-        AdSdk.OnRewardedVideoClicked += OnRewardedVideoClicked;
-        AdSdk.OnRewardedVideoExpired += OnRewardedVideoExpired;
+        AdMediation.OnRewardedVideoLoaded += OnRewardedVideoLoaded;
+        AdMediation.OnRewardedVideoFailedToLoad += OnRewardedVideoFailedToLoad;
+        AdMediation.OnRewardedVideoShown += OnRewardedVideoShown;
+        AdMediation.OnRewardedVideoShowFailed += OnRewardedVideoShowFailed;
+        AdMediation.OnRewardedVideoClosed += OnRewardedVideoClosed;
+        AdMediation.OnRewardedVideoFinished += OnRewardedVideoFinished;
+        AdMediation.OnRewardedVideoClicked += OnRewardedVideoClicked;
+        AdMediation.OnRewardedVideoExpired += OnRewardedVideoExpired;
     }
 
     // ---- operations ---------------------------------------------------------------------------
 
     public void LoadAllAds()
     {
-        AdSdk.Cache(AdType.Banner);
-        AdSdk.Cache(AdType.RewardedVideo);
-        AdSdk.Cache(AdType.Interstitial);
-        AdSdk.Cache(AdType.Mrec);
+        AdMediation.Cache(AdType.Banner);
+        AdMediation.Cache(AdType.RewardedVideo);
+        AdMediation.Cache(AdType.Interstitial);
+        AdMediation.Cache(AdType.Mrec);
     }
 
     public void Initialize() => InitMondavo();
 
     public void ShowInterstitial()
     {
-        if (AdSdk.IsLoaded(AdType.Interstitial) && AdSdk.CanShow(AdType.Interstitial, Placement))
-            AdSdk.Show(ShowStyle.Interstitial);
-        else if (!AdSdk.IsAutoCacheEnabled(AdType.Interstitial))
-            AdSdk.Cache(AdType.Interstitial);
+        if (AdMediation.IsLoaded(AdType.Interstitial) && AdMediation.CanShow(AdType.Interstitial, Placement))
+            AdMediation.Show(ShowStyle.Interstitial);
+        else if (!AdMediation.IsAutoCacheEnabled(AdType.Interstitial))
+            AdMediation.Cache(AdType.Interstitial);
     }
 
     public void ShowRewardedVideo()
     {
-        if (AdSdk.IsLoaded(AdType.RewardedVideo) && AdSdk.CanShow(AdType.RewardedVideo, Placement))
-            AdSdk.Show(ShowStyle.RewardedVideo);
-        else if (!AdSdk.IsAutoCacheEnabled(AdType.RewardedVideo))
-            AdSdk.Cache(AdType.RewardedVideo);
+        if (AdMediation.IsLoaded(AdType.RewardedVideo) && AdMediation.CanShow(AdType.RewardedVideo, Placement))
+            AdMediation.Show(ShowStyle.RewardedVideo);
+        else if (!AdMediation.IsAutoCacheEnabled(AdType.RewardedVideo))
+            AdMediation.Cache(AdType.RewardedVideo);
     }
 
-    public void ShowBannerBottom() => AdSdk.Show(ShowStyle.BannerBottom, Placement);
-    public void ShowBannerTop() => AdSdk.Show(ShowStyle.BannerTop, Placement);
-    public void ShowBannerLeft() => AdSdk.Show(ShowStyle.BannerLeft, Placement);
-    public void ShowBannerRight() => AdSdk.Show(ShowStyle.BannerRight, Placement);
-    public void HideBanner() => AdSdk.Hide(AdType.Banner);
-    public void ShowBannerView() => AdSdk.ShowBannerView(ViewPosition.Bottom, -2, Placement);
-    public void HideBannerView() => AdSdk.HideBannerView();
-    public void ShowMrecView() => AdSdk.ShowMrecView(170, 0, Placement);
-    public void HideMrecView() => AdSdk.HideMrecView();
+    public void ShowBannerBottom() => AdMediation.Show(ShowStyle.BannerBottom, Placement);
+    public void ShowBannerTop() => AdMediation.Show(ShowStyle.BannerTop, Placement);
+    public void ShowBannerLeft() => AdMediation.Show(ShowStyle.BannerLeft, Placement);
+    public void ShowBannerRight() => AdMediation.Show(ShowStyle.BannerRight, Placement);
+    public void HideBanner() => AdMediation.Hide(AdType.Banner);
+    public void ShowBannerView() => AdMediation.ShowBannerView(ViewPosition.Bottom, -2, Placement);
+    public void HideBannerView() => AdMediation.HideBannerView();
+    public void ShowMrecView() => AdMediation.ShowMrecView(170, 0, Placement);
+    public void HideMrecView() => AdMediation.HideMrecView();
 
     public void LogEvent()
     {
         var parameters = new Dictionary<string, object> { ["test_key_1"] = 42, ["test_key_2"] = "test_value" };
-        AdSdk.LogEvent("test_event", parameters);
+        AdMediation.LogEvent("test_event", parameters);
     }
 
     // ---- callbacks: each writes its log line and nothing else -----------------------------------
@@ -162,17 +163,17 @@ public class AdManager : Behaviour
     public void OnInitializationFinished(IReadOnlyList<string>? errors)
     {
         Line("[ZelvaAds] [Callback] OnInitializationFinished(errors:[" + Joined(errors) + "])");
-        Line(F("[ZelvaAds] [Mondavo] IsAutoCacheEnabled() for banner: {0}", AdSdk.IsAutoCacheEnabled(AdType.Banner)));
-        Line(F("[ZelvaAds] [Mondavo] IsInitialized() for banner: {0}", AdSdk.IsInitialized(AdType.Banner)));
-        Line(F("[ZelvaAds] [Mondavo] IsSmartBannersEnabled(): {0}", AdSdk.IsSmartBannersEnabled()));
-        Line("[ZelvaAds] [Mondavo] GetUserId(): " + AdSdk.GetUserId());
-        Line(F("[ZelvaAds] [Mondavo] GetSegmentId(): {0}", AdSdk.GetSegmentId()));
-        Line("[ZelvaAds] [Mondavo] GetReward(): " + (AdSdk.GetReward()?.ToJsonString() ?? "null"));
-        Line("[ZelvaAds] [Mondavo] GetNativeSDKVersion(): " + AdSdk.GetNativeSdkVersion());
-        Line("[ZelvaAds] [Mondavo] GetNetworks() for RV: " + Joined(AdSdk.GetNetworks(AdType.RewardedVideo)));
-        Line("[ZelvaAds] [Mondavo] GetNetworks() for Interstitial: " + Joined(AdSdk.GetNetworks(AdType.Interstitial)));
-        Line("[ZelvaAds] [Mondavo] GetNetworks() for Banner: " + Joined(AdSdk.GetNetworks(AdType.Banner)));
-        Line("[ZelvaAds] [Mondavo] GetNetworks() for Mrec: " + Joined(AdSdk.GetNetworks(AdType.Mrec)));
+        Line(F("[ZelvaAds] [Mondavo] IsAutoCacheEnabled() for banner: {0}", AdMediation.IsAutoCacheEnabled(AdType.Banner)));
+        Line(F("[ZelvaAds] [Mondavo] IsInitialized() for banner: {0}", AdMediation.IsInitialized(AdType.Banner)));
+        Line(F("[ZelvaAds] [Mondavo] IsSmartBannersEnabled(): {0}", AdMediation.IsSmartBannersEnabled()));
+        Line("[ZelvaAds] [Mondavo] GetUserId(): " + AdMediation.GetUserId());
+        Line(F("[ZelvaAds] [Mondavo] GetSegmentId(): {0}", AdMediation.GetSegmentId()));
+        Line("[ZelvaAds] [Mondavo] GetReward(): " + (AdMediation.GetReward()?.ToJsonString() ?? "null"));
+        Line("[ZelvaAds] [Mondavo] GetNativeSDKVersion(): " + AdMediation.GetNativeSdkVersion());
+        Line("[ZelvaAds] [Mondavo] GetNetworks() for RV: " + Joined(AdMediation.GetNetworks(AdType.RewardedVideo)));
+        Line("[ZelvaAds] [Mondavo] GetNetworks() for Interstitial: " + Joined(AdMediation.GetNetworks(AdType.Interstitial)));
+        Line("[ZelvaAds] [Mondavo] GetNetworks() for Banner: " + Joined(AdMediation.GetNetworks(AdType.Banner)));
+        Line("[ZelvaAds] [Mondavo] GetNetworks() for Mrec: " + Joined(AdMediation.GetNetworks(AdType.Mrec)));
     }
 
     // Shared by every ad service and uses no instance state; it logs to the running world.
@@ -182,7 +183,7 @@ public class AdManager : Behaviour
     public void OnMrecLoaded(bool isPrecache)
     {
         Line(F("[ZelvaAds] [Callback] OnMrecLoaded(bool isPrecache:{0})", isPrecache));
-        Line(F("[ZelvaAds] GetPredictedEcpm(): {0}", AdSdk.GetPredictedEcpm(AdType.Mrec)));
+        Line(F("[ZelvaAds] GetPredictedEcpm(): {0}", AdMediation.GetPredictedEcpm(AdType.Mrec)));
     }
 
     public void OnMrecFailedToLoad() => Line("[ZelvaAds] [Callback] OnMrecFailedToLoad()");
@@ -194,7 +195,7 @@ public class AdManager : Behaviour
     public void OnBannerLoaded(int height, bool precache)
     {
         Line(F("[ZelvaAds] [Callback] OnBannerLoaded(int height:{0}, bool precache:{1})", height, precache));
-        Line(F("[ZelvaAds] GetPredictedEcpm(): {0}", AdSdk.GetPredictedEcpm(AdType.Banner)));
+        Line(F("[ZelvaAds] GetPredictedEcpm(): {0}", AdMediation.GetPredictedEcpm(AdType.Banner)));
     }
 
     public void OnBannerFailedToLoad() => Line("[ZelvaAds] [Callback] OnBannerFailedToLoad()");
@@ -206,7 +207,7 @@ public class AdManager : Behaviour
     public void OnInterstitialLoaded(bool isPrecache)
     {
         Line(F("[ZelvaAds] [Callback] OnInterstitialLoaded(bool isPrecache:{0})", isPrecache));
-        Line(F("[ZelvaAds] GetPredictedEcpm(): {0}", AdSdk.GetPredictedEcpm(AdType.Interstitial)));
+        Line(F("[ZelvaAds] GetPredictedEcpm(): {0}", AdMediation.GetPredictedEcpm(AdType.Interstitial)));
     }
 
     public void OnInterstitialFailedToLoad() => Line("[ZelvaAds] [Callback] OnInterstitialFailedToLoad()");
@@ -219,7 +220,7 @@ public class AdManager : Behaviour
     public void OnRewardedVideoLoaded(bool isPrecache)
     {
         Line(F("[ZelvaAds] [Callback] OnRewardedVideoLoaded(bool isPrecache:{0})", isPrecache));
-        Line(F("[ZelvaAds] GetPredictedEcpm(): {0}", AdSdk.GetPredictedEcpm(AdType.RewardedVideo)));
+        Line(F("[ZelvaAds] GetPredictedEcpm(): {0}", AdMediation.GetPredictedEcpm(AdType.RewardedVideo)));
     }
 
     public void OnRewardedVideoFailedToLoad() => Line("[ZelvaAds] [Callback] OnRewardedVideoFailedToLoad()");

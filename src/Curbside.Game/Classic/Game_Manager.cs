@@ -1,4 +1,5 @@
 using System.Globalization;
+using Curbside.AdSdk;
 using Curbside.Engine;
 using Curbside.Game.Ads;
 
@@ -124,14 +125,14 @@ public partial class Game_Manager : Behaviour
     protected override void Update()
     {
         // The back key pauses, and pressed again resumes, while the level is in play.
-        if (Input.BackDown && !SuccessPanel.ActiveSelf && !failpanel.ActiveSelf && !AdSdk.IsFullscreenAdShowing)
+        if (Input.BackDown && !SuccessPanel.ActiveSelf && !failpanel.ActiveSelf && !AdMediation.IsFullscreenAdShowing)
         {
             if (pausepanel.ActiveSelf) ResumeBtn();
             else PauseBtn();
         }
         coins = Prefs.GetInt(CoinsKey, 0);
         // The clock stands while a full-screen ad covers the game.
-        if (!AdSdk.IsFullscreenAdShowing) levelTime -= Time.DeltaTime;
+        if (!AdMediation.IsFullscreenAdShowing) levelTime -= Time.DeltaTime;
         ShowClockAndCounter();
 
         if (counter == 0)

@@ -1,6 +1,6 @@
 using Curbside.Engine;
 
-namespace Curbside.Game.Ads;
+namespace Curbside.AdSdk;
 
 /// <summary>
 /// The static face of the game's ad service, in the shape of an ad-mediation SDK: set-up calls,
@@ -8,7 +8,7 @@ namespace Curbside.Game.Ads;
 /// the service of the current world (<see cref="World.Current"/>), so it must come from the main
 /// thread; the events are raised there too, during a frame.
 /// </summary>
-public static class AdSdk
+public static class AdMediation
 {
     static AdSdkService S => AdSdkService.For(World.Current);
 

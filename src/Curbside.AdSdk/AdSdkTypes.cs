@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Curbside.Game.Ads;
+namespace Curbside.AdSdk;
 
 /// <summary>Ad type codes: bit flags that combine by bitwise or.</summary>
 public static class AdType
@@ -85,12 +85,12 @@ public sealed class AdLoadedEventArgs : EventArgs
 public sealed class PlacementRules
 {
     /// <summary>Ad types this placement may not show.</summary>
-    public int DisabledTypes;
+    public int DisabledTypes { get; set; }
     /// <summary>Least real seconds between two fullscreen ads of one type through this placement.</summary>
-    public float PacingSeconds;
+    public float PacingSeconds { get; set; }
     /// <summary>Most impressions of one type through this placement per session; 0 means no cap.</summary>
-    public int ImpressionCap;
-    public AdReward Reward = new(10, "Coins");
+    public int ImpressionCap { get; set; }
+    public AdReward Reward { get; set; } = new(10, "Coins");
 }
 
 /// <summary>
@@ -99,23 +99,23 @@ public sealed class PlacementRules
 /// </summary>
 public sealed class AdSdkOptions
 {
-    public float InitSeconds = 0.5f;
-    public float LoadSeconds = 1.5f;
+    public float InitSeconds { get; set; } = 0.5f;
+    public float LoadSeconds { get; set; } = 1.5f;
     /// <summary>After a failed load, auto-caching tries again this much later.</summary>
-    public float RetrySeconds = 15f;
-    public float RewardedVideoSeconds = 5f;
+    public float RetrySeconds { get; set; } = 15f;
+    public float RewardedVideoSeconds { get; set; } = 5f;
     /// <summary>A cached ad that has not been shown for this long expires.</summary>
-    public float ExpireSeconds = 1800f;
+    public float ExpireSeconds { get; set; } = 1800f;
     /// <summary>Ad types for which every load fails (no fill).</summary>
-    public int NoFillTypes;
+    public int NoFillTypes { get; set; }
     /// <summary>Networks that serve each ad type; a type mapped to null reports no list.</summary>
-    public Dictionary<int, string[]?> Networks = new()
+    public Dictionary<int, string[]?> Networks { get; set; } = new()
     {
         [AdType.Interstitial] = new[] { "curbside_test", "vungle", "yandex", "house_ads" },
         [AdType.Banner] = new[] { "curbside_test", "vungle", "yandex", "house_ads" },
         [AdType.RewardedVideo] = new[] { "curbside_test", "vungle", "house_ads" },
         [AdType.Mrec] = new[] { "curbside_test", "yandex" },
     };
-    public Dictionary<string, PlacementRules> Placements = new() { ["default"] = new PlacementRules() };
-    public string NativeSdkVersion = "curbside-test-ads 1.0.0";
+    public Dictionary<string, PlacementRules> Placements { get; set; } = new() { ["default"] = new PlacementRules() };
+    public string NativeSdkVersion { get; set; } = "curbside-test-ads 1.0.0";
 }

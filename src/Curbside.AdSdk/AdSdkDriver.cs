@@ -1,7 +1,7 @@
 using System.Numerics;
 using Curbside.Engine;
 
-namespace Curbside.Game.Ads;
+namespace Curbside.AdSdk;
 
 /// <summary>
 /// The ad service's presence in the world: ticks its clock and callback queue every frame, and

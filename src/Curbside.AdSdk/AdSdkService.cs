@@ -2,13 +2,13 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using Curbside.Engine;
 
-namespace Curbside.Game.Ads;
+namespace Curbside.AdSdk;
 
 /// <summary>
 /// The game's in-process ad service: it stands in for an ad-mediation SDK on the desktop. Ads are
 /// "cached" after a short simulated delay, shown as clearly marked placeholders on a canvas above
 /// everything else, and every event is queued and delivered to its handlers during a frame, on
-/// the main thread. Each world has its own service; <see cref="AdSdk"/> is the static face the
+/// the main thread. Each world has its own service; <see cref="AdMediation"/> is the static face the
 /// game calls. Every call is recorded in <see cref="Calls"/> (the application key never is).
 /// </summary>
 public sealed class AdSdkService
