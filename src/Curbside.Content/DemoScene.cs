@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Content.Vehicles;
 using Curbside.Engine;
 
 namespace Curbside.Content;
@@ -68,7 +69,7 @@ public static class DemoScene
         {
             var v = scene.CreateObject("Parked " + i);
             v.Transform.Position = new Vector3(-4.2f, 0, -20 - i * 8);
-            v.Add<VehicleModel>(m => { m.Kind = kinds[i]; m.Body = kinds[i] == VehicleKind.Taxi ? Color.Hex("#F6C90E") : paints[i]; m.Static = true; m.LightsOn = false; });
+            v.Add<VehicleModel>(m => { m.Look = VehicleBodyLook.For(kinds[i]); m.Body = kinds[i] == VehicleKind.Taxi ? Color.Hex("#F6C90E") : paints[i]; m.Static = true; m.LightsOn = false; });
         }
 
         // The player's limousine at a glowing pick-up zone.
@@ -77,7 +78,7 @@ public static class DemoScene
         zone.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Box; m.Scale = new(4.5f, 0.04f, 9); m.Color = Color.Hex("#3CF08A").WithAlpha(0.45f); m.Emissive = 1f; });
         var player = scene.CreateObject("Player");
         player.Transform.Position = new Vector3(3.6f, 0, 8);
-        player.Add<VehicleModel>(m => { m.Kind = VehicleKind.Limousine; m.Body = Color.Hex("#1F2430"); m.Accent = Color.Hex("#C8A24A"); });
+        player.Add<VehicleModel>(m => { m.Look = VehicleBodyLook.For(VehicleKind.Limousine); m.Body = Color.Hex("#1F2430"); m.Accent = Color.Hex("#C8A24A"); });
         var arrow = scene.CreateObject("Direction Arrow", player);
         arrow.Transform.LocalPosition = new Vector3(0, 3.2f, 0);
         arrow.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Arrow; m.Scale = new(1.4f, 0.6f, 1.8f); m.Color = Color.Hex("#FFD23F"); m.Emissive = 0.6f; });
@@ -87,7 +88,7 @@ public static class DemoScene
         for (int i = 0; i < 4; i++)
         {
             var car = scene.CreateObject("Traffic " + i);
-            car.Add<VehicleModel>(m => { m.Kind = i == 2 ? VehicleKind.Van : VehicleKind.Car; m.Body = paints[(i + 2) % paints.Length]; });
+            car.Add<VehicleModel>(m => { m.Look = VehicleBodyLook.For(i == 2 ? VehicleKind.Van : VehicleKind.Car); m.Body = paints[(i + 2) % paints.Length]; });
             traffic.Add(car);
         }
 

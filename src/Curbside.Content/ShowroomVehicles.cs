@@ -1,3 +1,4 @@
+using Curbside.Content.Vehicles;
 using Curbside.Engine;
 
 namespace Curbside.Content;
@@ -38,7 +39,7 @@ public static class ShowroomVehicles
     static SceneObject Model(SceneObject parent, string name, VehicleKind kind, Color body, Color accent)
     {
         var o = parent.World.CreateObject(name, parent);
-        o.Add<VehicleModel>(m => { m.Kind = kind; m.Body = body; m.Accent = accent; m.LightsOn = true; });
+        o.Add<VehicleModel>(m => { m.Look = VehicleBodyLook.For(kind); m.Body = body; m.Accent = accent; m.LightsOn = true; });
         return o;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Content;
+using Curbside.Content.Vehicles;
 using Curbside.Desktop.Rendering;
 using Curbside.Engine;
 
@@ -109,12 +110,12 @@ public class RenderModelTests
     [Fact]
     public void Every_vehicle_kind_fits_its_part_budget_and_stands_on_its_wheels()
     {
-        var parts = new RenderPart[VehicleModel.MaxParts];
+        var parts = new RenderPart[VehicleLook.MaxParts];
         foreach (var kind in Enum.GetValues<VehicleKind>())
             foreach (var detail in new[] { false, true })
             {
-                int n = VehicleModel.Parts(kind, Color.Red, Color.White, true, detail, shadow: true, parts);
-                Assert.InRange(n, 5, VehicleModel.MaxParts);
+                int n = VehicleBodyLook.Parts(kind, Color.Red, Color.White, true, detail, shadow: true, parts);
+                Assert.InRange(n, 5, VehicleLook.MaxParts);
                 var wheels = parts.Take(n).Where(p => p.Mesh == MeshKind.Cylinder && p.Color.R < 0.2f).ToArray();
                 Assert.True(wheels.Length >= 4, $"{kind}: {wheels.Length} wheels");
                 foreach (var wheel in wheels)
@@ -123,7 +124,7 @@ public class RenderModelTests
                     float radius = new Vector3(wheel.Local.M11, wheel.Local.M12, wheel.Local.M13).Length() / 2;
                     Assert.Equal(radius, wheel.Local.Translation.Y, 2);
                 }
-                var size = VehicleModel.SizeOf(kind);
+                var size = VehicleProfile.SizeOf(kind);
                 Assert.All(parts.Take(n), p => Assert.InRange(p.Local.Translation.Z, -size.Z * 0.6f, size.Z * 0.6f));
             }
     }

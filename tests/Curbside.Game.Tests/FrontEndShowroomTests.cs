@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Curbside.Content;
+using Curbside.Content.Vehicles;
 using Curbside.Engine;
 using Curbside.Game;
 
@@ -146,6 +147,8 @@ public class FrontEndShowroomTests
         Assert.Equal(0, f.Prefs.GetInt("XPCoins"));
     }
 
+    static VehicleKind KindOf(VehicleModel v) => ((VehicleBodyLook)v.Look!).Kind;
+
     [Fact]
     public void TheFourVehiclesDifferAndTheStageTurns()
     {
@@ -153,11 +156,11 @@ public class FrontEndShowroomTests
         var m = f.Menu;
         Assert.Equal(4, m.cars.Length);
         var models = m.cars.Select(c => c.GetBehaviour<VehicleModel>()!).ToList();
-        Assert.Equal(4, models.Select(v => v.Kind).Distinct().Count());
+        Assert.Equal(4, models.Select(KindOf).Distinct().Count());
         Assert.Equal(4, models.Select(v => v.Body).Distinct().Count());
         Assert.Equal(4, models.Select(v => v.Size).Distinct().Count());
-        Assert.Contains(models, v => v.Kind == VehicleKind.GolfCart);
-        Assert.Contains(models, v => v.Kind == VehicleKind.Limousine);
+        Assert.Contains(models, v => KindOf(v) == VehicleKind.GolfCart);
+        Assert.Contains(models, v => KindOf(v) == VehicleKind.Limousine);
         Assert.Equal(new[] { "Taxi", "Golf Cart", "Limousine", "Airport Van" }, m.cars.Select(c => c.Name));
 
         m.playButton();

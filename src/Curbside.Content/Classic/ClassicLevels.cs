@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Content.Map;
+using Curbside.Content.Vehicles;
 using Curbside.Engine;
 using Curbside.Game;
 using P = Curbside.Content.Map.MapInfo.Places;
@@ -384,7 +385,7 @@ public static class ClassicLevels
 
         v.Add<VehicleModel>(m =>
         {
-            m.Kind = ride switch { Ride.GolfCart => VehicleKind.GolfCart, Ride.Limousine => VehicleKind.Limousine, _ => VehicleKind.Taxi };
+            m.Look = VehicleBodyLook.For(ride switch { Ride.GolfCart => VehicleKind.GolfCart, Ride.Limousine => VehicleKind.Limousine, _ => VehicleKind.Taxi });
             m.Body = ride switch { Ride.GolfCart => Color.Hex("#F4F4F0"), Ride.Limousine => Color.Hex("#1F2430"), _ => Color.Hex("#F6C90E") };
             m.Accent = ride switch { Ride.GolfCart => Color.Hex("#2F8F57"), Ride.Limousine => Color.Hex("#C8A24A"), _ => Color.Hex("#F2F2F2") };
         });

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Content.Vehicles;
 using Curbside.Engine;
 
 namespace Curbside.Content.Levels;
@@ -69,7 +70,7 @@ public static class Looks
             VehicleKind.Van => Accents[3],
             _ => Accents[0],
         };
-        v.Add<VehicleModel>(m => { m.Kind = kind; m.Body = body; m.Accent = accent; m.LightsOn = true; });
+        v.Add<VehicleModel>(m => { m.Look = VehicleBodyLook.For(kind); m.Body = body; m.Accent = accent; m.LightsOn = true; });
     }
 
     /// <summary>Where the four passenger seats are (children 0 to 3 of the seated group), in the vehicle's space.</summary>

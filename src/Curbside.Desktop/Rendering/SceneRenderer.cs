@@ -48,7 +48,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly Dictionary<Behaviour, Chunk> chunkOf = new(ReferenceEqualityComparer.Instance);
     readonly VertexList dynOpaque = new(), dynTrans = new(), bakeOpaque = new(), bakeDetail = new(), bakeTrans = new(), bakeFar = new();
     readonly DynamicBuffer opaqueBuffer, transBuffer;
-    readonly RenderPart[] partScratch = new RenderPart[Math.Max(Figure.MaxParts, VehicleModel.MaxParts)];
+    readonly RenderPart[] partScratch = new RenderPart[Math.Max(Figure.MaxParts, VehicleLook.MaxParts)];
     readonly RasterizerState solid = new() { CullMode = CullMode.CullCounterClockwiseFace };
     readonly RasterizerState twoSided = new() { CullMode = CullMode.None };
     readonly DepthStencilState depthRead = new() { DepthBufferEnable = true, DepthBufferWriteEnable = false, DepthBufferFunction = CompareFunction.LessEqual };
@@ -522,7 +522,7 @@ internal sealed class SceneRenderer : IDisposable
         else { var m = (c + a) * 0.5f; AppendSubdivided(list, a, b, m, col, depth + 1); AppendSubdivided(list, m, b, c, col, depth + 1); }
     }
 
-    readonly record struct VehicleKey(VehicleKind Kind, EColor Body, EColor Accent, bool Lights, bool Detail, bool Shadow);
+    readonly record struct VehicleKey(VehicleLook? Look, EColor Body, EColor Accent, bool Lights, bool Detail, bool Shadow);
 
     /// <summary>A vehicle's parts merged into one mesh in its own space, with a colour per face.</summary>
     sealed class VehicleMesh
@@ -538,13 +538,13 @@ internal sealed class SceneRenderer : IDisposable
 
     VehicleMesh MeshOf(VehicleModel v)
     {
-        var key = new VehicleKey(v.Kind, v.Body, v.Accent, v.LightsOn, profile.VehicleDetail, profile.Shadows && world.Rendering.BlobShadows);
+        var key = new VehicleKey(v.Look, v.Body, v.Accent, v.LightsOn, profile.VehicleDetail, profile.Shadows && world.Rendering.BlobShadows);
         for (int i = 0; i < vehicleCache.Count; i++)
         {
             var (k, m) = vehicleCache[i];
-            if (k.Kind == key.Kind && k.Lights == key.Lights && k.Detail == key.Detail && k.Shadow == key.Shadow && Same(k.Body, key.Body) && Same(k.Accent, key.Accent)) return m;
+            if (ReferenceEquals(k.Look, key.Look) && k.Lights == key.Lights && k.Detail == key.Detail && k.Shadow == key.Shadow && Same(k.Body, key.Body) && Same(k.Accent, key.Accent)) return m;
         }
-        int n = VehicleModel.Parts(key.Kind, key.Body, key.Accent, key.Lights, key.Detail, key.Shadow, partScratch);
+        int n = key.Look?.BuildParts(key.Body, key.Accent, key.Lights, key.Detail, key.Shadow, partScratch) ?? 0;
         var pos = new List<NVector3>(); var nor = new List<NVector3>(); var col = new List<EColor>(); var glow = new List<float>();
         for (int p = 0; p < n; p++)
         {

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Curbside.Engine;
 
+/// <summary>The kinds of vehicle: each has its own body size and handling (<see cref="VehicleProfile.For"/>).</summary>
+public enum VehicleKind { Car, GolfCart, Limousine, Van, Taxi, Bus }
+
 /// <summary>How one kind of vehicle is built and how it drives.</summary>
 public readonly record struct VehicleProfile
 {
@@ -44,6 +47,16 @@ public readonly record struct VehicleProfile
         return MathF.Min(rate, TurnRate * MathUtil.Deg2Rad);
     }
 
+    /// <summary>Length, height and width of each kind in metres (x width, y height, z length).</summary>
+    public static Vector3 SizeOf(VehicleKind kind) => kind switch
+    {
+        VehicleKind.GolfCart => new(1.25f, 1.85f, 2.5f),
+        VehicleKind.Limousine => new(1.9f, 1.45f, 6.6f),
+        VehicleKind.Van => new(1.95f, 2.15f, 4.9f),
+        VehicleKind.Bus => new(2.5f, 3.1f, 11f),
+        _ => new(1.8f, 1.45f, 4.2f),
+    };
+
     /// <summary>The driving of each kind; the body has the size its model is drawn at.</summary>
     /// <remarks>
     /// The figures give each kind its character. Lifting off at 20 m/s the car rolls about 35 m
@@ -56,7 +69,7 @@ public readonly record struct VehicleProfile
     {
         var car = new VehicleProfile
         {
-            Size = VehicleModel.SizeOf(kind), TopSpeed = 30f, ReverseSpeed = 7f, Acceleration = 8f, Braking = 18f,
+            Size = SizeOf(kind), TopSpeed = 30f, ReverseSpeed = 7f, Acceleration = 8f, Braking = 18f,
             TurnRate = 75f, MinTurnRadius = 4.5f, CorneringGrip = 7f, SteerRampIn = 0.25f, SteerRampOut = 0.15f,
             EngineBraking = 4f, RollingResistance = 0.5f, Drag = 0.007f,
             HandbrakeTurnRate = 110f, HandbrakeDeceleration = 6f, Mass = 1300f,
