@@ -132,7 +132,7 @@ public static class DemoScene
         var coinBox = scene.CreateObject("Coins", hud);
         coinBox.Add<Image>(i => { i.At(0, 0, 24, 24, 210, 64); i.Shape = ImageShape.Rounded; i.CornerRadius = 32; i.Color = new Color(0.08f, 0.1f, 0.16f, 0.55f); });
         var coinIcon = scene.CreateObject("Coin Icon", coinBox);
-        coinIcon.Add<Image>(i => { i.At(0, 0.5f, 10, 0, 46, 46); i.Shape = ImageShape.Icon; i.Icon = "coin"; i.Color = Color.Hex("#FFC83D"); });
+        coinIcon.Add<Image>(i => { i.At(0, 0.5f, 10, 0, 46, 46); i.Shape = ImageShape.Icon; i.Icon = UiIcon.Coin; i.Color = Color.Hex("#FFC83D"); });
         var coinText = scene.CreateObject("Coin Text", coinBox);
         coins = coinText.Add<Text>(t => { t.At(0, 0.5f, 66, 0, 130, 50); t.Alignment = TextAlign.Left; t.Value = "1250"; t.FontSize = 34; t.Bold = true; });
 
@@ -159,7 +159,7 @@ public static class DemoScene
         var pause = scene.CreateObject("Pause", hud);
         pause.Add<Button>(b => { b.At(1, 0, -136, 36, 72, 72); b.Shape = ImageShape.Circle; b.Normal = Color.Hex("#2D7FF9"); });
         var pauseIcon = scene.CreateObject("Icon", pause);
-        pauseIcon.Add<Image>(i => { i.Stretch(18); i.Shape = ImageShape.Icon; i.Icon = "pause"; i.RaycastTarget = false; });
+        pauseIcon.Add<Image>(i => { i.Stretch(18); i.Shape = ImageShape.Icon; i.Icon = UiIcon.Pause; i.RaycastTarget = false; });
 
         var volume = scene.CreateObject("Volume", hud);
         volume.Add<Slider>(s => { s.At(0, 1, 32, -40, 240, 36); s.Value = 0.65f; });

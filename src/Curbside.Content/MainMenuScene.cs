@@ -137,7 +137,7 @@ public static class MainMenuScene
         var play = UiKit.Button(screen, "PlayButton", "PLAY", 0.5f, 0.5f, 0, 0, 380, 112, Palette.Go, Palette.GoHover, Palette.GoPressed,
             Call(menu, nameof(Menus_Script_Handler.playButton)), 48);
         play.CornerRadius = 30;
-        UiKit.Icon(play.Owner, "Icon", "play", Palette.Text, 0f, 0.5f, 40, 0, 48);
+        UiKit.Icon(play.Owner, "Icon", UiIcon.Play, Palette.Text, 0f, 0.5f, 40, 0, 48);
         menu.PlayButton = play.Owner;
 
         var classicButton = UiKit.Button(screen, "ClassicButton", "CLASSIC MODE", 0.5f, 0.5f, 0, 110, 320, 70, Palette.Taxi, Color.Hex("#FFD466"), Palette.TaxiDark,
@@ -146,23 +146,23 @@ public static class MainMenuScene
         classicButton.Owner.GetChild(0).GetBehaviour<Text>()!.Shadow = false;
 
         var row = UiKit.Node(screen, "Buttons", 0.5f, 1f, 0, -44, 1140, 72);
-        var settings = RowButton(row, "SettingsButton", "SETTINGS", "gear", -460, Binding.Call(menu, nameof(Menus_Script_Handler.settingsDialoug), true));
-        var about = RowButton(row, "AboutButton", "ABOUT US", "person", -230, Binding.Call(menu, nameof(Menus_Script_Handler.aboutUsDialoug), true));
+        var settings = RowButton(row, "SettingsButton", "SETTINGS", UiIcon.Gear, -460, Binding.Call(menu, nameof(Menus_Script_Handler.settingsDialoug), true));
+        var about = RowButton(row, "AboutButton", "ABOUT US", UiIcon.Person, -230, Binding.Call(menu, nameof(Menus_Script_Handler.aboutUsDialoug), true));
         menu.aboutUsButton = about.Owner;
         // Takes the about button's place when the about-us dialog is not in use.
-        var moreGames = RowButton(row, "noAbout_US_MoreApps", "MORE GAMES", "star", -230, Call(menu, nameof(Menus_Script_Handler.moreAppsButton)));
+        var moreGames = RowButton(row, "noAbout_US_MoreApps", "MORE GAMES", UiIcon.Star, -230, Call(menu, nameof(Menus_Script_Handler.moreAppsButton)));
         moreGames.OnClick.Add(Call(links, nameof(StoreLinks.OpenDeveloperPage)));
         menu.noAbout_US_MoreApps = moreGames.Owner;
-        var rate = RowButton(row, "RateButton", "RATE US", "heart", 0, Call(menu, nameof(Menus_Script_Handler.rateUSButton)));
+        var rate = RowButton(row, "RateButton", "RATE US", UiIcon.Heart, 0, Call(menu, nameof(Menus_Script_Handler.rateUSButton)));
         rate.OnClick.Add(Call(links, nameof(StoreLinks.OpenListingPage)));
-        var more = RowButton(row, "MoreAppsButton", "MORE APPS", "star", 230, Call(menu, nameof(Menus_Script_Handler.moreAppsButton)));
+        var more = RowButton(row, "MoreAppsButton", "MORE APPS", UiIcon.Star, 230, Call(menu, nameof(Menus_Script_Handler.moreAppsButton)));
         more.OnClick.Add(Call(links, nameof(StoreLinks.OpenDeveloperPage)));
-        RowButton(row, "PrivacyButton", "PRIVACY", "check", 460, Call(menu, nameof(Menus_Script_Handler.privacyPolicy)));
+        RowButton(row, "PrivacyButton", "PRIVACY", UiIcon.Check, 460, Call(menu, nameof(Menus_Script_Handler.privacyPolicy)));
         _ = settings;
         menu.main_menu_screen = screen;
     }
 
-    static Button RowButton(SceneObject row, string name, string label, string icon, float x, Binding onClick)
+    static Button RowButton(SceneObject row, string name, string label, UiIcon icon, float x, Binding onClick)
     {
         var b = UiKit.Button(row, name, "", 0.5f, 0.5f, x, 0, 214, 68, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed, onClick);
         UiKit.Icon(b.Owner, "Icon", icon, Palette.Taxi, 0f, 0.5f, 18, 0, 30);
@@ -199,12 +199,12 @@ public static class MainMenuScene
 
         var tip = screen.World.CreateObject("Objective", screen);
         UiKit.Image(tip, Palette.Panel, ImageShape.Rounded, 22, 0.5f, 0f, 0, 150, 840, 64, blocks: true);
-        UiKit.Icon(tip, "Icon", "star", Palette.Taxi, 0f, 0.5f, 22, 0, 32);
+        UiKit.Icon(tip, "Icon", UiIcon.Star, Palette.Taxi, 0f, 0.5f, 22, 0, 32);
         UiKit.Label(tip, "Text", "Finish a level to open the next one. Change your vehicle in the showroom.", 21, Palette.Text, 0f, 0.5f, 70, 0, 680, 60, TextAlign.Left);
         var close = UiKit.Button(tip, "CloseButton", "", 1f, 0.5f, -12, 0, 44, 44, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
             Call(menu, nameof(Menus_Script_Handler.close_objective)));
         close.CornerRadius = 22;
-        UiKit.Icon(close.Owner, "Icon", "cross", Palette.Text, 0.5f, 0.5f, 0, 0, 22);
+        UiKit.Icon(close.Owner, "Icon", UiIcon.Cross, Palette.Text, 0.5f, 0.5f, 0, 0, 22);
         menu.Objective = tip;
 
         var grid = UiKit.Node(screen, "Levels", 0.5f, 0.5f, 0, 60, 1000, 340);
@@ -218,21 +218,21 @@ public static class MainMenuScene
 
         var back = UiKit.Button(screen, "BackButton", "", 0f, 1f, 40, -36, 200, 76, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
             Call(menu, nameof(Menus_Script_Handler.backButton)));
-        UiKit.Icon(back.Owner, "Icon", "back", Palette.Text, 0f, 0.5f, 22, 0, 30);
+        UiKit.Icon(back.Owner, "Icon", UiIcon.Left, Palette.Text, 0f, 0.5f, 22, 0, 30);
         UiKit.Label(back.Owner, "Label", "BACK", 24, Palette.Text, 1f, 0.5f, -20, 0, 120, 76, TextAlign.Center, bold: true);
 
         menu.rewardedVideoBtn = VideoButton(screen, "rewardedVideoBtn", "WATCH: +1 LEVEL", menu, video, 0.5f, 0);
 
         var showroom = UiKit.Button(screen, "ShowroomButton", "", 1f, 1f, -40, -36, 260, 76, Palette.Taxi, Color.Hex("#FFD466"), Palette.TaxiDark,
             Binding.Call(menu, nameof(Menus_Script_Handler.carSelection), true));
-        UiKit.Icon(showroom.Owner, "Icon", "car", Palette.Ink, 0f, 0.5f, 22, 0, 30);
+        UiKit.Icon(showroom.Owner, "Icon", UiIcon.Car, Palette.Ink, 0f, 0.5f, 22, 0, 30);
         var label = UiKit.Label(showroom.Owner, "Label", "SHOWROOM", 24, Palette.Ink, 1f, 0.5f, -20, 0, 180, 76, TextAlign.Center, bold: true);
         label.Shadow = false;
 
         // The vehicle the levels start with, at the top left.
         var onShow = screen.World.CreateObject("VehicleOnShow", screen);
         UiKit.Image(onShow, Color.Hex("#26304A"), ImageShape.Rounded, 30, 0f, 0f, 28, 56, 300, 64);
-        UiKit.Icon(onShow, "Icon", "car", Palette.Taxi, 0f, 0.5f, 18, 0, 34);
+        UiKit.Icon(onShow, "Icon", UiIcon.Car, Palette.Taxi, 0f, 0.5f, 18, 0, 34);
         menu.vehicleOnShowText = UiKit.Label(onShow, "Text", ShowroomVehicles.Names[0], 22, Palette.Text, 0f, 0.5f, 64, 0, 226, 60, TextAlign.Left, bold: true);
         menu.carNames = (string[])ShowroomVehicles.Names.Clone();
 
@@ -272,7 +272,7 @@ public static class MainMenuScene
             t.FontSize = 64; t.Bold = true; t.Color = Palette.Text;
         });
         var lockOverlay = UiKit.ImageChild(o, "Lock", Color.Hex("#252E44"), ImageShape.Rounded, 0.5f, 0.5f, 0, 0, 168, 148, 24);
-        UiKit.Icon(lockOverlay.Owner, "Icon", "lock", Palette.Muted, 0.5f, 0.5f, 0, -10, 60);
+        UiKit.Icon(lockOverlay.Owner, "Icon", UiIcon.Lock, Palette.Muted, 0.5f, 0.5f, 0, -10, 60);
         UiKit.Label(o, "Caption", "LEVEL " + number, 16, Palette.Text, 0.5f, 1f, 0, -12, 168, 24, TextAlign.Center, bold: true);
         _ = button;
         return o;
@@ -283,7 +283,7 @@ public static class MainMenuScene
         var b = UiKit.Button(screen, name, "", ax, 1f, x, -36, 320, 76, Palette.Calm, Color.Hex("#5790F5"), Color.Hex("#2A5FC0"),
             Call(menu, nameof(Menus_Script_Handler.showRewardedVideo)));
         b.OnClick.Add(Call(video, nameof(RewardedVideoStandIn.Play)));
-        UiKit.Icon(b.Owner, "Icon", "video", Palette.Text, 0f, 0.5f, 22, 0, 32);
+        UiKit.Icon(b.Owner, "Icon", UiIcon.Play, Palette.Text, 0f, 0.5f, 22, 0, 32);
         UiKit.Label(b.Owner, "Label", text, 22, Palette.Text, 1f, 0.5f, -18, 0, 250, 76, TextAlign.Center, bold: true);
         return b.Owner;
     }
@@ -306,14 +306,14 @@ public static class MainMenuScene
         var caption = UiKit.Label(screen, "VehicleName", ShowroomVehicles.Names[0], 28, Palette.Text, 0.5f, 0f, 0, 142, 340, 48, TextAlign.Center, bold: true);
         screen.Add<ShowroomCaption>(c => { c.cars = cars; c.names = (string[])ShowroomVehicles.Names.Clone(); c.caption = caption; });
 
-        menu.previousCarBtn = Arrow(screen, "previousCarBtn", "left", 0f, 50, Call(menu, nameof(Menus_Script_Handler.previousCar)));
-        menu.nextCarBtn = Arrow(screen, "nextCarBtn", "right", 1f, -50, Call(menu, nameof(Menus_Script_Handler.nextCar)));
+        menu.previousCarBtn = Arrow(screen, "previousCarBtn", UiIcon.Left, 0f, 50, Call(menu, nameof(Menus_Script_Handler.previousCar)));
+        menu.nextCarBtn = Arrow(screen, "nextCarBtn", UiIcon.Right, 1f, -50, Call(menu, nameof(Menus_Script_Handler.nextCar)));
 
         // The lock icon: the lock (child 0), the price label (child 1) and the buy button.
         var locked = screen.World.CreateObject("lockedIcon", screen);
         UiKit.Image(locked, Palette.Panel, ImageShape.Rounded, 30, 0.5f, 1f, 0, -130, 540, 92, blocks: true);
         var badge = UiKit.ImageChild(locked, "Lock", Palette.Stop, ImageShape.Circle, 0f, 0.5f, 16, 0, 64, 64);
-        UiKit.Icon(badge.Owner, "Icon", "lock", Palette.Text, 0.5f, 0.5f, 0, 0, 36);
+        UiKit.Icon(badge.Owner, "Icon", UiIcon.Lock, Palette.Text, 0.5f, 0.5f, 0, 0, 36);
         UiKit.Label(locked, "Price", "1000 coins", 32, Palette.Taxi, 0f, 0.5f, 96, 0, 240, 60, TextAlign.Left, bold: true);
         UiKit.PrimaryButton(locked, "BuyButton", "BUY", 1f, 0.5f, -16, 0, 170, 66, Call(menu, nameof(Menus_Script_Handler.buyingCar)));
         locked.SetActive(false);
@@ -331,7 +331,7 @@ public static class MainMenuScene
 
         var back = UiKit.Button(screen, "BackButton", "", 0f, 1f, 40, -36, 200, 76, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
             Binding.Call(menu, nameof(Menus_Script_Handler.carSelection), false));
-        UiKit.Icon(back.Owner, "Icon", "back", Palette.Text, 0f, 0.5f, 22, 0, 30);
+        UiKit.Icon(back.Owner, "Icon", UiIcon.Left, Palette.Text, 0f, 0.5f, 22, 0, 30);
         UiKit.Label(back.Owner, "Label", "BACK", 24, Palette.Text, 1f, 0.5f, -20, 0, 120, 76, TextAlign.Center, bold: true);
 
         VideoButton(screen, "RewardedVideoCoinsBtn", "WATCH: +250 COINS", menu, video, 1f, -40);
@@ -340,7 +340,7 @@ public static class MainMenuScene
         menu.carSelectionScreen = screen;
     }
 
-    static SceneObject Arrow(SceneObject screen, string name, string icon, float ax, float x, Binding onClick)
+    static SceneObject Arrow(SceneObject screen, string name, UiIcon icon, float ax, float x, Binding onClick)
     {
         var b = UiKit.Button(screen, name, "", ax, 0.5f, x, -10, 104, 104, Palette.Pill, Palette.Neutral, Palette.NeutralPressed, onClick);
         b.CornerRadius = 52;
@@ -386,8 +386,8 @@ public static class MainMenuScene
         menu.lowCheck.SetActive(false);
         menu.highCheck.SetActive(false);
 
-        menu.volumeSilder_ref = VolumeSlider(panel, "EffectsSlider", "EFFECTS", "sound", 196, 0.8f, Call(relay, nameof(SoundManagerRelay.changeVolume)));
-        menu.musicSilder_ref = VolumeSlider(panel, "MusicSlider", "MUSIC", "music", 266, 0.55f, Call(relay, nameof(SoundManagerRelay.changeMusic_Vol)));
+        menu.volumeSilder_ref = VolumeSlider(panel, "EffectsSlider", "EFFECTS", UiIcon.Sound, 196, 0.8f, Call(relay, nameof(SoundManagerRelay.changeVolume)));
+        menu.musicSilder_ref = VolumeSlider(panel, "MusicSlider", "MUSIC", UiIcon.Sound, 266, 0.55f, Call(relay, nameof(SoundManagerRelay.changeMusic_Vol)));
 
         UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, 125, -30, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.settingsDialoug), false));
         dialog.SetActive(false);
@@ -400,11 +400,11 @@ public static class MainMenuScene
         var b = UiKit.Button(panel, name, label, 0.5f, 0f, x, 92, 200, 72, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
             Binding.Call(menu, nameof(Menus_Script_Handler.changeQuality_Settings), choice), 24);
         var check = UiKit.ImageChild(b.Owner, name.Replace("Button", "") + "Check", Palette.Go, ImageShape.Circle, 1f, 0f, 12, -12, 36, 36);
-        UiKit.Icon(check.Owner, "Icon", "check", Palette.Text, 0.5f, 0.5f, 0, 0, 22);
+        UiKit.Icon(check.Owner, "Icon", UiIcon.Check, Palette.Text, 0.5f, 0.5f, 0, 0, 22);
         return check.Owner;
     }
 
-    static Slider VolumeSlider(SceneObject panel, string name, string label, string icon, float y, float value, Binding onChange)
+    static Slider VolumeSlider(SceneObject panel, string name, string label, UiIcon icon, float y, float value, Binding onChange)
     {
         var row = UiKit.Node(panel, name + "Row", 0.5f, 0f, 0, y, 620, 56);
         UiKit.Icon(row, "Icon", icon, Palette.Taxi, 0f, 0.5f, 0, 0, 34);
@@ -443,7 +443,7 @@ public static class MainMenuScene
         var tag = UiKit.ImageChild(screen, "Tag", Palette.Taxi, ImageShape.Rounded, 0.5f, 0f, 0, 60, 520, 56, 28);
         var tagText = UiKit.Label(tag.Owner, "Text", "ADVERTISEMENT STAND-IN", 26, Palette.Ink, 0.5f, 0.5f, 0, 0, 520, 56, TextAlign.Center, bold: true);
         tagText.Shadow = false;
-        UiKit.Icon(screen, "Icon", "video", Palette.Muted, 0.5f, 0.5f, 0, -120, 110);
+        UiKit.Icon(screen, "Icon", UiIcon.Play, Palette.Muted, 0.5f, 0.5f, 0, -120, 110);
         UiKit.Label(screen, "Text", "A rewarded video would play here. No advertising network is contacted.", 26, Palette.Text, 0.5f, 0.5f, 0, -20, 1100, 40, TextAlign.Center);
         var ring = UiKit.ImageChild(screen, "Ring", Palette.Taxi, ImageShape.Ring, 0.5f, 0.5f, 0, 110, 150, 150);
         video.countdownText = UiKit.Label(ring.Owner, "Countdown", "3", 72, Palette.Text, 0.5f, 0.5f, 0, 0, 150, 150, TextAlign.Center, bold: true);

@@ -59,7 +59,7 @@ public static class LevelHud
             map.PickUpPool.Add(pick);
             // Drop-off: a square marker with a check sign.
             var drop = UiKit.ImageChild(root, "DropOff" + i, Palette.Calm, ImageShape.Rectangle, 0.5f, 0.5f, 0, 0, 28, 28, 0).Owner;
-            UiKit.Icon(drop, "Sign", "check", Palette.Text, 0.5f, 0.5f, 0, 0, 20);
+            UiKit.Icon(drop, "Sign", UiIcon.Check, Palette.Text, 0.5f, 0.5f, 0, 0, 20);
             drop.SetActive(false);
             map.DropOffPool.Add(drop);
         }

@@ -219,8 +219,8 @@ public static class UiKit
 
     // ---- front-end additions -----------------------------------------------------------------
 
-    /// <summary>A drawn icon ("lock", "video", "left", "right", "gear", "star", "check", ...) on a child object.</summary>
-    public static Image Icon(SceneObject parent, string name, string icon, Color color, float ax, float ay, float x, float y, float size)
+    /// <summary>A drawn icon on a child object.</summary>
+    public static Image Icon(SceneObject parent, string name, UiIcon icon, Color color, float ax, float ay, float x, float y, float size)
     {
         var img = ImageChild(parent, name, color, ImageShape.Icon, ax, ay, x, y, size, size);
         img.Icon = icon;

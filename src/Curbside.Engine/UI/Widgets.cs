@@ -226,14 +226,55 @@ public class Text : Widget
 public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 public enum ImageShape { Rectangle, Rounded, Circle, Ring, Icon }
 
+/// <summary>The drawn icons of <see cref="ImageShape.Icon"/>.</summary>
+public enum UiIcon
+{
+    /// <summary>A plain disc (an icon image that names no icon).</summary>
+    Disc,
+    Coin,
+    /// <summary>A clock face: time and timers.</summary>
+    Clock,
+    Lock,
+    Pause,
+    /// <summary>A play triangle: play, and videos.</summary>
+    Play,
+    Star,
+    Check,
+    Cross,
+    Heart,
+    Home,
+    /// <summary>A gear: settings.</summary>
+    Gear,
+    /// <summary>A speaker with sound waves: sound and music.</summary>
+    Sound,
+    /// <summary>A speaker crossed out.</summary>
+    Mute,
+    /// <summary>An arrow to the left: back, previous.</summary>
+    Left,
+    /// <summary>An arrow to the right: next, forward.</summary>
+    Right,
+    Up,
+    Down,
+    /// <summary>A circling arrow: retry, restart.</summary>
+    Retry,
+    /// <summary>Three bars: a menu or list.</summary>
+    Menu,
+    /// <summary>Head and shoulders: a person, a passenger.</summary>
+    Person,
+    Car,
+    Trophy,
+    /// <summary>A map pin: a location.</summary>
+    Pin,
+}
+
 /// <summary>A coloured shape or icon, optionally partly filled (progress bars and radial gauges).</summary>
 public class Image : Widget
 {
     public Color Color = Color.White;
     public ImageShape Shape = ImageShape.Rectangle;
     public float CornerRadius = 12;
-    /// <summary>Name of a drawn icon (for <see cref="ImageShape.Icon"/>): "coin", "clock", "lock", "pause", ...</summary>
-    public string? Icon;
+    /// <summary>The drawn icon (for <see cref="ImageShape.Icon"/>).</summary>
+    public UiIcon Icon;
     public FillMethod Fill = FillMethod.None;
     float fillAmount = 1f;
     /// <summary>Horizontal fill grows from the left when false, from the right when true; radial fill runs clockwise from the top.</summary>
