@@ -1,0 +1,180 @@
+using Curbside.Engine;
+using Microsoft.Xna.Framework.Graphics;
+using NVector3 = System.Numerics.Vector3;
+using NMatrix = System.Numerics.Matrix4x4;
+using XVector3 = Microsoft.Xna.Framework.Vector3;
+using XBox = Microsoft.Xna.Framework.BoundingBox;
+
+namespace Curbside.Desktop.Rendering;
+
+// Baking the static drawables of an area (and the big items that cross areas) into vertex lists,
+// leaving out faces buried inside solid boxes.
+internal sealed partial class SceneRenderer
+{
+    /// <summary>Bakes the big static items and hands each triangle to the area its centre lies in.</summary>
+    void BakeLarge()
+    {
+        largeDirty = false;
+        var byChunk = new Dictionary<Chunk, VertexList>();
+        var all = new VertexList();
+        foreach (var m in largeItems)
+        {
+            if (m.IsDestroyed || m.Color.A <= 0.001f) continue;
+            all.Clear();
+            var matrix = m.MeshMatrix;
+            AppendMesh(all, MeshFor(m.Mesh, matrix), matrix, m.Color, m.Emissive, subdivide: true);
+            for (int i = 0; i + 2 < all.Count; i += 3)
+            {
+                var p = all.Items[i].Position + all.Items[i + 1].Position + all.Items[i + 2].Position;
+                var chunk = ChunkAt(new NVector3(p.X / 3, p.Y / 3, p.Z / 3));
+                // Most areas get a few ground triangles: a list each starts small (thousands of areas).
+                if (!byChunk.TryGetValue(chunk, out var list)) byChunk[chunk] = list = new VertexList(48);
+                list.Reserve(3);
+                Array.Copy(all.Items, i, list.Items, list.Count, 3);
+                list.Count += 3;
+            }
+        }
+        foreach (var c in chunkList)
+        {
+            byChunk.TryGetValue(c, out var list);
+            c.Large = list;
+            c.LargeBounds = list != null ? BoundsOf(list, Empty, Empty) : default;
+            c.Dirty = true;
+        }
+    }
+
+    static readonly VertexList Empty = new(3);
+
+    static void Append(VertexList to, VertexList from)
+    {
+        to.Reserve(from.Count);
+        Array.Copy(from.Items, 0, to.Items, to.Count, from.Count);
+        to.Count += from.Count;
+    }
+
+    void Bake(Chunk c)
+    {
+        c.Dirty = false;
+        bakeOpaque.Clear(); bakeDetail.Clear(); bakeTrans.Clear(); bakeFar.Clear();
+        GatherSolids(c);
+        foreach (var b in c.Items)
+        {
+            if (b.IsDestroyed) continue;
+            if (b is MeshRenderer m)
+            {
+                if (m.Color.A <= 0.001f) continue;
+                var matrix = m.MeshMatrix;
+                var list = m.Transparent ? bakeTrans : IsDetail(matrix) ? bakeDetail : bakeOpaque;
+                AppendMesh(list, MeshFor(m.Mesh, matrix), matrix, m.Color, m.Emissive, subdivide: true, m);
+                if (list == bakeOpaque)
+                    AppendMesh(bakeFar, farMeshes.Get(m.Mesh), matrix, m.Color, m.Emissive, subdivide: true, m);
+            }
+            else if (b is VehicleModel v)
+                AppendVehicle(MeshOf(v), v.Transform.WorldMatrix, bakeDetail, bakeTrans);
+        }
+        var small = BoundsOf(bakeOpaque, bakeDetail, bakeTrans);
+        c.DetailBounds = bakeDetail.Count > 0 ? BoundsOf(bakeDetail, Empty, Empty) : default;
+        bool hasSmall = bakeOpaque.Count + bakeDetail.Count + bakeTrans.Count > 0;
+        bool hasLarge = c.Large is { Count: > 0 };
+        // Layout of the area's buffer: plain geometry, the area's share of big items, then details.
+        if (hasLarge) { Append(bakeOpaque, c.Large!); Append(bakeFar, c.Large!); }
+        c.PlainCount = bakeOpaque.Count; c.Plain = Keep(bakeOpaque);
+        c.FarCount = bakeFar.Count; c.Far = Keep(bakeFar);
+        c.DetailCount = bakeDetail.Count; c.Detail = Keep(bakeDetail);
+        c.TransCount = bakeTrans.Count; c.Trans = Keep(bakeTrans);
+        c.Region.Dirty = true;
+        c.Empty = !hasSmall && !hasLarge;
+        c.Bounds = !hasSmall ? c.LargeBounds : !hasLarge ? small : XBox.CreateMerged(small, c.LargeBounds);
+    }
+
+    // ---- faces buried inside solid boxes ----------------------------------------------------------
+
+    /// <summary>An opaque box of an area: the inverse of its mesh matrix (world to unit box) and its world bounds.</summary>
+    readonly record struct Solid(MeshRenderer Item, NMatrix ToUnit, NVector3 Min, NVector3 Max);
+
+    // The area's opaque boxes by the object that carries them: the parts of a building, or of a row
+    // of parked cars, sit on one object, and a face inside another part of the same thing is never
+    // seen (a car's cabin standing in its body, a roof unit's underside on the roof).
+    readonly Dictionary<SceneObject, List<Solid>> solids = new(ReferenceEqualityComparer.Instance);
+    readonly Stack<List<Solid>> spareSolids = new();
+
+    void GatherSolids(Chunk c)
+    {
+        foreach (var l in solids.Values) { l.Clear(); spareSolids.Push(l); }
+        solids.Clear();
+        foreach (var b in c.Items)
+        {
+            if (b is not MeshRenderer { Mesh: MeshKind.Box, Transparent: false } m || b.IsDestroyed || m.Color.A < 0.999f) continue;
+            var matrix = m.MeshMatrix;
+            if (!NMatrix.Invert(matrix, out var toUnit)) continue;
+            var min = new NVector3(float.MaxValue); var max = new NVector3(float.MinValue);
+            for (int k = 0; k < 8; k++)
+            {
+                var p = NVector3.Transform(new NVector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f), matrix);
+                min = NVector3.Min(min, p); max = NVector3.Max(max, p);
+            }
+            var key = m.Owner;
+            if (!solids.TryGetValue(key, out var list)) solids[key] = list = spareSolids.Count > 0 ? spareSolids.Pop() : new List<Solid>();
+            list.Add(new Solid(m, toUnit, min, max));
+        }
+    }
+
+    List<Solid>? SolidsAround(MeshRenderer m) =>
+        solids.TryGetValue(m.Owner, out var list) && list.Count > 1 ? list : null;
+
+    /// <summary>
+    /// True when the triangle lies wholly inside (or on) another opaque box of the same object and
+    /// looks into it: just in front of the face is solid. A face lying on the box's own surface and
+    /// looking out (two boxes in one place) stays.
+    /// </summary>
+    static bool Buried(List<Solid> around, MeshRenderer self, NVector3 a, NVector3 b, NVector3 c, NVector3 normal)
+    {
+        var front = (a + b + c) / 3f + normal * 1e-3f;
+        const float Slack = 1e-3f; // metres, for the bounds; inside the unit box a ten-thousandth of its size
+        var min = NVector3.Min(a, NVector3.Min(b, c)); var max = NVector3.Max(a, NVector3.Max(b, c));
+        for (int i = 0; i < around.Count; i++)
+        {
+            var s = around[i];
+            if (s.Item == self) continue;
+            if (min.X < s.Min.X - Slack || min.Y < s.Min.Y - Slack || min.Z < s.Min.Z - Slack
+                || max.X > s.Max.X + Slack || max.Y > s.Max.Y + Slack || max.Z > s.Max.Z + Slack) continue;
+            if (InUnitBox(NVector3.Transform(a, s.ToUnit)) && InUnitBox(NVector3.Transform(b, s.ToUnit)) && InUnitBox(NVector3.Transform(c, s.ToUnit))
+                && InUnitBox(NVector3.Transform(front, s.ToUnit), 0.49999f)) return true;
+        }
+        return false;
+    }
+
+    static bool InUnitBox(NVector3 p, float half = 0.5001f) => MathF.Abs(p.X) <= half && MathF.Abs(p.Y) <= half && MathF.Abs(p.Z) <= half;
+
+    static bool IsDetail(NMatrix m)
+    {
+        float sx = new NVector3(m.M11, m.M12, m.M13).Length(), sy = new NVector3(m.M21, m.M22, m.M23).Length(), sz = new NVector3(m.M31, m.M32, m.M33).Length();
+        return MathF.Max(sx, MathF.Max(sy, sz)) < DetailSize;
+    }
+
+    static XBox BoundsOf(VertexList a, VertexList b, VertexList c)
+    {
+        var min = new XVector3(float.MaxValue); var max = new XVector3(float.MinValue);
+        Grow(a, ref min, ref max); Grow(b, ref min, ref max); Grow(c, ref min, ref max);
+        return new XBox(min, max);
+    }
+
+    static void Grow(VertexList l, ref XVector3 min, ref XVector3 max)
+    {
+        for (int i = 0; i < l.Count; i++)
+        {
+            min = XVector3.Min(min, l.Items[i].Position);
+            max = XVector3.Max(max, l.Items[i].Position);
+        }
+    }
+
+    VertexBuffer? Upload(VertexBuffer? old, VertexList list, out int count)
+    {
+        old?.Dispose();
+        count = list.Count;
+        if (count == 0) return null;
+        var vb = new VertexBuffer(device, VertexPositionColor.VertexDeclaration, count, BufferUsage.WriteOnly);
+        vb.SetData(list.Items, 0, count);
+        return vb;
+    }
+}
