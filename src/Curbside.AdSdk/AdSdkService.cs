@@ -96,7 +96,6 @@ public sealed class AdSdkService
     }
 
     static string B(bool v) => v ? "True" : "False";
-    static string I(double v) => v.ToString(CultureInfo.InvariantCulture);
 
     // ---- targeting and settings -----------------------------------------------------------------
 

@@ -57,6 +57,7 @@ public static class Level1Scene
         var pause = BuildPauseDialog(canvas, controller);
         var loading = BuildLoadingScreen(canvas);
 
+        // Set before the levels are built: their behaviours take the dialog and the joystick from the controller.
         controller.objective_dailoug = objective;
         controller.joystick = joystick;
         var (car, cart, limo) = LevelWorld.BuildVehicles(scene, gp3, joystick.GetBehaviour<Joystick>(), map.Roads);
@@ -66,7 +67,6 @@ public static class Level1Scene
             Car = car, GolfCart = cart, Limousine = limo,
         });
 
-        controller.objective_dailoug = objective;
         controller.gp_1 = gp1;
         controller.gp_3 = gp3;
         controller.loadingScreenObject = loading;
@@ -81,7 +81,6 @@ public static class Level1Scene
         timer.GetBehaviour<TimeScript>()!.holdWhileShown = objective;
         BuildVehicleSounds(scene, controller);
         BuildZoneHint(canvas, controller);
-        controller.joystick = joystick;
         controller.remaining = remaining;
         controller.drvCamera = drvCamera;
         controller.cams_postion = camsPostion;

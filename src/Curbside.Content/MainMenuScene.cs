@@ -84,8 +84,6 @@ public static class MainMenuScene
         menusObject.AddBehaviour(menu);
     }
 
-    static Binding Call(Behaviour target, string op) => Binding.Call(target, op);
-
     // ---- the showroom's stage ------------------------------------------------------------------
 
     static (SceneObject stage, SceneObject[] cars) BuildStage(Scene scene)
@@ -135,13 +133,13 @@ public static class MainMenuScene
         UiKit.Label(screen, "Subtitle", "AIRPORT TAXI SERVICE", 30, Palette.Text, 0.5f, 0.5f, 0, -112, 1000, 44, TextAlign.Center, bold: true);
 
         var play = UiKit.Button(screen, "PlayButton", "PLAY", 0.5f, 0.5f, 0, 0, 380, 112, Palette.Go, Palette.GoHover, Palette.GoPressed,
-            Call(menu, nameof(Menus_Script_Handler.playButton)), 48);
+            Binding.Call(menu, nameof(Menus_Script_Handler.playButton)), 48);
         play.CornerRadius = 30;
         UiKit.Icon(play.Owner, "Icon", UiIcon.Play, Palette.Text, 0f, 0.5f, 40, 0, 48);
         menu.PlayButton = play.Owner;
 
         var classicButton = UiKit.Button(screen, "ClassicButton", "CLASSIC MODE", 0.5f, 0.5f, 0, 110, 320, 70, Palette.Taxi, Color.Hex("#FFD466"), Palette.TaxiDark,
-            Call(classic, nameof(MenuSceneLink.Open)), 24);
+            Binding.Call(classic, nameof(MenuSceneLink.Open)), 24);
         classicButton.Owner.GetChild(0).GetBehaviour<Text>()!.Color = Palette.Ink;
         classicButton.Owner.GetChild(0).GetBehaviour<Text>()!.Shadow = false;
 
@@ -150,14 +148,14 @@ public static class MainMenuScene
         var about = RowButton(row, "AboutButton", "ABOUT US", UiIcon.Person, -230, Binding.Call(menu, nameof(Menus_Script_Handler.aboutUsDialoug), true));
         menu.aboutUsButton = about.Owner;
         // Takes the about button's place when the about-us dialog is not in use.
-        var moreGames = RowButton(row, "noAbout_US_MoreApps", "MORE GAMES", UiIcon.Star, -230, Call(menu, nameof(Menus_Script_Handler.moreAppsButton)));
-        moreGames.OnClick.Add(Call(links, nameof(StoreLinks.OpenDeveloperPage)));
+        var moreGames = RowButton(row, "noAbout_US_MoreApps", "MORE GAMES", UiIcon.Star, -230, Binding.Call(menu, nameof(Menus_Script_Handler.moreAppsButton)));
+        moreGames.OnClick.Add(Binding.Call(links, nameof(StoreLinks.OpenDeveloperPage)));
         menu.noAbout_US_MoreApps = moreGames.Owner;
-        var rate = RowButton(row, "RateButton", "RATE US", UiIcon.Heart, 0, Call(menu, nameof(Menus_Script_Handler.rateUSButton)));
-        rate.OnClick.Add(Call(links, nameof(StoreLinks.OpenListingPage)));
-        var more = RowButton(row, "MoreAppsButton", "MORE APPS", UiIcon.Star, 230, Call(menu, nameof(Menus_Script_Handler.moreAppsButton)));
-        more.OnClick.Add(Call(links, nameof(StoreLinks.OpenDeveloperPage)));
-        RowButton(row, "PrivacyButton", "PRIVACY", UiIcon.Check, 460, Call(menu, nameof(Menus_Script_Handler.privacyPolicy)));
+        var rate = RowButton(row, "RateButton", "RATE US", UiIcon.Heart, 0, Binding.Call(menu, nameof(Menus_Script_Handler.rateUSButton)));
+        rate.OnClick.Add(Binding.Call(links, nameof(StoreLinks.OpenListingPage)));
+        var more = RowButton(row, "MoreAppsButton", "MORE APPS", UiIcon.Star, 230, Binding.Call(menu, nameof(Menus_Script_Handler.moreAppsButton)));
+        more.OnClick.Add(Binding.Call(links, nameof(StoreLinks.OpenDeveloperPage)));
+        RowButton(row, "PrivacyButton", "PRIVACY", UiIcon.Check, 460, Binding.Call(menu, nameof(Menus_Script_Handler.privacyPolicy)));
         _ = settings;
         menu.main_menu_screen = screen;
     }
@@ -202,7 +200,7 @@ public static class MainMenuScene
         UiKit.Icon(tip, "Icon", UiIcon.Star, Palette.Taxi, 0f, 0.5f, 22, 0, 32);
         UiKit.Label(tip, "Text", "Finish a level to open the next one. Change your vehicle in the showroom.", 21, Palette.Text, 0f, 0.5f, 70, 0, 680, 60, TextAlign.Left);
         var close = UiKit.Button(tip, "CloseButton", "", 1f, 0.5f, -12, 0, 44, 44, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
-            Call(menu, nameof(Menus_Script_Handler.close_objective)));
+            Binding.Call(menu, nameof(Menus_Script_Handler.close_objective)));
         close.CornerRadius = 22;
         UiKit.Icon(close.Owner, "Icon", UiIcon.Cross, Palette.Text, 0.5f, 0.5f, 0, 0, 22);
         menu.Objective = tip;
@@ -217,7 +215,7 @@ public static class MainMenuScene
         menu.level = buttons;
 
         var back = UiKit.Button(screen, "BackButton", "", 0f, 1f, 40, -36, 200, 76, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
-            Call(menu, nameof(Menus_Script_Handler.backButton)));
+            Binding.Call(menu, nameof(Menus_Script_Handler.backButton)));
         UiKit.Icon(back.Owner, "Icon", UiIcon.Left, Palette.Text, 0f, 0.5f, 22, 0, 30);
         UiKit.Label(back.Owner, "Label", "BACK", 24, Palette.Text, 1f, 0.5f, -20, 0, 120, 76, TextAlign.Center, bold: true);
 
@@ -241,7 +239,7 @@ public static class MainMenuScene
         panel.GetBehaviour<Image>()!.Color = OpaquePanel;
         UiKit.Header(panel, "Header", "VEHICLE LOCKED", Palette.Stop, Palette.Text, nw);
         menu.vehicleNotOwnedText = UiKit.Label(panel, "Text", "", 24, Palette.Text, 0.5f, 0f, 0, 70, nw - 80, 110, TextAlign.Center, bold: true);
-        UiKit.SecondaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, -125, -30, 220, 76, Call(menu, nameof(Menus_Script_Handler.closeVehicleNotOwned)));
+        UiKit.SecondaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, -125, -30, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.closeVehicleNotOwned)));
         UiKit.PrimaryButton(panel, "ShowroomButton", "SHOWROOM", 0.5f, 1f, 125, -30, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.carSelection), true));
         notice.SetActive(false);
         menu.vehicleNotOwned = notice;
@@ -281,8 +279,8 @@ public static class MainMenuScene
     static SceneObject VideoButton(SceneObject screen, string name, string text, Menus_Script_Handler menu, RewardedVideoStandIn video, float ax, float x)
     {
         var b = UiKit.Button(screen, name, "", ax, 1f, x, -36, 320, 76, Palette.Calm, Color.Hex("#5790F5"), Color.Hex("#2A5FC0"),
-            Call(menu, nameof(Menus_Script_Handler.showRewardedVideo)));
-        b.OnClick.Add(Call(video, nameof(RewardedVideoStandIn.Play)));
+            Binding.Call(menu, nameof(Menus_Script_Handler.showRewardedVideo)));
+        b.OnClick.Add(Binding.Call(video, nameof(RewardedVideoStandIn.Play)));
         UiKit.Icon(b.Owner, "Icon", UiIcon.Play, Palette.Text, 0f, 0.5f, 22, 0, 32);
         UiKit.Label(b.Owner, "Label", text, 22, Palette.Text, 1f, 0.5f, -18, 0, 250, 76, TextAlign.Center, bold: true);
         return b.Owner;
@@ -306,8 +304,8 @@ public static class MainMenuScene
         var caption = UiKit.Label(screen, "VehicleName", ShowroomVehicles.Names[0], 28, Palette.Text, 0.5f, 0f, 0, 142, 340, 48, TextAlign.Center, bold: true);
         screen.Add<ShowroomCaption>(c => { c.cars = cars; c.names = (string[])ShowroomVehicles.Names.Clone(); c.caption = caption; });
 
-        menu.previousCarBtn = Arrow(screen, "previousCarBtn", UiIcon.Left, 0f, 50, Call(menu, nameof(Menus_Script_Handler.previousCar)));
-        menu.nextCarBtn = Arrow(screen, "nextCarBtn", UiIcon.Right, 1f, -50, Call(menu, nameof(Menus_Script_Handler.nextCar)));
+        menu.previousCarBtn = Arrow(screen, "previousCarBtn", UiIcon.Left, 0f, 50, Binding.Call(menu, nameof(Menus_Script_Handler.previousCar)));
+        menu.nextCarBtn = Arrow(screen, "nextCarBtn", UiIcon.Right, 1f, -50, Binding.Call(menu, nameof(Menus_Script_Handler.nextCar)));
 
         // The lock icon: the lock (child 0), the price label (child 1) and the buy button.
         var locked = screen.World.CreateObject("lockedIcon", screen);
@@ -315,7 +313,7 @@ public static class MainMenuScene
         var badge = UiKit.ImageChild(locked, "Lock", Palette.Stop, ImageShape.Circle, 0f, 0.5f, 16, 0, 64, 64);
         UiKit.Icon(badge.Owner, "Icon", UiIcon.Lock, Palette.Text, 0.5f, 0.5f, 0, 0, 36);
         UiKit.Label(locked, "Price", "1000 coins", 32, Palette.Taxi, 0f, 0.5f, 96, 0, 240, 60, TextAlign.Left, bold: true);
-        UiKit.PrimaryButton(locked, "BuyButton", "BUY", 1f, 0.5f, -16, 0, 170, 66, Call(menu, nameof(Menus_Script_Handler.buyingCar)));
+        UiKit.PrimaryButton(locked, "BuyButton", "BUY", 1f, 0.5f, -16, 0, 170, 66, Binding.Call(menu, nameof(Menus_Script_Handler.buyingCar)));
         locked.SetActive(false);
         menu.lockedIcon = locked;
         // On a plate of its own so that it reads over the turning stage.
@@ -386,8 +384,8 @@ public static class MainMenuScene
         menu.lowCheck.SetActive(false);
         menu.highCheck.SetActive(false);
 
-        menu.volumeSilder_ref = VolumeSlider(panel, "EffectsSlider", "EFFECTS", UiIcon.Sound, 196, 0.8f, Call(relay, nameof(SoundManagerRelay.changeVolume)));
-        menu.musicSilder_ref = VolumeSlider(panel, "MusicSlider", "MUSIC", UiIcon.Sound, 266, 0.55f, Call(relay, nameof(SoundManagerRelay.changeMusic_Vol)));
+        menu.volumeSilder_ref = VolumeSlider(panel, "EffectsSlider", "EFFECTS", UiIcon.Sound, 196, 0.8f, Binding.Call(relay, nameof(SoundManagerRelay.changeVolume)));
+        menu.musicSilder_ref = VolumeSlider(panel, "MusicSlider", "MUSIC", UiIcon.Sound, 266, 0.55f, Binding.Call(relay, nameof(SoundManagerRelay.changeMusic_Vol)));
 
         UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, 125, -30, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.settingsDialoug), false));
         dialog.SetActive(false);

@@ -118,12 +118,6 @@ public sealed class SceneObject
         return null;
     }
 
-    public bool TryGetBehaviour<T>(out T behaviour) where T : class
-    {
-        behaviour = GetBehaviour<T>()!;
-        return behaviour != null;
-    }
-
     public void GetBehaviours<T>(List<T> into) where T : class
     {
         foreach (var b in behaviours) if (b is T t && !b.IsDestroyed) into.Add(t);

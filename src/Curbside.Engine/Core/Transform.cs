@@ -93,8 +93,6 @@ public sealed class Transform
         Position = position;
     }
 
-    public void Translate(Vector3 delta) => Position += delta;
-
     public void LookAt(Vector3 target)
     {
         var dir = target - Position;

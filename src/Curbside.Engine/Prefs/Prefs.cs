@@ -48,13 +48,6 @@ public sealed partial class Prefs
         if (values.Remove(key)) MarkDirty();
     }
 
-    public void DeleteAll()
-    {
-        if (values.Count == 0) return;
-        values.Clear();
-        MarkDirty();
-    }
-
     void Set(string key, PrefValue value)
     {
         ArgumentNullException.ThrowIfNull(key);

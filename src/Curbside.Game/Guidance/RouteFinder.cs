@@ -31,13 +31,6 @@ public sealed class RoutePath
         points.Add(p);
     }
 
-    public void CopyFrom(RoutePath other)
-    {
-        Clear();
-        for (int i = 0; i < other.points.Count; i++) { points.Add(other.points[i]); along.Add(other.along[i]); }
-        Reachable = other.Reachable;
-    }
-
     /// <summary>The point of the route nearest to <paramref name="p"/> on the ground, its distance along the route and its distance from p.</summary>
     public Vector3 Project(Vector3 p, out float distanceAlong, out float offRoute)
     {
