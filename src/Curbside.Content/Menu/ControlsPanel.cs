@@ -36,7 +36,7 @@ public static class ControlsPanel
         for (var a = (GameAction)0; a < GameAction.Count; a++)
         {
             float y = top + 32 + (int)a * (rowH + rowGap);
-            UiKit.Label(panel, a + "Name", ActionMap.Describe(a), 21, Palette.Text, 0f, 0f, left, y, 370, rowH, TextAlign.Left, bold: true);
+            UiKit.Label(panel, a + "Name", ControlsScreen.Describe(a), 21, Palette.Text, 0f, 0f, left, y, 370, rowH, TextAlign.Left, bold: true);
             for (int s = 0; s < ControlsScreen.SlotsPerAction; s++)
             {
                 int code = (int)a * ControlsScreen.SlotsPerAction + s;

@@ -140,20 +140,4 @@ public sealed class ActionMap
         foreach (var (a, b) in Pad) c.Pad[a] = b;
         return c;
     }
-
-    /// <summary>Words for an action, as the controls screen shows it.</summary>
-    public static string Describe(GameAction a) => a switch
-    {
-        GameAction.DriveForward => "Accelerate / walk forward",
-        GameAction.DriveBack => "Brake, reverse / walk back",
-        GameAction.SteerLeft => "Steer / walk left",
-        GameAction.SteerRight => "Steer / walk right",
-        GameAction.Brake => "Handbrake",
-        GameAction.Run => "Run (on foot)",
-        GameAction.Pause => "Pause / back",
-        GameAction.MenuConfirm => "Menu confirm",
-        GameAction.ShowDistance => "Show distance",
-        GameAction.Reset => "Reset to the road",
-        _ => a.ToString(),
-    };
 }

@@ -63,7 +63,7 @@ public class ControlsScreen : Behaviour
         waitStartFrame = Time.FrameCount;
         var action = (GameAction)(code / SlotsPerAction);
         bool pad = code % SlotsPerAction == ActionMap.KeySlots;
-        warning.Value = $"{(pad ? "Press a gamepad button" : "Press a key")} for \"{ActionMap.Describe(action)}\" (Esc cancels, Backspace clears).";
+        warning.Value = $"{(pad ? "Press a gamepad button" : "Press a key")} for \"{Describe(action)}\" (Esc cancels, Backspace clears).";
         Refresh();
     }
 
@@ -150,8 +150,8 @@ public class ControlsScreen : Behaviour
     {
         Waiting = -1;
         warning.Value = conflict is { } other
-            ? $"Warning: {what} also drives \"{ActionMap.Describe(other)}\". Rebind one of them."
-            : $"\"{ActionMap.Describe(action)}\" now uses {what}.";
+            ? $"Warning: {what} also drives \"{Describe(other)}\". Rebind one of them."
+            : $"\"{Describe(action)}\" now uses {what}.";
         warning.Color = conflict != null ? Color.Hex("#FF8A5B") : Color.Hex("#F4F6FB");
         if (conflict != null) Log.Info($"Controls: {what} is bound to both {action} and {conflict}.");
         Save();
@@ -198,4 +198,20 @@ public class ControlsScreen : Behaviour
     }
 
     static string OnOff(bool v) => v ? "on" : "off";
+
+    /// <summary>Words for an action, as the controls screen shows it.</summary>
+    public static string Describe(GameAction a) => a switch
+    {
+        GameAction.DriveForward => "Accelerate / walk forward",
+        GameAction.DriveBack => "Brake, reverse / walk back",
+        GameAction.SteerLeft => "Steer / walk left",
+        GameAction.SteerRight => "Steer / walk right",
+        GameAction.Brake => "Handbrake",
+        GameAction.Run => "Run (on foot)",
+        GameAction.Pause => "Pause / back",
+        GameAction.MenuConfirm => "Menu confirm",
+        GameAction.ShowDistance => "Show distance",
+        GameAction.Reset => "Reset to the road",
+        _ => a.ToString(),
+    };
 }
