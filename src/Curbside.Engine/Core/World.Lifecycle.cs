@@ -1,5 +1,8 @@
 namespace Curbside.Engine;
 
+/// <summary>Which trigger hook a contact between two colliders calls: it began, it goes on, it ended.</summary>
+internal enum TriggerPhase : byte { Enter, Stay, Exit }
+
 /// <summary>When behaviours are created, enabled and disabled, and trigger contacts reach them.</summary>
 public sealed partial class World
 {
@@ -72,8 +75,6 @@ public sealed partial class World
             try { b.OnDisable(); } catch (Exception e) { ReportFault(b, "OnDisable", e); }
         }
     }
-
-    internal enum TriggerPhase { Enter, Stay, Exit }
 
     /// <summary>Sends a trigger contact to the live behaviours of <paramref name="target"/>.</summary>
     internal void SendTrigger(TriggerPhase phase, SceneObject target, Collider other)
