@@ -18,7 +18,6 @@ namespace Curbside.Desktop;
 internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
-    const float MaxFrameSeconds = 0.1f;
 
     readonly GameSession session;
     readonly World world;
@@ -187,7 +186,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
 
         FeedDevices();
         HostKeys();
-        StepWorld(Math.Min(real, MaxFrameSeconds));
+        StepWorld(real);
     }
 
     internal void FeedDevices()

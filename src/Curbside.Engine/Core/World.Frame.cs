@@ -12,13 +12,7 @@ public sealed partial class World
     public void Frame(float realSeconds)
     {
         current = this;
-        if (realSeconds < 0 || float.IsNaN(realSeconds)) realSeconds = 0;
-        var t = Time;
-        t.FrameCount++;
-        t.UnscaledDeltaTime = realSeconds;
-        t.DeltaTime = realSeconds * t.TimeScale;
-        t.UnscaledTime += realSeconds;
-        t.Time += t.DeltaTime;
+        int steps = Time.Advance(realSeconds);
 
         // 1. input
         Input.Sample();
@@ -29,20 +23,13 @@ public sealed partial class World
         UI.ProcessPointer();
 
         // 3. physics steps
-        t.Accumulator += t.DeltaTime;
-        int steps = 0;
-        while (t.Accumulator >= GameTime.FixedStep - 1e-9)
+        for (int i = 0; i < steps; i++)
         {
-            if (steps == GameTime.MaxStepsPerFrame) { t.Accumulator = 0; break; }
-            t.Accumulator -= GameTime.FixedStep;
-            steps++;
-            t.FixedTime += GameTime.FixedStep;
-            t.PhysicsStepCount++;
-            t.InFixedStep = true;
+            Time.BeginFixedStep();
             DispatchFixed();
             try { Physics.Step(GameTime.FixedStep); }
             catch (Exception e) { ReportFault(null, "the physics step", e); }
-            finally { t.InFixedStep = false; }
+            finally { Time.EndFixedStep(); }
         }
 
         // 4. every-frame hooks
