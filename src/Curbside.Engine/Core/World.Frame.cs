@@ -14,7 +14,8 @@ public sealed partial class World
         current = this;
         int steps = Time.Advance(realSeconds);
 
-        // 1. input
+        // 1. input: what the devices did since the last frame, then this frame's reading of it
+        host.FeedInput(Input);
         Input.Sample();
 
         // 2. first-frame hooks, then the pointer's widget events: a click handler never reaches

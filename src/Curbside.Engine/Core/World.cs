@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Curbside.Engine;
 
-/// <summary>Services the host (window or headless runner) offers to scripts and the engine.</summary>
-public interface IHostServices
-{
-    bool CanScreenshot { get; }
-    /// <summary>Writes a PNG of what the window shows after the current frame is drawn.</summary>
-    void Screenshot(string path);
-}
-
 /// <summary>
 /// The running game: the scene graph, the clock, the frame order and the services behaviours use.
 /// One frame: input, first-frame hooks (then pointer events to widgets), physics steps, every-frame
@@ -63,11 +55,38 @@ public sealed partial class World : IDisposable
     public PhysicsWorld Physics { get; }
     /// <summary>Sky, sun, ambient light, fog and draw distance of the current scene.</summary>
     public RenderSettings Rendering { get; set; }
-    public IHostServices? Host { get; set; }
+    /// <summary>The platform the host attached (a headless one until it does).</summary>
+    public IPlatform Host => host;
     /// <summary>Script commands the game or its content adds to the script language.</summary>
     public ScriptCommands ScriptCommands { get; } = new();
-    /// <summary>Size of the drawing surface in pixels; the headless runner keeps 1280x720.</summary>
-    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>Size of the drawing surface in pixels, as the platform has it (headless: 1280x720).</summary>
+    public Vector2 ScreenSize => host.ScreenSize;
+
+    IPlatform host = new HeadlessPlatform();
+
+    /// <summary>
+    /// Plugs the host's platform in: from now on the world takes the screen, the sound output and
+    /// the devices' input from it, and hands it screenshots, rumble and addresses to open. A
+    /// platform attached before is detached first.
+    /// </summary>
+    public void Attach(IPlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        if (platform == host) return;
+        host = platform;
+        Audio.Use(platform.Audio);
+    }
+
+    /// <summary>
+    /// Unplugs <paramref name="platform"/> if it is the one attached (the window is closing): the
+    /// world carries on headless and silent. The platform's sound output is its own to release.
+    /// </summary>
+    public void Detach(IPlatform platform)
+    {
+        if (platform != host) return;
+        host = new HeadlessPlatform();
+        Audio.Use(null);
+    }
 
     public int UpdateListCount => updateList.Count;
 
