@@ -122,17 +122,35 @@ public sealed class SceneManager
         if (building) markedWhileBuilding.Add(root);
     }
 
+    /// <summary>
+    /// Carries out the requested load. The new scene is built first, and the current one goes only
+    /// once that has worked: a builder that throws fails the load, with the exception in the log,
+    /// and the current scene stays as it was, with nothing of the half-built one left.
+    /// </summary>
     internal bool ApplyPending()
     {
         if (request is not { } req) return false;
         request = null;
         var old = Active;
-        foreach (var root in old.Roots.ToArray()) world.DestroyImmediate(root);
+        var oldRendering = world.Rendering;
         var scene = new Scene(world, req.name, req.index);
         Active = scene;
         world.BumpHierarchy();
         try { builders[req.name](scene); }
-        catch (Exception e) { world.Log.Error($"Building scene '{req.name}' failed: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e)
+        {
+            Discard(scene);
+            Active = old;
+            world.Rendering = oldRendering;
+            world.BumpHierarchy();
+            world.Log.Error($"Building scene '{req.name}' failed, so it is not loaded and the scene '{old.Name}' stays: {e}");
+            return false;
+        }
+        // The old scene's hooks run while it is still the current one, as they would without the new scene.
+        Active = old;
+        foreach (var root in old.Roots.ToArray()) world.DestroyImmediate(root);
+        Active = scene;
+        world.BumpHierarchy();
         world.Log.Info($"Scene '{req.name}' loaded.");
         scene.IsLive = true;
         foreach (var root in scene.Roots.ToArray()) world.GoLive(root);
@@ -146,5 +164,13 @@ public sealed class SceneManager
         // survives loads, say) go now, before any of them has a first frame.
         world.FlushDestroys();
         return true;
+    }
+
+    /// <summary>Drops a scene whose builder failed: its objects never went live, so they go without any hook.</summary>
+    void Discard(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray()) world.DestroyImmediate(root);
+        foreach (var root in markedWhileBuilding) if (!root.IsDestroyed) world.DestroyImmediate(root);
+        markedWhileBuilding.Clear();
     }
 }
