@@ -249,6 +249,8 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         var pp = GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
         long t0 = Stopwatch.GetTimestamp(), t1 = t0;
+        // The renderers walk the scene and the UI: the world refuses changes to them meanwhile.
+        world.BeginDraw();
         try
         {
             if (ui != null && ui.Prepare(w, h, out var cover)) { GraphicsDevice.Clear(cover); scene?.Skipped(); }
@@ -264,6 +266,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
             var what = $"{e.GetType().Name}: {e.Message}";
             if (drawFaults.Add(what)) world.Log.Error($"Drawing failed: {what}");
         }
+        finally { world.EndDraw(); }
         long t2 = Stopwatch.GetTimestamp();
         sceneTicks = t1 - t0; uiTicks = t2 - t1;
         if (pendingScreenshot != null)

@@ -95,7 +95,9 @@ internal sealed class IconWriter : Microsoft.Xna.Framework.Game
         using var target = new RenderTarget2D(GraphicsDevice, size, size, false, SurfaceFormat.Color, DepthFormat.None);
         GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.Clear(XColor.Transparent);
-        ui.Draw(size, size);
+        world.BeginDraw();
+        try { ui.Draw(size, size); }
+        finally { world.EndDraw(); }
         GraphicsDevice.SetRenderTarget(null);
         var data = new XColor[size * size];
         target.GetData(data);

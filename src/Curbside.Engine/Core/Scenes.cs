@@ -17,8 +17,10 @@ public sealed class Scene
     public bool IsLive { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>Makes an object at the root of this scene or under <paramref name="parent"/>. While the frame is drawn it is refused: the object returned is already destroyed and in no scene.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        if (World.RefusedWhileDrawing("create", parent, name)) return Discarded(name);
         var o = new SceneObject(World, this, name);
         if (parent != null)
         {
@@ -31,6 +33,9 @@ public sealed class Scene
         else o.RecomputeActiveQuietly();
         return o;
     }
+
+    /// <summary>An object that never joins the hierarchy, for a creation that was refused.</summary>
+    internal SceneObject Discarded(string name) => new(World, this, name) { IsDestroyed = true };
 
     internal void AddRoot(SceneObject o) { if (!roots.Contains(o)) roots.Add(o); World.BumpHierarchy(); }
     internal void RemoveRoot(SceneObject o) { roots.Remove(o); World.BumpHierarchy(); }
@@ -106,9 +111,10 @@ public sealed class SceneManager
     }
 
     /// <summary>Loads a scene right away (start-up and tests); inside a frame use <see cref="Load(string)"/>.</summary>
-    public bool LoadNow(string name) => Load(name) && ApplyPending();
+    public bool LoadNow(string name) => !world.RefusedWhileDrawing("load the scene", null, name) && Load(name) && ApplyPending();
 
-    public bool LoadNow(int buildIndex) => Load(buildIndex) && ApplyPending();
+    public bool LoadNow(int buildIndex) =>
+        !world.RefusedWhileDrawing("load the scene", null, $"at build position {buildIndex}") && Load(buildIndex) && ApplyPending();
 
     public void MarkPersistent(SceneObject o)
     {

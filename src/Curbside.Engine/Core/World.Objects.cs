@@ -53,6 +53,7 @@ public sealed partial class World
     public void Destroy(SceneObject? obj, float delay = 0f)
     {
         if (obj == null || obj.IsDestroyed) return;
+        if (RefusedWhileDrawing("destroy", obj)) return;
         if (delay > 0) delayedDestroys.Add((obj, GameTime.DueAt(Time.Time, delay)));
         else if (!obj.DestroyPending) { obj.DestroyPending = true; endOfFrameDestroys.Add(obj); }
     }
@@ -61,12 +62,14 @@ public sealed partial class World
     public void Destroy(Behaviour? b)
     {
         if (b == null || b.IsDestroyed) return;
+        if (RefusedWhileDrawing("destroy", b.Owner, behaviour: b)) return;
         behaviourDestroys.Add(b);
     }
 
     public void DestroyImmediate(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
+        if (RefusedWhileDrawing("destroy", obj)) return;
         // Deactivate first so every disabled hook (and every trigger leave) runs while the tree is whole.
         bool wasLive = obj.Scene.IsLive;
         obj.IsDestroyed = true;
@@ -107,6 +110,7 @@ public sealed partial class World
     /// </summary>
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
+        if (RefusedWhileDrawing("copy", original)) return (parent?.Scene ?? Scenes.Active).Discarded(original.Name);
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(original, parent, map, out var pairs);
         foreach (var (src, dst) in pairs) RemapReferences(dst, map);
