@@ -15,7 +15,8 @@ public static class HeadlessHost
         var world = session.World;
         // No window: the screen keeps 1280x720 unless --resolution asks for another size, so that
         // widget layouts (and so scripted clicks) can be tried at other window sizes.
-        if (session.Options is { Width: int w, Height: int h }) world.ScreenSize = new System.Numerics.Vector2(w, h);
+        var platform = session.Options is { Width: int w, Height: int h } ? new HeadlessPlatform(new System.Numerics.Vector2(w, h)) : new HeadlessPlatform();
+        world.Attach(platform);
         if (!session.Start()) return 2;
         var driver = session.Driver;
         if (driver == null) world.Log.Info("Headless run without a script: it runs until the game quits (Ctrl+C stops it).");
@@ -36,6 +37,7 @@ public static class HeadlessHost
         finally { Console.CancelKeyPress -= onCancel; }
 
         world.Prefs.FlushIfDirty();
+        world.Detach(platform);
         if (interrupted)
         {
             world.Log.Info("Interrupted.");

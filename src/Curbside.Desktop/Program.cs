@@ -5,8 +5,8 @@ namespace Curbside.Desktop;
 
 /// <summary>
 /// The program. Exit codes: 0 a normal end (or a script that ran to its end); 1 a script's
-/// expectation failed; 2 a bad command line, an unknown scene or a bad script line; 3 the program
-/// itself failed (the error is in the log).
+/// expectation failed; 2 a bad command line, an unknown scene, a first scene that cannot be loaded
+/// or a bad script line; 3 the program itself failed (the error is in the log).
 /// </summary>
 public static class Program
 {

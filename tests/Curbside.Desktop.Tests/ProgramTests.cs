@@ -144,6 +144,28 @@ public class ProgramRunTests
     }
 
     [Fact]
+    public void AStartSceneWhoseBuilderThrowsExitsTwoWithTheStackInTheLog()
+    {
+        using var dir = new TempDir();
+        var options = Options.Parse(new[] { "--headless", "--data-dir", dir.Path, "--scene", "Sample" }, out _)!;
+        var session = Program.CreateSession(options, out int code)!;
+        Assert.Equal(0, code);
+        int exit;
+        try
+        {
+            session.World.Log.Console = false;
+            session.World.Scenes.Register("Sample", _ => throw new InvalidDataException("the sample's track is missing"), inBuild: false);
+            exit = HeadlessHost.Run(session);
+        }
+        finally { session.World.Dispose(); }
+        Assert.Equal(2, exit);
+        var log = File.ReadAllText(Path.Combine(dir.Path, DataPaths.LogFile));
+        Assert.Contains("Building scene 'Sample' failed, so it is not loaded and the scene 'Empty' stays: System.IO.InvalidDataException: the sample's track is missing", log);
+        Assert.Contains(" at Curbside.Desktop.Tests.ProgramRunTests.", log); // the stack, in full
+        Assert.DoesNotContain("Scene 'Sample' loaded", log);
+    }
+
+    [Fact]
     public void HeadlessFramesAreASixtiethOfASecond()
     {
         using var dir = new TempDir();

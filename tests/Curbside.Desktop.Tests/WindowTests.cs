@@ -44,6 +44,26 @@ public class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void The_window_is_the_worlds_platform_while_it_is_open()
+    {
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        // In a process of its own: a window opened before the drawing test's in the same process
+        // brings the test host down under the software renderer.
+        var shot = Path.Combine(dir, "shot.png");
+        var script = Path.Combine(dir, "platform.script");
+        File.WriteAllText(script, $"load-scene Sample\nwait 0.2\nscreenshot \"{shot}\"\nwait 0.1\nquit\n");
+        var run = ProgramRunTests.Exec("--windowed", "--resolution", "640x360", "--data-dir", Path.Combine(dir, "data"), "--script", script);
+
+        Assert.True(run.code == 0, run.output + run.errors);
+        var px = Png.Read(shot, out int w, out int h); // the back buffer's size, through the platform
+        Assert.Equal((640, 360), (w, h));
+        Assert.Contains(px.Where((_, i) => i % 4 == 0), r => r != px[0]); // a drawn picture, not one flat colour
+        Assert.DoesNotContain("skipped: this run has no window", run.output);
+        if (Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") == "null")
+            Assert.DoesNotContain("runs silent", run.output + run.errors);
+    }
+
+    [SkippableFact]
     public void Window_draws_the_scene_and_the_HUD_and_a_click_reaches_the_button()
     {
         Skip.If(display.SkipReason != null, display.SkipReason);

@@ -62,7 +62,7 @@ public class DeviceModelTests
     {
         using var world = TestKit.NewWorld(s => s.CreateObject("Speaker").Add<AudioSource>(a => { a.Clip = Clip(1f); a.Volume = 0.5f; }));
         var backend = new RecordingBackend();
-        world.Audio.UseBackend(backend);
+        new FakePlatform { Audio = backend }.AttachTo(world);
         var src = world.FindBehaviour<AudioSource>()!;
         src.Play();
         src.Mute = true;

@@ -4,22 +4,10 @@ namespace Curbside.Engine.Tests;
 
 public class PlatformUrlTests
 {
-    sealed class RecordingOpener : IUrlOpener
-    {
-        public readonly List<string> Opened = new();
-        public bool Throw;
-        public void Open(string absoluteUrl)
-        {
-            if (Throw) throw new InvalidOperationException("no browser");
-            Opened.Add(absoluteUrl);
-        }
-    }
-
-    static (World, RecordingOpener) MakeWorld()
+    static (World, FakePlatform) MakeWorld()
     {
         var world = new World(new WorldOptions { Log = new Log { Console = false } });
-        var opener = new RecordingOpener();
-        world.Platform.UrlOpener = opener;
+        var opener = new FakePlatform().AttachTo(world);
         return (world, opener);
     }
 
@@ -64,19 +52,8 @@ public class PlatformUrlTests
     {
         var (world, opener) = MakeWorld();
         using var _ = world;
-        opener.Throw = true;
+        opener.OpenFails = new InvalidOperationException("no browser");
         Assert.False(world.Platform.OpenUrl("https://example.com/"));
         Assert.True(world.Log.Contains("Could not open https://example.com/", LogLevel.Error));
-    }
-
-    [Fact]
-    public void TheDesktopOpenerGetsTheAddressAsOneArgumentWithoutAShell()
-    {
-        const string url = "https://example.com/a?b=1&c=$(touch /tmp/x);d";
-        var psi = DesktopUrlOpener.StartInfo(url);
-        Assert.False(psi.UseShellExecute);
-        Assert.Equal(new[] { url }, psi.ArgumentList);
-        Assert.Equal("", psi.Arguments);
-        Assert.DoesNotContain(psi.FileName, new[] { "sh", "bash", "cmd.exe", "/bin/sh" });
     }
 }

@@ -172,7 +172,7 @@ public class PlayerSettingsTests : IDisposable
     public void The_interface_scale_grows_only_as_far_as_the_layout_still_fits(float w, float h, float ui, float expected)
     {
         using var world = new World();
-        world.ScreenSize = new Vector2(w, h);
+        new FakePlatform { ScreenSize = new Vector2(w, h) }.AttachTo(world);
         var canvas = world.CreateObject("Canvas").AddBehaviour(new Canvas());
         world.Settings.UiScale = ui;
         Assert.Equal(expected, canvas.Scale, 3);

@@ -245,6 +245,7 @@ public class RoutineTests
     {
         var (world, h) = NewHost();
         using var _ = world;
+        world.Time.MaxFrameSeconds = 1f; // the frame clamp would cut the frame short of the cap
         world.Frame(TestKit.Frame60);
         int before = h.PhysicsTicks;
         world.Frame(1f); // 50 steps of backlog

@@ -61,14 +61,6 @@ public class ScriptTests
 {
     const float Dt = 1f / 60f;
 
-    sealed class FakeHost : IHostServices
-    {
-        public readonly List<(long frame, string path)> Shots = new();
-        public World? World;
-        public bool CanScreenshot => true;
-        public void Screenshot(string path) => Shots.Add((World!.Time.FrameCount, path));
-    }
-
     /// <summary>A world with a scene of buttons, a slider, a label, an inactive branch, a player and a mark.</summary>
     static (World world, ScriptRecorder rec) MakeWorld(Action<ScriptRecorder>? setup = null)
     {
@@ -433,14 +425,13 @@ public class ScriptTests
     {
         var (world, _) = MakeWorld();
         using var _w = world;
-        var host = new FakeHost { World = world };
-        world.Host = host;
+        var host = new FakePlatform().AttachTo(world);
         var dir = Path.Combine(Path.GetTempPath(), "curbside-shot-" + Guid.NewGuid().ToString("N"));
         try
         {
             var r = Run(world, $"screenshot \"{dir}/first.png\"\nwait 0.05\nscreenshot \"{dir}/second.png\"");
             Assert.Equal(0, r.ExitCode);
-            Assert.Equal(new[] { (1L, Path.Combine(dir, "first.png")), (4L, Path.Combine(dir, "second.png")) }, host.Shots);
+            Assert.Equal(new[] { (1L, Path.Combine(dir, "first.png")), (4L, Path.Combine(dir, "second.png")) }, host.Screenshots);
             Assert.True(Directory.Exists(dir));
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }

@@ -29,7 +29,7 @@ public class UITests
             canvas.Add<Canvas>();
             build(s, canvas, target);
         });
-        if (screen is { } size) world.ScreenSize = size;
+        if (screen is { } size) new FakePlatform { ScreenSize = size }.AttachTo(world);
         return world;
     }
 

@@ -13,17 +13,11 @@ public class AppDetailsTests
     const string Full = "{\"AppId\":7,\"AppName\":\"Curbside\",\"AppPackage\":\"com.curbside.game\",\"AppVersion\":1.5}";
     const float Dt = 1 / 60f;
 
-    sealed class Opener : IUrlOpener
-    {
-        public readonly List<string> Opened = new();
-        public void Open(string absoluteUrl) => Opened.Add(absoluteUrl);
-    }
-
     /// <summary>A world with the update screen: the viewer, its two texts and its hidden panel.</summary>
     sealed class Screen : IDisposable
     {
         public readonly World World = new();
-        public readonly Opener Opener = new();
+        public readonly FakePlatform Opener = new();
         public Text Values = null!, Result = null!;
         public SceneObject Panel = null!;
         public GUIDataViewer Viewer = null!;
@@ -32,7 +26,7 @@ public class AppDetailsTests
         {
             World.Log.Console = false;
             World.Platform.Version = installed;
-            World.Platform.UrlOpener = Opener;
+            Opener.AttachTo(World);
             BuildSettings.UseFor(World, BuildSettings.Current with
             {
                 AppDetailsBaseUrl = baseUrl,

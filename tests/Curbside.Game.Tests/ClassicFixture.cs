@@ -17,14 +17,15 @@ sealed class ClassicFixture : IDisposable
     public const float Dt = 1f / 60f;
     public readonly World World;
     public readonly RecordingAudio Audio = new();
+    /// <summary>The window's stand-in: the sound goes to <see cref="Audio"/>, no browser is started.</summary>
+    public readonly FakePlatform Platform;
 
     public ClassicFixture(string? scene = null, Action<Prefs>? prefs = null, Action<World>? setup = null)
     {
         GameStatics.Reset();
         World = new World(new WorldOptions { Seed = 99 });
         World.Log.Console = false;
-        World.Audio.UseBackend(Audio);
-        World.Platform.UrlOpener = new NoBrowser();
+        Platform = new FakePlatform { Audio = Audio }.AttachTo(World);
         BuildSettings.UseFor(World, BuildSettings.Current with
         {
             AppDetailsBaseUrl = "", StoreBaseUrl = "https://store.test", PackageId = "com.curbside.game",
@@ -36,8 +37,6 @@ sealed class ClassicFixture : IDisposable
         prefs?.Invoke(World.Prefs);
         if (scene != null) Assert.True(World.Scenes.LoadNow(scene));
     }
-
-    sealed class NoBrowser : IUrlOpener { public void Open(string absoluteUrl) { } }
 
     public Prefs Prefs => World.Prefs;
     public Log Log => World.Log;

@@ -4,13 +4,6 @@ using Curbside.Game;
 
 namespace Curbside.Game.Tests;
 
-/// <summary>Records the addresses the game asks to open, instead of starting a browser.</summary>
-public sealed class RecordingUrlOpener : IUrlOpener
-{
-    public readonly List<string> Opened = new();
-    public void Open(string absoluteUrl) => Opened.Add(absoluteUrl);
-}
-
 /// <summary>
 /// A headless world with the game's real scenes (start-up, menus, level), stepped at 1/60 s per
 /// frame. By default it starts in the main menu and runs its first frame.
@@ -20,15 +13,15 @@ public sealed class FrontEndFixture : IDisposable
     public const float FrameSeconds = 1f / 60f;
     public readonly World World;
     public readonly RecordingAudio Audio = new();
-    public readonly RecordingUrlOpener Urls = new();
+    /// <summary>The window's stand-in: the sound goes to <see cref="Audio"/>, the addresses opened are recorded.</summary>
+    public readonly FakePlatform Platform;
 
     public FrontEndFixture(Action<Prefs>? prefs = null, string? scene = MainMenuScene.Name, Action<Menus_Script_Handler>? design = null)
     {
         GameStatics.Reset();
         World = new World(new WorldOptions { Seed = 4321 });
         World.Log.Console = false;
-        World.Audio.UseBackend(Audio);
-        World.Platform.UrlOpener = Urls;
+        Platform = new FakePlatform { Audio = Audio }.AttachTo(World);
         GameContent.Install(World);
         if (design != null)
             World.Scenes.Register(MainMenuScene.Name, s =>

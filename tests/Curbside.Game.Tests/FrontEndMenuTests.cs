@@ -223,7 +223,7 @@ public class FrontEndMenuTests
             "listing" => FrontEndSettings.ListingPageUrl,
             _ => FrontEndSettings.DeveloperPageUrl,
         };
-        Assert.Equal(new[] { url }, f.Urls.Opened);
+        Assert.Equal(new[] { url }, f.Platform.Opened);
         Assert.Equal("main", f.Screen);
     }
 

@@ -106,7 +106,7 @@ public class FrontEndStartupTests
     {
         using var f = ConsentAfterSplash();
         f.Click("Consent/Panel/PrivacyButton");
-        Assert.Equal(new[] { FrontEndSettings.PrivacyPolicyUrl }, f.Urls.Opened);
+        Assert.Equal(new[] { FrontEndSettings.PrivacyPolicyUrl }, f.Platform.Opened);
         Assert.StartsWith("https://", FrontEndSettings.PrivacyPolicyUrl);
         Assert.Equal("ConsentScene", f.SceneName);
         Assert.DoesNotContain(f.Audio.Events, e => e.StartsWith("play", StringComparison.Ordinal));

@@ -32,7 +32,7 @@ public class LevelAllocationTests
         // keeps only time, as a real device would.
         using IDisposable fixture = scene == Level1Scene.Name ? new LevelFixture(selectedLevel: null, load: false) : new ClassicFixture();
         var world = fixture is LevelFixture lf ? lf.World : ((ClassicFixture)fixture).World;
-        world.Audio.UseBackend(new SilentAudioBackend(() => world.Time.UnscaledTime));
+        world.Attach(new HeadlessPlatform());
         Assert.True(play.Enter(world));
         // The first stretches fill the physics engine's pools and the text caches.
         Frames(world, play, 1200);

@@ -52,13 +52,15 @@ public sealed class LevelFixture : IDisposable
     public const float FrameSeconds = 1f / 60f;
     public readonly World World;
     public readonly RecordingAudio Audio = new();
+    /// <summary>The window's stand-in: the sound goes to <see cref="Audio"/>, the addresses opened are recorded.</summary>
+    public readonly FakePlatform Platform;
 
     public LevelFixture(int? selectedLevel = 1, Action<Prefs>? prefs = null, bool load = true)
     {
         GameStatics.Reset();
         World = new World(new WorldOptions { Seed = 1234 });
         World.Log.Console = false;
-        World.Audio.UseBackend(Audio);
+        Platform = new FakePlatform { Audio = Audio }.AttachTo(World);
         GameContent.Install(World);
         World.Scenes.Register("Main Menu", s => s.CreateObject("Main Menu Stand-in"), inBuild: false);
         World.Scenes.SetBuildList(new[] { SplashScene.Name, LogoScene.Name, "Main Menu", Level1Scene.Name });

@@ -74,8 +74,7 @@ public class PlayFaultTests
     public void Rate_us_opens_the_store_listing_then_goes_on_as_not_now()
     {
         using var f = new LevelFixture(Gameplay_Script_Handler.RateUsLevel);
-        var urls = new RecordingUrlOpener();
-        f.World.Platform.UrlOpener = urls;
+        var urls = f.Platform;
         f.AcknowledgeFirstObjective();
         f.Controller.level_complete_dailoug();
         Assert.True(f.Controller.rate_us_dialoug.ActiveSelf);

@@ -88,7 +88,6 @@ internal sealed class BenchRun
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            game.FeedDevices();
             Current.BeforeFrame(world);
             game.StepWorld(1f / 60f);
             lastWorld = Stopwatch.GetTimestamp() - t0;

@@ -12,13 +12,14 @@ using GameTime = Microsoft.Xna.Framework.GameTime;
 namespace Curbside.Desktop;
 
 /// <summary>
-/// The MonoGame window: each tick feeds the devices to the engine, runs one world frame, draws the
-/// scene and the UI, and lets a script look at the result. Also the host's services (screenshots).
+/// The MonoGame window: each tick runs one world frame, draws the scene and the UI, and lets a
+/// script look at the result. It is also the world's platform while it is open: the back buffer's
+/// size, the sound device, the keyboard, mouse and gamepad, the focus, screenshots, rumble and the
+/// desktop's browser.
 /// </summary>
-internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
+internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
-    const float MaxFrameSeconds = 0.1f;
 
     readonly GameSession session;
     readonly World world;
@@ -98,12 +99,9 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
         }
         scene = new SceneRenderer(GraphicsDevice, world);
         ui = new UiRenderer(GraphicsDevice, world, Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
-        world.Host = this;
-        world.Platform.VibrationHandler = Vibrate;
         SdlClickWatch.Install();
-        world.ScreenSize = new System.Numerics.Vector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         audio = MonoGameAudioBackend.TryCreate(world.Log);
-        if (audio != null) world.Audio.UseBackend(audio);
+        world.Attach(this);
         if (bench == null)
         {
             if (!session.Start()) { FailedExitCode = 2; Exit(); }
@@ -161,7 +159,16 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
         world.Log.Info($"Presentation: vertical sync {(vsync ? "on" : "off")}, anti-aliasing {(msaa ? samples + "x" : "off")}.");
     }
 
-    void Vibrate(float seconds)
+    // ---- the platform -------------------------------------------------------------------------
+
+    public System.Numerics.Vector2 ScreenSize =>
+        new(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    public IAudioBackend? Audio => audio;
+
+    public void OpenUrl(string absoluteUrl) => DesktopUrlOpener.Open(absoluteUrl);
+
+    public void Vibrate(float seconds)
     {
         if (!GamePad.GetState(PlayerIndex.One).IsConnected) return;
         if (GamePad.SetVibration(PlayerIndex.One, 0.8f, 0.8f)) vibrationEndsAt = clock.Elapsed.TotalSeconds + Math.Clamp(seconds, 0.05f, 1f);
@@ -185,24 +192,23 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
             vibrationEndsAt = -1;
         }
 
-        FeedDevices();
         HostKeys();
-        StepWorld(Math.Min(real, MaxFrameSeconds));
+        StepWorld(real);
     }
 
-    internal void FeedDevices()
+    /// <summary>The world's frame begins: the focus, then the keyboard, mouse and gamepad (pointer in back-buffer pixels).</summary>
+    public void FeedInput(Input input)
     {
         if (IsActive != wasActive)
         {
             wasActive = IsActive;
-            if (!IsActive) devices.ReleaseHeld(world.Input);
-            world.Input.SetFocus(IsActive);
+            if (!IsActive) devices.ReleaseHeld(input);
+            input.SetFocus(IsActive);
         }
         var pp = GraphicsDevice.PresentationParameters;
         var cb = Window.ClientBounds;
         float sx = cb.Width > 0 ? pp.BackBufferWidth / (float)cb.Width : 1f, sy = cb.Height > 0 ? pp.BackBufferHeight / (float)cb.Height : 1f;
-        devices.Feed(world.Input, sx, sy);
-        world.ScreenSize = new System.Numerics.Vector2(pp.BackBufferWidth, pp.BackBufferHeight);
+        devices.Feed(input, sx, sy);
     }
 
     void HostKeys()
@@ -243,6 +249,8 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
         var pp = GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
         long t0 = Stopwatch.GetTimestamp(), t1 = t0;
+        // The renderers walk the scene and the UI: the world refuses changes to them meanwhile.
+        world.BeginDraw();
         try
         {
             if (ui != null && ui.Prepare(w, h, out var cover)) { GraphicsDevice.Clear(cover); scene?.Skipped(); }
@@ -258,6 +266,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
             var what = $"{e.GetType().Name}: {e.Message}";
             if (drawFaults.Add(what)) world.Log.Error($"Drawing failed: {what}");
         }
+        finally { world.EndDraw(); }
         long t2 = Stopwatch.GetTimestamp();
         sceneTicks = t1 - t0; uiTicks = t2 - t1;
         if (pendingScreenshot != null)
@@ -320,17 +329,12 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IHostServices
     {
         if (vibrationEndsAt >= 0) GamePad.SetVibration(PlayerIndex.One, 0, 0);
         world.Prefs.FlushIfDirty();
-        if (world.Host == this) world.Host = null;
-        world.Platform.VibrationHandler = null;
+        // The platform goes with the window: the world carries on headless and silent if it is used again.
+        world.Detach(this);
         scene?.Dispose();
         ui?.Dispose();
-        if (audio != null)
-        {
-            // The sound device goes with the window: the world carries on silent if it is used again.
-            world.Audio.UseBackend(new SilentAudioBackend(() => world.Time.UnscaledTime));
-            audio.Dispose();
-            audio = null;
-        }
+        audio?.Dispose();
+        audio = null;
         base.UnloadContent();
     }
 }

@@ -20,6 +20,8 @@ internal sealed class IconWriter : Microsoft.Xna.Framework.Game
 
     readonly string dir;
     readonly World world;
+    // The icon is laid out as on a screen of its own size, one size after another.
+    readonly HeadlessPlatform screen = new();
     readonly GraphicsDeviceManager graphics;
 
     public int ExitCode { get; private set; } = Program.ExitFatal;
@@ -28,6 +30,7 @@ internal sealed class IconWriter : Microsoft.Xna.Framework.Game
     {
         this.dir = dir;
         this.world = world;
+        world.Attach(screen);
         graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 256, PreferredBackBufferHeight = 256 };
     }
 
@@ -87,12 +90,14 @@ internal sealed class IconWriter : Microsoft.Xna.Framework.Game
 
     void DrawIcon(UiRenderer ui, int size, string path)
     {
-        world.ScreenSize = new System.Numerics.Vector2(size, size);
+        screen.ScreenSize = new System.Numerics.Vector2(size, size);
         world.Frame(1 / 60f);
         using var target = new RenderTarget2D(GraphicsDevice, size, size, false, SurfaceFormat.Color, DepthFormat.None);
         GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.Clear(XColor.Transparent);
-        ui.Draw(size, size);
+        world.BeginDraw();
+        try { ui.Draw(size, size); }
+        finally { world.EndDraw(); }
         GraphicsDevice.SetRenderTarget(null);
         var data = new XColor[size * size];
         target.GetData(data);

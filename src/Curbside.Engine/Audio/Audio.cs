@@ -77,20 +77,22 @@ public sealed class SilentAudioBackend : IAudioBackend
 /// <summary>The world's audio: the backend in use and the listener's volume.</summary>
 public sealed class AudioSystem : IDisposable
 {
-    readonly World world;
+    readonly SilentAudioBackend silent;
     IAudioBackend backend;
 
     internal AudioSystem(World world)
     {
-        this.world = world;
-        backend = new SilentAudioBackend(() => world.Time.UnscaledTime);
+        silent = new SilentAudioBackend(() => world.Time.UnscaledTime);
+        backend = silent;
     }
 
+    /// <summary>The platform's sound output, or the world's own silent one.</summary>
     public IAudioBackend Backend => backend;
 
-    /// <summary>Swaps in a real backend; sources made after this play through it.</summary>
-    public void UseBackend(IAudioBackend b)
+    /// <summary>Swaps in the attached platform's backend (null: silence); sources made after this play through it.</summary>
+    internal void Use(IAudioBackend? b)
     {
+        b ??= silent;
         b.MasterVolume = backend.MasterVolume;
         backend = b;
     }
@@ -104,7 +106,8 @@ public sealed class AudioSystem : IDisposable
 
     public bool ListenerPaused { get; set; }
 
-    public void Dispose() => backend.Dispose();
+    /// <summary>Releases the world's own backend; a platform's backend is the platform's to release.</summary>
+    public void Dispose() => silent.Dispose();
 }
 
 /// <summary>A sound emitter on a scene object: one clip at a time plus one-shots.</summary>

@@ -1,8 +1,8 @@
 namespace Curbside.Engine;
 
 /// <summary>
-/// The world's clock: advanced by the frame loop, read by everyone. Scaled time drives routines,
-/// delayed calls and physics; unscaled time drives scripts and audio.
+/// The world's clock: advanced once a frame by <see cref="Advance"/>, read by everyone. Scaled time
+/// drives routines, delayed calls and physics; unscaled time drives scripts and audio.
 /// </summary>
 public sealed class GameTime
 {
@@ -11,6 +11,12 @@ public sealed class GameTime
     public const int MaxStepsPerFrame = 8;
 
     float timeScale = 1f;
+
+    /// <summary>
+    /// The longest real frame the clock takes in: a longer one (a stall, a window being dragged)
+    /// counts as this long, so the game slows down for it instead of leaping ahead.
+    /// </summary>
+    public float MaxFrameSeconds { get; set; } = 0.1f;
 
     /// <summary>The world time scale; 0 stops game time and physics.</summary>
     public float TimeScale
@@ -40,6 +46,44 @@ public sealed class GameTime
     public bool InFixedStep { get; internal set; }
 
     internal double Accumulator;
+
+    /// <summary>
+    /// Advances the clock by one frame of <paramref name="realSeconds"/> of real time (negative or
+    /// NaN counts as none, more than <see cref="MaxFrameSeconds"/> as that much) and returns how
+    /// many fixed steps the frame runs: as many as the scaled time gathered so far holds, at most
+    /// <see cref="MaxStepsPerFrame"/>. When the cap is reached the rest of the backlog is dropped,
+    /// so a slow machine does not fall further behind with every frame.
+    /// </summary>
+    public int Advance(float realSeconds)
+    {
+        if (realSeconds < 0 || float.IsNaN(realSeconds)) realSeconds = 0;
+        else if (realSeconds > MaxFrameSeconds) realSeconds = MaxFrameSeconds;
+        FrameCount++;
+        UnscaledDeltaTime = realSeconds;
+        deltaTime = realSeconds * TimeScale;
+        UnscaledTime += realSeconds;
+        Time += deltaTime;
+
+        Accumulator += deltaTime;
+        int steps = 0;
+        while (Accumulator >= FixedStep - 1e-9)
+        {
+            if (steps == MaxStepsPerFrame) { Accumulator = 0; break; }
+            Accumulator -= FixedStep;
+            steps++;
+        }
+        return steps;
+    }
+
+    /// <summary>One of the frame's fixed steps begins: the physics clock moves on and the step hooks see the fixed step.</summary>
+    internal void BeginFixedStep()
+    {
+        FixedTime += FixedStep;
+        PhysicsStepCount++;
+        InFixedStep = true;
+    }
+
+    internal void EndFixedStep() => InFixedStep = false;
 
     /// <summary>
     /// How early a wait of <paramref name="seconds"/> may count as over. Waits and frame times are

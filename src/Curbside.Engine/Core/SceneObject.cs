@@ -48,6 +48,7 @@ public sealed class SceneObject
     public void SetActive(bool value)
     {
         if (IsDestroyed || activeSelf == value) return;
+        if (World.RefusedWhileDrawing(value ? "activate" : "deactivate", this)) return;
         activeSelf = value;
         RefreshActiveInHierarchy();
     }

@@ -17,8 +17,10 @@ public sealed class Scene
     public bool IsLive { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>Makes an object at the root of this scene or under <paramref name="parent"/>. While the frame is drawn it is refused: the object returned is already destroyed and in no scene.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        if (World.RefusedWhileDrawing("create", parent, name)) return Discarded(name);
         var o = new SceneObject(World, this, name);
         if (parent != null)
         {
@@ -31,6 +33,9 @@ public sealed class Scene
         else o.RecomputeActiveQuietly();
         return o;
     }
+
+    /// <summary>An object that never joins the hierarchy, for a creation that was refused.</summary>
+    internal SceneObject Discarded(string name) => new(World, this, name) { IsDestroyed = true };
 
     internal void AddRoot(SceneObject o) { if (!roots.Contains(o)) roots.Add(o); World.BumpHierarchy(); }
     internal void RemoveRoot(SceneObject o) { roots.Remove(o); World.BumpHierarchy(); }
@@ -106,9 +111,10 @@ public sealed class SceneManager
     }
 
     /// <summary>Loads a scene right away (start-up and tests); inside a frame use <see cref="Load(string)"/>.</summary>
-    public bool LoadNow(string name) => Load(name) && ApplyPending();
+    public bool LoadNow(string name) => !world.RefusedWhileDrawing("load the scene", null, name) && Load(name) && ApplyPending();
 
-    public bool LoadNow(int buildIndex) => Load(buildIndex) && ApplyPending();
+    public bool LoadNow(int buildIndex) =>
+        !world.RefusedWhileDrawing("load the scene", null, $"at build position {buildIndex}") && Load(buildIndex) && ApplyPending();
 
     public void MarkPersistent(SceneObject o)
     {
@@ -122,17 +128,35 @@ public sealed class SceneManager
         if (building) markedWhileBuilding.Add(root);
     }
 
+    /// <summary>
+    /// Carries out the requested load. The new scene is built first, and the current one goes only
+    /// once that has worked: a builder that throws fails the load, with the exception in the log,
+    /// and the current scene stays as it was, with nothing of the half-built one left.
+    /// </summary>
     internal bool ApplyPending()
     {
         if (request is not { } req) return false;
         request = null;
         var old = Active;
-        foreach (var root in old.Roots.ToArray()) world.DestroyImmediate(root);
+        var oldRendering = world.Rendering;
         var scene = new Scene(world, req.name, req.index);
         Active = scene;
         world.BumpHierarchy();
         try { builders[req.name](scene); }
-        catch (Exception e) { world.Log.Error($"Building scene '{req.name}' failed: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e)
+        {
+            Discard(scene);
+            Active = old;
+            world.Rendering = oldRendering;
+            world.BumpHierarchy();
+            world.Log.Error($"Building scene '{req.name}' failed, so it is not loaded and the scene '{old.Name}' stays: {e}");
+            return false;
+        }
+        // The old scene's hooks run while it is still the current one, as they would without the new scene.
+        Active = old;
+        foreach (var root in old.Roots.ToArray()) world.DestroyImmediate(root);
+        Active = scene;
+        world.BumpHierarchy();
         world.Log.Info($"Scene '{req.name}' loaded.");
         scene.IsLive = true;
         foreach (var root in scene.Roots.ToArray()) world.GoLive(root);
@@ -146,5 +170,13 @@ public sealed class SceneManager
         // survives loads, say) go now, before any of them has a first frame.
         world.FlushDestroys();
         return true;
+    }
+
+    /// <summary>Drops a scene whose builder failed: its objects never went live, so they go without any hook.</summary>
+    void Discard(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray()) world.DestroyImmediate(root);
+        foreach (var root in markedWhileBuilding) if (!root.IsDestroyed) world.DestroyImmediate(root);
+        markedWhileBuilding.Clear();
     }
 }

@@ -109,6 +109,7 @@ public sealed class Transform
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
         if (parent == Parent) return;
+        if (Owner.World.RefusedWhileDrawing("re-parent", Owner)) return;
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Owner.Name}' cannot become a child of its own descendant.");
         var pos = Position; var rot = Rotation;

@@ -623,11 +623,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    enum Phase : byte { Enter, Stay, Exit }
-
     struct TriggerEvent
     {
-        public Phase Phase;
+        public TriggerPhase Phase;
         public int Index;          // into pairs (enter, stay)
         public Collider A, B;      // exit
     }
@@ -711,7 +709,7 @@ public sealed partial class PhysicsWorld
             long ko = hasOld ? old[i].Key : long.MaxValue, kn = hasNew ? found[j].Key : long.MaxValue;
             if (hasOld && (!hasNew || ko < kn))
             {
-                events.Add(new TriggerEvent { Phase = Phase.Exit, A = old[i].A, B = old[i].B });
+                events.Add(new TriggerEvent { Phase = TriggerPhase.Exit, A = old[i].A, B = old[i].B });
                 i++;
             }
             else
@@ -720,7 +718,7 @@ public sealed partial class PhysicsWorld
                 bool stays = hasOld && ko == kn;
                 p.State = stays ? PairState.Active : PairState.Pending;
                 next.Add(p);
-                events.Add(new TriggerEvent { Phase = stays ? Phase.Stay : Phase.Enter, Index = next.Count - 1 });
+                events.Add(new TriggerEvent { Phase = stays ? TriggerPhase.Stay : TriggerPhase.Enter, Index = next.Count - 1 });
                 j++;
                 if (stays) i++;
             }
@@ -732,21 +730,21 @@ public sealed partial class PhysicsWorld
 
         // Leaves first, so a body that crossed from one volume into the next leaves before it enters.
         for (int e = 0; e < events.Count; e++)
-            if (events[e].Phase == Phase.Exit) Send(Phase.Exit, events[e].A, events[e].B);
+            if (events[e].Phase == TriggerPhase.Exit) Send(TriggerPhase.Exit, events[e].A, events[e].B);
         for (int e = 0; e < events.Count; e++)
         {
             var ev = events[e];
-            if (ev.Phase == Phase.Exit) continue;
+            if (ev.Phase == TriggerPhase.Exit) continue;
             var p = pairs[ev.Index];
-            if (ev.Phase == Phase.Enter)
+            if (ev.Phase == TriggerPhase.Enter)
             {
                 // A hook earlier in this pass may have disabled one of the two: then nothing is sent.
                 if (p.State != PairState.Pending) continue;
                 p.State = PairState.Active;
                 pairs[ev.Index] = p;
-                Send(Phase.Enter, p.A, p.B);
+                Send(TriggerPhase.Enter, p.A, p.B);
             }
-            else if (p.State == PairState.Active) Send(Phase.Stay, p.A, p.B);
+            else if (p.State == PairState.Active) Send(TriggerPhase.Stay, p.A, p.B);
         }
         events.Clear();
     }
@@ -761,7 +759,7 @@ public sealed partial class PhysicsWorld
             bool wasActive = p.State == PairState.Active;
             p.State = PairState.Dead;
             pairs[i] = p;
-            if (wasActive) Send(Phase.Exit, p.A, p.B);
+            if (wasActive) Send(TriggerPhase.Exit, p.A, p.B);
         }
     }
 
@@ -769,14 +767,13 @@ public sealed partial class PhysicsWorld
     /// Sends one contact to both sides: the behaviours on each collider's object and, when the
     /// collider sits below its rigid body's object, on that object too.
     /// </summary>
-    void Send(Phase phase, Collider a, Collider b)
+    void Send(TriggerPhase phase, Collider a, Collider b)
     {
-        var wp = phase switch { Phase.Enter => World.TriggerPhase.Enter, Phase.Stay => World.TriggerPhase.Stay, _ => World.TriggerPhase.Exit };
-        SendSide(wp, a, b);
-        SendSide(wp, b, a);
+        SendSide(phase, a, b);
+        SendSide(phase, b, a);
     }
 
-    void SendSide(World.TriggerPhase phase, Collider self, Collider other)
+    void SendSide(TriggerPhase phase, Collider self, Collider other)
     {
         // Only live behaviours hear it: on an object being switched off or destroyed, those
         // already disabled are skipped by the world.

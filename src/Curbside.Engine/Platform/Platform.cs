@@ -1,35 +1,6 @@
-using System.Diagnostics;
 using System.Reflection;
 
 namespace Curbside.Engine;
-
-/// <summary>Opens a checked, absolute http(s) address in the desktop's browser.</summary>
-public interface IUrlOpener
-{
-    void Open(string absoluteUrl);
-}
-
-/// <summary>Starts the desktop's opener with the address as a single argument: no shell involved.</summary>
-public sealed class DesktopUrlOpener : IUrlOpener
-{
-    public void Open(string absoluteUrl)
-    {
-        using var p = Process.Start(StartInfo(absoluteUrl));
-    }
-
-    /// <summary>How the opener is started: the platform's opener program, the address its only argument.</summary>
-    public static ProcessStartInfo StartInfo(string absoluteUrl)
-    {
-        ProcessStartInfo psi;
-        if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo("explorer.exe");
-        else if (OperatingSystem.IsMacOS()) psi = new ProcessStartInfo("open");
-        else psi = new ProcessStartInfo("xdg-open");
-        psi.UseShellExecute = false;
-        psi.ArgumentList.Add(absoluteUrl);
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        return psi;
-    }
-}
 
 /// <summary>Rendering quality: level, vertical sync count and anti-aliasing samples.</summary>
 public sealed class QualitySettings
@@ -86,9 +57,6 @@ public sealed class Platform
 
     public bool QuitRequested { get; private set; }
     public event Action? QuitRequestedEvent;
-    public IUrlOpener UrlOpener { get; set; } = new DesktopUrlOpener();
-    /// <summary>Rumbles a connected gamepad; the window sets it, headless it does nothing.</summary>
-    public Action<float>? VibrationHandler { get; set; }
     public int VibrationCount { get; private set; }
     public string Version { get; set; }
     public QualitySettings Quality { get; } = new();
@@ -104,7 +72,7 @@ public sealed class Platform
     }
 
     /// <summary>
-    /// Opens an absolute http or https address. Anything else (relative, other schemes, text that
+    /// Opens an absolute http or https address through the attached platform. Anything else (relative, other schemes, text that
     /// could pass for an option) is refused with a log line. Returns whether it was handed on.
     /// </summary>
     public bool OpenUrl(string? url)
@@ -116,7 +84,7 @@ public sealed class Platform
         }
         OpenedUrls.Add(checkedUrl);
         world.Log.Info($"Opening {checkedUrl}");
-        try { UrlOpener.Open(checkedUrl); }
+        try { world.Host.OpenUrl(checkedUrl); }
         catch (Exception e) { world.Log.Error($"Could not open {checkedUrl}: {e.Message}"); return false; }
         return true;
     }
@@ -134,10 +102,11 @@ public sealed class Platform
         return true;
     }
 
+    /// <summary>Rumbles the gamepad through the attached platform (headless: nothing but the count).</summary>
     public void Vibrate()
     {
         VibrationCount++;
-        try { VibrationHandler?.Invoke(0.25f); }
+        try { world.Host.Vibrate(0.25f); }
         catch (Exception e) { world.Log.Error($"Vibration failed: {e.Message}"); }
     }
 }

@@ -349,7 +349,7 @@ public sealed class ScriptRunner : IFrameDriver
     {
         // A run without a window has no drawn frame: the script goes on, so the same script serves
         // headless checks and windowed demos.
-        if (world.Host is not { CanScreenshot: true })
+        if (!world.Host.CanScreenshot)
         {
             world.Log.Info($"Script line {line.Number}: screenshot {file} skipped: this run has no window.");
             yield break;
@@ -359,7 +359,7 @@ public sealed class ScriptRunner : IFrameDriver
         var path = System.IO.Path.GetFullPath(file);
         var dir = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        world.Host!.Screenshot(path);
+        world.Host.Screenshot(path);
         world.Log.Info($"Screenshot written to {path}");
     }
 
