@@ -29,6 +29,12 @@ public abstract class Collider : Behaviour
     internal bool appliedTrigger;       // trigger state of the built shape
     internal Vector3 relPosition;       // pose relative to the attached body's object
     internal Quaternion relRotation = Quaternion.Identity;
+    // A moving trigger's still neighbours: the shapes without a moving body whose bounds met
+    // stillBox (its bounds grown by a margin) when stillVersion was the world's StillVersion.
+    internal List<ColliderShape>? stillNear;
+    internal ColliderShape? stillShape;
+    internal JBoundingBox stillBox;
+    internal int stillVersion;
 
     /// <summary>No collision response; enter / stay / leave reports instead.</summary>
     public bool IsTrigger
@@ -77,6 +83,7 @@ public abstract class Collider : Behaviour
     {
         id = 0; registered = inWorld = false; shape = null; attached = null; ownBody = null;
         listSlot = triggerSlot = -1; syncedVersion = int.MinValue; shapeDirty = false;
+        stillNear = null; stillShape = null; // the copy would otherwise share the original's list
     }
 
     internal static float Positive(float v, float min = 0.001f) => float.IsFinite(v) && v > min ? v : min;

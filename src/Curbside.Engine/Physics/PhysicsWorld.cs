@@ -18,9 +18,10 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
 /// <para>
 /// Each step: pending colliders and bodies join the simulation; transforms that game code moved
 /// are copied to their bodies; Jitter2 steps single-threaded with substeps; dynamic and kinematic
-/// bodies write their pose back to their transforms; then every trigger's bounds are looked up in
-/// the broad-phase tree, each candidate is confirmed with an exact overlap test, and the sorted
-/// list of overlapping pairs is compared with the last step's to send leave, enter and stay.
+/// bodies write their pose back to their transforms; then each trigger's candidates (the shapes of
+/// the moving bodies, and for a moving trigger the still colliders near it) are tested by bounds
+/// and confirmed with an exact overlap test, and the sorted list of overlapping pairs is compared
+/// with the last step's to send leave, enter and stay.
 /// Nothing in a warm step allocates managed memory.
 /// </para>
 /// </summary>
@@ -41,7 +42,12 @@ public sealed partial class PhysicsWorld
     readonly List<Transform> movedTransforms = new();
     readonly List<Collider> movedColliders = new();
     readonly List<IDynamicTreeProxy> hits = new();
-    readonly List<IDynamicTreeProxy> movingShapes = new();
+    // The shapes of the moving bodies, sorted by the low X of their bounds, each step.
+    ColliderShape[] movingShapes = new ColliderShape[64];
+    float[] movingMinX = new float[64];
+    int movingCount;
+    float movingWidthX;
+    bool movingFinite;
     List<Pair> pairs = new();
     List<Pair> spare = new();
     readonly List<Pair> found = new();
@@ -74,6 +80,13 @@ public sealed partial class PhysicsWorld
     /// so its answer can be kept.
     /// </summary>
     public int StaticVersion { get; private set; }
+
+    /// <summary>
+    /// Like <see cref="StaticVersion"/>, for every collider without a moving body, triggers
+    /// included, and for any change of a body's kind: while it stands still, the neighbours a
+    /// moving trigger found among those colliders are still the same.
+    /// </summary>
+    int stillVersion;
 
     public int BodyCount => bodies.Count;
     public int ColliderCount => colliders.Count;
@@ -154,7 +167,7 @@ public sealed partial class PhysicsWorld
             if (t.Version != rb.syncedVersion)
             {
                 // Game code moved the object: the body jumps there.
-                if (rb.BodyType == BodyType.Static) StaticVersion++;
+                if (rb.BodyType == BodyType.Static) { StaticVersion++; stillVersion++; }
                 body.Position = ToJitter(t.Position);
                 body.Orientation = ToJitter(t.Rotation);
                 rb.syncedVersion = t.Version;
@@ -217,6 +230,7 @@ public sealed partial class PhysicsWorld
                 if (ScaleChanged(LossyScale(t), c.builtScale) || FindBody(c) != null) { Build(c); continue; }
                 var body = c.ownBody!;
                 if (!c.appliedTrigger) StaticVersion++;
+                stillVersion++;
                 body.Position = ToJitter(t.Position);
                 body.Orientation = ToJitter(t.Rotation);
             }
@@ -365,6 +379,7 @@ public sealed partial class PhysicsWorld
         var body = rb.body;
         if (body == null) return;
         if (body.MotionType == MotionType.Static || rb.BodyType == BodyType.Static) StaticVersion++;
+        stillVersion++;
         body.MotionType = rb.BodyType switch
         {
             BodyType.Kinematic => MotionType.Kinematic,
@@ -439,7 +454,7 @@ public sealed partial class PhysicsWorld
         }
         c.syncedVersion = t.Version;
         c.inWorld = true;
-        if (!trigger && !Movable(c)) StaticVersion++;
+        if (!Movable(c)) { stillVersion++; if (!trigger) StaticVersion++; }
         if (trigger && c.triggerSlot < 0) { c.triggerSlot = triggers.Count; triggers.Add(c); }
         else if (!trigger && c.triggerSlot >= 0) { SwapRemove(triggers, c.triggerSlot, static (x, i) => x.triggerSlot = i); c.triggerSlot = -1; }
     }
@@ -447,7 +462,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Takes the collider's shape out of the simulation (its contacts go with it).</summary>
     void TakeOut(Collider c)
     {
-        if (c.inWorld && !c.appliedTrigger && !Movable(c)) StaticVersion++;
+        if (c.inWorld && !Movable(c)) { stillVersion++; if (!c.appliedTrigger) StaticVersion++; }
         if (c.attached is { } rb)
         {
             if (rb.body != null && c.shape != null && c.shape.RigidBody == rb.body)
@@ -644,18 +659,12 @@ public sealed partial class PhysicsWorld
     void FindOverlaps()
     {
         found.Clear();
-        var tree = jw!.DynamicTree;
-        var sink = new ProxySink { List = hits };
         // A still trigger can only meet what moves: the shapes of the moving bodies, a few dozen,
-        // are tested against it directly instead of walking the tree of the whole map for it.
-        movingShapes.Clear();
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            if (rb.body == null || rb.BodyType == BodyType.Static) continue;
-            for (int k = 0; k < rb.colliders.Count; k++)
-                if (rb.colliders[k].shape is { } ms) movingShapes.Add(ms);
-        }
+        // are tested against it directly instead of walking the tree of the whole map for it. A
+        // moving trigger meets those too, and the still colliders around it, which are looked up
+        // in the tree only when it has left the grown bounds of its last look-up or something
+        // still was put, moved, changed or taken away since.
+        CollectMovingShapes();
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
@@ -663,26 +672,111 @@ public sealed partial class PhysicsWorld
             if (ts == null || !t.inWorld) continue;
             var box = ts.WorldBoundingBox;
             bool tMovable = Movable(t);
-            hits.Clear();
-            if (tMovable) tree.Query(ref sink, in box);
-            else hits.AddRange(movingShapes);
-            for (int h = 0; h < hits.Count; h++)
+            if (tMovable)
             {
-                if (hits[h] is not ColliderShape os || os == ts) continue;
-                var o = os.Collider;
-                if (!o.inWorld) continue;
-                if (os.IsTrigger && o.id < t.id) continue;        // the other trigger's own look-up finds it
-                if (!tMovable && !Movable(o)) continue;            // two still things never touch
-                if (t.attached != null && t.attached == o.attached) continue; // parts of one body
-                var ob = os.WorldBoundingBox;
-                if (JBoundingBox.Disjoint(box, ob)) continue;
-                if (!Overlap(ts, os)) continue;
-                found.Add(Pair.Of(t, o));
+                var near = StillNear(t, ts, in box);
+                for (int h = 0; h < near.Count; h++)
+                {
+                    var os = near[h];
+                    if (!Movable(os.Collider)) Consider(t, ts, in box, true, os);
+                }
+            }
+            // Only the moving shapes whose X range can meet the trigger's: a window of the sorted list.
+            // (Bounds that are not finite, which no window holds, are tested against every shape.)
+            bool all = !movingFinite || !float.IsFinite(box.Min.X) || !float.IsFinite(box.Max.X);
+            for (int h = all ? 0 : FirstMovingFrom(box.Min.X - movingWidthX - 0.01f); h < movingCount; h++)
+            {
+                if (!all && movingMinX[h] > box.Max.X) break;
+                Consider(t, ts, in box, tMovable, movingShapes[h]);
             }
         }
-        hits.Clear();
         if (found.Count > 1) found.Sort(KeyOrder);
     }
+
+    void CollectMovingShapes()
+    {
+        movingCount = 0;
+        movingWidthX = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.body == null || rb.BodyType == BodyType.Static) continue;
+            for (int k = 0; k < rb.colliders.Count; k++)
+            {
+                if (rb.colliders[k].shape is not { } ms) continue;
+                if (movingCount == movingShapes.Length)
+                {
+                    Array.Resize(ref movingShapes, movingCount * 2);
+                    Array.Resize(ref movingMinX, movingCount * 2);
+                }
+                var b = ms.WorldBoundingBox;
+                movingShapes[movingCount] = ms;
+                movingMinX[movingCount] = b.Min.X;
+                movingWidthX = MathF.Max(movingWidthX, b.Max.X - b.Min.X);
+                movingCount++;
+            }
+        }
+        movingFinite = float.IsFinite(movingWidthX);
+        for (int i = 0; i < movingCount && movingFinite; i++) movingFinite = float.IsFinite(movingMinX[i]);
+        if (movingCount > 1) Array.Sort(movingMinX, movingShapes, 0, movingCount);
+    }
+
+    /// <summary>The first moving shape whose low X is not below <paramref name="x"/>.</summary>
+    int FirstMovingFrom(float x)
+    {
+        int lo = 0, hi = movingCount;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (movingMinX[mid] < x) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    void Consider(Collider t, ColliderShape ts, in JBoundingBox box, bool tMovable, ColliderShape os)
+    {
+        if (os == ts) return;
+        var o = os.Collider;
+        if (!o.inWorld) return;
+        if (os.IsTrigger && o.id < t.id) return;        // the other trigger's own look-up finds it
+        if (!tMovable && !Movable(o)) return;            // two still things never touch
+        if (t.attached != null && t.attached == o.attached) return; // parts of one body
+        var ob = os.WorldBoundingBox;
+        if (JBoundingBox.Disjoint(box, ob)) return;
+        if (!Overlap(ts, os)) return;
+        found.Add(Pair.Of(t, o));
+    }
+
+    /// <summary>How far past a moving trigger's bounds its look-up for still colliders reaches, in metres.</summary>
+    const float StillMargin = 2f;
+
+    /// <summary>
+    /// The shapes without a moving body whose bounds meet the moving trigger's grown bounds: a
+    /// superset of those its bounds meet now, looked up again only when it may no longer be one.
+    /// </summary>
+    List<ColliderShape> StillNear(Collider t, ColliderShape ts, in JBoundingBox box)
+    {
+        var near = t.stillNear;
+        if (near != null && t.stillShape == ts && t.stillVersion == stillVersion && Inside(in box, in t.stillBox)) return near;
+        var margin = new JVector(StillMargin, StillMargin, StillMargin);
+        var grown = new JBoundingBox(box.Min - margin, box.Max + margin);
+        var sink = new ProxySink { List = hits };
+        hits.Clear();
+        jw!.DynamicTree.Query(ref sink, in grown);
+        if (near == null) near = t.stillNear = new List<ColliderShape>(Math.Max(32, 2 * hits.Count));
+        near.Clear();
+        for (int h = 0; h < hits.Count; h++)
+            if (hits[h] is ColliderShape os && os != ts && os.Collider.inWorld && !Movable(os.Collider)) near.Add(os);
+        hits.Clear();
+        t.stillShape = ts;
+        t.stillVersion = stillVersion;
+        t.stillBox = grown;
+        return near;
+    }
+
+    static bool Inside(in JBoundingBox inner, in JBoundingBox outer) =>
+        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z
+        && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
 
     static bool Overlap(ColliderShape a, ColliderShape b)
     {
