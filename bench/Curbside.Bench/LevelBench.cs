@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Curbside.Content;
 using Curbside.Engine;
+using Curbside.Game;
 
 namespace Curbside.Bench;
 
@@ -50,7 +51,7 @@ public class LevelBench
     /// <summary>A headless world like the program's, with the scene of <paramref name="play"/> loaded.</summary>
     public static World Build(PlayState play)
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = new World(new WorldOptions { Actions = GameActions.Set, Seed = 1 });
         world.Log.Console = false;
         GameContent.Install(world);
         if (!play.Enter(world)) throw new InvalidOperationException("The scene did not load.");

@@ -1,4 +1,5 @@
 using Curbside.Content;
+using Curbside.Game;
 using Curbside.Engine;
 
 namespace Curbside.Desktop;
@@ -101,12 +102,13 @@ public static class Program
             log.Error($"Could not lock the data folder: {lockProblem}; going on without the lock.");
 
         string settingsPath = DataPaths.SettingsPath(options.DataDir != null || scratch ? dataDir : null);
-        if (options.ResetSettings) PlayerSettings.Reset(settingsPath, log);
+        if (options.ResetSettings) PlayerSettings.Reset(settingsPath, GameActions.Set, log);
         var world = new World(new WorldOptions
         {
             Log = log,
             PrefsPath = Path.Combine(dataDir, DataPaths.PrefsFile),
             SettingsPath = settingsPath,
+            Actions = GameActions.Set,
         });
         // Released when the world ends: the scratch folder goes last, after the lock and the log.
         if (scratch) world.Own(new FolderRemover(dataDir));

@@ -32,7 +32,7 @@ public class LevelHudWindowTests : IDisposable
             OwnProcess.Run(typeof(LevelHudWindowTests).FullName + "." + nameof(The_minimap_the_distance_read_out_and_the_frame_counter_are_drawn));
             return;
         }
-        using var world = new World(new WorldOptions { PrefsPath = Path.Combine(dir, "prefs.json") });
+        using var world = new World(new WorldOptions { Actions = GameActions.Set, PrefsPath = Path.Combine(dir, "prefs.json") });
         GameContent.Install(world);
         world.Prefs.SetInt(GameConstants.selectedPref, 1);
         world.Settings.ShowFps = true;

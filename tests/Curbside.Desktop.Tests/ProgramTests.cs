@@ -187,7 +187,7 @@ public class ProgramRunTests
     [Fact]
     public void AGameThatStopsBeforeItsScriptEndsExitsOne()
     {
-        using var world = new Curbside.Engine.World(new Curbside.Engine.WorldOptions { Log = new Curbside.Engine.Log { Console = false } });
+        using var world = new Curbside.Engine.World(new Curbside.Engine.WorldOptions { Actions = Curbside.Game.GameActions.Set, Log = new Curbside.Engine.Log { Console = false } });
         var session = new GameSession { World = world, Options = new Options(), DataDir = "", Driver = new UnfinishedDriver() };
         Assert.Equal(1, session.ExitCode);
         Assert.Equal(0, new GameSession { World = world, Options = new Options(), DataDir = "" }.ExitCode);

@@ -1,4 +1,5 @@
 using Curbside.Engine;
+using Curbside.Game;
 
 namespace Curbside.Desktop.Tests;
 
@@ -27,14 +28,14 @@ public class SettingsFlagTests
         {
             Assert.Equal(settings, session.World.Settings.Path);
             Assert.True(session.World.Settings.ShowFps);
-            Assert.Equal(Key.B, session.World.Settings.Controls.KeyOf(GameAction.Brake, 0));
+            Assert.Equal(Key.B, session.World.Settings.Controls.KeyOf(GameActions.Brake, 0));
         }
 
         session = Program.CreateSession(Options.Parse(new[] { "--headless", "--data-dir", dir.Path, "--reset-settings" }, out _)!, out _)!;
         using (session.World)
         {
             Assert.False(session.World.Settings.ShowFps);
-            Assert.Equal(Key.Space, session.World.Settings.Controls.KeyOf(GameAction.Brake, 0));
+            Assert.Equal(Key.Space, session.World.Settings.Controls.KeyOf(GameActions.Brake, 0));
             Assert.Equal(800, session.World.Prefs.GetInt("XPCoins"));
         }
         Assert.Single(Directory.GetFiles(dir.Path, PlayerSettings.FileName + ".old-*"));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbside.Content;
 using Curbside.Desktop.Rendering;
 using Curbside.Engine;
+using Curbside.Game;
 
 namespace Curbside.Desktop.Tests;
 
@@ -67,7 +68,7 @@ public class WindowTests : IDisposable
     public void Window_draws_the_scene_and_the_HUD_and_a_click_reaches_the_button()
     {
         Skip.If(display.SkipReason != null, display.SkipReason);
-        using var world = new World(new WorldOptions { PrefsPath = Path.Combine(dir, "prefs.json") });
+        using var world = new World(new WorldOptions { Actions = GameActions.Set, PrefsPath = Path.Combine(dir, "prefs.json") });
         GameContent.Install(world);
         var shot = Path.Combine(dir, "demo.png");
         Button? go = null;

@@ -605,7 +605,7 @@ public class MovementTests
         {
             PhysicsScene.Ground(s);
             var o = s.CreateObject("Walker");
-            who = o.AddBehaviour(new ThirdPersonController());
+            who = o.AddBehaviour(new ThirdPersonController { Actions = TestActions.Driving });
             var c = s.CreateObject("FootCamera");
             c.AddBehaviour(new Camera());
             cam = c.AddBehaviour(new SmoothFollowCamera { Target = o.Transform });
@@ -645,7 +645,7 @@ public class MovementTests
             canvas.AddBehaviour(new Canvas());
             stick = s.CreateObject("Stick", canvas).AddBehaviour(new Joystick());
             stick.At(0, 1, 40, -40, 200, 200);
-            who = s.CreateObject("Walker").AddBehaviour(new ThirdPersonController { Joystick = stick });
+            who = s.CreateObject("Walker").AddBehaviour(new ThirdPersonController { Actions = TestActions.Driving, Joystick = stick });
         });
         var r = stick!.ScreenRect;
         p.World.Input.SetPointer(r.Center);

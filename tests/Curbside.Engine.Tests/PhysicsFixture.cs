@@ -5,7 +5,7 @@ namespace Curbside.Engine.Tests;
 /// <summary>A headless world with one scene, stepped one physics step per frame.</summary>
 sealed class PhysicsScene : IDisposable
 {
-    public readonly World World = new();
+    public readonly World World = new(new WorldOptions { Actions = TestActions.Set });
 
     public PhysicsScene(Action<Scene> build)
     {
@@ -45,7 +45,7 @@ sealed class PhysicsScene : IDisposable
         var o = s.CreateObject("Vehicle");
         o.Tag = "Player";
         o.Transform.Position = at ?? Vector3.Zero;
-        return o.AddBehaviour(new VehicleController { Kind = kind, TopSpeed = topSpeed, PlayerControlled = false });
+        return o.AddBehaviour(new VehicleController { Kind = kind, TopSpeed = topSpeed, PlayerControlled = false, Actions = TestActions.Driving });
     }
 }
 

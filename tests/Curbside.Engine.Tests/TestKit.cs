@@ -10,7 +10,7 @@ static class TestKit
     /// <summary>A world whose log stays off the console, with scene "Test" built by <paramref name="build"/> and loaded.</summary>
     public static World NewWorld(Action<Scene>? build = null)
     {
-        var world = new World(new WorldOptions { Log = new Log { Console = false }, Seed = 1 });
+        var world = new World(new WorldOptions { Log = new Log { Console = false }, Seed = 1, Actions = TestActions.Set });
         world.Scenes.Register("Test", build ?? (_ => { }));
         Assert.True(world.Scenes.LoadNow("Test"));
         return world;

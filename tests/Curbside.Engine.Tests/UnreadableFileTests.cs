@@ -115,7 +115,7 @@ public class UnreadableFileTests
         bool unreadable = MakeBadFile(kind, path);
         string before = Describe(path);
 
-        var settings = WithinSeconds(() => PlayerSettings.Load(path, folder.Log));
+        var settings = WithinSeconds(() => PlayerSettings.Load(path, TestActions.Set, folder.Log));
         settings.ShowFps = true;
         bool saved = settings.Save(folder.Log);
 

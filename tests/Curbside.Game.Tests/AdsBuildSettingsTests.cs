@@ -87,11 +87,11 @@ public class AdsBuildSettingsTests
     [Fact]
     public void Settings_given_to_one_world_stay_with_it()
     {
-        using var a = new World();
+        using var a = new World(new WorldOptions { Actions = GameActions.Set });
         var mine = BuildSettings.Current with { PackageId = "only.for.a" };
         BuildSettings.UseFor(a, mine);
         Assert.Same(mine, BuildSettings.Current);
-        using var b = new World();
+        using var b = new World(new WorldOptions { Actions = GameActions.Set });
         Assert.NotEqual("only.for.a", BuildSettings.Current.PackageId);
         a.MakeCurrent();
         Assert.Same(mine, BuildSettings.Current);

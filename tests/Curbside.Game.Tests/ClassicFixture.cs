@@ -23,7 +23,7 @@ sealed class ClassicFixture : IDisposable
     public ClassicFixture(string? scene = null, Action<Prefs>? prefs = null, Action<World>? setup = null)
     {
         GameStatics.Reset();
-        World = new World(new WorldOptions { Seed = 99 });
+        World = new World(new WorldOptions { Actions = GameActions.Set, Seed = 99 });
         World.Log.Console = false;
         Platform = new FakePlatform { Audio = Audio }.AttachTo(World);
         BuildSettings.UseFor(World, BuildSettings.Current with

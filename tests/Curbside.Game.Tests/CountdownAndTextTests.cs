@@ -95,7 +95,7 @@ public class HintAndCountUpTests
         public Scratch()
         {
             GameStatics.Reset();
-            World = new World(new WorldOptions { Seed = 7 });
+            World = new World(new WorldOptions { Actions = GameActions.Set, Seed = 7 });
             World.Log.Console = false;
             World.Scenes.Register("Scratch", _ => { });
             World.Scenes.LoadNow("Scratch");

@@ -80,7 +80,7 @@ public class DesktopHudTests
         screen.toggle_option((int)ControlsScreen.Option.OnScreenControls);
         screen.toggle_option((int)ControlsScreen.Option.OnScreenControls);
         Assert.Equal("On-screen controls: auto", label.Value);
-        Assert.Equal(OnScreenControls.Off, PlayerSettings.FromJson("{\"OnScreenControls\":\"Off\"}").OnScreenControls);
+        Assert.Equal(OnScreenControls.Off, PlayerSettings.FromJson("{\"OnScreenControls\":\"Off\"}", GameActions.Set).OnScreenControls);
     }
 }
 

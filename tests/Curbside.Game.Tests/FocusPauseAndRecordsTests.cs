@@ -71,7 +71,7 @@ public class FocusPauseAndRecordsTests : IDisposable
     {
         using var f = new LevelFixture(1);
         f.AcknowledgeFirstObjective();
-        f.World.Settings.Controls.BindKey(GameAction.Pause, 0, Key.P);
+        f.World.Settings.Controls.BindKey(GameActions.Pause, 0, Key.P);
         f.World.Input.SetKey(Key.Escape, true);
         f.Frames(1);
         Assert.False(f.Controller.pause_dailoug.ActiveSelf);
@@ -123,7 +123,7 @@ public class FocusPauseAndRecordsTests : IDisposable
     public void Records_live_in_their_own_file_beside_the_saved_game()
     {
         var prefs = Path.Combine(dir, "prefs.json");
-        using (var w = new World(new WorldOptions { PrefsPath = prefs, Log = new Log { Console = false } }))
+        using (var w = new World(new WorldOptions { Actions = GameActions.Set, PrefsPath = prefs, Log = new Log { Console = false } }))
         {
             w.Prefs.SetInt("XPCoins", 900);
             w.Prefs.FlushNow();
@@ -131,13 +131,13 @@ public class FocusPauseAndRecordsTests : IDisposable
         }
         var records = Path.Combine(dir, LevelRecords.FileName);
         Assert.True(File.Exists(records));
-        using (var w = new World(new WorldOptions { PrefsPath = prefs, Log = new Log { Console = false } }))
+        using (var w = new World(new WorldOptions { Actions = GameActions.Set, PrefsPath = prefs, Log = new Log { Console = false } }))
             Assert.Equal((71.25f, 500), (LevelRecords.For(w).Get(4)!.BestSeconds, LevelRecords.For(w).Get(4)!.BestCoins));
 
         var prefsBefore = File.ReadAllBytes(prefs);
         File.WriteAllText(records, "{{{");
         var log = new Log { Console = false };
-        using (var w = new World(new WorldOptions { PrefsPath = prefs, Log = log }))
+        using (var w = new World(new WorldOptions { Actions = GameActions.Set, PrefsPath = prefs, Log = log }))
         {
             Assert.Null(LevelRecords.For(w).Get(4));
             Assert.Equal(900, w.Prefs.GetInt("XPCoins"));
@@ -170,30 +170,30 @@ public class FocusPauseAndRecordsTests : IDisposable
         var input = f.World.Input;
         void Press(Key k) { input.SetKey(k, true); f.Frames(1); input.SetKey(k, false); f.Frames(1); }
 
-        f.Click($"controls_screen/Panel/{GameAction.Run}Slot0");
+        f.Click($"controls_screen/Panel/{GameActions.Run}Slot0");
         f.Frames(1);
-        Assert.Equal("press...", f.Get<Text>($"controls_screen/Panel/{GameAction.Run}Slot0/Label").Value);
+        Assert.Equal("press...", f.Get<Text>($"controls_screen/Panel/{GameActions.Run}Slot0/Label").Value);
         Press(Key.Space);
-        Assert.Equal(Key.Space, f.World.Settings.Controls.KeyOf(GameAction.Run, 0));
+        Assert.Equal(Key.Space, f.World.Settings.Controls.KeyOf(GameActions.Run, 0));
         Assert.Contains("Handbrake", screen.warning.Value);
-        Assert.Equal("Space", f.Get<Text>($"controls_screen/Panel/{GameAction.Run}Slot0/Label").Value);
+        Assert.Equal("Space", f.Get<Text>($"controls_screen/Panel/{GameActions.Run}Slot0/Label").Value);
 
-        f.Click($"controls_screen/Panel/{GameAction.Brake}Slot1");
+        f.Click($"controls_screen/Panel/{GameActions.Brake}Slot1");
         f.Frames(1);
         Press(Key.Escape);
-        Assert.Equal(Key.None, f.World.Settings.Controls.KeyOf(GameAction.Brake, 1));
+        Assert.Equal(Key.None, f.World.Settings.Controls.KeyOf(GameActions.Brake, 1));
         Assert.Equal(-1, screen.Waiting);
 
-        f.Click($"controls_screen/Panel/{GameAction.Brake}Slot2");
+        f.Click($"controls_screen/Panel/{GameActions.Brake}Slot2");
         f.Frames(1);
         input.SetPadButton(PadButton.X, true);
         f.Frames(1);
-        Assert.Equal(PadButton.X, f.World.Settings.Controls.PadOf(GameAction.Brake));
+        Assert.Equal(PadButton.X, f.World.Settings.Controls.PadOf(GameActions.Brake));
 
         f.Click("controls_screen/Panel/OptionPauseOnFocusLoss");
         Assert.False(f.World.Settings.PauseOnFocusLoss);
         f.Click("controls_screen/Panel/ResetButton");
-        Assert.Equal(Key.LeftShift, f.World.Settings.Controls.KeyOf(GameAction.Run, 0));
+        Assert.Equal(Key.LeftShift, f.World.Settings.Controls.KeyOf(GameActions.Run, 0));
         f.Click("controls_screen/Panel/BackButton");
         Assert.False(f.Active("controls_screen"));
     }
@@ -326,7 +326,7 @@ public class MinimapTests
     [Fact]
     public void Road_pieces_sized_by_their_mesh_are_found_and_cut_to_the_map()
     {
-        using var world = new World();
+        using var world = new World(new WorldOptions { Actions = GameActions.Set });
         world.Log.Console = false;
         Minimap map = null!;
         world.Scenes.Register("Roads", s =>

@@ -19,7 +19,7 @@ public sealed class FrontEndFixture : IDisposable
     public FrontEndFixture(Action<Prefs>? prefs = null, string? scene = MainMenuScene.Name, Action<Menus_Script_Handler>? design = null)
     {
         GameStatics.Reset();
-        World = new World(new WorldOptions { Seed = 4321 });
+        World = new World(new WorldOptions { Actions = GameActions.Set, Seed = 4321 });
         World.Log.Console = false;
         Platform = new FakePlatform { Audio = Audio }.AttachTo(World);
         GameContent.Install(World);

@@ -50,7 +50,7 @@ public class GuidedLevelTests
     public void TheDriverReadsTheDialogClicksOkAndDrivesWithThePlayersOwnKeysAfterAReactionTime()
     {
         using var f = new LevelFixture(selectedLevel: 1);
-        f.World.Input.Actions.BindKey(GameAction.DriveForward, 0, Key.I);
+        f.World.Input.Actions.BindKey(GameActions.DriveForward, 0, Key.I);
         double? shown = null, closed = null, throttle = null;
         bool oldKey = false;
         var o = GuidedDrive.Drive(f, 5f, x =>

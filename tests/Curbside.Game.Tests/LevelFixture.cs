@@ -58,7 +58,7 @@ public sealed class LevelFixture : IDisposable
     public LevelFixture(int? selectedLevel = 1, Action<Prefs>? prefs = null, bool load = true)
     {
         GameStatics.Reset();
-        World = new World(new WorldOptions { Seed = 1234 });
+        World = new World(new WorldOptions { Actions = GameActions.Set, Seed = 1234 });
         World.Log.Console = false;
         Platform = new FakePlatform { Audio = Audio }.AttachTo(World);
         GameContent.Install(World);

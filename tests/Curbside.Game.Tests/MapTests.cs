@@ -13,7 +13,7 @@ public sealed class MapScene : IDisposable
 
     public MapScene(Action<Scene>? extra = null)
     {
-        World = new World(new WorldOptions { Seed = 99 });
+        World = new World(new WorldOptions { Actions = GameActions.Set, Seed = 99 });
         World.Log.Console = false;
         World.Scenes.Register("Map", s =>
         {

@@ -17,7 +17,7 @@ public class SavedFilesTests : IDisposable
     string Records => Path.Combine(dir, LevelRecords.FileName);
 
     World NewWorld(Log? log = null) =>
-        new(new WorldOptions { PrefsPath = Path.Combine(dir, "prefs.json"), Log = log ?? new Log { Console = false } });
+        new(new WorldOptions { Actions = GameActions.Set, PrefsPath = Path.Combine(dir, "prefs.json"), Log = log ?? new Log { Console = false } });
 
     [Fact]
     public void Out_of_range_records_are_dropped_and_the_rest_kept()

@@ -16,7 +16,7 @@ public class UpdateCheckSwitchTests
     public void The_settings_switch_decides_whether_the_update_check_asks_at_all(bool on, int requests)
     {
         using var api = new AppDetailsTestServer(AppDetailsTestServer.Answer(200, "{\"AppId\":7,\"AppName\":\"Curbside\",\"AppPackage\":\"com.curbside.game\",\"AppVersion\":1.5}"));
-        using var world = new World();
+        using var world = new World(new WorldOptions { Actions = GameActions.Set });
         world.Log.Console = false;
         world.Platform.Version = "1.5";
         world.Settings.CheckForUpdates = on;

@@ -290,7 +290,7 @@ public static class ClassicLevels
         footCam.Add<Camera>(c => { c.FieldOfView = 60; c.Depth = 2; });
         var follow = footCam.Add<SmoothFollowCamera>(f => { f.Distance = 5f; f.Height = 2.6f; });
         caddie.Add<Animator>();
-        caddie.Add<ThirdPersonController>(t => { t.Joystick = hud.Joystick; t.FollowCamera = follow; });
+        caddie.Add<ThirdPersonController>(t => { t.Actions = GameActions.Driving; t.Joystick = hud.Joystick; t.FollowCamera = follow; });
         var pickup = caddie.Add<itemspick>(p =>
         {
             p.pickbutton = hud.PickButton;
@@ -380,6 +380,7 @@ public static class ClassicLevels
         v.Add<VehicleController>(c =>
         {
             c.Kind = kind;
+            c.Actions = GameActions.Driving;
             c.AccelerateButton = hud.Accelerate; c.BrakeButton = hud.Brake; c.LeftButton = hud.Left; c.RightButton = hud.Right;
         });
 

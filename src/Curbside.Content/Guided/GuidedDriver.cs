@@ -374,17 +374,17 @@ public sealed class GuidedDriver
 
     void Press(Hands hands)
     {
-        Set(GameAction.DriveForward, hands.HasFlag(Hands.Forward));
-        Set(GameAction.DriveBack, hands.HasFlag(Hands.Back));
-        Set(GameAction.SteerLeft, hands.HasFlag(Hands.Left));
-        Set(GameAction.SteerRight, hands.HasFlag(Hands.Right));
-        Set(GameAction.Brake, hands.HasFlag(Hands.Brake));
-        Set(GameAction.Run, hands.HasFlag(Hands.Run));
+        Set(GameActions.DriveForward, hands.HasFlag(Hands.Forward));
+        Set(GameActions.DriveBack, hands.HasFlag(Hands.Back));
+        Set(GameActions.SteerLeft, hands.HasFlag(Hands.Left));
+        Set(GameActions.SteerRight, hands.HasFlag(Hands.Right));
+        Set(GameActions.Brake, hands.HasFlag(Hands.Brake));
+        Set(GameActions.Run, hands.HasFlag(Hands.Run));
         var reset = ResetKey();
         if (reset != Key.None) context.SetKey(reset, hands.HasFlag(Hands.Reset));
     }
 
-    void Set(GameAction action, bool down)
+    void Set(InputAction action, bool down)
     {
         var key = Keys.KeyOf(action, 0);
         if (key == Key.None) key = Keys.KeyOf(action, 1);
@@ -392,7 +392,7 @@ public sealed class GuidedDriver
     }
 
     /// <summary>The key bound to the vehicle reset (none when the player unbound both).</summary>
-    Key ResetKey() => Keys.KeyOf(GameAction.Reset, 0) is var k && k != Key.None ? k : Keys.KeyOf(GameAction.Reset, 1);
+    Key ResetKey() => Keys.KeyOf(GameActions.Reset, 0) is var k && k != Key.None ? k : Keys.KeyOf(GameActions.Reset, 1);
 
     // ---- helpers --------------------------------------------------------------------------------
 

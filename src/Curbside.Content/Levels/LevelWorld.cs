@@ -51,6 +51,7 @@ public static class LevelWorld
         v.AddBehaviour(new VehicleController
         {
             Kind = kind,
+            Actions = GameActions.Driving,
             AccelerateButton = B("Accelerate"), BrakeButton = B("Brake"), LeftButton = B("SteerLeft"), RightButton = B("SteerRight"),
         });
         v.Add<playerdamage>();

@@ -235,7 +235,7 @@ public static class TenLevels
         SmoothFollowHook.Wire(smooth);
         var character = Looks.Person(onFoot, "Driver", 5, Vector3.Zero);
         character.Transform.SetPositionAndRotation(start, startRot);
-        character.AddBehaviour(new ThirdPersonController { FollowCamera = smooth, Joystick = w.Controller.joystick.GetBehaviour<Joystick>() });
+        character.AddBehaviour(new ThirdPersonController { Actions = GameActions.Driving, FollowCamera = smooth, Joystick = w.Controller.joystick.GetBehaviour<Joystick>() });
         character.AddBehaviour(new VehicleReset { Network = w.Map.Roads });
         var vip = Looks.Person(onFoot, "VIP", 1, Vector3.Zero);
         vip.Transform.SetPositionAndRotation(start + Vector3.Transform(new Vector3(1.2f, 0, -1.5f), startRot), startRot);

@@ -32,14 +32,16 @@ public static class ControlsPanel
         Heading(panel, "Key2Heading", "SECOND KEY", keyX + slotW + gap, top, slotW, TextAlign.Center);
         Heading(panel, "PadHeading", "GAMEPAD", keyX + 2 * (slotW + gap), top, slotW, TextAlign.Center);
 
-        var labels = new Text[(int)GameAction.Count * ControlsScreen.SlotsPerAction];
-        for (var a = (GameAction)0; a < GameAction.Count; a++)
+        var actions = GameActions.Set.Actions;
+        var labels = new Text[actions.Count * ControlsScreen.SlotsPerAction];
+        for (int i = 0; i < actions.Count; i++)
         {
-            float y = top + 32 + (int)a * (rowH + rowGap);
+            var a = actions[i];
+            float y = top + 32 + i * (rowH + rowGap);
             UiKit.Label(panel, a + "Name", ControlsScreen.Describe(a), 21, Palette.Text, 0f, 0f, left, y, 370, rowH, TextAlign.Left, bold: true);
             for (int s = 0; s < ControlsScreen.SlotsPerAction; s++)
             {
-                int code = (int)a * ControlsScreen.SlotsPerAction + s;
+                int code = i * ControlsScreen.SlotsPerAction + s;
                 var b = UiKit.Button(panel, $"{a}Slot{s}", "", 0f, 0f, keyX + s * (slotW + gap), y, slotW, rowH,
                     Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed, Binding.Call(screen, nameof(ControlsScreen.begin_rebind), code));
                 b.CornerRadius = 12;
@@ -61,7 +63,7 @@ public static class ControlsPanel
         }
         screen.optionLabels = options;
 
-        float sy = top + 32 + (int)GameAction.Count * (rowH + rowGap) + 10;
+        float sy = top + 32 + actions.Count * (rowH + rowGap) + 10;
         screen.sensitivity = SliderRow(panel, "Sensitivity", "STEERING", left, sy, 0.25f, 2f, Binding.WithValue(screen, nameof(ControlsScreen.set_sensitivity)));
         screen.deadZone = SliderRow(panel, "DeadZone", "DEAD-ZONE", left + 470, sy, 0f, 0.9f, Binding.WithValue(screen, nameof(ControlsScreen.set_dead_zone)));
 

@@ -20,7 +20,7 @@ public sealed partial class World : IDisposable
         Log = options.Log ?? new Log();
         Log.SetFrameSource(() => Time.FrameCount);
         Prefs = new Prefs(Log, options.PrefsPath, Notices);
-        Settings = PlayerSettings.Load(options.SettingsPath, Log, Notices);
+        Settings = PlayerSettings.Load(options.SettingsPath, options.Actions ?? ActionSet.Empty, Log, Notices);
         Input = new Input { Actions = Settings.Controls };
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
@@ -115,6 +115,8 @@ public sealed class WorldOptions
     public string? SettingsPath { get; set; }
     public Log? Log { get; set; }
     public int? Seed { get; set; }
+    /// <summary>The game's actions and their default bindings; the settings file's controls are read against them. None: no actions.</summary>
+    public ActionSet? Actions { get; set; }
 }
 
 /// <summary>A list that supports removal during iteration: removed slots turn null until compaction.</summary>

@@ -163,35 +163,35 @@ public sealed class Input
     public bool GetPointerDown(PointerButton b = PointerButton.Left) => pointer[(int)b] && !prevPointer[(int)b];
     public bool GetPointerUp(PointerButton b = PointerButton.Left) => !pointer[(int)b] && prevPointer[(int)b];
 
-    /// <summary>The device's back key went down this frame: the pause action's keys or the gamepad's Back.</summary>
-    public bool BackDown => GetActionDown(GameAction.Pause) || GetPadButtonDown(PadButton.Back);
+    /// <summary>The device's back key went down this frame: the keys of the action set's back action or the gamepad's Back.</summary>
+    public bool BackDown => (Actions.Set.Back is { } a && GetActionDown(a)) || GetPadButtonDown(PadButton.Back);
     /// <summary>The device's back key went up this frame.</summary>
-    public bool BackUp => GetActionUp(GameAction.Pause) || GetPadButtonUp(PadButton.Back);
-    public bool BackHeld => GetAction(GameAction.Pause) || GetPadButton(PadButton.Back);
+    public bool BackUp => (Actions.Set.Back is { } a && GetActionUp(a)) || GetPadButtonUp(PadButton.Back);
+    public bool BackHeld => (Actions.Set.Back is { } a && GetAction(a)) || GetPadButton(PadButton.Back);
 
     // ---- actions -------------------------------------------------------------------------------
     /// <summary>The player's bindings; the world puts the ones of the settings file here.</summary>
-    public ActionMap Actions { get; set; } = ActionMap.Defaults();
+    public ActionMap Actions { get; set; } = new();
 
     /// <summary>A key or the gamepad button of <paramref name="a"/> is held.</summary>
-    public bool GetAction(GameAction a)
+    public bool GetAction(InputAction a)
     {
         var m = Actions;
-        if (m.Keys.TryGetValue(a, out var ks))
+        if (m.Keys.TryGetValue(a.Name, out var ks))
             foreach (var k in ks) if (k > Key.None && k < Key.Count && keys[(int)k]) return true;
-        return PadConnected && m.Pad.TryGetValue(a, out var b) && b >= 0 && b < PadButton.Count && pad[(int)b];
+        return PadConnected && m.Pad.TryGetValue(a.Name, out var b) && b >= 0 && b < PadButton.Count && pad[(int)b];
     }
 
     /// <summary>The action went from not held to held this frame.</summary>
-    public bool GetActionDown(GameAction a) => GetAction(a) && !WasAction(a);
-    public bool GetActionUp(GameAction a) => !GetAction(a) && WasAction(a);
+    public bool GetActionDown(InputAction a) => GetAction(a) && !WasAction(a);
+    public bool GetActionUp(InputAction a) => !GetAction(a) && WasAction(a);
 
-    bool WasAction(GameAction a)
+    bool WasAction(InputAction a)
     {
         var m = Actions;
-        if (m.Keys.TryGetValue(a, out var ks))
+        if (m.Keys.TryGetValue(a.Name, out var ks))
             foreach (var k in ks) if (k > Key.None && k < Key.Count && prevKeys[(int)k]) return true;
-        return m.Pad.TryGetValue(a, out var b) && b >= 0 && b < PadButton.Count && prevPad[(int)b];
+        return m.Pad.TryGetValue(a.Name, out var b) && b >= 0 && b < PadButton.Count && prevPad[(int)b];
     }
 
     /// <summary>The first key that went down this frame, or <see cref="Key.None"/> (for rebinding).</summary>

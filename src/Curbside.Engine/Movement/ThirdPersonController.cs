@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Curbside.Engine;
 
 /// <summary>
-/// The on-foot character: a capsule that walks and runs from the player's action map (arrows or
-/// WASD and shift to run unless rebound), the gamepad's left stick or an on-screen <see cref="Joystick"/>, and turns to face
+/// The on-foot character: a capsule that walks and runs from the player's action map (the
+/// <see cref="Actions"/> the game names), the gamepad's left stick or an on-screen <see cref="Joystick"/>, and turns to face
 /// where it goes. Movement is relative to <see cref="ViewCamera"/> when one is set. While active it
 /// carries the tag "Player" (unless <see cref="TagAsPlayer"/> is off). Find it with
 /// <c>World.FindBehaviour&lt;ThirdPersonController&gt;()</c>.
@@ -27,6 +27,8 @@ public class ThirdPersonController : Behaviour
     public bool BuildBody = true;
     public bool TagAsPlayer = true;
     public bool PlayerControlled = true;
+    /// <summary>The actions it walks by (forward, back, left, right, run); none: keys do not move it.</summary>
+    public DrivingActions? Actions;
     /// <summary>On-screen stick of the HUD.</summary>
     public Joystick? Joystick;
     /// <summary>The camera whose view turns the controls (forward is away from it); none: world axes.</summary>
@@ -100,11 +102,15 @@ public class ThirdPersonController : Behaviour
         {
             var input = World.Input;
             float dead = input.Actions.DeadZone;
-            run = input.GetAction(GameAction.Run);
-            if (input.GetAction(GameAction.DriveForward)) move.Y += 1;
-            if (input.GetAction(GameAction.DriveBack)) move.Y -= 1;
-            if (input.GetAction(GameAction.SteerRight)) move.X += 1;
-            if (input.GetAction(GameAction.SteerLeft)) move.X -= 1;
+            run = false;
+            if (Actions is { } act)
+            {
+                run = input.GetAction(act.Run);
+                if (input.GetAction(act.Forward)) move.Y += 1;
+                if (input.GetAction(act.Back)) move.Y -= 1;
+                if (input.GetAction(act.Right)) move.X += 1;
+                if (input.GetAction(act.Left)) move.X -= 1;
+            }
             if (input.PadConnected && input.PadLeftStick.Length() > MathF.Max(dead, 0.14f))
             {
                 move += input.PadLeftStick;

@@ -111,7 +111,7 @@ public readonly record struct VehicleProfile
 
 /// <summary>
 /// Drives a vehicle: throttle, brake, reverse and steering from the player's action map
-/// (arrows or WASD and space for the handbrake unless rebound), a gamepad, the HUD's on-screen pedal and steering buttons, or a script's
+/// (the <see cref="Actions"/> the game names), a gamepad, the HUD's on-screen pedal and steering buttons, or a script's
 /// drive command. The body is a dynamic rigid body that only turns about its vertical axis, with
 /// continuous collision detection so it stops at walls even at top speed.
 /// <para>
@@ -135,6 +135,8 @@ public class VehicleController : Behaviour
     public bool BuildBody = true;
     /// <summary>Reads the player's devices (false: only <see cref="SetInput"/> or a script drives it).</summary>
     public bool PlayerControlled = true;
+    /// <summary>The actions it drives by (forward, back, left, right, handbrake); none: keys do not drive it.</summary>
+    public DrivingActions? Actions;
     /// <summary>Below this speed with no throttle the vehicle brakes firmly to a full stop.</summary>
     public float StopSpeed = 1.5f;
     /// <summary>Sideways slip removed per second, in m/s² (high: the tyres grip).</summary>
@@ -263,11 +265,14 @@ public class VehicleController : Behaviour
         var input = World.Input;
         var map = input.Actions;
         float keys = 0;
-        if (input.GetAction(GameAction.DriveForward)) throttle += 1;
-        if (input.GetAction(GameAction.DriveBack)) throttle -= 1;
-        if (input.GetAction(GameAction.SteerRight)) keys += 1;
-        if (input.GetAction(GameAction.SteerLeft)) keys -= 1;
-        if (input.GetAction(GameAction.Brake)) brake = true;
+        if (Actions is { } act)
+        {
+            if (input.GetAction(act.Forward)) throttle += 1;
+            if (input.GetAction(act.Back)) throttle -= 1;
+            if (input.GetAction(act.Right)) keys += 1;
+            if (input.GetAction(act.Left)) keys -= 1;
+            if (input.GetAction(act.Handbrake)) brake = true;
+        }
         if (Held(AccelerateButton)) throttle += 1;
         if (Held(BrakeButton)) throttle -= 1;
         if (Held(RightButton)) keys += 1;

@@ -18,7 +18,10 @@ public sealed class PlayerSettings
     public const int CurrentFormat = 1;
 
     public int Format { get; set; } = CurrentFormat;
-    public ActionMap Controls { get; set; } = ActionMap.Defaults();
+    /// <summary>The key and gamepad bindings, over the action set the settings were read against.</summary>
+    public ActionMap Controls { get => controls ??= new ActionMap(); set => controls = value; }
+    // Null until the file sets it: a file without controls gets every default, gamepad buttons included.
+    ActionMap? controls;
     /// <summary>Pause the level when the window loses focus or the gamepad in use goes away.</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
     /// <summary>Size of the interface relative to its design size, 0.75..2.</summary>
@@ -45,9 +48,10 @@ public sealed class PlayerSettings
         ReadCommentHandling = JsonCommentHandling.Skip,
     };
 
-    public PlayerSettings Normalize()
+    /// <summary>Brings every value into range; the controls are read against <paramref name="actions"/>.</summary>
+    public PlayerSettings Normalize(ActionSet actions)
     {
-        Controls = (Controls ?? ActionMap.Defaults()).Normalize();
+        Controls = controls == null ? actions.Defaults() : controls.Normalize(actions);
         UiScale = float.IsFinite(UiScale) ? Math.Clamp(UiScale, 0.75f, 2f) : 1f;
         if (FrameRateCap != 0) FrameRateCap = Math.Clamp(FrameRateCap, 30, 500);
         if (!Enum.IsDefined(FullscreenMode)) FullscreenMode = FullscreenMode.Borderless;
@@ -56,11 +60,14 @@ public sealed class PlayerSettings
         return this;
     }
 
+    /// <summary>Brings every value into range after a change, over the action set the controls already have.</summary>
+    public PlayerSettings Normalize() => Normalize(Controls.Set);
+
     public string ToJson() => JsonSerializer.Serialize(this, Json);
 
     /// <summary>Reads settings from text; throws <see cref="JsonException"/> on a malformed file.</summary>
-    public static PlayerSettings FromJson(string text) =>
-        (JsonSerializer.Deserialize<PlayerSettings>(text, Json) ?? throw new JsonException("the file holds no settings")).Normalize();
+    public static PlayerSettings FromJson(string text, ActionSet actions) =>
+        (JsonSerializer.Deserialize<PlayerSettings>(text, Json) ?? throw new JsonException("the file holds no settings")).Normalize(actions);
 
     /// <summary>Why these settings are not saved this run (the file there could not be read and is left alone), or null.</summary>
     [JsonIgnore] public string? SaveBlocked { get; private set; }
@@ -70,11 +77,12 @@ public sealed class PlayerSettings
     /// <summary>
     /// Loads the settings at <paramref name="path"/> (null: defaults in memory). A missing file gives
     /// the defaults; a damaged one is moved aside under a new name, logged, and the defaults used;
-    /// one that cannot be read at all is left where it is and not overwritten this run.
+    /// one that cannot be read at all is left where it is and not overwritten this run. The controls
+    /// are read against <paramref name="actions"/>.
     /// </summary>
-    public static PlayerSettings Load(string? path, Log log, PlayerNotices? notices = null)
+    public static PlayerSettings Load(string? path, ActionSet actions, Log log, PlayerNotices? notices = null)
     {
-        if (path == null) return new PlayerSettings().Normalize();
+        if (path == null) return new PlayerSettings().Normalize(actions);
         DataFile.RemoveLeftover(path + ".tmp", log);
         PlayerSettings s;
         var status = DataFile.TryRead(path, DataFile.SaveCap, out var bytes, out string why);
@@ -82,14 +90,14 @@ public sealed class PlayerSettings
         {
             log.Error($"The settings file {path} could not be read ({why}); it is left as it is, the default settings are used and setting changes are not saved until the game quits.");
             notices?.Post(UnreadableNotice);
-            s = new PlayerSettings().Normalize();
+            s = new PlayerSettings().Normalize(actions);
             s.SaveBlocked = $"{path} could not be read ({why})";
             s.Path = path;
             return s;
         }
         try
         {
-            s = status == FileReadStatus.Read ? FromJson(new System.Text.UTF8Encoding(false, true).GetString(bytes)) : new PlayerSettings().Normalize();
+            s = status == FileReadStatus.Read ? FromJson(new System.Text.UTF8Encoding(false, true).GetString(bytes), actions) : new PlayerSettings().Normalize(actions);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
@@ -97,7 +105,7 @@ public sealed class PlayerSettings
             try { File.Move(path, aside); log.Error($"The settings file {path} could not be read ({e.Message}); it was kept as {System.IO.Path.GetFileName(aside)} and the default settings are used."); }
             catch (Exception m) when (m is IOException or UnauthorizedAccessException)
             { log.Error($"The settings file {path} could not be read ({e.Message}) nor moved aside ({m.Message}); the default settings are used."); }
-            s = new PlayerSettings().Normalize();
+            s = new PlayerSettings().Normalize(actions);
         }
         s.Path = path;
         return s;
@@ -129,7 +137,7 @@ public sealed class PlayerSettings
     }
 
     /// <summary>Moves the file at <paramref name="path"/> aside (if any) and writes the defaults there.</summary>
-    public static PlayerSettings Reset(string path, Log log)
+    public static PlayerSettings Reset(string path, ActionSet actions, Log log)
     {
         if (File.Exists(path))
         {
@@ -137,7 +145,7 @@ public sealed class PlayerSettings
             try { File.Move(path, aside); log.Info($"The settings were reset; the old file was kept as {System.IO.Path.GetFileName(aside)}."); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Error($"The old settings file could not be moved aside: {e.Message}"); }
         }
-        var s = new PlayerSettings().Normalize();
+        var s = new PlayerSettings().Normalize(actions);
         s.Path = path;
         s.Save(log);
         return s;

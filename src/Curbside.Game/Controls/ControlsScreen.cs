@@ -58,10 +58,10 @@ public class ControlsScreen : Behaviour
     /// <summary>Starts waiting for a key (slots 0 and 1 of an action) or a gamepad button (slot 2).</summary>
     public void begin_rebind(int code)
     {
-        if (code < 0 || code >= (int)GameAction.Count * SlotsPerAction) return;
+        if (code < 0 || code >= GameActions.Set.Actions.Count * SlotsPerAction) return;
         Waiting = code;
         waitStartFrame = Time.FrameCount;
-        var action = (GameAction)(code / SlotsPerAction);
+        var action = GameActions.Set.Actions[code / SlotsPerAction];
         bool pad = code % SlotsPerAction == ActionMap.KeySlots;
         warning.Value = $"{(pad ? "Press a gamepad button" : "Press a key")} for \"{Describe(action)}\" (Esc cancels, Backspace clears).";
         Refresh();
@@ -69,7 +69,7 @@ public class ControlsScreen : Behaviour
 
     public void reset_defaults()
     {
-        World.Settings.Controls = ActionMap.Defaults();
+        World.Settings.Controls = GameActions.Set.Defaults();
         Input.Actions = World.Settings.Controls;
         sensitivity?.SetValueWithoutNotify(Map.SteeringSensitivity);
         deadZone?.SetValueWithoutNotify(Map.DeadZone);
@@ -119,13 +119,13 @@ public class ControlsScreen : Behaviour
         if (Waiting < 0 || !screen.ActiveSelf) return;
         // The click that started the wait is not itself the key.
         if (Time.FrameCount == waitStartFrame) return;
-        var action = (GameAction)(Waiting / SlotsPerAction);
+        var action = GameActions.Set.Actions[Waiting / SlotsPerAction];
         int slot = Waiting % SlotsPerAction;
         if (slot < ActionMap.KeySlots)
         {
             var key = Input.FirstKeyDown();
             if (key == Key.None) return;
-            if (key == Key.Escape && action != GameAction.Pause) { Cancel(); return; }
+            if (key == Key.Escape && action != GameActions.Pause) { Cancel(); return; }
             if (key is Key.Backspace or Key.Delete) key = Key.None;
             Bound(action, Map.BindKey(action, slot, key), key == Key.None ? "nothing" : Engine.Input.KeyName(key));
         }
@@ -146,7 +146,7 @@ public class ControlsScreen : Behaviour
         Refresh();
     }
 
-    void Bound(GameAction action, GameAction? conflict, string what)
+    void Bound(InputAction action, InputAction? conflict, string what)
     {
         Waiting = -1;
         warning.Value = conflict is { } other
@@ -169,9 +169,9 @@ public class ControlsScreen : Behaviour
     public void Refresh()
     {
         var m = Map;
-        for (int i = 0; i < slotLabels.Length; i++)
+        for (int i = 0; i < slotLabels.Length && i < GameActions.Set.Actions.Count * SlotsPerAction; i++)
         {
-            var a = (GameAction)(i / SlotsPerAction);
+            var a = GameActions.Set.Actions[i / SlotsPerAction];
             int slot = i % SlotsPerAction;
             string text = i == Waiting ? "press..." :
                 slot < ActionMap.KeySlots ? Engine.Input.KeyName(m.KeyOf(a, slot)) : Engine.Input.PadButtonName(m.PadOf(a));
@@ -200,18 +200,18 @@ public class ControlsScreen : Behaviour
     static string OnOff(bool v) => v ? "on" : "off";
 
     /// <summary>Words for an action, as the controls screen shows it.</summary>
-    public static string Describe(GameAction a) => a switch
+    public static string Describe(InputAction a) => a switch
     {
-        GameAction.DriveForward => "Accelerate / walk forward",
-        GameAction.DriveBack => "Brake, reverse / walk back",
-        GameAction.SteerLeft => "Steer / walk left",
-        GameAction.SteerRight => "Steer / walk right",
-        GameAction.Brake => "Handbrake",
-        GameAction.Run => "Run (on foot)",
-        GameAction.Pause => "Pause / back",
-        GameAction.MenuConfirm => "Menu confirm",
-        GameAction.ShowDistance => "Show distance",
-        GameAction.Reset => "Reset to the road",
+        _ when a == GameActions.DriveForward => "Accelerate / walk forward",
+        _ when a == GameActions.DriveBack => "Brake, reverse / walk back",
+        _ when a == GameActions.SteerLeft => "Steer / walk left",
+        _ when a == GameActions.SteerRight => "Steer / walk right",
+        _ when a == GameActions.Brake => "Handbrake",
+        _ when a == GameActions.Run => "Run (on foot)",
+        _ when a == GameActions.Pause => "Pause / back",
+        _ when a == GameActions.MenuConfirm => "Menu confirm",
+        _ when a == GameActions.ShowDistance => "Show distance",
+        _ when a == GameActions.Reset => "Reset to the road",
         _ => a.ToString(),
     };
 }

@@ -29,7 +29,7 @@ public class VehicleReset : Behaviour
     {
         // Not while paused or in a dialog that stops the clock, nor on a vehicle that is not the player's.
         if (!Owner.CompareTag(ThirdPersonController.PlayerTag) || Time.TimeScale < 0.01f) { stuckFor = overFor = 0; return; }
-        if (Input.GetActionDown(GameAction.Reset)) { ResetNow("key"); return; }
+        if (Input.GetActionDown(GameActions.Reset)) { ResetNow("key"); return; }
         var vehicle = GetBehaviour<VehicleController>();
         if (vehicle == null) return;
         float dt = Time.DeltaTime;

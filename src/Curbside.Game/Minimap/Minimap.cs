@@ -185,7 +185,7 @@ public class Minimap : Behaviour
             NorthLabel.Position = n / k * r;
         }
 
-        bool wantDistance = Input.GetAction(GameAction.ShowDistance) && show;
+        bool wantDistance = Input.GetAction(GameActions.ShowDistance) && show;
         if (DistancePanel.ActiveSelf != wantDistance) DistancePanel.SetActive(wantDistance);
         if (wantDistance)
             DistanceText.Value = Destination == null ? "No destination"

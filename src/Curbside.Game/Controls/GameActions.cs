@@ -1,0 +1,53 @@
+using Curbside.Engine;
+
+namespace Curbside.Game;
+
+/// <summary>
+/// What the player can do in Curbside, whatever key or button does it, with the default bindings.
+/// The names are the ones the settings file stores. The world is made with <see cref="Set"/>.
+/// </summary>
+public static class GameActions
+{
+    /// <summary>Throttle when driving, forward when walking.</summary>
+    public static readonly InputAction DriveForward = new("DriveForward");
+    /// <summary>Brake then reverse when driving, backward when walking.</summary>
+    public static readonly InputAction DriveBack = new("DriveBack");
+    public static readonly InputAction SteerLeft = new("SteerLeft");
+    public static readonly InputAction SteerRight = new("SteerRight");
+    /// <summary>The handbrake.</summary>
+    public static readonly InputAction Brake = new("Brake");
+    /// <summary>Run instead of walk when on foot.</summary>
+    public static readonly InputAction Run = new("Run");
+    /// <summary>Pause the level; back out of a menu.</summary>
+    public static readonly InputAction Pause = new("Pause");
+    public static readonly InputAction MenuConfirm = new("MenuConfirm");
+    /// <summary>Held: show the distance to the current destination.</summary>
+    public static readonly InputAction ShowDistance = new("ShowDistance");
+    /// <summary>Put the vehicle (or the walker) back on the route, upright and stopped.</summary>
+    public static readonly InputAction Reset = new("Reset");
+
+    /// <summary>
+    /// The actions in the order the controls screen lists them, their default keys and gamepad
+    /// buttons, and the pause action as the back key. Menu confirm is only read in menus and the
+    /// handbrake only in a level, so one button may do both without a warning.
+    /// </summary>
+    public static readonly ActionSet Set = new(
+        new ActionDefault[]
+        {
+            new(DriveForward, new[] { Key.W, Key.Up }),
+            new(DriveBack, new[] { Key.S, Key.Down }),
+            new(SteerLeft, new[] { Key.A, Key.Left }),
+            new(SteerRight, new[] { Key.D, Key.Right }),
+            new(Brake, new[] { Key.Space }, PadButton.A),
+            new(Run, new[] { Key.LeftShift, Key.RightShift }, PadButton.LeftStick),
+            new(Pause, new[] { Key.Escape }, PadButton.Start),
+            new(MenuConfirm, new[] { Key.Enter }, PadButton.A),
+            new(ShowDistance, new[] { Key.Tab }, PadButton.Y),
+            new(Reset, new[] { Key.R }, PadButton.X),
+        },
+        mayShare: new[] { (MenuConfirm, Brake) },
+        back: Pause);
+
+    /// <summary>What the player's vehicle and the walker read.</summary>
+    public static readonly DrivingActions Driving = new(DriveForward, DriveBack, SteerLeft, SteerRight, Brake, Run);
+}

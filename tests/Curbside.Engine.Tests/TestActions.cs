@@ -1,0 +1,28 @@
+namespace Curbside.Engine.Tests;
+
+/// <summary>A small action set for the engine's tests: driving and walking on WASD or the arrows, a handbrake, running, and Escape as the back key.</summary>
+static class TestActions
+{
+    public static readonly InputAction DriveForward = new("DriveForward");
+    public static readonly InputAction DriveBack = new("DriveBack");
+    public static readonly InputAction SteerLeft = new("SteerLeft");
+    public static readonly InputAction SteerRight = new("SteerRight");
+    public static readonly InputAction Brake = new("Brake");
+    public static readonly InputAction Run = new("Run");
+    public static readonly InputAction Pause = new("Pause");
+
+    public static readonly ActionSet Set = new(
+        new ActionDefault[]
+        {
+            new(DriveForward, new[] { Key.W, Key.Up }),
+            new(DriveBack, new[] { Key.S, Key.Down }),
+            new(SteerLeft, new[] { Key.A, Key.Left }),
+            new(SteerRight, new[] { Key.D, Key.Right }),
+            new(Brake, new[] { Key.Space }, PadButton.A),
+            new(Run, new[] { Key.LeftShift, Key.RightShift }, PadButton.LeftStick),
+            new(Pause, new[] { Key.Escape }, PadButton.Start),
+        },
+        back: Pause);
+
+    public static readonly DrivingActions Driving = new(DriveForward, DriveBack, SteerLeft, SteerRight, Brake, Run);
+}

@@ -1,0 +1,127 @@
+using Curbside.Engine;
+
+namespace Curbside.Game.Tests;
+
+public class GameActionsTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-actions-" + Guid.NewGuid().ToString("N"));
+
+    public GameActionsTests() => Directory.CreateDirectory(dir);
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    // Written by the game before its actions moved out of the engine: two keys rebound on the
+    // controls screen (Run's first key to Space, DriveForward's second to I, Reset's second to T),
+    // the FPS counter switched on, and Reset's gamepad button changed to B by hand.
+    const string WrittenByTheGame = @"{
+  ""Format"": 1,
+  ""Controls"": {
+    ""Keys"": {
+      ""DriveForward"": [
+        ""W"",
+        ""I""
+      ],
+      ""DriveBack"": [
+        ""S"",
+        ""Down""
+      ],
+      ""SteerLeft"": [
+        ""A"",
+        ""Left""
+      ],
+      ""SteerRight"": [
+        ""D"",
+        ""Right""
+      ],
+      ""Brake"": [
+        ""Space"",
+        ""None""
+      ],
+      ""Run"": [
+        ""Space"",
+        ""RightShift""
+      ],
+      ""Pause"": [
+        ""Escape"",
+        ""None""
+      ],
+      ""MenuConfirm"": [
+        ""Enter"",
+        ""None""
+      ],
+      ""ShowDistance"": [
+        ""Tab"",
+        ""None""
+      ],
+      ""Reset"": [
+        ""R"",
+        ""T""
+      ]
+    },
+    ""Pad"": {
+      ""Brake"": ""A"",
+      ""Run"": ""LeftStick"",
+      ""Pause"": ""Start"",
+      ""MenuConfirm"": ""A"",
+      ""ShowDistance"": ""Y"",
+      ""Reset"": ""B""
+    },
+    ""SteeringSensitivity"": 1,
+    ""DeadZone"": 0.15
+  },
+  ""PauseOnFocusLoss"": true,
+  ""UiScale"": 1,
+  ""FullscreenMode"": ""Borderless"",
+  ""FrameRateCap"": 0,
+  ""ShowFps"": true,
+  ""ShowMinimap"": true,
+  ""OnScreenControls"": ""Auto"",
+  ""MinimapHeadingUp"": true,
+  ""CheckForUpdates"": true
+}";
+
+    [Fact]
+    public void A_settings_file_the_game_wrote_loads_its_bindings_and_saves_back_unchanged()
+    {
+        string path = Path.Combine(dir, PlayerSettings.FileName);
+        File.WriteAllText(path, WrittenByTheGame);
+        var log = new Log { Console = false };
+        using (var world = new World(new WorldOptions { Actions = GameActions.Set, SettingsPath = path, Log = log }))
+        {
+            var c = world.Settings.Controls;
+            Assert.Equal((Key.W, Key.I), (c.KeyOf(GameActions.DriveForward, 0), c.KeyOf(GameActions.DriveForward, 1)));
+            Assert.Equal((Key.Space, Key.RightShift), (c.KeyOf(GameActions.Run, 0), c.KeyOf(GameActions.Run, 1)));
+            Assert.Equal((Key.R, Key.T), (c.KeyOf(GameActions.Reset, 0), c.KeyOf(GameActions.Reset, 1)));
+            Assert.Equal((Key.Escape, Key.None), (c.KeyOf(GameActions.Pause, 0), c.KeyOf(GameActions.Pause, 1)));
+            Assert.Equal(PadButton.B, c.PadOf(GameActions.Reset));
+            Assert.Equal(PadButton.A, c.PadOf(GameActions.MenuConfirm));
+            Assert.Null(c.PadOf(GameActions.DriveForward));
+            Assert.True(world.Settings.ShowFps);
+            Assert.Same(c, world.Input.Actions);
+            Assert.True(world.Settings.Save(log));
+        }
+        Assert.Equal(WrittenByTheGame.ReplaceLineEndings(), File.ReadAllText(path).ReplaceLineEndings());
+        Assert.Empty(Directory.GetFiles(dir, PlayerSettings.FileName + ".damaged-*"));
+    }
+
+    [Fact]
+    public void Action_names_are_read_as_before_a_number_past_the_end_is_dropped_and_a_foreign_name_damages_the_file()
+    {
+        var s = PlayerSettings.FromJson("{\"Controls\": {\"Keys\": {\" brake\": [\"B\"], \"77\": [\"N\"]}, \"Pad\": {\"run\": \"B\", \"3\": \"X\", \"99\": \"Y\"}}}", GameActions.Set);
+        Assert.Equal(new[] { "Brake", "DriveForward", "DriveBack", "SteerLeft", "SteerRight", "Run", "Pause", "MenuConfirm", "ShowDistance", "Reset" }, s.Controls.Keys.Keys);
+        Assert.Equal(new[] { Key.B, Key.None }, s.Controls.Keys["Brake"]);
+        Assert.Equal(new Dictionary<string, PadButton> { ["Run"] = PadButton.B, ["SteerRight"] = PadButton.X }, s.Controls.Pad);
+        Assert.Throws<System.Text.Json.JsonException>(() => PlayerSettings.FromJson("{\"Controls\": {\"Keys\": {\"Fly\": [\"B\"]}}}", GameActions.Set));
+    }
+
+    [Fact]
+    public void A_key_already_used_is_reported_with_the_other_action()
+    {
+        var map = GameActions.Set.Defaults();
+        Assert.Equal(GameActions.Brake, map.BindKey(GameActions.Run, 0, Key.Space));
+        Assert.Equal(GameActions.SteerLeft, map.BindKey(GameActions.DriveForward, 1, Key.A));
+        Assert.Null(map.BindKey(GameActions.DriveForward, 1, Key.K));
+        // Confirm in menus and brake in a level may share a gamepad button on purpose.
+        Assert.Null(map.BindPad(GameActions.MenuConfirm, PadButton.A));
+        Assert.Equal(GameActions.Pause, map.BindPad(GameActions.ShowDistance, PadButton.Start));
+    }
+}
