@@ -140,4 +140,22 @@ public class MenuDialogLayoutTests
         float a = f.Get<Button>(left!).ScreenRect.X, b = f.Get<Button>(right!).ScreenRect.Right;
         Assert.Equal(640f, (a + b) / 2, 1);
     }
+
+    [Fact]
+    public void No_button_of_the_controls_screen_covers_another()
+    {
+        using var f = new FrontEndFixture();
+        var screen = f.Object("Canvas/controls_screen");
+        screen.SetActive(true);
+        var buttons = new List<Button>();
+        screen.GetBehavioursInChildren(buttons);
+        Assert.True(buttons.Count > 40, $"{buttons.Count} buttons");
+        for (int i = 0; i < buttons.Count; i++)
+            for (int j = i + 1; j < buttons.Count; j++)
+            {
+                RectF a = buttons[i].ScreenRect, b = buttons[j].ScreenRect;
+                bool overlap = a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+                Assert.False(overlap, $"{buttons[i].Owner.Name} {a} and {buttons[j].Owner.Name} {b} overlap");
+            }
+    }
 }

@@ -51,15 +51,16 @@ public static class ControlsPanel
         screen.slotLabels = labels;
 
         // Play and display switches, one button each, on the right.
-        const float optX = 948, optW = 220;
+        // Nine switches fit above the DONE button at this pitch.
+        const float optX = 948, optW = 220, optH = 42, optPitch = 50;
         Heading(panel, "OptionsHeading", "OPTIONS", optX, top, optW, TextAlign.Center);
         var options = new Text[(int)ControlsScreen.Option.Count];
         for (int i = 0; i < options.Length; i++)
         {
-            var b = UiKit.Button(panel, "Option" + (ControlsScreen.Option)i, "", 0f, 0f, optX, top + 32 + i * 54, optW, 46,
+            var b = UiKit.Button(panel, "Option" + (ControlsScreen.Option)i, "", 0f, 0f, optX, top + 32 + i * optPitch, optW, optH,
                 Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed, Binding.Call(screen, nameof(ControlsScreen.toggle_option), i));
             b.CornerRadius = 12;
-            options[i] = UiKit.Label(b.Owner, "Label", "", 17, Palette.Text, 0.5f, 0.5f, 0, 0, optW - 10, 46, TextAlign.Center, bold: true);
+            options[i] = UiKit.Label(b.Owner, "Label", "", 17, Palette.Text, 0.5f, 0.5f, 0, 0, optW - 10, optH, TextAlign.Center, bold: true);
         }
         screen.optionLabels = options;
 
