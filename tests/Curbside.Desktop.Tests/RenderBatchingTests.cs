@@ -6,8 +6,8 @@ namespace Curbside.Desktop.Tests;
 
 /// <summary>
 /// Static geometry drawn from a few region buffers: a long street of boxes spread over many areas
-/// costs a handful of draw calls, and static items that appear or go after the first frame show
-/// up or vanish in the picture.
+/// costs a handful of draw calls, static items that appear or go after the first frame show up or
+/// vanish in the picture, and areas hidden behind a wall are not submitted.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class RenderBatchingTests : IDisposable
@@ -126,6 +126,73 @@ public class RenderBatchingTests : IDisposable
         Assert.False(IsBlue(Centre(before)), $"centre before {Centre(before)}");
         Assert.True(IsBlue(Centre(added)), $"centre with the wall {Centre(added)}");
         Assert.False(IsBlue(Centre(removed)), $"centre after removing the wall {Centre(removed)}");
+    }
+
+    static readonly Color Green = Color.Hex("#20B040");
+
+    /// <summary>
+    /// A wall 20 m wide and 20 m high, 20 m in front of the camera; 40 m behind it a block of red
+    /// boxes it hides whole, and a green box that shows past its right edge.
+    /// </summary>
+    static void Wall(Scene scene)
+    {
+        scene.World.Rendering = new RenderSettings { FogStart = 500f, FogEnd = 900f, DrawDistance = 1000f };
+        var wall = scene.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0, 10, 20);
+        wall.Add<MeshRenderer>(m => { m.Scale = new(20, 20, 2); m.Color = Blue; m.Static = true; });
+        for (int x = 0; x < 5; x++)
+            for (int z = 0; z < 8; z++)
+            {
+                var b = scene.CreateObject($"Hidden {x} {z}");
+                b.Transform.Position = new Vector3(-16 + x * 8, 2, 66 + z * 8);
+                b.Add<MeshRenderer>(m => { m.Scale = new(4, 4, 4); m.Color = Red; m.Static = true; });
+            }
+        var peek = scene.CreateObject("Peeking");
+        peek.Transform.Position = new Vector3(38, 4, 70);
+        peek.Add<MeshRenderer>(m => { m.Scale = new(6, 8, 6); m.Color = Green; m.Static = true; });
+        var cam = scene.CreateObject("Camera");
+        cam.Transform.Position = new Vector3(0, 3, 0);
+        cam.Add<Camera>(c => { c.FieldOfView = 60; c.Far = 1000; });
+    }
+
+    [SkippableFact]
+    public void Areas_wholly_behind_a_wall_are_not_submitted_and_what_shows_past_its_edge_is()
+    {
+        if (!InOwnProcess(nameof(Areas_wholly_behind_a_wall_are_not_submitted_and_what_shows_past_its_edge_is))) return;
+        using var world = NewWorld();
+        world.Scenes.Register("Wall", Wall);
+        string walled = Path.Combine(dir, "walled.png"), open = Path.Combine(dir, "open.png");
+        int walledTriangles = 0, openTriangles = 0;
+        var driver = new StepDriver(24,
+            before: f => { if (f == 12) world.Destroy(world.Find("Wall")); },
+            after: f =>
+            {
+                var r = (world.Host as CurbsideGame)!.SceneRenderer!;
+                if (f == 10) { walledTriangles = r.LastTriangles; world.Host!.Screenshot(walled); }
+                if (f == 20) { openTriangles = r.LastTriangles; world.Host!.Screenshot(open); }
+            });
+
+        int code = RunWindow(world, driver, "Wall");
+
+        Assert.Equal(0, code);
+        // Forty boxes of ten triangles (no undersides on the ground) go unsubmitted behind the
+        // wall's ten; the green box is drawn either way.
+        Assert.True(walledTriangles + 300 < openTriangles, $"{walledTriangles} triangles with the wall, {openTriangles} without");
+        static (int red, int green) Count(string path)
+        {
+            var px = Png.Read(path, out _, out _);
+            int red = 0, green = 0;
+            for (int i = 0; i < px.Length; i += 4)
+            {
+                if (px[i] > px[i + 1] + 60 && px[i] > px[i + 2] + 60) red++;
+                if (px[i + 1] > px[i] + 40 && px[i + 1] > px[i + 2] + 30) green++;
+            }
+            return (red, green);
+        }
+        var (walledRed, walledGreen) = Count(walled);
+        var (openRed, openGreen) = Count(open);
+        Assert.True(walledRed == 0 && walledGreen > 100, $"with the wall {walledRed} red and {walledGreen} green pixels");
+        Assert.True(openRed > 1000 && openGreen > 100, $"without the wall {openRed} red and {openGreen} green pixels");
     }
 
     /// <summary>A red pillar on a plain background, fogged from 60 m on.</summary>
