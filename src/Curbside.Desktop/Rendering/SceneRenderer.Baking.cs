@@ -83,6 +83,7 @@ internal sealed partial class SceneRenderer
         bool hasSmall = bakeOpaque.Count + bakeDetail.Count + bakeTrans.Count > 0;
         bool hasLarge = c.Large is { Count: > 0 };
         // Layout of the area's buffer: plain geometry, the area's share of big items, then details.
+        c.OwnPlainCount = bakeOpaque.Count; c.OwnFarCount = bakeFar.Count; c.OwnBounds = small;
         if (hasLarge) { Append(bakeOpaque, c.Large!); Append(bakeFar, c.Large!); }
         c.PlainCount = bakeOpaque.Count; c.Plain = Keep(bakeOpaque);
         c.FarCount = bakeFar.Count; c.Far = Keep(bakeFar);

@@ -75,6 +75,7 @@ internal sealed partial class SceneRenderer
                 if (d > reach || frustum.Contains(c.Bounds) == Containment.Disjoint) continue;
                 c.Visible = true;
                 c.Distance = d;
+                c.OwnHidden = c.LargeHidden = false;
                 // A box of an area drawn is drawn whole with it.
                 foreach (var o in c.Occluders)
                 {
@@ -103,7 +104,16 @@ internal sealed partial class SceneRenderer
             var r = visibleRegions[i];
             if (occlusion.Hidden(ToN(r.Bounds.Min), ToN(r.Bounds.Max))) { r.Visible = false; continue; }
             foreach (var c in r.Chunks)
-                if (c.Visible && occlusion.Hidden(ToN(c.Bounds.Min), ToN(c.Bounds.Max))) c.Visible = false;
+            {
+                if (!c.Visible) continue;
+                if (occlusion.Hidden(ToN(c.Bounds.Min), ToN(c.Bounds.Max))) { c.Visible = false; continue; }
+                // An area's share of a big item (a stretch of ground or road) can reach far beyond
+                // the area: its own things and that share are judged apart, and each may be left out.
+                if (c.Large is not { Count: > 0 } || c.OwnPlainCount + c.DetailCount + c.TransCount == 0) continue;
+                c.OwnHidden = occlusion.Hidden(ToN(c.OwnBounds.Min), ToN(c.OwnBounds.Max));
+                c.LargeHidden = occlusion.Hidden(ToN(c.LargeBounds.Min), ToN(c.LargeBounds.Max));
+                if (c.OwnHidden && c.LargeHidden) c.Visible = false;
+            }
             visibleDistances[kept] = visibleDistances[i];
             visibleRegions[kept++] = r;
         }

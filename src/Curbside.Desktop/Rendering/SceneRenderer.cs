@@ -206,8 +206,9 @@ internal sealed partial class SceneRenderer : IDisposable
                 if (!c.Visible) continue;
                 float d = c.Distance;
                 if (d > farDistance) { anyFar |= c.FarCount > 0; continue; }
-                if (c.DetailCount > 0 && d <= detailDistance) anyDetail = true;
-                if (c.PlainCount > 0) Extend(r, back, c.PlainStart, c.PlainCount, ref runStart, ref runEnd);
+                if (c.DetailCount > 0 && d <= detailDistance && !c.OwnHidden) anyDetail = true;
+                int count = c.OwnHidden ? c.PlainCount - c.OwnPlainCount : c.LargeHidden ? c.OwnPlainCount : c.PlainCount;
+                if (count > 0) Extend(r, back, c.OwnHidden ? c.PlainStart + c.OwnPlainCount : c.PlainStart, count, ref runStart, ref runEnd);
             }
             DrawRange(r, runStart, runEnd - runStart);
             if (anyFar)
@@ -216,8 +217,9 @@ internal sealed partial class SceneRenderer : IDisposable
                 for (int j = 0; j < n; j++)
                 {
                     var c = r.Chunks[back ? n - 1 - j : j];
-                    if (!c.Visible || c.Distance <= farDistance || c.FarCount == 0) continue;
-                    Extend(r, back, c.FarStart, c.FarCount, ref runStart, ref runEnd);
+                    if (!c.Visible || c.Distance <= farDistance) continue;
+                    int count = c.OwnHidden ? c.FarCount - c.OwnFarCount : c.LargeHidden ? c.OwnFarCount : c.FarCount;
+                    if (count > 0) Extend(r, back, c.OwnHidden ? c.FarStart + c.OwnFarCount : c.FarStart, count, ref runStart, ref runEnd);
                 }
                 DrawRange(r, runStart, runEnd - runStart);
             }
@@ -226,7 +228,7 @@ internal sealed partial class SceneRenderer : IDisposable
             for (int j = 0; j < n; j++)
             {
                 var c = r.Chunks[back ? n - 1 - j : j];
-                if (!c.Visible || c.DetailCount == 0 || c.Distance > detailDistance) continue;
+                if (!c.Visible || c.DetailCount == 0 || c.Distance > detailDistance || c.OwnHidden) continue;
                 if (frustum.Contains(c.DetailBounds) == Containment.Disjoint) continue;
                 Extend(r, back, c.DetailStart, c.DetailCount, ref runStart, ref runEnd);
             }
@@ -360,7 +362,11 @@ internal sealed partial class SceneRenderer : IDisposable
         public VertexPositionColor[]? Plain, Far, Detail, Trans;
         public VertexList? Large;
         public int PlainCount, FarCount, DetailCount, TransCount, PlainStart, FarStart, DetailStart;
-        public XBox Bounds, LargeBounds, DetailBounds;
+        /// <summary>How much of the plain and far geometry is the area's own (the share of big items follows).</summary>
+        public int OwnPlainCount, OwnFarCount;
+        public XBox Bounds, LargeBounds, DetailBounds, OwnBounds;
+        /// <summary>This frame: the area's own things, or its share of big items, lie hidden behind buildings.</summary>
+        public bool OwnHidden, LargeHidden;
         /// <summary>The area's big solid boxes, which hide what lies behind them.</summary>
         public readonly List<Occluder> Occluders = new();
     }
