@@ -6,8 +6,8 @@ namespace Curbside.Desktop.Tests;
 
 /// <summary>
 /// Static geometry drawn from a few region buffers: a long street of boxes spread over many areas
-/// costs a handful of draw calls, and static items that appear or go after the first frame show
-/// up or vanish in the picture.
+/// costs a handful of draw calls, static items that appear or go after the first frame show up or
+/// vanish in the picture, and areas hidden behind a wall are not submitted.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class RenderBatchingTests : IDisposable
@@ -128,6 +128,73 @@ public class RenderBatchingTests : IDisposable
         Assert.False(IsBlue(Centre(removed)), $"centre after removing the wall {Centre(removed)}");
     }
 
+    static readonly Color Green = Color.Hex("#20B040");
+
+    /// <summary>
+    /// A wall 20 m wide and 20 m high, 20 m in front of the camera; 40 m behind it a block of red
+    /// boxes it hides whole, and a green box that shows past its right edge.
+    /// </summary>
+    static void Wall(Scene scene)
+    {
+        scene.World.Rendering = new RenderSettings { FogStart = 500f, FogEnd = 900f, DrawDistance = 1000f };
+        var wall = scene.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0, 10, 20);
+        wall.Add<MeshRenderer>(m => { m.Scale = new(20, 20, 2); m.Color = Blue; m.Static = true; });
+        for (int x = 0; x < 5; x++)
+            for (int z = 0; z < 8; z++)
+            {
+                var b = scene.CreateObject($"Hidden {x} {z}");
+                b.Transform.Position = new Vector3(-16 + x * 8, 2, 66 + z * 8);
+                b.Add<MeshRenderer>(m => { m.Scale = new(4, 4, 4); m.Color = Red; m.Static = true; });
+            }
+        var peek = scene.CreateObject("Peeking");
+        peek.Transform.Position = new Vector3(38, 4, 70);
+        peek.Add<MeshRenderer>(m => { m.Scale = new(6, 8, 6); m.Color = Green; m.Static = true; });
+        var cam = scene.CreateObject("Camera");
+        cam.Transform.Position = new Vector3(0, 3, 0);
+        cam.Add<Camera>(c => { c.FieldOfView = 60; c.Far = 1000; });
+    }
+
+    [SkippableFact]
+    public void Areas_wholly_behind_a_wall_are_not_submitted_and_what_shows_past_its_edge_is()
+    {
+        if (!InOwnProcess(nameof(Areas_wholly_behind_a_wall_are_not_submitted_and_what_shows_past_its_edge_is))) return;
+        using var world = NewWorld();
+        world.Scenes.Register("Wall", Wall);
+        string walled = Path.Combine(dir, "walled.png"), open = Path.Combine(dir, "open.png");
+        int walledTriangles = 0, openTriangles = 0;
+        var driver = new StepDriver(24,
+            before: f => { if (f == 12) world.Destroy(world.Find("Wall")); },
+            after: f =>
+            {
+                var r = (world.Host as CurbsideGame)!.SceneRenderer!;
+                if (f == 10) { walledTriangles = r.LastTriangles; world.Host!.Screenshot(walled); }
+                if (f == 20) { openTriangles = r.LastTriangles; world.Host!.Screenshot(open); }
+            });
+
+        int code = RunWindow(world, driver, "Wall");
+
+        Assert.Equal(0, code);
+        // Forty boxes of ten triangles (no undersides on the ground) go unsubmitted behind the
+        // wall's ten; the green box is drawn either way.
+        Assert.True(walledTriangles + 300 < openTriangles, $"{walledTriangles} triangles with the wall, {openTriangles} without");
+        static (int red, int green) Count(string path)
+        {
+            var px = Png.Read(path, out _, out _);
+            int red = 0, green = 0;
+            for (int i = 0; i < px.Length; i += 4)
+            {
+                if (px[i] > px[i + 1] + 60 && px[i] > px[i + 2] + 60) red++;
+                if (px[i + 1] > px[i] + 40 && px[i + 1] > px[i + 2] + 30) green++;
+            }
+            return (red, green);
+        }
+        var (walledRed, walledGreen) = Count(walled);
+        var (openRed, openGreen) = Count(open);
+        Assert.True(walledRed == 0 && walledGreen > 100, $"with the wall {walledRed} red and {walledGreen} green pixels");
+        Assert.True(openRed > 1000 && openGreen > 100, $"without the wall {openRed} red and {openGreen} green pixels");
+    }
+
     /// <summary>A red pillar on a plain background, fogged from 60 m on.</summary>
     static void Pillar(Scene scene)
     {
@@ -224,7 +291,8 @@ public class RenderBatchingTests : IDisposable
 
 /// <summary>
 /// A full-screen opaque backdrop hides the 3D scene: the window is cleared to its colour and the
-/// scene is not drawn; once the backdrop lets the scene through, the scene is drawn again.
+/// scene is not drawn; once the backdrop lets the scene through, the scene is drawn again. The
+/// widgets over such a backdrop are drawn from a kept picture while they stay the same.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class CoveredSceneTests : IDisposable
@@ -294,5 +362,61 @@ public class CoveredSceneTests : IDisposable
         Assert.True(Math.Abs(c.r - 0x20) <= 2 && Math.Abs(c.g - 0x40) <= 2 && Math.Abs(c.b - 0xE0) <= 2, $"covered centre {c}");
         var t = Centre(through);
         Assert.True(t.r > c.r + 30 && t.b < c.b - 30, $"centre through the backdrop {t}");
+    }
+    static readonly Color PanelBefore = Color.Hex("#E0A020"), PanelAfter = Color.Hex("#20C060");
+
+    /// <summary>A menu-like screen: an opaque backdrop with a rounded panel and a line of bold text (another texture) on it.</summary>
+    static void Menu(Scene scene)
+    {
+        var cam = scene.CreateObject("Camera");
+        cam.Add<Camera>();
+        var canvas = scene.CreateObject("Canvas");
+        canvas.Add<Canvas>();
+        var back = scene.World.CreateObject("Backdrop", canvas);
+        back.Add<Image>(i => { i.Stretch(); i.Color = Backdrop; });
+        var panel = scene.World.CreateObject("Panel", canvas);
+        panel.Add<Image>(i => { i.At(0.5f, 0.5f, 0, 0, 400, 200); i.Color = PanelBefore; i.Shape = ImageShape.Rounded; i.CornerRadius = 30; });
+        var text = scene.World.CreateObject("Title", canvas);
+        text.Add<Text>(t => { t.At(0.5f, 0f, 0, 20, 600, 60); t.Value = "STILL SCREEN"; t.FontSize = 40; t.Bold = true; });
+    }
+
+    [SkippableFact]
+    public void A_still_covered_screen_is_drawn_from_its_kept_picture_pixel_for_pixel_and_a_change_shows_at_once()
+    {
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        if (!OwnProcess.IsChild) { OwnProcess.Run(typeof(CoveredSceneTests).FullName + "." + nameof(A_still_covered_screen_is_drawn_from_its_kept_picture_pixel_for_pixel_and_a_change_shows_at_once)); return; }
+        using var world = new World(new WorldOptions { PrefsPath = Path.Combine(dir, "prefs.json") });
+        world.Scenes.Register("Menu", Menu);
+        string still = Path.Combine(dir, "still.png"), changed = Path.Combine(dir, "changed.png"), kept = Path.Combine(dir, "kept.png");
+        int stillCalls = -1, changedCalls = -1, keptCalls = -1;
+        var driver = new StepDriver(24,
+            before: f => { if (f == 12) world.Find("Canvas/Panel")!.GetBehaviour<Image>()!.Color = PanelAfter; },
+            after: f =>
+            {
+                var ui = (world.Host as CurbsideGame)!.UiRenderer!;
+                if (f == 10) { stillCalls = ui.LastDrawCalls; world.Host!.Screenshot(still); }
+                // The first frame after the change is drawn triangle by triangle; the next ones from a new picture.
+                if (f == 12) { changedCalls = ui.LastDrawCalls; world.Host!.Screenshot(changed); }
+                if (f == 20) { keptCalls = ui.LastDrawCalls; world.Host!.Screenshot(kept); }
+            });
+        var options = Options.Parse(new[] { "--windowed", "--resolution", "640x360" }, out var error) ?? throw new InvalidOperationException(error);
+        int code = WindowHost.Run(new GameSession { World = world, Options = options, DataDir = dir, Driver = driver, StartScene = "Menu" });
+
+        Assert.Equal(0, code);
+        Assert.Equal(1, stillCalls);
+        Assert.Equal(1, keptCalls);
+        Assert.True(changedCalls > 1, $"{changedCalls} calls for the changed frame");
+        static (int r, int g, int b) Centre(string path)
+        {
+            var px = Png.Read(path, out int w, out int h);
+            int i = (h / 2 * w + w / 2) * 4;
+            return (px[i], px[i + 1], px[i + 2]);
+        }
+        var before = Centre(still);
+        Assert.True(before.r > 0xC0 && before.b < 0x40, $"panel before {before}");
+        var after = Centre(kept);
+        Assert.True(after.g > 0xA0 && after.r < 0x40, $"panel after {after}");
+        // The picture is the frame drawn triangle by triangle, to the byte.
+        Assert.Equal(Png.Read(changed, out _, out _), Png.Read(kept, out _, out _));
     }
 }

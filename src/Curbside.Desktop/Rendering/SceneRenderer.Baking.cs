@@ -17,9 +17,11 @@ internal sealed partial class SceneRenderer
         largeDirty = false;
         var byChunk = new Dictionary<Chunk, VertexList>();
         var all = new VertexList();
+        largeOccluders.Clear();
         foreach (var m in largeItems)
         {
             if (m.IsDestroyed || m.Color.A <= 0.001f) continue;
+            if (AsOccluder(m, out var occluder)) largeOccluders.Add(occluder);
             all.Clear();
             var matrix = m.MeshMatrix;
             AppendMesh(all, MeshFor(m.Mesh, matrix), matrix, m.Color, m.Emissive, subdivide: true);
@@ -57,6 +59,7 @@ internal sealed partial class SceneRenderer
         c.Dirty = false;
         bakeOpaque.Clear(); bakeDetail.Clear(); bakeTrans.Clear(); bakeFar.Clear();
         GatherSolids(c);
+        c.Occluders.Clear();
         foreach (var b in c.Items)
         {
             if (b.IsDestroyed) continue;
@@ -65,6 +68,7 @@ internal sealed partial class SceneRenderer
                 if (m.Color.A <= 0.001f) continue;
                 var matrix = m.MeshMatrix;
                 var list = m.Transparent ? bakeTrans : IsDetail(matrix) ? bakeDetail : bakeOpaque;
+                if (list == bakeOpaque && AsOccluder(m, out var occluder)) c.Occluders.Add(occluder);
                 AppendMesh(list, MeshFor(m.Mesh, matrix), matrix, m.Color, m.Emissive, subdivide: true, m);
                 if (list == bakeOpaque)
                     AppendMesh(bakeFar, farMeshes.Get(m.Mesh), matrix, m.Color, m.Emissive, subdivide: true, m);
@@ -73,10 +77,13 @@ internal sealed partial class SceneRenderer
                 AppendVehicle(MeshOf(v), v.Transform.WorldMatrix, bakeDetail, bakeTrans);
         }
         var small = BoundsOf(bakeOpaque, bakeDetail, bakeTrans);
+        // The far version's rounder things are cut differently and may stand out a little.
+        if (bakeFar.Count > 0) small = XBox.CreateMerged(small, BoundsOf(bakeFar, Empty, Empty));
         c.DetailBounds = bakeDetail.Count > 0 ? BoundsOf(bakeDetail, Empty, Empty) : default;
         bool hasSmall = bakeOpaque.Count + bakeDetail.Count + bakeTrans.Count > 0;
         bool hasLarge = c.Large is { Count: > 0 };
         // Layout of the area's buffer: plain geometry, the area's share of big items, then details.
+        c.OwnPlainCount = bakeOpaque.Count; c.OwnFarCount = bakeFar.Count; c.OwnBounds = small;
         if (hasLarge) { Append(bakeOpaque, c.Large!); Append(bakeFar, c.Large!); }
         c.PlainCount = bakeOpaque.Count; c.Plain = Keep(bakeOpaque);
         c.FarCount = bakeFar.Count; c.Far = Keep(bakeFar);

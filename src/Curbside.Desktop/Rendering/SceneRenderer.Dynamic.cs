@@ -66,7 +66,7 @@ internal sealed partial class SceneRenderer
 
     static readonly EColor ShadowColor = new(0, 0, 0, 0.25f);
 
-    static bool Visible(XFrustum frustum, NVector3 eye, NMatrix m, float maxDistance, float radius, bool absolute)
+    bool Visible(XFrustum frustum, NVector3 eye, NMatrix m, float maxDistance, float radius, bool absolute)
     {
         var c = m.Translation;
         float r = radius;
@@ -76,7 +76,9 @@ internal sealed partial class SceneRenderer
             r = radius * MathF.Max(sx, MathF.Max(sy, sz));
         }
         if (NVector3.Distance(c, eye) - r > maxDistance) return false;
-        return frustum.Contains(new XSphere(SceneMath.ToX(c), r)) != Containment.Disjoint;
+        if (frustum.Contains(new XSphere(SceneMath.ToX(c), r)) == Containment.Disjoint) return false;
+        // Behind a building in view.
+        return !occlusion.Any || !occlusion.Hidden(c - new NVector3(r), c + new NVector3(r));
     }
 
     /// <summary>Appends a unit mesh transformed by <paramref name="m"/>, shading each face by its normal.</summary>

@@ -22,7 +22,8 @@ namespace Curbside.Desktop.Rendering;
 /// their plain geometry, with round things cut in fewer segments: under software OpenGL every
 /// triangle costs the submitting thread about 0.2 µs. Every draw shares one effect state, so a
 /// frame costs a few dozen draw calls however big the map. Moving drawables are written into one
-/// dynamic buffer each frame. A sky dome fills what is left. Steady frames allocate nothing.
+/// dynamic buffer each frame. Regions, areas and moving things hidden behind the big solid boxes
+/// in view (buildings) are left out. A sky dome fills what is left. Steady frames allocate nothing.
 /// </summary>
 internal sealed partial class SceneRenderer : IDisposable
 {
@@ -159,13 +160,8 @@ internal sealed partial class SceneRenderer : IDisposable
         // Beyond the end of the fog everything has the fog's colour: nothing there needs drawing.
         float reach = MathF.Min(drawDistance, fogEnd + 10f);
 
-        // Moving drawables first: they are near the camera and hide what lies behind them.
-        dynOpaque.Clear(); dynTrans.Clear();
-        WriteDynamic(frustum, eye, reach);
-        if (dynOpaque.Count > 0) { Apply(ref passApplied); DrawBuffer(opaqueBuffer.Upload(dynOpaque), dynOpaque.Count); }
-
-        // Static regions within reach, nearest first so hidden pixels fail the depth test early;
-        // the small details of an area only near the camera.
+        // Static regions within reach and not hidden behind buildings, nearest first so hidden
+        // pixels fail the depth test early; the small details of an area only near the camera.
         // Details are judged by the area they stand in; the slack of one area keeps what coarser
         // areas used to show from high viewpoints (markings seen from above).
         float detailDistance = MathF.Min(drawDistance, profile.DetailDistance + ChunkSize);
@@ -186,6 +182,13 @@ internal sealed partial class SceneRenderer : IDisposable
             visibleRegions[visible++] = r;
         }
         Array.Sort(visibleDistances, visibleRegions, 0, visible);
+        visible = Occlude(cam, eyeX, reach, visible);
+
+        // Moving drawables first: they are near the camera and hide what lies behind them.
+        dynOpaque.Clear(); dynTrans.Clear();
+        WriteDynamic(frustum, eye, reach);
+        if (dynOpaque.Count > 0) { Apply(ref passApplied); DrawBuffer(opaqueBuffer.Upload(dynOpaque), dynOpaque.Count); }
+
         for (int i = 0; i < visible; i++)
         {
             var r = visibleRegions[i];
@@ -200,15 +203,12 @@ internal sealed partial class SceneRenderer : IDisposable
             for (int j = 0; j < n; j++)
             {
                 var c = r.Chunks[back ? n - 1 - j : j];
-                c.Visible = false;
-                if (c.Empty) continue;
-                float d = DistanceToBox(eyeX, c.Bounds);
-                if (d > reach || frustum.Contains(c.Bounds) == Containment.Disjoint) continue;
-                c.Visible = true;
-                c.Distance = d;
+                if (!c.Visible) continue;
+                float d = c.Distance;
                 if (d > farDistance) { anyFar |= c.FarCount > 0; continue; }
-                if (c.DetailCount > 0 && d <= detailDistance) anyDetail = true;
-                if (c.PlainCount > 0) Extend(r, back, c.PlainStart, c.PlainCount, ref runStart, ref runEnd);
+                if (c.DetailCount > 0 && d <= detailDistance && !c.OwnHidden) anyDetail = true;
+                int count = c.OwnHidden ? c.PlainCount - c.OwnPlainCount : c.LargeHidden ? c.OwnPlainCount : c.PlainCount;
+                if (count > 0) Extend(r, back, c.OwnHidden ? c.PlainStart + c.OwnPlainCount : c.PlainStart, count, ref runStart, ref runEnd);
             }
             DrawRange(r, runStart, runEnd - runStart);
             if (anyFar)
@@ -217,8 +217,9 @@ internal sealed partial class SceneRenderer : IDisposable
                 for (int j = 0; j < n; j++)
                 {
                     var c = r.Chunks[back ? n - 1 - j : j];
-                    if (!c.Visible || c.Distance <= farDistance || c.FarCount == 0) continue;
-                    Extend(r, back, c.FarStart, c.FarCount, ref runStart, ref runEnd);
+                    if (!c.Visible || c.Distance <= farDistance) continue;
+                    int count = c.OwnHidden ? c.FarCount - c.OwnFarCount : c.LargeHidden ? c.OwnFarCount : c.FarCount;
+                    if (count > 0) Extend(r, back, c.OwnHidden ? c.FarStart + c.OwnFarCount : c.FarStart, count, ref runStart, ref runEnd);
                 }
                 DrawRange(r, runStart, runEnd - runStart);
             }
@@ -227,7 +228,7 @@ internal sealed partial class SceneRenderer : IDisposable
             for (int j = 0; j < n; j++)
             {
                 var c = r.Chunks[back ? n - 1 - j : j];
-                if (!c.Visible || c.DetailCount == 0 || c.Distance > detailDistance) continue;
+                if (!c.Visible || c.DetailCount == 0 || c.Distance > detailDistance || c.OwnHidden) continue;
                 if (frustum.Contains(c.DetailBounds) == Containment.Disjoint) continue;
                 Extend(r, back, c.DetailStart, c.DetailCount, ref runStart, ref runEnd);
             }
@@ -361,7 +362,13 @@ internal sealed partial class SceneRenderer : IDisposable
         public VertexPositionColor[]? Plain, Far, Detail, Trans;
         public VertexList? Large;
         public int PlainCount, FarCount, DetailCount, TransCount, PlainStart, FarStart, DetailStart;
-        public XBox Bounds, LargeBounds, DetailBounds;
+        /// <summary>How much of the plain and far geometry is the area's own (the share of big items follows).</summary>
+        public int OwnPlainCount, OwnFarCount;
+        public XBox Bounds, LargeBounds, DetailBounds, OwnBounds;
+        /// <summary>This frame: the area's own things, or its share of big items, lie hidden behind buildings.</summary>
+        public bool OwnHidden, LargeHidden;
+        /// <summary>The area's big solid boxes, which hide what lies behind them.</summary>
+        public readonly List<Occluder> Occluders = new();
     }
 
     /// <summary>A square of areas drawn from one vertex buffer.</summary>

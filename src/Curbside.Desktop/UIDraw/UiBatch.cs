@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -6,7 +7,8 @@ namespace Curbside.Desktop.UIDraw;
 
 /// <summary>
 /// Collects screen-space triangles (shapes and glyphs) and draws them in as few calls as the
-/// textures allow. Colours are premultiplied; positions are window pixels.
+/// textures allow. Colours are premultiplied; positions are window pixels. A frame that paints the
+/// whole window can be kept as a picture while it stays the same (<see cref="BeginPicture"/>).
 /// </summary>
 internal sealed class UiBatch : IFontStashRenderer2, IDisposable
 {
@@ -47,23 +49,34 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
 
     public void Flush()
     {
-        if (count == 0 || texture == null) { count = 0; return; }
+        if (collecting)
+        {
+            // The triangles since the last texture change become a range of the frame.
+            if (count > rangeStart && texture != null) ranges.Add(new Range(texture, rangeStart, count - rangeStart));
+            rangeStart = count;
+            return;
+        }
+        if (count > 0 && texture != null) DrawRange(texture, 0, count, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        count = 0;
+    }
+
+    void DrawRange(Texture2D tex, int start, int vertices, BlendState blend, SamplerState sampler)
+    {
         var d = GraphicsDevice;
-        d.BlendState = BlendState.AlphaBlend;
+        d.BlendState = blend;
         d.DepthStencilState = DepthStencilState.None;
         d.RasterizerState = RasterizerState.CullNone;
-        d.SamplerStates[0] = SamplerState.LinearClamp;
-        effect.Texture = texture;
+        d.SamplerStates[0] = sampler;
+        effect.Texture = tex;
         effect.CurrentTechnique.Passes[0].Apply();
-        d.DrawUserPrimitives(PrimitiveType.TriangleList, verts, 0, count / 3);
+        d.DrawUserPrimitives(PrimitiveType.TriangleList, verts, start, vertices / 3);
         DrawCalls++;
-        count = 0;
     }
 
     void Reserve(int n)
     {
         if (count + n <= verts.Length) return;
-        if (count + n > 6 * 65536) Flush();
+        if (count + n > 6 * 65536 && !collecting) Flush();
         if (count + n > verts.Length) Array.Resize(ref verts, Math.Max(verts.Length * 2, count + n));
     }
 
@@ -111,7 +124,111 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
         verts[count++] = tr; verts[count++] = br; verts[count++] = bl;
     }
 
-    public void Dispose() => effect.Dispose();
+    // ---- a picture of the window, kept while it stays the same ----------------------------------
+
+    readonly record struct Range(Texture2D Texture, int Start, int Count);
+
+    bool collecting;
+    int rangeStart, pictureWidth, pictureHeight;
+    readonly List<Range> ranges = new(), lastRanges = new();
+    VertexPositionColorTexture[] lastVerts = Array.Empty<VertexPositionColorTexture>();
+    int lastCount;
+    Color lastCover;
+    RenderTarget2D? picture;
+    bool pictureValid;
+
+    /// <summary>
+    /// Starts a frame whose widgets lie over an opaque colour covering the whole window: its
+    /// triangles are collected and drawn by <see cref="EndPicture"/>.
+    /// </summary>
+    public void BeginPicture(int width, int height)
+    {
+        Begin(width, height);
+        collecting = true;
+        rangeStart = 0;
+        ranges.Clear();
+        pictureWidth = width; pictureHeight = height;
+    }
+
+    /// <summary>
+    /// Draws the collected frame over <paramref name="cover"/>. A frame equal to the last one (the
+    /// same triangles, textures and cover, byte for byte) is drawn from a picture of it painted
+    /// once into a render target: one opaque copy of the window costs software OpenGL far less
+    /// than the triangles, blended layer over layer. The picture is painted on the second equal
+    /// frame, so a screen that changes every frame is drawn as before at no extra cost.
+    /// </summary>
+    public void EndPicture(Color cover)
+    {
+        Flush();
+        collecting = false;
+        bool same = cover == lastCover && count == lastCount && SameRanges()
+            && MemoryMarshal.AsBytes(verts.AsSpan(0, count)).SequenceEqual(MemoryMarshal.AsBytes(lastVerts.AsSpan(0, count)));
+        if (!same)
+        {
+            pictureValid = false;
+            if (lastVerts.Length < count) lastVerts = new VertexPositionColorTexture[verts.Length];
+            Array.Copy(verts, lastVerts, count);
+            lastCount = count; lastCover = cover;
+            lastRanges.Clear(); lastRanges.AddRange(ranges);
+            DrawRanges();
+        }
+        else
+        {
+            if (!pictureValid || picture == null || picture.Width != pictureWidth || picture.Height != pictureHeight) Paint(cover);
+            DrawPicture();
+        }
+        count = 0;
+        ranges.Clear();
+    }
+
+    bool SameRanges()
+    {
+        if (ranges.Count != lastRanges.Count) return false;
+        for (int i = 0; i < ranges.Count; i++)
+            if (ranges[i] != lastRanges[i]) return false;
+        return true;
+    }
+
+    void DrawRanges()
+    {
+        foreach (var r in ranges) DrawRange(r.Texture, r.Start, r.Count, BlendState.AlphaBlend, SamplerState.LinearClamp);
+    }
+
+    void Paint(Color cover)
+    {
+        if (picture == null || picture.Width != pictureWidth || picture.Height != pictureHeight)
+        {
+            picture?.Dispose();
+            picture = new RenderTarget2D(GraphicsDevice, pictureWidth, pictureHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        var d = GraphicsDevice;
+        d.SetRenderTarget(picture);
+        d.Clear(cover);
+        DrawRanges();
+        d.SetRenderTarget(null);
+        pictureValid = true;
+    }
+
+    /// <summary>The kept picture over the whole window, pixel for pixel.</summary>
+    void DrawPicture()
+    {
+        // This frame's triangles are drawn already (they are the picture): the head of the array
+        // takes the copy's two triangles.
+        float w = pictureWidth, h = pictureHeight;
+        verts[0] = new VertexPositionColorTexture(new Vector3(0, 0, 0), Color.White, new Vector2(0, 0));
+        verts[1] = new VertexPositionColorTexture(new Vector3(w, 0, 0), Color.White, new Vector2(1, 0));
+        verts[2] = new VertexPositionColorTexture(new Vector3(0, h, 0), Color.White, new Vector2(0, 1));
+        verts[3] = verts[1];
+        verts[4] = new VertexPositionColorTexture(new Vector3(w, h, 0), Color.White, new Vector2(1, 1));
+        verts[5] = verts[2];
+        DrawRange(picture!, 0, 6, BlendState.Opaque, SamplerState.PointClamp);
+    }
+
+    public void Dispose()
+    {
+        effect.Dispose();
+        picture?.Dispose();
+    }
 }
 
 /// <summary>A float rectangle (MonoGame's Rectangle is integer).</summary>

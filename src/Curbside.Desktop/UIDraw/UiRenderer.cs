@@ -52,18 +52,23 @@ internal sealed class UiRenderer : IDisposable
 
     IReadOnlyList<Widget>? prepared;
     int firstDrawn;
+    /// <summary>Set when the prepared frame's widgets lie over an opaque backdrop that covers the window.</summary>
+    bool covered;
+    XColor coverColor;
 
     /// <summary>
     /// Looks at this frame's widgets before anything is drawn. When one of them paints the whole
     /// window in one opaque colour (a plain full-screen backdrop), nothing drawn before it shows:
     /// the window is then cleared to that colour instead (far cheaper than filling it), and the
-    /// 3D scene and the widgets under the backdrop are not drawn at all.
+    /// 3D scene and the widgets under the backdrop are not drawn at all; the widgets over it are
+    /// drawn from a kept picture while they stay the same.
     /// </summary>
     public bool Prepare(int width, int height, out XColor cover)
     {
         var order = world.UI.DrawOrder();
         prepared = order;
         firstDrawn = 0;
+        covered = false;
         cover = default;
         for (int i = order.Count - 1; i >= 0; i--)
         {
@@ -73,6 +78,8 @@ internal sealed class UiRenderer : IDisposable
             if (r.X > 0 || r.Y > 0 || r.X + r.Width < width || r.Y + r.Height < height) continue;
             cover = Pm(img.Color, 1f);
             firstDrawn = i + 1;
+            covered = true;
+            coverColor = cover;
             return true;
         }
         return false;
@@ -82,9 +89,11 @@ internal sealed class UiRenderer : IDisposable
     {
         var order = prepared ?? world.UI.DrawOrder();
         int first = prepared != null ? firstDrawn : 0;
+        bool picture = prepared != null && covered;
         prepared = null;
         if (order.Count <= first) { LastDrawCalls = 0; return; }
-        batch.Begin(width, height);
+        if (picture) batch.BeginPicture(width, height);
+        else batch.Begin(width, height);
         batch.Use(regularAtlas);
         for (int i = first; i < order.Count; i++)
         {
@@ -95,7 +104,8 @@ internal sealed class UiRenderer : IDisposable
             catch (Exception e) { world.ReportFault(w, "drawing", e); }
         }
         batch.Clip = null;
-        batch.Flush();
+        if (picture) batch.EndPicture(coverColor);
+        else batch.Flush();
         LastDrawCalls = batch.DrawCalls;
     }
 
