@@ -31,8 +31,8 @@ public static class WindowHost
     static int Run(GameSession session, BenchRun? bench)
     {
         var log = session.World.Log;
-        // The clips are made while the window opens.
-        var sounds = Task.Run(Sounds.Prepare);
+        // The first menu's music is made while the window opens; the other clips when first played.
+        var sounds = Task.Run(Sounds.PrepareFirstMenu);
         CurbsideGame game;
         try { game = new CurbsideGame(session, bench); }
         catch (Exception e) { log.Error($"Cannot open the game window: {e.GetType().Name}: {e.Message}"); return 1; }
