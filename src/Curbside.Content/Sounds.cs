@@ -3,60 +3,53 @@ using Curbside.Engine;
 namespace Curbside.Content;
 
 /// <summary>
-/// The game's sounds, synthesised in code: short effects and three music loops. Each clip is made
-/// on first use and kept; <see cref="Prepare"/> makes them all at start-up.
+/// The game's sounds, synthesised in code: short effects and three music loops. Each clip's samples
+/// are made on first use and kept (the window starts the menu's music early, off the game thread);
+/// <see cref="Prepare"/> makes them all at once.
 /// </summary>
 public static class Sounds
 {
     public const int Rate = 22050;
 
-    static readonly Lazy<AudioClip> click = new(() => Make("click", 0.06f, Click));
-    static readonly Lazy<AudioClip> coin = new(() => Make("coin", 0.22f, Coin));
-    static readonly Lazy<AudioClip> complete = new(() => Make("levelComplete", 1.5f, Fanfare));
-    static readonly Lazy<AudioClip> fail = new(() => Make("levelFail", 1.3f, Fail));
-    static readonly Lazy<AudioClip> typing = new(() => Make("typing", 0.045f, TypeKey));
-    static readonly Lazy<AudioClip> engine = new(() => Make("engine", EngineLoopSeconds, EngineHum));
-    static readonly Lazy<AudioClip> tyres = new(() => Make("tyres", 0.5f, TyreSqueal));
-    static readonly Lazy<AudioClip> knock = new(() => Make("knock", 0.22f, KnockThud));
-    static readonly Lazy<AudioClip> gaugeTick = new(() => Make("gaugeTick", 0.035f, GaugeClick));
-    static readonly Lazy<AudioClip> chime = new(() => Make("chime", 0.9f, Chime));
-    static readonly Lazy<AudioClip> menuMusic = new(() => Music("menuMusic", 100, MenuSong));
-    static readonly Lazy<AudioClip> selectionMusic = new(() => Music("selectionMusic", 112, SelectionSong));
-    static readonly Lazy<AudioClip> gameplayMusic = new(() => Music("gameplayMusic", 128, GameplaySong));
-
-    public static AudioClip ButtonClick => click.Value;
-    public static AudioClip CoinTick => coin.Value;
-    public static AudioClip LevelComplete => complete.Value;
-    public static AudioClip LevelFail => fail.Value;
-    public static AudioClip Typing => typing.Value;
+    public static AudioClip ButtonClick { get; } = Make("click", 0.06f, Click);
+    public static AudioClip CoinTick { get; } = Make("coin", 0.22f, Coin);
+    public static AudioClip LevelComplete { get; } = Make("levelComplete", 1.5f, Fanfare);
+    public static AudioClip LevelFail { get; } = Make("levelFail", 1.3f, Fail);
+    public static AudioClip Typing { get; } = Make("typing", 0.045f, TypeKey);
     /// <summary>A seamless loop of the engine at idle; the vehicle's sound raises its pitch with speed.</summary>
-    public static AudioClip EngineLoop => engine.Value;
+    public static AudioClip EngineLoop { get; } = Make("engine", EngineLoopSeconds, EngineHum);
     /// <summary>A seamless loop of tyres sliding (the handbrake).</summary>
-    public static AudioClip TyreLoop => tyres.Value;
-    public static AudioClip Knock => knock.Value;
-    public static AudioClip GaugeTick => gaugeTick.Value;
-    public static AudioClip StopChime => chime.Value;
-    public static AudioClip MenuMusic => menuMusic.Value;
-    public static AudioClip SelectionMusic => selectionMusic.Value;
-    public static AudioClip GameplayMusic => gameplayMusic.Value;
+    public static AudioClip TyreLoop { get; } = Make("tyres", 0.5f, TyreSqueal);
+    public static AudioClip Knock { get; } = Make("knock", 0.22f, KnockThud);
+    public static AudioClip GaugeTick { get; } = Make("gaugeTick", 0.035f, GaugeClick);
+    public static AudioClip StopChime { get; } = Make("chime", 0.9f, Chime);
+    public static AudioClip MenuMusic { get; } = Music("menuMusic", 100, MenuSong);
+    public static AudioClip SelectionMusic { get; } = Music("selectionMusic", 112, SelectionSong);
+    public static AudioClip GameplayMusic { get; } = Music("gameplayMusic", 128, GameplaySong);
 
     public static IEnumerable<AudioClip> All => new[] { ButtonClick, CoinTick, LevelComplete, LevelFail, Typing, EngineLoop, TyreLoop, Knock, GaugeTick, StopChime, MenuMusic, SelectionMusic, GameplayMusic };
 
-    /// <summary>Synthesises every clip (in parallel) so that the first play does not wait.</summary>
-    public static void Prepare() => Parallel.ForEach(new Func<AudioClip>[]
-    {
-        () => ButtonClick, () => CoinTick, () => LevelComplete, () => LevelFail, () => Typing, () => EngineLoop, () => TyreLoop, () => Knock,
-        () => GaugeTick, () => StopChime, () => MenuMusic, () => SelectionMusic, () => GameplayMusic,
-    }, f => f());
+    /// <summary>Synthesises every clip (in parallel).</summary>
+    public static void Prepare() => Parallel.ForEach(All, c => _ = c.Samples);
+
+    /// <summary>
+    /// Synthesises what the first menu plays as it opens (its music, 40 ms of work): the window
+    /// starts it while it opens. The rest is made when it is first played.
+    /// </summary>
+    public static void PrepareFirstMenu() => _ = MenuMusic.Samples;
 
     // ---- building blocks --------------------------------------------------------------------
 
     static AudioClip Make(string name, float seconds, Action<float[]> fill)
     {
-        var s = new float[(int)(seconds * Rate)];
-        fill(s);
-        Normalise(s, 0.8f);
-        return new AudioClip(name, s, Rate, 1);
+        int count = (int)(seconds * Rate);
+        return new AudioClip(name, count, () =>
+        {
+            var s = new float[count];
+            fill(s);
+            Normalise(s, 0.8f);
+            return s;
+        }, Rate, 1);
     }
 
     static void Normalise(float[] s, float peak)
@@ -227,10 +220,14 @@ public static class Sounds
     static AudioClip Music(string name, float bpm, Action<float[], float> song)
     {
         float beat = 60f / bpm;
-        var s = new float[(int)(beat * 32 * Rate)];
-        song(s, beat);
-        Normalise(s, 0.55f);
-        return new AudioClip(name, s, Rate, 1);
+        int count = (int)(beat * 32 * Rate);
+        return new AudioClip(name, count, () =>
+        {
+            var s = new float[count];
+            song(s, beat);
+            Normalise(s, 0.55f);
+            return s;
+        }, Rate, 1);
     }
 
     static void Chords(float[] s, float beat, int[][] chords, float vol, float decay)

@@ -31,8 +31,10 @@ public static class WindowHost
     static int Run(GameSession session, BenchRun? bench)
     {
         var log = session.World.Log;
-        // The clips are made while the window opens.
-        var sounds = Task.Run(Sounds.Prepare);
+        // While the window opens: the first menu's music is made (the other clips when first played)
+        // and the build settings it shows are read.
+        var sounds = Task.Run(Sounds.PrepareFirstMenu);
+        var buildSettings = Task.Run(Curbside.Game.Config.BuildSettings.Preload);
         CurbsideGame game;
         try { game = new CurbsideGame(session, bench); }
         catch (Exception e) { log.Error($"Cannot open the game window: {e.GetType().Name}: {e.Message}"); return 1; }
@@ -46,7 +48,7 @@ public static class WindowHost
             }
         }
         session.World.Prefs.FlushIfDirty();
-        try { sounds.Wait(); } catch (AggregateException) { }
+        try { Task.WaitAll(sounds, buildSettings); } catch (AggregateException) { }
         if (game.FailedExitCode is int failed) return failed;
         return bench != null ? bench.ExitCode : session.ExitCode;
     }

@@ -5,14 +5,27 @@ public sealed class AudioClip
 {
     public AudioClip(string name, float[] samples, int sampleRate = 44100, int channels = 1)
     {
-        Name = name; Samples = samples; SampleRate = sampleRate; Channels = channels;
+        Name = name; given = samples; sampleCount = samples.Length; SampleRate = sampleRate; Channels = channels;
     }
 
+    /// <summary>
+    /// A clip whose samples are made on first use (by <see cref="Samples"/>, on whichever thread asks
+    /// first): its length is known at once, so it can be handed out, and played silently, before then.
+    /// </summary>
+    public AudioClip(string name, int sampleCount, Func<float[]> make, int sampleRate = 44100, int channels = 1)
+    {
+        Name = name; this.sampleCount = sampleCount; this.make = new Lazy<float[]>(make); SampleRate = sampleRate; Channels = channels;
+    }
+
+    readonly float[]? given;
+    readonly Lazy<float[]>? make;
+    readonly int sampleCount;
+
     public string Name { get; }
-    public float[] Samples { get; }
+    public float[] Samples => given ?? make!.Value;
     public int SampleRate { get; }
     public int Channels { get; }
-    public float Length => Samples.Length / (float)(SampleRate * Channels);
+    public float Length => sampleCount / (float)(SampleRate * Channels);
     /// <summary>Free slot for the audio backend's own buffer of this clip.</summary>
     public object? BackendData { get; set; }
     public override string ToString() => Name;

@@ -78,6 +78,9 @@ public sealed record BuildSettings
         }
     }
 
+    /// <summary>Reads the shipped settings now (the window does it on a worker while it opens, so the first menu does not wait for the file).</summary>
+    public static void Preload() => _ = shipped.Value;
+
     /// <summary>Gives one world its own settings; other worlds keep theirs.</summary>
     public static void UseFor(World world, BuildSettings settings) => perWorld.AddOrUpdate(world, settings);
 
