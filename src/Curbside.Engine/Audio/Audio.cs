@@ -180,7 +180,6 @@ public class AudioSource : Behaviour
 
     public void Stop() => voice?.Stop();
     public void Pause() => voice?.Pause();
-    public void UnPause() => voice?.Resume();
 
     protected internal override void OnDisable() => voice?.Stop();
 

@@ -111,13 +111,6 @@ public sealed class Input
 
     public void AddScroll(float delta) => rawScroll += delta;
 
-    /// <summary>Releases everything (focus lost, script reset).</summary>
-    public void ReleaseAll()
-    {
-        Array.Clear(rawKeys); Array.Clear(rawPad); Array.Clear(rawPointer);
-        rawLeftStick = rawRightStick = Vector2.Zero; rawLeftTrigger = rawRightTrigger = 0;
-    }
-
     internal void Sample()
     {
         for (int i = 0; i < keys.Length; i++)

@@ -214,14 +214,6 @@ public class Rigidbody : Behaviour
         body.AddForce(f, at, true);
     }
 
-    /// <summary>An instant change of momentum (dynamic bodies).</summary>
-    public void AddImpulse(Vector3 impulse)
-    {
-        if (body == null || bodyType != BodyType.Dynamic || !IsFinite(impulse)) return;
-        var j = PhysicsWorld.ToJitter(impulse);
-        body.ApplyImpulse(j, true);
-    }
-
     /// <summary>Stops the body where it is: both velocities zero.</summary>
     public void Stop()
     {
@@ -229,9 +221,6 @@ public class Rigidbody : Behaviour
         Velocity = Vector3.Zero;
         AngularVelocity = Vector3.Zero;
     }
-
-    /// <summary>Wakes the body if the simulation has put it to sleep.</summary>
-    public void WakeUp() => body?.SetActivationState(true);
 
     protected internal override void OnEnable() => World.Physics.AddBody(this);
     protected internal override void OnDisable() => World.Physics.RemoveBody(this);

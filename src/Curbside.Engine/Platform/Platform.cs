@@ -28,9 +28,8 @@ public sealed class QualitySettings
 /// <summary>The global random generator.</summary>
 public sealed class Rng
 {
-    Random random;
+    readonly Random random;
     public Rng(int? seed) { random = seed is int s ? new Random(s) : new Random(); }
-    public void Reseed(int seed) => random = new Random(seed);
     /// <summary>An integer from <paramref name="min"/> up to, not including, <paramref name="maxExclusive"/>; min when the range is empty.</summary>
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : random.Next(min, maxExclusive);
     /// <summary>A float from min to max, both included.</summary>
