@@ -68,53 +68,15 @@ internal sealed class MeshLibrary
                 break;
             }
             case MeshKind.Arrow:
-            {
                 // Outline in XZ filling the unit square, 0.2 thick.
-                Vector2[] o = { new(-0.18f, -0.5f), new(0.18f, -0.5f), new(0.18f, 0.05f), new(0.5f, 0.05f), new(0, 0.5f), new(-0.5f, 0.05f), new(-0.18f, 0.05f) };
-                const float hy = 0.1f;
-                Vector3 Top(Vector2 v) => new(v.X, hy, v.Y);
-                Vector3 Bot(Vector2 v) => new(v.X, -hy, v.Y);
-                // Shaft and head as two convex pieces for the caps.
-                int[][] caps = { new[] { 0, 1, 2, 6 }, new[] { 3, 4, 5 } };
-                foreach (var cap in caps)
-                    for (int i = 1; i + 1 < cap.Length; i++)
-                    {
-                        b.Tri(Top(o[cap[0]]), Top(o[cap[i]]), Top(o[cap[i + 1]]), Vector3.UnitY);
-                        b.Tri(Bot(o[cap[0]]), Bot(o[cap[i]]), Bot(o[cap[i + 1]]), -Vector3.UnitY);
-                    }
-                for (int i = 0; i < o.Length; i++)
-                {
-                    var a = o[i]; var c = o[(i + 1) % o.Length];
-                    var edge = c - a;
-                    var outward = new Vector3(edge.Y, 0, -edge.X);
-                    // The outline runs anticlockwise seen from above, so (dz, -dx) points out.
-                    b.Quad(Bot(a), Bot(c), Top(c), Top(a), outward);
-                }
+                ArrowPrism(b, new Vector2[] { new(-0.18f, -0.5f), new(0.18f, -0.5f), new(0.18f, 0.05f), new(0.5f, 0.05f), new(0, 0.5f), new(-0.5f, 0.05f), new(-0.18f, 0.05f) },
+                    static _ => 0.1f, -0.1f);
                 break;
-            }
             case MeshKind.SolidArrow:
-            {
-                // The outline of a broad arrow; the top is flat over the shaft and slopes over the head.
-                Vector2[] o = { new(-0.22f, -0.5f), new(0.22f, -0.5f), new(0.22f, -0.02f), new(0.5f, -0.02f), new(0, 0.5f), new(-0.5f, -0.02f), new(-0.22f, -0.02f) };
-                static float TopY(Vector2 v) => v.Y <= -0.02f ? 0.5f : 0.5f - (v.Y + 0.02f) / 0.52f * 0.85f;
-                Vector3 Top(Vector2 v) => new(v.X, TopY(v), v.Y);
-                Vector3 Bot(Vector2 v) => new(v.X, -0.5f, v.Y);
-                int[][] caps = { new[] { 0, 1, 2, 6 }, new[] { 3, 4, 5 } };
-                foreach (var cap in caps)
-                    for (int i = 1; i + 1 < cap.Length; i++)
-                    {
-                        b.Tri(Top(o[cap[0]]), Top(o[cap[i]]), Top(o[cap[i + 1]]), Vector3.UnitY);
-                        b.Tri(Bot(o[cap[0]]), Bot(o[cap[i]]), Bot(o[cap[i + 1]]), -Vector3.UnitY);
-                    }
-                // The sides, each a flat face standing on the ground outline.
-                for (int i = 0; i < o.Length; i++)
-                {
-                    var a = o[i]; var c = o[(i + 1) % o.Length];
-                    var edge = c - a;
-                    b.Quad(Bot(a), Bot(c), Top(c), Top(a), new Vector3(edge.Y, 0, -edge.X));
-                }
+                // A broad arrow filling the unit cube; the top is flat over the shaft and slopes over the head.
+                ArrowPrism(b, new Vector2[] { new(-0.22f, -0.5f), new(0.22f, -0.5f), new(0.22f, -0.02f), new(0.5f, -0.02f), new(0, 0.5f), new(-0.5f, -0.02f), new(-0.22f, -0.02f) },
+                    static v => v.Y <= -0.02f ? 0.5f : 0.5f - (v.Y + 0.02f) / 0.52f * 0.85f, -0.5f);
                 break;
-            }
             case MeshKind.Cylinder:
                 Ring(b, seg, 0.5f, -0.5f, 0.5f, 0.5f, caps: true);
                 break;
@@ -147,6 +109,31 @@ internal sealed class MeshLibrary
     }
 
     /// <summary>The side of a cylinder or cone between two heights, with optional end caps.</summary>
+    /// <summary>
+    /// An arrow outline in XZ (shaft corners 0, 1, 2, 6; head 3, 4, 5; anticlockwise seen from
+    /// above) stood up from <paramref name="bottom"/> to a top at <paramref name="topY"/> of each corner.
+    /// </summary>
+    static void ArrowPrism(Builder b, Vector2[] o, Func<Vector2, float> topY, float bottom)
+    {
+        Vector3 Top(Vector2 v) => new(v.X, topY(v), v.Y);
+        Vector3 Bot(Vector2 v) => new(v.X, bottom, v.Y);
+        // Shaft and head as two convex pieces for the caps.
+        int[][] caps = { new[] { 0, 1, 2, 6 }, new[] { 3, 4, 5 } };
+        foreach (var cap in caps)
+            for (int i = 1; i + 1 < cap.Length; i++)
+            {
+                b.Tri(Top(o[cap[0]]), Top(o[cap[i]]), Top(o[cap[i + 1]]), Vector3.UnitY);
+                b.Tri(Bot(o[cap[0]]), Bot(o[cap[i]]), Bot(o[cap[i + 1]]), -Vector3.UnitY);
+            }
+        // The sides: the outline runs anticlockwise seen from above, so (dz, -dx) points out.
+        for (int i = 0; i < o.Length; i++)
+        {
+            var a = o[i]; var c = o[(i + 1) % o.Length];
+            var edge = c - a;
+            b.Quad(Bot(a), Bot(c), Top(c), Top(a), new Vector3(edge.Y, 0, -edge.X));
+        }
+    }
+
     static void Ring(Builder b, int seg, float r0, float y0, float r1, float y1, bool caps)
     {
         for (int i = 0; i < seg; i++)
