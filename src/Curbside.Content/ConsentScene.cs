@@ -32,6 +32,6 @@ public static class ConsentScene
         UiKit.Label(panel, "Question", "Do you accept?", 24, Palette.Taxi, 0.5f, 0f, 0, 356, w - 110, 34, TextAlign.Center, bold: true);
         UiKit.SecondaryButton(panel, "DeclineButton", "DECLINE", 0.5f, 1f, -270, -36, 230, 76, Binding.Call(consent, nameof(ConsentScreen.ConsentDecline)));
         UiKit.SecondaryButton(panel, "PrivacyButton", "PRIVACY POLICY", 0.5f, 1f, 0, -36, 250, 76, Binding.Call(consent, nameof(ConsentScreen.pirvacypolicy)));
-        UiKit.PrimaryButton(panel, "AcceptButton", "ACCEPT", 0.5f, 1f, 270, -36, 230, 76, Binding.Call(consent, nameof(ConsentScreen.ConsentAccept)));
+        UiKit.PrimaryButton(panel, "AcceptButton", "ACCEPT", 0.5f, 1f, 270, -36, 230, 76, Binding.Call(consent, nameof(ConsentScreen.ConsentAccept))).IsDefault = true;
     }
 }

@@ -78,7 +78,10 @@ public static class Level1Scene
         controller.totalLevels = levels;
         controller.parkingImage = parking;
         controller.timer = timer;
+        // While the objective shows, the clock holds and so does the vehicle: no creeping on
+        // with the clock stopped.
         timer.GetBehaviour<TimeScript>()!.holdWhileShown = objective;
+        objective.Add<DrivingHold>();
         BuildVehicleSounds(scene, controller);
         BuildZoneHint(canvas, controller);
         controller.remaining = remaining;
@@ -277,7 +280,7 @@ public static class Level1Scene
         UiKit.Label(panel, "Text", "Pick up your passenger and drive them to the drop-off.", 26, Palette.Text, 0.5f, 0f, 0, 84, w - 80, 60, TextAlign.Center, bold: true);
         UiKit.ClockIcon(panel, "ClockIcon", 0.5f, 0f, -166, 168, 28, Palette.Muted);
         UiKit.Label(panel, "Tip", "The clock starts when you press OK", 20, Palette.Muted, 0.5f, 0f, 20, 168, 380, 30, TextAlign.Center);
-        UiKit.PrimaryButton(panel, "OkButton", "OK", 0.5f, 1f, 0, -34, 240, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.Ok_dailoug_pressed)));
+        UiKit.PrimaryButton(panel, "OkButton", "OK", 0.5f, 1f, 0, -34, 240, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.Ok_dailoug_pressed))).IsDefault = true;
         dialog.SetActive(false);
         return dialog;
     }
@@ -304,7 +307,7 @@ public static class Level1Scene
         UiKit.Label(panel, "Subtext", "Fare delivered. Well driven!", 22, Palette.Muted, 0.5f, 0f, 0, 276, w - 60, 32, TextAlign.Center);
         UiKit.SecondaryButton(panel, "HomeButton", "HOME", 0.5f, 1f, -206, -36, 170, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.home)));
         UiKit.SecondaryButton(panel, "RestartButton", "RESTART", 0.5f, 1f, -20, -36, 170, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.restart_game_play)));
-        UiKit.PrimaryButton(panel, "NextButton", "NEXT", 0.5f, 1f, 186, -36, 210, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.next_button_pressed)));
+        UiKit.PrimaryButton(panel, "NextButton", "NEXT", 0.5f, 1f, 186, -36, 210, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.next_button_pressed))).IsDefault = true;
         dialog.SetActive(false);
         return dialog;
     }
@@ -318,7 +321,8 @@ public static class Level1Scene
             UiKit.CoinIcon(panel, "Badge " + i, 0.5f, 0f, -120 + i * 60, 76, 48);
         UiKit.Label(panel, "Text", "A quick rating helps other drivers find us.", 26, Palette.Text, 0.5f, 0f, 0, 150, w - 60, 40, TextAlign.Center, bold: true);
         UiKit.Label(panel, "Subtext", "Your coins are waiting right after this.", 20, Palette.Muted, 0.5f, 0f, 0, 194, w - 60, 30, TextAlign.Center);
-        UiKit.SecondaryButton(panel, "NotNowButton", "NOT NOW", 0.5f, 1f, -130, -36, 220, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.not_now_rate)));
+        // Confirm goes on to the coins: it never sends the player out of the game to the store page.
+        UiKit.SecondaryButton(panel, "NotNowButton", "NOT NOW", 0.5f, 1f, -130, -36, 220, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.not_now_rate))).IsDefault = true;
         UiKit.PrimaryButton(panel, "RateButton", "RATE US", 0.5f, 1f, 130, -36, 220, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.rateUSButton)));
         dialog.SetActive(false);
         return dialog;

@@ -135,6 +135,7 @@ public static class MainMenuScene
         var play = UiKit.Button(screen, "PlayButton", "PLAY", 0.5f, 0.5f, 0, 0, 380, 112, Palette.Go, Palette.GoHover, Palette.GoPressed,
             Binding.Call(menu, nameof(Menus_Script_Handler.playButton)), 48);
         play.CornerRadius = 30;
+        play.IsDefault = true;
         UiKit.Icon(play.Owner, "Icon", UiIcon.Play, Palette.Text, 0f, 0.5f, 40, 0, 48);
         menu.PlayButton = play.Owner;
 
@@ -240,7 +241,7 @@ public static class MainMenuScene
         UiKit.Header(panel, "Header", "VEHICLE LOCKED", Palette.Stop, Palette.Text, nw);
         menu.vehicleNotOwnedText = UiKit.Label(panel, "Text", "", 24, Palette.Text, 0.5f, 0f, 0, 70, nw - 80, 110, TextAlign.Center, bold: true);
         UiKit.SecondaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, -125, -30, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.closeVehicleNotOwned)));
-        UiKit.PrimaryButton(panel, "ShowroomButton", "SHOWROOM", 0.5f, 1f, 125, -30, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.carSelection), true));
+        UiKit.PrimaryButton(panel, "ShowroomButton", "SHOWROOM", 0.5f, 1f, 125, -30, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.carSelection), true)).IsDefault = true;
         notice.SetActive(false);
         menu.vehicleNotOwned = notice;
 
@@ -364,7 +365,7 @@ public static class MainMenuScene
         panel.GetBehaviour<Image>()!.Color = OpaquePanel;
         UiKit.Header(panel, "Header", "ABOUT US", Palette.Taxi, Palette.Ink, w);
         menu.aboutUs_Text_UI = UiKit.Label(panel, "Text", "About Curbside", 24, Palette.Text, 0.5f, 0f, 0, 72, w - 100, 260, TextAlign.Center);
-        UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, 0, -34, 240, 76, Binding.Call(menu, nameof(Menus_Script_Handler.aboutUsDialoug), false));
+        UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, 0, -34, 240, 76, Binding.Call(menu, nameof(Menus_Script_Handler.aboutUsDialoug), false)).IsDefault = true;
         dialog.SetActive(false);
         menu.aboutUs_Dialoug = dialog;
     }
@@ -387,7 +388,7 @@ public static class MainMenuScene
         menu.volumeSilder_ref = VolumeSlider(panel, "EffectsSlider", "EFFECTS", UiIcon.Sound, 196, 0.8f, Binding.Call(relay, nameof(SoundManagerRelay.changeVolume)));
         menu.musicSilder_ref = VolumeSlider(panel, "MusicSlider", "MUSIC", UiIcon.Sound, 266, 0.55f, Binding.Call(relay, nameof(SoundManagerRelay.changeMusic_Vol)));
 
-        UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, 125, -30, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.settingsDialoug), false));
+        UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, 125, -30, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.settingsDialoug), false)).IsDefault = true;
         dialog.SetActive(false);
         menu.settings_Dialoug = dialog;
     }

@@ -168,6 +168,59 @@ public class UITests
         Assert.Equal(expected, string.Join(",", calls));
     }
 
+    public enum DefaultLayout { Alone, NotDefault, ModalWithDefault, ModalWithout, TopDefault, TopNotInteractable, TopConcealed }
+
+    [Theory]
+    [InlineData(DefaultLayout.Alone, "Go,Clicked")]
+    [InlineData(DefaultLayout.NotDefault, "")]
+    [InlineData(DefaultLayout.ModalWithDefault, "Level 1")]     // the dialog on top wins
+    [InlineData(DefaultLayout.ModalWithout, "")]                // its backdrop covers the button below
+    [InlineData(DefaultLayout.TopDefault, "Level 3")]           // a later canvas, clear of the button below
+    [InlineData(DefaultLayout.TopNotInteractable, "Go,Clicked")]
+    [InlineData(DefaultLayout.TopConcealed, "Go,Clicked")]
+    public void TheDefaultButtonPressedIsTheTopmostThePointerCouldClick(DefaultLayout layout, string expected)
+    {
+        using var world = NewUI((s, c, t) =>
+        {
+            var play = s.CreateObject("Play", c).Add<Button>(b =>
+            {
+                b.OnClick.Add(Binding.Call(t, "Go"));
+                b.IsDefault = layout != DefaultLayout.NotDefault;
+            });
+            play.At(0.5f, 0.5f, 0, 0, 200, 80);
+            play.Clicked += () => t.Calls.Add("Clicked");
+            if (layout is DefaultLayout.ModalWithDefault or DefaultLayout.ModalWithout)
+            {
+                var dialog = s.CreateObject("Dialog", c);
+                dialog.Add<Image>().Stretch();
+                s.CreateObject("Cancel", dialog).Add<Button>(b => b.OnClick.Add(Binding.Call(t, "Level", 2))).At(0.5f, 1f, -150, -20, 100, 50);
+                s.CreateObject("OK", dialog).Add<Button>(b =>
+                {
+                    b.OnClick.Add(Binding.Call(t, "Level", 1));
+                    b.IsDefault = layout == DefaultLayout.ModalWithDefault;
+                }).At(0.5f, 1f, 150, -20, 100, 50);
+            }
+            if (layout is DefaultLayout.TopDefault or DefaultLayout.TopNotInteractable or DefaultLayout.TopConcealed)
+            {
+                var top = s.CreateObject("TopCanvas");
+                top.Add<Canvas>(x => x.SortOrder = 5);
+                var notice = s.CreateObject("Notice", top);
+                notice.Add<Image>(x => x.Concealed = layout == DefaultLayout.TopConcealed).At(0.5f, 0f, 0, 20, 400, 120);
+                s.CreateObject("OK", notice).Add<Button>(b =>
+                {
+                    b.OnClick.Add(Binding.Call(t, "Level", 3));
+                    b.IsDefault = true;
+                    b.Interactable = layout != DefaultLayout.TopNotInteractable;
+                }).At(0.5f, 0.5f, 0, 0, 100, 50);
+            }
+        });
+        world.Frame(TestKit.Frame60);
+        var pressed = world.UI.PressDefault();
+        var calls = world.FindBehaviour<Target>()!.Calls;
+        Assert.Equal(expected, string.Join(",", calls));
+        Assert.Equal(expected.Length > 0, pressed != null);
+    }
+
     [Fact]
     public void AClickReachesABehaviourJustActivatedOnlyAfterItsFirstFrame()
     {

@@ -161,7 +161,7 @@ public static class AllLevelScene
         UiKit.Label(panel, "Subtext", "Well driven! On to the next one?", 22, Palette.Muted, 0.5f, 0f, 0, 234, w - 60, 32, TextAlign.Center);
         UiKit.SecondaryButton(panel, "MenuButton", "MENU", 0.5f, 1f, -206, -36, 170, 76, Binding.Call(manager, nameof(Game_Manager.MenuBtn)));
         UiKit.SecondaryButton(panel, "RestartButton", "RESTART", 0.5f, 1f, -20, -36, 170, 76, Binding.Call(manager, nameof(Game_Manager.RestartBtn)));
-        UiKit.PrimaryButton(panel, "NextButton", "NEXT", 0.5f, 1f, 186, -36, 210, 76, Binding.Call(manager, nameof(Game_Manager.btnNext)));
+        UiKit.PrimaryButton(panel, "NextButton", "NEXT", 0.5f, 1f, 186, -36, 210, 76, Binding.Call(manager, nameof(Game_Manager.btnNext))).IsDefault = true;
         dialog.SetActive(false);
         return dialog;
     }

@@ -83,7 +83,7 @@ public static class ClassicMenuScene
         UiKit.Label(screen, "Subtitle", "CLASSIC MODE", 34, Palette.Text, 0.5f, 0f, 0, 266, 800, 48, TextAlign.Center, bold: true);
         mainButtons = UiKit.Stretch(screen, "mainButtons");
         UiKit.Button(mainButtons, "PlayButton", "PLAY", 0.5f, 0f, 0, 330, 340, 96, Palette.Go, Palette.GoHover, Palette.GoPressed,
-            Binding.Call(menu, nameof(MainMenu.PlayBtn)), 40);
+            Binding.Call(menu, nameof(MainMenu.PlayBtn)), 40).IsDefault = true;
         UiKit.SecondaryButton(mainButtons, "RateButton", "RATE US", 0.5f, 0f, -180, 446, 220, 70, Binding.Call(menu, nameof(MainMenu.RateUsBtn)));
         UiKit.SecondaryButton(mainButtons, "MoreGamesButton", "MORE GAMES", 0.5f, 0f, 60, 446, 220, 70, Binding.Call(menu, nameof(MainMenu.MoreGameBtn)));
         UiKit.Button(mainButtons, "ExitButton", "EXIT", 0.5f, 0f, 270, 446, 160, 70, Palette.Stop, Color.Hex("#F0646A"), Color.Hex("#B5363A"),
@@ -158,7 +158,7 @@ public static class ClassicMenuScene
         var (dialog, panel) = UiKit.Dialog(screen, "MissionPanel", w, h);
         UiKit.Header(panel, "Header", "YOUR MISSION", Palette.Taxi, Palette.Ink, 560);
         missionText = UiKit.Label(panel, "MissionText", "", 34, Palette.Text, 0.5f, 0f, 0, 90, w - 100, 170, TextAlign.TopLeft, bold: true);
-        UiKit.PrimaryButton(panel, "PlayButton", "PLAY", 0.5f, 1f, 0, -36, 280, 84, Binding.Call(menu, nameof(MainMenu.playfromMission)));
+        UiKit.PrimaryButton(panel, "PlayButton", "PLAY", 0.5f, 1f, 0, -36, 280, 84, Binding.Call(menu, nameof(MainMenu.playfromMission))).IsDefault = true;
         missionPanel = dialog;
         screen.SetActive(false);
         return screen;
@@ -170,7 +170,8 @@ public static class ClassicMenuScene
         var (dialog, panel) = UiKit.Dialog(canvas, "Exit", w, h);
         UiKit.Header(panel, "Header", "LEAVING?", Palette.Stop, Palette.Text, w);
         UiKit.Label(panel, "Text", "Do you really want to quit?", 30, Palette.Text, 0.5f, 0f, 0, 100, w - 60, 50, TextAlign.Center, bold: true);
-        UiKit.SecondaryButton(panel, "NoButton", "NO", 0.5f, 1f, -130, -36, 220, 76, Binding.Call(menu, nameof(MainMenu.ExitNoBtn)));
+        // Confirm stays in the game; quitting takes the pointer.
+        UiKit.SecondaryButton(panel, "NoButton", "NO", 0.5f, 1f, -130, -36, 220, 76, Binding.Call(menu, nameof(MainMenu.ExitNoBtn))).IsDefault = true;
         UiKit.Button(panel, "YesButton", "YES", 0.5f, 1f, 130, -36, 220, 76, Palette.Stop, Color.Hex("#F0646A"), Color.Hex("#B5363A"),
             Binding.Call(menu, nameof(MainMenu.ExitYesBtn)));
         dialog.SetActive(false);
@@ -184,6 +185,7 @@ public static class ClassicMenuScene
         UiKit.Header(panel, "Header", "NEW VERSION", Palette.Calm, Palette.Text, w);
         UiKit.Label(panel, "Text", "Another version of Curbside is out.", 28, Palette.Text, 0.5f, 0f, 0, 96, w - 60, 44, TextAlign.Center, bold: true);
         UiKit.Label(panel, "Subtext", "Update now, or quit the game.", 22, Palette.Muted, 0.5f, 0f, 0, 146, w - 60, 32, TextAlign.Center);
+        // No default button: both choices leave the game.
         UiKit.SecondaryButton(panel, "NoUpdateButton", "QUIT", 0.5f, 1f, -140, -36, 240, 76, Binding.Call(menu, nameof(MainMenu.NoUpdate)));
         UiKit.PrimaryButton(panel, "UpdateButton", "UPDATE NOW", 0.5f, 1f, 140, -36, 240, 76, Binding.Call(menu, nameof(MainMenu.UpdateNow)));
         dialog.SetActive(false);

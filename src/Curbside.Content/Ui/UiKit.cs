@@ -170,21 +170,21 @@ public static class UiKit
         return bar;
     }
 
-    /// <summary>The pause dialog of a level: resume, restart and a way out ("HOME" or "MENU").</summary>
+    /// <summary>The pause dialog of a level: resume (the default), restart and a way out ("HOME" or "MENU").</summary>
     public static SceneObject PauseDialog(SceneObject canvas, string name, Binding resume, Binding restart,
         string leaveName, string leaveLabel, Binding leave)
     {
         const float w = 500, h = 400;
         var (dialog, panel) = Dialog(canvas, name, w, h);
         Header(panel, "Header", "PAUSED", Palette.Calm, Palette.Text, w);
-        PrimaryButton(panel, "ResumeButton", "RESUME", 0.5f, 0f, 0, 86, 320, 84, resume);
+        PrimaryButton(panel, "ResumeButton", "RESUME", 0.5f, 0f, 0, 86, 320, 84, resume).IsDefault = true;
         SecondaryButton(panel, "RestartButton", "RESTART", 0.5f, 0f, 0, 196, 320, 70, restart);
         SecondaryButton(panel, leaveName, leaveLabel, 0.5f, 0f, 0, 290, 320, 70, leave);
         dialog.SetActive(false);
         return dialog;
     }
 
-    /// <summary>The dialog of a lost level: a red header with a clock, two lines, a way out and restart.</summary>
+    /// <summary>The dialog of a lost level: a red header with a clock, two lines, a way out and restart (the default).</summary>
     public static SceneObject FailDialog(SceneObject canvas, string name, string title, string text,
         string leaveName, string leaveLabel, Binding leave, Binding restart)
     {
@@ -195,7 +195,7 @@ public static class UiKit
         Label(panel, "Text", text, 30, Palette.Text, 0.5f, 0f, 0, 168, w - 60, 44, TextAlign.Center, bold: true);
         Label(panel, "Subtext", "Give it another go!", 22, Palette.Muted, 0.5f, 0f, 0, 214, w - 60, 32, TextAlign.Center);
         SecondaryButton(panel, leaveName, leaveLabel, 0.5f, 1f, -130, -36, 220, 76, leave);
-        PrimaryButton(panel, "RestartButton", "RESTART", 0.5f, 1f, 130, -36, 220, 76, restart);
+        PrimaryButton(panel, "RestartButton", "RESTART", 0.5f, 1f, 130, -36, 220, 76, restart).IsDefault = true;
         dialog.SetActive(false);
         return dialog;
     }

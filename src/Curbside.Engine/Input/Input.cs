@@ -44,6 +44,9 @@ public sealed class Input
     readonly bool[] tappedKeys = new bool[(int)Key.Count];
     readonly bool[] tappedPointer = new bool[(int)PointerButton.Count];
     readonly bool[] tappedPad = new bool[(int)PadButton.Count];
+    // Keys and pad buttons whose press the interface used (see Consume): no action reads them until they are let go.
+    readonly bool[] consumedKeys = new bool[(int)Key.Count];
+    readonly bool[] consumedPad = new bool[(int)PadButton.Count];
     Vector2 rawPointerPosition;
 
     public Vector2 PointerPosition { get; private set; }
@@ -115,12 +118,15 @@ public sealed class Input
     {
         for (int i = 0; i < keys.Length; i++)
         {
+            // Let go for a whole frame: the key reads normally again (its release was not an action's either).
+            if (!keys[i]) consumedKeys[i] = false;
             prevKeys[i] = keys[i];
             keys[i] = rawKeys[i] || tappedKeys[i];
             tappedKeys[i] = false;
         }
         for (int i = 0; i < pad.Length; i++)
         {
+            if (!pad[i]) consumedPad[i] = false;
             prevPad[i] = pad[i];
             pad[i] = rawPad[i] || tappedPad[i];
             tappedPad[i] = false;
@@ -161,6 +167,8 @@ public sealed class Input
     /// <summary>The device's back key went up this frame.</summary>
     public bool BackUp => (Actions.Set.Back is { } a && GetActionUp(a)) || GetPadButtonUp(PadButton.Back);
     public bool BackHeld => (Actions.Set.Back is { } a && GetAction(a)) || GetPadButton(PadButton.Back);
+    /// <summary>A key or the gamepad button of the action set's confirm action went down this frame.</summary>
+    public bool ConfirmDown => Actions.Set.Confirm is { } c && GetActionDown(c);
 
     // ---- actions -------------------------------------------------------------------------------
     /// <summary>The player's bindings; the world puts the ones of the settings file here.</summary>
@@ -171,8 +179,8 @@ public sealed class Input
     {
         var m = Actions;
         if (m.Keys.TryGetValue(a.Name, out var ks))
-            foreach (var k in ks) if (k > Key.None && k < Key.Count && keys[(int)k]) return true;
-        return PadConnected && m.Pad.TryGetValue(a.Name, out var b) && b >= 0 && b < PadButton.Count && pad[(int)b];
+            foreach (var k in ks) if (k > Key.None && k < Key.Count && keys[(int)k] && !consumedKeys[(int)k]) return true;
+        return PadConnected && m.Pad.TryGetValue(a.Name, out var b) && b >= 0 && b < PadButton.Count && pad[(int)b] && !consumedPad[(int)b];
     }
 
     /// <summary>The action went from not held to held this frame.</summary>
@@ -183,8 +191,22 @@ public sealed class Input
     {
         var m = Actions;
         if (m.Keys.TryGetValue(a.Name, out var ks))
-            foreach (var k in ks) if (k > Key.None && k < Key.Count && prevKeys[(int)k]) return true;
-        return m.Pad.TryGetValue(a.Name, out var b) && b >= 0 && b < PadButton.Count && prevPad[(int)b];
+            foreach (var k in ks) if (k > Key.None && k < Key.Count && prevKeys[(int)k] && !consumedKeys[(int)k]) return true;
+        return m.Pad.TryGetValue(a.Name, out var b) && b >= 0 && b < PadButton.Count && prevPad[(int)b] && !consumedPad[(int)b];
+    }
+
+    /// <summary>
+    /// The keys and the gamepad button of <paramref name="a"/> that are held now read as not held,
+    /// for every action, until they have been let go: a press the interface used does not also act
+    /// in play (the handbrake that shares the pad's A with menu confirm, say). Raw key reads
+    /// (<see cref="GetKey"/>) are not affected.
+    /// </summary>
+    public void Consume(InputAction a)
+    {
+        var m = Actions;
+        if (m.Keys.TryGetValue(a.Name, out var ks))
+            foreach (var k in ks) if (k > Key.None && k < Key.Count && keys[(int)k]) consumedKeys[(int)k] = true;
+        if (m.Pad.TryGetValue(a.Name, out var b) && b >= 0 && b < PadButton.Count && pad[(int)b]) consumedPad[(int)b] = true;
     }
 
     /// <summary>The first key that went down this frame, or <see cref="Key.None"/> (for rebinding).</summary>

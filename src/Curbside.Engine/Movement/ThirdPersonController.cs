@@ -5,7 +5,8 @@ namespace Curbside.Engine;
 /// <summary>
 /// The on-foot character: a capsule that walks and runs from the player's action map (the
 /// <see cref="Actions"/> the game names), the gamepad's left stick or an on-screen <see cref="Joystick"/>, and turns to face
-/// where it goes. Movement is relative to <see cref="ViewCamera"/> when one is set. While active it
+/// where it goes. Movement is relative to <see cref="ViewCamera"/> when one is set; a
+/// <see cref="DrivingHold"/> stops the player's moving it (and a script's). While active it
 /// carries the tag "Player" (unless <see cref="TagAsPlayer"/> is off). Find it with
 /// <c>World.FindBehaviour&lt;ThirdPersonController&gt;()</c>.
 /// </summary>
@@ -97,6 +98,7 @@ public class ThirdPersonController : Behaviour
     {
         move = Vector2.Zero;
         if (external is { } e) { move = e; }
+        else if (DrivingHold.Holds(World)) run = false;
         else if (World.Input.ScriptDrive is { } sd) { move = new Vector2(sd.Y, sd.X); run = false; }
         else if (PlayerControlled)
         {

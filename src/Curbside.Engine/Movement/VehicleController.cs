@@ -122,6 +122,8 @@ public readonly record struct VehicleProfile
 /// by engine braking, rolling resistance and drag, then comes to a true stop (velocity exactly
 /// zero) and stays parked. With no steering it holds its heading, so contact noise from the road
 /// never turns it off its lane. The handbrake lets the rear go: the vehicle rotates and slides.
+/// While a <see cref="DrivingHold"/> is active the player's controls (and a script's drive) read
+/// as let go.
 /// </para>
 /// </summary>
 public class VehicleController : Behaviour
@@ -247,8 +249,9 @@ public class VehicleController : Behaviour
     void ReadInput(float dt)
     {
         throttle = 0; steer = 0; brake = false;
+        bool held = DrivingHold.Holds(World);
         var script = World.Input.ScriptDrive;
-        if (script is { } sd)
+        if (script is { } sd && !held)
         {
             throttle = Clamp1(sd.X);
             steer = Clamp1(sd.Y);
@@ -261,7 +264,7 @@ public class VehicleController : Behaviour
             keySteer = 0;
             return;
         }
-        if (!PlayerControlled) { keySteer = 0; return; }
+        if (!PlayerControlled || held) { keySteer = 0; return; }
         var input = World.Input;
         var map = input.Actions;
         float keys = 0;

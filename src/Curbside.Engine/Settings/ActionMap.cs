@@ -17,8 +17,9 @@ public sealed record ActionDefault(InputAction Action, Key[] Keys, PadButton? Pa
 
 /// <summary>
 /// The actions a game has: their names in order, their default bindings, the pairs that may share
-/// a binding on purpose, and the action whose keys also work as the device's back key. Given to the
-/// world when it is made; the player's settings file is read against it.
+/// a binding on purpose, the action whose keys also work as the device's back key, and the action
+/// that presses the default button of the screen. Given to the world when it is made; the player's
+/// settings file is read against it.
 /// </summary>
 public sealed class ActionSet
 {
@@ -29,7 +30,8 @@ public sealed class ActionSet
     readonly InputAction[] actions;
     readonly (InputAction, InputAction)[] shared;
 
-    public ActionSet(IEnumerable<ActionDefault> defaults, IEnumerable<(InputAction, InputAction)>? mayShare = null, InputAction? back = null)
+    public ActionSet(IEnumerable<ActionDefault> defaults, IEnumerable<(InputAction, InputAction)>? mayShare = null,
+        InputAction? back = null, InputAction? confirm = null)
     {
         this.defaults = defaults.ToArray();
         actions = this.defaults.Select(d => d.Action).ToArray();
@@ -37,12 +39,16 @@ public sealed class ActionSet
         shared = mayShare?.ToArray() ?? Array.Empty<(InputAction, InputAction)>();
         if (back is { } b && !Contains(b)) throw new ArgumentException($"The back action {b} is not in the set.", nameof(back));
         Back = back;
+        if (confirm is { } c && !Contains(c)) throw new ArgumentException($"The confirm action {c} is not in the set.", nameof(confirm));
+        Confirm = confirm;
     }
 
     /// <summary>The actions in the order the game lists them.</summary>
     public IReadOnlyList<InputAction> Actions => actions;
     /// <summary>The action whose keys also act as the device's back key (with the gamepad's Back), if any.</summary>
     public InputAction? Back { get; }
+    /// <summary>The action that presses the default button on screen (<see cref="UISystem.PressDefault"/>), if any.</summary>
+    public InputAction? Confirm { get; }
 
     public bool Contains(InputAction a) => Array.IndexOf(actions, a) >= 0;
 

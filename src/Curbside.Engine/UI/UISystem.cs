@@ -7,6 +7,7 @@ namespace Curbside.Engine;
 /// <summary>
 /// Routes the pointer to widgets: the topmost active widget under the pointer that catches it
 /// gets the event, passed up to the nearest interactive widget (a button's label presses the button).
+/// The action set's confirm action presses the default button that the pointer could reach.
 /// </summary>
 public sealed class UISystem
 {
@@ -70,10 +71,11 @@ public sealed class UISystem
     public Widget? HitTest(Vector2 screenPoint) => HitTest(screenPoint, out _);
 
     /// <summary>Also gives the topmost widget that caught the pointer, interactive or not.</summary>
-    public Widget? HitTest(Vector2 screenPoint, out Widget? topmost)
+    public Widget? HitTest(Vector2 screenPoint, out Widget? topmost) => HitTest(DrawOrder(), screenPoint, out topmost);
+
+    static Widget? HitTest(IReadOnlyList<Widget> order, Vector2 screenPoint, out Widget? topmost)
     {
         topmost = null;
-        var order = DrawOrder();
         for (int i = order.Count - 1; i >= 0; i--)
         {
             var w = order[i];
@@ -92,6 +94,36 @@ public sealed class UISystem
     }
 
     static Vector2 ToCanvas(Widget w, Vector2 screen) => screen / (w.Canvas?.Scale ?? 1f);
+
+    /// <summary>
+    /// Presses the topmost default button (<see cref="Button.IsDefault"/>) that the pointer could
+    /// click: drawn, interactable, and not covered at its centre by anything that catches the
+    /// pointer (a dialog's backdrop over it, say). The press is a click: its bindings run, then its
+    /// click handlers. Returns the button pressed, or null when no default button is within reach.
+    /// </summary>
+    public Button? PressDefault()
+    {
+        var order = DrawOrder();
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            if (order[i] is not Button { IsDefault: true, Interactable: true } b) continue;
+            if (HitTest(order, b.ScreenRect.Center, out _) != b) continue;
+            b.Click();
+            return b;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The confirm action went down: the default button in reach is pressed, and the press is
+    /// taken out of play until the key or button is let go.
+    /// </summary>
+    internal void ProcessConfirm()
+    {
+        var input = world.Input;
+        if (canvases.Count == 0 || !input.ConfirmDown) return;
+        if (PressDefault() != null) input.Consume(input.Actions.Set.Confirm!.Value);
+    }
 
     internal void ProcessPointer()
     {

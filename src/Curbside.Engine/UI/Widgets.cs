@@ -333,6 +333,11 @@ public class Button : Widget
     public float CornerRadius = 14;
     /// <summary>Draw a background at all (false: only children show, the button is just a hit area).</summary>
     public bool DrawBackground = true;
+    /// <summary>
+    /// The screen's default choice (a dialog's OK): the confirm action presses it, as a click would,
+    /// while the pointer could click it (<see cref="UISystem.PressDefault"/>).
+    /// </summary>
+    public bool IsDefault;
 
     public bool IsHovered { get; internal set; }
     /// <summary>Held down by the pointer right now (on-screen pedals read this).</summary>

@@ -20,6 +20,7 @@ public static class GameActions
     public static readonly InputAction Run = new("Run");
     /// <summary>Pause the level; back out of a menu.</summary>
     public static readonly InputAction Pause = new("Pause");
+    /// <summary>Press the default button of the dialog or menu on screen (a dialog's OK).</summary>
     public static readonly InputAction MenuConfirm = new("MenuConfirm");
     /// <summary>Held: show the distance to the current destination.</summary>
     public static readonly InputAction ShowDistance = new("ShowDistance");
@@ -28,8 +29,10 @@ public static class GameActions
 
     /// <summary>
     /// The actions in the order the controls screen lists them, their default keys and gamepad
-    /// buttons, and the pause action as the back key. Menu confirm is only read in menus and the
-    /// handbrake only in a level, so one button may do both without a warning.
+    /// buttons, the pause action as the back key and menu confirm as the press of the default
+    /// button. Menu confirm acts only when a dialog or menu shows a default button (never a HUD
+    /// button), and a press it used is not also a handbrake, so one button may do both without a
+    /// warning.
     /// </summary>
     public static readonly ActionSet Set = new(
         new ActionDefault[]
@@ -46,7 +49,8 @@ public static class GameActions
             new(Reset, new[] { Key.R }, PadButton.X),
         },
         mayShare: new[] { (MenuConfirm, Brake) },
-        back: Pause);
+        back: Pause,
+        confirm: MenuConfirm);
 
     /// <summary>What the player's vehicle and the walker read.</summary>
     public static readonly DrivingActions Driving = new(DriveForward, DriveBack, SteerLeft, SteerRight, Brake, Run);

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Curbside.Content;
+using Curbside.Engine;
+
+namespace Curbside.Game.Tests;
+
+/// <summary>Menu confirm (Enter, the pad's A) presses the default button of the dialog on top, and only that.</summary>
+[Collection(GameStatics.Name)]
+public class MenuConfirmTests
+{
+    static VehicleController Vehicle(LevelFixture f) => f.World.FindWithTag("Player")!.GetBehaviour<VehicleController>()!;
+
+    static int ClicksInScene(LevelFixture f) =>
+        f.World.AllObjects().Sum(o => o.GetBehaviour<Button>()?.ClickCount ?? 0);
+
+    static void Set(LevelFixture f, bool pad, bool down)
+    {
+        if (pad) f.World.Input.SetPadButton(PadButton.A, down);
+        else f.World.Input.SetKey(Key.Enter, down);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Confirm_presses_the_objectives_OK_once_and_with_no_dialog_up_presses_nothing(bool pad)
+    {
+        using var f = new LevelFixture(1);
+        if (pad) f.World.Input.SetPadAxes(Vector2.Zero, Vector2.Zero, 0, 0, connected: true);
+        f.Seconds(2.1f);
+        var ok = f.Get<Button>("objective_dailoug/Panel/OkButton");
+        var clickSound = f.Audio.Line("play", f.SM.buttonClick);
+        int sounds = f.Audio.Count(clickSound);
+
+        // Held for a third of a second: one press, and the pad's A (also the handbrake) does not brake meanwhile.
+        Set(f, pad, true);
+        for (int i = 0; i < 20; i++)
+        {
+            f.Frames();
+            Assert.False(Vehicle(f).Brake);
+        }
+        Set(f, pad, false);
+        f.Frames(2);
+        Assert.False(f.Controller.objective_dailoug.ActiveSelf);
+        Assert.True(f.Controller.timer.ActiveSelf);
+        Assert.Equal(300f, f.Timer.TimerVal);
+        Assert.Equal(1, ok.ClickCount);
+        Assert.Equal(sounds + 1, f.Audio.Count(clickSound));
+
+        // Driving, no dialog up: the next press reaches no button of the HUD; the pad's A is the handbrake again.
+        f.Seconds(1.5f);
+        int clicks = ClicksInScene(f);
+        Set(f, pad, true);
+        f.Frames(3);
+        Assert.Equal(pad, Vehicle(f).Brake);
+        Set(f, pad, false);
+        f.Frames(2);
+        Assert.Equal(clicks, ClicksInScene(f));
+        Assert.False(f.Controller.pause_dailoug.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_dialog_on_top_takes_the_press_before_the_one_beneath_it()
+    {
+        using var f = new LevelFixture(1);
+        f.Seconds(2.1f);
+        f.World.Input.SetKey(Key.Escape, true);
+        f.Frames();
+        f.World.Input.SetKey(Key.Escape, false);
+        f.Frames();
+        Assert.True(f.Controller.pause_dailoug.ActiveSelf);
+
+        void Enter() { f.World.Input.SetKey(Key.Enter, true); f.Frames(); f.World.Input.SetKey(Key.Enter, false); f.Frames(); }
+        Enter();
+        Assert.False(f.Controller.pause_dailoug.ActiveSelf);   // resumed
+        Assert.True(f.Controller.objective_dailoug.ActiveSelf);
+        Assert.False(f.Controller.timer.ActiveSelf);
+        Enter();
+        Assert.False(f.Controller.objective_dailoug.ActiveSelf);
+        Assert.True(f.Controller.timer.ActiveSelf);
+    }
+
+    [Fact]
+    public void Enter_alone_goes_from_consent_through_the_main_menu_into_level_selection()
+    {
+        using var f = new FrontEndFixture(scene: ConsentScene.Name);
+        void Enter() { f.World.Input.SetKey(Key.Enter, true); f.Frames(); f.World.Input.SetKey(Key.Enter, false); f.Frames(); }
+        Enter();
+        Assert.Equal(MainMenuScene.Name, f.SceneName);
+        Assert.Equal(1, f.Prefs.GetInt("ConsentDialouge", 0));
+
+        f.Seconds(2.5f);   // past the menu's loading overlay, which covers the play button
+        Enter();
+        Assert.True(f.Active("Canvas/level_selection"));
+        Assert.False(f.Active("Canvas/main_menu_screen"));
+        Enter();           // level selection has no single choice: nothing happens
+        Assert.True(f.Active("Canvas/level_selection"));
+        Assert.Equal(MainMenuScene.Name, f.SceneName);
+    }
+
+    [Fact]
+    public void The_vehicle_does_not_move_under_the_objective_and_drives_after_OK()
+    {
+        using var f = new LevelFixture(1);
+        f.Seconds(2.1f);
+        Assert.True(f.Controller.objective_dailoug.ActiveSelf);
+        var start = Vehicle(f).Transform.Position;
+
+        f.World.Input.SetKey(Key.W, true);
+        f.Seconds(1f);
+        Assert.True(Vector3.Distance(start, Vehicle(f).Transform.Position) < 0.01f, "moved under the objective");
+        Assert.Equal(0f, Vehicle(f).Throttle);
+
+        f.Click("objective_dailoug/Panel/OkButton");
+        f.Seconds(1f);
+        f.World.Input.SetKey(Key.W, false);
+        Assert.True(Vector3.Distance(start, Vehicle(f).Transform.Position) > 1f, "did not drive after OK");
+    }
+}
