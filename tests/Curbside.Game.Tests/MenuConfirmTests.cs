@@ -26,7 +26,7 @@ public class MenuConfirmTests
     {
         using var f = new LevelFixture(1);
         if (pad) f.World.Input.SetPadAxes(Vector2.Zero, Vector2.Zero, 0, 0, connected: true);
-        f.Seconds(2.1f);
+        f.Seconds(2.1f + UISystem.ConfirmDelaySeconds);   // the objective is up, and has been for the confirm delay
         var ok = f.Get<Button>("objective_dailoug/Panel/OkButton");
         var clickSound = f.Audio.Line("play", f.SM.buttonClick);
         int sounds = f.Audio.Count(clickSound);
@@ -69,7 +69,12 @@ public class MenuConfirmTests
         f.Frames();
         Assert.True(f.Controller.pause_dailoug.ActiveSelf);
 
-        void Enter() { f.World.Input.SetKey(Key.Enter, true); f.Frames(); f.World.Input.SetKey(Key.Enter, false); f.Frames(); }
+        // Each dialog is read for the confirm delay before Enter; under the pause the delay passes in real time.
+        void Enter()
+        {
+            f.Seconds(UISystem.ConfirmDelaySeconds);
+            f.World.Input.SetKey(Key.Enter, true); f.Frames(); f.World.Input.SetKey(Key.Enter, false); f.Frames();
+        }
         Enter();
         Assert.False(f.Controller.pause_dailoug.ActiveSelf);   // resumed
         Assert.True(f.Controller.objective_dailoug.ActiveSelf);
@@ -83,7 +88,11 @@ public class MenuConfirmTests
     public void Enter_alone_goes_from_consent_through_the_main_menu_into_level_selection()
     {
         using var f = new FrontEndFixture(scene: ConsentScene.Name);
-        void Enter() { f.World.Input.SetKey(Key.Enter, true); f.Frames(); f.World.Input.SetKey(Key.Enter, false); f.Frames(); }
+        void Enter()
+        {
+            f.Seconds(UISystem.ConfirmDelaySeconds);   // each screen is read for the confirm delay
+            f.World.Input.SetKey(Key.Enter, true); f.Frames(); f.World.Input.SetKey(Key.Enter, false); f.Frames();
+        }
         Enter();
         Assert.Equal(MainMenuScene.Name, f.SceneName);
         Assert.Equal(1, f.Prefs.GetInt("ConsentDialouge", 0));
@@ -114,5 +123,43 @@ public class MenuConfirmTests
         f.Seconds(1f);
         f.World.Input.SetKey(Key.W, false);
         Assert.True(Vector3.Distance(start, Vehicle(f).Transform.Position) > 1f, "did not drive after OK");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tap_meant_as_handbrake_as_the_clock_runs_out_does_not_restart_the_level(bool pad)
+    {
+        using var f = new LevelFixture(1);
+        f.World.Input.SetPadAxes(Vector2.Zero, Vector2.Zero, 0, 0, connected: true);
+        f.AcknowledgeFirstObjective();
+        f.Seconds(0.5f);
+        var controller = f.Controller;
+        var restart = f.Get<Button>("level_fail/Panel/RestartButton");
+
+        // Braking with A held as the clock runs out: the fail dialog comes up under the held button.
+        f.Timer.TimerVal = 1;
+        Set(f, pad, true);
+        for (int i = 0; i < 200 && !controller.level_fail.ActiveSelf; i++) f.Frames();
+        Assert.True(controller.level_fail.ActiveSelf);
+        f.Seconds(0.1f);
+        Set(f, pad, false);
+        f.Frames();
+        // Another tap a moment later, still meant for the handbrake.
+        Set(f, pad, true);
+        f.Frames();
+        Set(f, pad, false);
+        f.Frames();
+        Assert.Equal(0, restart.ClickCount);
+        Assert.True(controller.level_fail.ActiveSelf);
+
+        // The player has seen the dialog: a press now restarts.
+        f.Seconds(UISystem.ConfirmDelaySeconds);
+        Set(f, pad, true);
+        f.Frames();
+        Set(f, pad, false);
+        Assert.Equal(1, restart.ClickCount);
+        f.Frames();
+        Assert.NotSame(controller, f.Controller);   // the level scene was loaded again
     }
 }
