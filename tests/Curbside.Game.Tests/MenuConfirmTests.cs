@@ -1,5 +1,7 @@
 using System.Numerics;
+using Curbside.AdSdk;
 using Curbside.Content;
+using Curbside.Content.Classic;
 using Curbside.Engine;
 
 namespace Curbside.Game.Tests;
@@ -161,5 +163,72 @@ public class MenuConfirmTests
         Assert.Equal(1, restart.ClickCount);
         f.Frames();
         Assert.NotSame(controller, f.Controller);   // the level scene was loaded again
+    }
+
+    /// <summary>Enter down for a frame, then up for one.</summary>
+    static void Enter(ClassicFixture f)
+    {
+        f.World.Input.SetKey(Key.Enter, true);
+        f.Frames();
+        f.World.Input.SetKey(Key.Enter, false);
+        f.Frames();
+    }
+
+    [Fact]
+    public void Confirm_skips_the_video_over_a_lost_classic_level_as_a_click_does_and_then_restarts_it()
+    {
+        using var f = new ClassicFixture(prefs: p => { p.SetInt("levelNum", 1); p.SetInt("levelOpen", 1); });
+        const string shortLevel = "Classic Level Of Four Seconds";
+        f.World.Scenes.Register(shortLevel, s =>
+        {
+            AllLevelScene.Build(s);
+            var managers = new List<Game_Manager>();
+            foreach (var root in s.Roots) root.GetBehavioursInChildren(managers, includeInactive: true);
+            managers.Single().levelTimes[0] = 4;
+        }, inBuild: false);
+        Assert.True(f.World.Scenes.LoadNow(shortLevel));
+        var driver = f.World.FindBehaviour<AdSdkDriver>()!;
+        for (int i = 0; i < 600 && !f.Manager.failpanel.ActiveSelf; i++) f.Frames();
+        Assert.True(f.Manager.failpanel.ActiveSelf);
+        Assert.True(driver.RewardedVideo.ActiveSelf, "the lost level shows a rewarded video");
+
+        Enter(f);   // at once: nothing is confirmed yet
+        Assert.True(driver.RewardedVideo.ActiveSelf);
+        f.Seconds(UISystem.ConfirmDelaySeconds);
+        Enter(f);
+        Assert.Equal(1, driver.RewardedSkip.ClickCount);
+        Assert.False(AdMediation.IsFullscreenAdShowing);
+        Assert.Equal(1, f.Log.CountExact("[ZelvaAds] [Callback] OnRewardedVideoClosed(bool finished:False)"));
+        Assert.Equal(0, f.Log.CountExact("[ZelvaAds] [Callback] OnRewardedVideoFinished(double amount:10, string name:Coins)"));
+
+        // The fail panel under the video is in reach only now: the next press waits for its own delay.
+        Enter(f);
+        Assert.Equal(0, f.Log.CountExact("Restart Button Pressed..!!"));
+        f.Seconds(UISystem.ConfirmDelaySeconds);
+        Enter(f);
+        Assert.Equal(1, f.Log.CountExact("Restart Button Pressed..!!"));
+    }
+
+    [Fact]
+    public void Confirm_closes_the_interstitial_over_the_classic_exit_dialog_then_answers_no()
+    {
+        using var f = new ClassicFixture(ClassicMenuScene.Name);
+        f.Seconds(3f);   // the ads are cached
+        f.Back();
+        var driver = f.World.FindBehaviour<AdSdkDriver>()!;
+        Assert.True(driver.Interstitial.ActiveSelf);
+        Assert.True(f.Active("Canvas/Exit"));
+
+        f.Seconds(UISystem.ConfirmDelaySeconds);
+        Enter(f);
+        Assert.Equal(1, driver.InterstitialClose.ClickCount);
+        Assert.False(driver.Interstitial.ActiveSelf);
+        Assert.Equal(1, f.Log.CountExact("[ZelvaAds] [Callback] OnInterstitialClosed()"));
+        Assert.True(f.Active("Canvas/Exit"));   // one press closed the ad and nothing else
+
+        f.Seconds(UISystem.ConfirmDelaySeconds);
+        Enter(f);
+        Assert.False(f.Active("Canvas/Exit"));
+        Assert.True(f.Active("Canvas/Main_Menu/mainButtons"));
     }
 }
