@@ -273,6 +273,11 @@ public sealed class AdSdkDriver : Behaviour
         l.Shadow = false;
     }
 
+    /// <summary>
+    /// The button that closes a fullscreen ad. It is the screen's default button, so a player without
+    /// a mouse closes the ad with the confirm action (Enter, the pad's A): the same click, the same
+    /// close and the same events as the pointer's.
+    /// </summary>
     Button CloseButton(SceneObject panel, string caption)
     {
         var c = Child(panel, caption);
@@ -280,6 +285,7 @@ public sealed class AdSdkDriver : Behaviour
         {
             b.Normal = Color.Hex("#14181D"); b.Hover = Color.Hex("#2B323B"); b.Pressed = Color.Hex("#000000");
             b.At(1, 0, -10, 8, 130, 48);
+            b.IsDefault = true;
         });
         b.Clicked += () => Service.CloseFullscreen(finished: false);
         Label(c, caption, 24, Color.White, bold: true).Stretch();

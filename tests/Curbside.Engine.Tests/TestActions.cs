@@ -1,6 +1,9 @@
 namespace Curbside.Engine.Tests;
 
-/// <summary>A small action set for the engine's tests: driving and walking on WASD or the arrows, a handbrake, running, and Escape as the back key.</summary>
+/// <summary>
+/// A small action set for the engine's tests: driving and walking on WASD or the arrows, a handbrake,
+/// running, Escape as the back key, and Enter as confirm (which shares the pad's A with the handbrake).
+/// </summary>
 static class TestActions
 {
     public static readonly InputAction DriveForward = new("DriveForward");
@@ -10,6 +13,7 @@ static class TestActions
     public static readonly InputAction Brake = new("Brake");
     public static readonly InputAction Run = new("Run");
     public static readonly InputAction Pause = new("Pause");
+    public static readonly InputAction Confirm = new("Confirm");
 
     public static readonly ActionSet Set = new(
         new ActionDefault[]
@@ -21,8 +25,10 @@ static class TestActions
             new(Brake, new[] { Key.Space }, PadButton.A),
             new(Run, new[] { Key.LeftShift, Key.RightShift }, PadButton.LeftStick),
             new(Pause, new[] { Key.Escape }, PadButton.Start),
+            new(Confirm, new[] { Key.Enter }, PadButton.A),
         },
-        back: Pause);
+        mayShare: new[] { (Confirm, Brake) },
+        back: Pause, confirm: Confirm);
 
     public static readonly DrivingActions Driving = new(DriveForward, DriveBack, SteerLeft, SteerRight, Brake, Run);
 }

@@ -221,6 +221,125 @@ public class UITests
         Assert.Equal(expected.Length > 0, pressed != null);
     }
 
+    /// <summary>A dialog, hidden until the test shows it, whose default OK calls Level(n) and closes it.</summary>
+    static SceneObject ConfirmDialog(Scene s, SceneObject canvas, Target t, string name, int n)
+    {
+        var dialog = s.CreateObject(name, canvas);
+        dialog.Add<Image>().Stretch();
+        var ok = s.CreateObject("OK", dialog).Add<Button>(b =>
+        {
+            b.OnClick.Add(Binding.Call(t, "Level", n));
+            b.IsDefault = true;
+        });
+        ok.At(0.5f, 0.5f, 0, 0, 200, 80);
+        ok.Clicked += () => dialog.SetActive(false);
+        dialog.SetActive(false);
+        return dialog;
+    }
+
+    /// <summary>The pad's A (confirm and handbrake) down for one frame, then up; returns whether the handbrake read it.</summary>
+    static bool TapA(World world)
+    {
+        world.Input.SetPadButton(PadButton.A, true);
+        world.Frame(TestKit.Frame60);
+        bool brake = world.Input.GetAction(TestActions.Brake);
+        world.Input.SetPadButton(PadButton.A, false);
+        world.Frame(TestKit.Frame60);
+        return brake;
+    }
+
+    public enum ConfirmPress { EarlyTap, TapAfterTheDelay, TapAfterTheDelayWhilePaused, EarlyPressHeldOn, HeldFromBefore, HeldFromBeforeThenPressedAgain }
+
+    [Theory]
+    [InlineData(ConfirmPress.EarlyTap, "")]
+    [InlineData(ConfirmPress.TapAfterTheDelay, "Level 1")]
+    [InlineData(ConfirmPress.TapAfterTheDelayWhilePaused, "Level 1")]   // the delay runs in real time
+    [InlineData(ConfirmPress.EarlyPressHeldOn, "")]
+    [InlineData(ConfirmPress.HeldFromBefore, "")]
+    [InlineData(ConfirmPress.HeldFromBeforeThenPressedAgain, "Level 1")]
+    public void ConfirmPressesADefaultButtonOnlyOnceItHasBeenInReachAWhile(ConfirmPress press, string expected)
+    {
+        SceneObject dialog = null!;
+        using var world = NewUI((s, c, t) => dialog = ConfirmDialog(s, c, t, "Dialog", 1));
+        world.Input.SetPadAxes(Vector2.Zero, Vector2.Zero, 0, 0, connected: true);
+        var calls = world.FindBehaviour<Target>()!.Calls;
+        bool held = press is ConfirmPress.HeldFromBefore or ConfirmPress.HeldFromBeforeThenPressedAgain;
+        world.Input.SetPadButton(PadButton.A, held);   // the handbrake, held while driving
+        world.Frames(5);
+
+        dialog.SetActive(true);
+        int frames = (int)Math.Round(UISystem.ConfirmDelaySeconds / TestKit.Frame60);
+        switch (press)
+        {
+            case ConfirmPress.EarlyTap:
+                world.Frames(frames / 2);
+                Assert.True(TapA(world), "a press too early for the dialog is still the handbrake's");
+                break;
+            case ConfirmPress.TapAfterTheDelay:
+                world.Frames(frames);
+                Assert.False(TapA(world), "the press that confirmed is also a handbrake");
+                break;
+            case ConfirmPress.TapAfterTheDelayWhilePaused:
+                world.Time.TimeScale = 0;
+                world.Frames(frames);
+                Assert.False(TapA(world));
+                break;
+            case ConfirmPress.EarlyPressHeldOn:
+                world.Frames(frames / 2);
+                world.Input.SetPadButton(PadButton.A, true);
+                world.Frames(60);
+                world.Input.SetPadButton(PadButton.A, false);
+                world.Frames(2);
+                break;
+            case ConfirmPress.HeldFromBefore:
+                world.Frames(60);
+                world.Input.SetPadButton(PadButton.A, false);
+                world.Frames(2);
+                break;
+            case ConfirmPress.HeldFromBeforeThenPressedAgain:
+                world.Frames(60);
+                Assert.Empty(calls);
+                world.Input.SetPadButton(PadButton.A, false);
+                world.Frames(2);
+                TapA(world);
+                break;
+        }
+        Assert.Equal(expected, string.Join(",", calls));
+        Assert.Equal(expected.Length == 0, dialog.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheConfirmDelayStartsOverForANewDialogOnTopAndForOneThatComesBack()
+    {
+        SceneObject first = null!, second = null!;
+        using var world = NewUI((s, c, t) =>
+        {
+            first = ConfirmDialog(s, c, t, "First", 1);
+            second = ConfirmDialog(s, c, t, "Second", 2);   // later in drawing order: on top of the first
+        });
+        world.Input.SetPadAxes(Vector2.Zero, Vector2.Zero, 0, 0, connected: true);
+        var calls = world.FindBehaviour<Target>()!.Calls;
+        int frames = (int)Math.Round(UISystem.ConfirmDelaySeconds / TestKit.Frame60);
+        first.SetActive(true);
+        world.Frames(60);
+
+        // The second dialog covers the first one, long in reach: its OK waits for its own delay.
+        second.SetActive(true);
+        world.Frames(frames / 2);
+        TapA(world);
+        Assert.Empty(calls);
+        world.Frames(frames / 2 - 2);
+        TapA(world);
+        Assert.Equal("Level 2", string.Join(",", calls));
+
+        // The first dialog is uncovered again: it waits afresh, then takes the press.
+        TapA(world);
+        Assert.Equal("Level 2", string.Join(",", calls));
+        world.Frames(frames);
+        TapA(world);
+        Assert.Equal("Level 2,Level 1", string.Join(",", calls));
+    }
+
     [Fact]
     public void AClickReachesABehaviourJustActivatedOnlyAfterItsFirstFrame()
     {

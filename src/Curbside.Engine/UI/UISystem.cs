@@ -96,33 +96,67 @@ public sealed class UISystem
     static Vector2 ToCanvas(Widget w, Vector2 screen) => screen / (w.Canvas?.Scale ?? 1f);
 
     /// <summary>
-    /// Presses the topmost default button (<see cref="Button.IsDefault"/>) that the pointer could
-    /// click: drawn, interactable, and not covered at its centre by anything that catches the
-    /// pointer (a dialog's backdrop over it, say). The press is a click: its bindings run, then its
-    /// click handlers. Returns the button pressed, or null when no default button is within reach.
+    /// How long, in real seconds, a default button must have been within reach before the confirm
+    /// action presses it. A dialog that comes up while the player is driving (the clock ran out, the
+    /// level is done) is not confirmed by a tap of the handbrake's pad button, or of Enter, that was
+    /// already on its way: the player gets a moment to see what is asking.
     /// </summary>
-    public Button? PressDefault()
+    public const float ConfirmDelaySeconds = 0.4f;
+
+    // The topmost default button within reach as of this frame, and the real time it came into
+    // reach; the confirm action presses it once it has been there ConfirmDelaySeconds.
+    Button? inReach;
+    double inReachSince;
+
+    /// <summary>
+    /// The topmost default button (<see cref="Button.IsDefault"/>) that the pointer could click:
+    /// drawn, interactable, and not covered at its centre by anything that catches the pointer (a
+    /// dialog's backdrop over it, say); null when there is none.
+    /// </summary>
+    public Button? DefaultInReach()
     {
         var order = DrawOrder();
         for (int i = order.Count - 1; i >= 0; i--)
         {
             if (order[i] is not Button { IsDefault: true, Interactable: true } b) continue;
             if (HitTest(order, b.ScreenRect.Center, out _) != b) continue;
-            b.Click();
             return b;
         }
         return null;
     }
 
     /// <summary>
-    /// The confirm action went down: the default button in reach is pressed, and the press is
-    /// taken out of play until the key or button is let go.
+    /// Presses the default button in reach (<see cref="DefaultInReach"/>) at once, as a click: its
+    /// bindings run, then its click handlers. Returns the button pressed, or null when there is none.
+    /// The confirm action goes through <see cref="ProcessConfirm"/>, which also waits for the button
+    /// to have been in reach a while.
+    /// </summary>
+    public Button? PressDefault()
+    {
+        var b = DefaultInReach();
+        b?.Click();
+        return b;
+    }
+
+    /// <summary>
+    /// Every frame: notes since when the default button in reach has been in reach (a different
+    /// button, or one that went out of reach and came back, starts over). When the confirm action
+    /// goes down and that button has been in reach for <see cref="ConfirmDelaySeconds"/> of real
+    /// time (the time scale stands at 0 under a pause), it is pressed and the press is taken out of
+    /// play until the key or button is let go. A press that comes too early is left to play (it
+    /// was meant as the handbrake); and as only a press going down counts, a key already held when
+    /// the button came into reach presses it only after it has been let go and pressed again.
     /// </summary>
     internal void ProcessConfirm()
     {
         var input = world.Input;
-        if (canvases.Count == 0 || !input.ConfirmDown) return;
-        if (PressDefault() != null) input.Consume(input.Actions.Set.Confirm!.Value);
+        if (canvases.Count == 0 || input.Actions.Set.Confirm is not { } confirm) { inReach = null; return; }
+        var b = DefaultInReach();
+        double now = world.Time.UnscaledTime;
+        if (b != inReach) { inReach = b; inReachSince = now; }
+        if (b == null || !input.ConfirmDown || now < GameTime.DueAt(inReachSince, ConfirmDelaySeconds)) return;
+        b.Click();
+        input.Consume(confirm);
     }
 
     internal void ProcessPointer()

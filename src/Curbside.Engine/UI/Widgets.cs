@@ -335,7 +335,7 @@ public class Button : Widget
     public bool DrawBackground = true;
     /// <summary>
     /// The screen's default choice (a dialog's OK): the confirm action presses it, as a click would,
-    /// while the pointer could click it (<see cref="UISystem.PressDefault"/>).
+    /// once the pointer could have clicked it for a short while (<see cref="UISystem.ConfirmDelaySeconds"/>).
     /// </summary>
     public bool IsDefault;
 
