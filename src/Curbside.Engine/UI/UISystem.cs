@@ -150,13 +150,27 @@ public sealed class UISystem
     internal void ProcessConfirm()
     {
         var input = world.Input;
-        if (canvases.Count == 0 || input.Actions.Set.Confirm is not { } confirm) { inReach = null; return; }
+        if (canvases.Count == 0 || input.Actions.Set.Confirm is not { } confirm || !AnyDefaultOn()) { inReach = null; return; }
         var b = DefaultInReach();
         double now = world.Time.UnscaledTime;
         if (b != inReach) { inReach = b; inReachSince = now; }
         if (b == null || !input.ConfirmDown || now < GameTime.DueAt(inReachSince, ConfirmDelaySeconds)) return;
         b.Click();
         input.Consume(confirm);
+    }
+
+    // The buttons in the scene that are on: most frames of play have no default button among
+    // them, and the walk over the widgets to find the one in reach is skipped.
+    readonly List<Button> buttonsOn = new();
+
+    internal void ButtonOn(Button b) { if (!buttonsOn.Contains(b)) buttonsOn.Add(b); }
+    internal void ButtonOff(Button b) => buttonsOn.Remove(b);
+
+    bool AnyDefaultOn()
+    {
+        for (int i = 0; i < buttonsOn.Count; i++)
+            if (buttonsOn[i] is { IsDefault: true, Interactable: true }) return true;
+        return false;
     }
 
     internal void ProcessPointer()

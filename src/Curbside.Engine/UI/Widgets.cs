@@ -339,6 +339,9 @@ public class Button : Widget
     /// </summary>
     public bool IsDefault;
 
+    protected internal override void OnEnable() => World.UI.ButtonOn(this);
+    protected internal override void OnDisable() => World.UI.ButtonOff(this);
+
     public bool IsHovered { get; internal set; }
     /// <summary>Held down by the pointer right now (on-screen pedals read this).</summary>
     public bool IsHeld { get; internal set; }
