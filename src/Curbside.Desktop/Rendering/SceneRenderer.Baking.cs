@@ -69,7 +69,7 @@ internal sealed partial class SceneRenderer
                 if (occludes) c.Occluders.Add(occluder);
                 int start = list.Count, farStart = bakeFar.Count;
                 AppendMesh(list, MeshFor(m.Mesh, matrix), matrix, m.Color, m.Emissive, subdivide: true, m);
-                if (list == bakeOpaque)
+                if (list == bakeOpaque && Width(matrix) >= FarNarrowest)
                     AppendMesh(bakeFar, farMeshes.Get(m.Mesh), matrix, m.Color, m.Emissive, subdivide: true, m);
                 itemScratch.Add(new ItemBake(b, Part(list), start, list.Count - start, ListPart.Far, farStart, bakeFar.Count - farStart,
                     occludes, SolidsAround(m) != null));
@@ -160,6 +160,13 @@ internal sealed partial class SceneRenderer
     }
 
     static bool InUnitBox(NVector3 p, float half = 0.5001f) => MathF.Abs(p.X) <= half && MathF.Abs(p.Y) <= half && MathF.Abs(p.Z) <= half;
+
+    /// <summary>How wide a thing is across: the middle one of its three sizes (a post's thickness, a painted line's width).</summary>
+    static float Width(in NMatrix m)
+    {
+        float a = new NVector3(m.M11, m.M12, m.M13).Length(), b = new NVector3(m.M21, m.M22, m.M23).Length(), c = new NVector3(m.M31, m.M32, m.M33).Length();
+        return MathF.Max(MathF.Min(a, b), MathF.Min(MathF.Max(a, b), c));
+    }
 
     static bool IsDetail(NMatrix m)
     {

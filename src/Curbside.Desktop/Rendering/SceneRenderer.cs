@@ -38,6 +38,11 @@ internal sealed partial class SceneRenderer : IDisposable
     const float DetailSize = 3f;
     /// <summary>Segments round a circle in the far version of an area: fog softens what lies there.</summary>
     const int FarSegments = 5;
+    /// <summary>
+    /// Things narrower than this across (metres: posts, poles, rails, painted lines) are left out
+    /// of an area's far version: from where it starts they are under two pixels wide, and fogged.
+    /// </summary>
+    const float FarNarrowest = 0.3f;
     /// <summary>Upright faces lower than this (metres) are the edges of paint and paving on the ground: too thin to see.</summary>
     const float ThinEdge = 0.035f;
 
