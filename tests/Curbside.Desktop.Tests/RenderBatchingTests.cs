@@ -26,7 +26,7 @@ public class RenderBatchingTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    static readonly Color Red = Color.Hex("#D03020"), Blue = Color.Hex("#2040E0");
+    static readonly Color Red = Color.Hex("#D03020"), Blue = Color.Hex("#2040E0"), Yellow = Color.Hex("#F0D020");
 
     /// <summary>
     /// False in the test's first process, after running the named test again in a process of its own
@@ -78,9 +78,11 @@ public class RenderBatchingTests : IDisposable
         using var world = NewWorld();
         world.Scenes.Register("Batching Street", Street);
         string before = Path.Combine(dir, "before.png"), added = Path.Combine(dir, "added.png"), removed = Path.Combine(dir, "removed.png");
-        int drawCalls = 0, triangles = 0;
-        SceneObject? blocker = null;
-        var driver = new StepDriver(40,
+        string propShown = Path.Combine(dir, "prop.png"), propGone = Path.Combine(dir, "prop-gone.png");
+        int drawCalls = 0, triangles = 0, bakesBefore = -1, bakesAfter = -1;
+        SceneObject? blocker = null, prop = null;
+        SceneRenderer Renderer() => (world.Host as CurbsideGame)!.SceneRenderer!;
+        var driver = new StepDriver(42,
             before: f =>
             {
                 if (f == 12)
@@ -91,17 +93,33 @@ public class RenderBatchingTests : IDisposable
                     blocker.Add<MeshRenderer>(m => { m.Scale = new(8, 8, 0.5f); m.Color = Blue; m.Static = true; });
                 }
                 if (f == 22) world.Destroy(blocker);
+                if (f == 24)
+                {
+                    // A small static prop in the middle of the view.
+                    prop = world.Scenes.Active.CreateObject("Prop");
+                    prop.Transform.Position = new Vector3(0, 3, 8);
+                    prop.Add<MeshRenderer>(m => { m.Scale = new(2, 2, 2); m.Color = Yellow; m.Static = true; });
+                }
+                if (f == 32)
+                {
+                    // Knocked loose as a prop that gives way is: it draws as a moving thing from
+                    // now on, and it flies out of the view.
+                    var m = prop!.GetBehaviour<MeshRenderer>()!;
+                    m.Enabled = false; m.Static = false; m.Enabled = true;
+                    prop.Transform.Position = new Vector3(0, 500, 8);
+                }
             },
             after: f =>
             {
                 if (f == 10)
                 {
-                    var r = (world.Host as CurbsideGame)!.SceneRenderer!;
-                    (drawCalls, triangles) = (r.LastDrawCalls, r.LastTriangles);
+                    (drawCalls, triangles) = (Renderer().LastDrawCalls, Renderer().LastTriangles);
                     world.Host!.Screenshot(before);
                 }
                 if (f == 20) world.Host!.Screenshot(added);
                 if (f == 30) world.Host!.Screenshot(removed);
+                if (f == 31) { world.Host!.Screenshot(propShown); bakesBefore = Renderer().RegionsBaked; }
+                if (f == 40) { world.Host!.Screenshot(propGone); bakesAfter = Renderer().RegionsBaked; }
             });
 
         int code = RunWindow(world, driver, "Batching Street");
@@ -118,6 +136,7 @@ public class RenderBatchingTests : IDisposable
             return (px[i], px[i + 1], px[i + 2]);
         }
         static bool IsBlue((int r, int g, int b) p) => p.b > p.r + 60 && p.b > p.g + 40;
+        static bool IsYellow((int r, int g, int b) p) => p.r > p.b + 60 && p.g > p.b + 60;
         // Boxes on the right of the view are red; the wall hides the centre, then is gone again.
         var px0 = Png.Read(before, out int w0, out int h0);
         int reds = 0;
@@ -126,6 +145,10 @@ public class RenderBatchingTests : IDisposable
         Assert.False(IsBlue(Centre(before)), $"centre before {Centre(before)}");
         Assert.True(IsBlue(Centre(added)), $"centre with the wall {Centre(added)}");
         Assert.False(IsBlue(Centre(removed)), $"centre after removing the wall {Centre(removed)}");
+        // The knocked prop leaves no copy behind in the baked street, and taking it out baked no region again.
+        Assert.True(IsYellow(Centre(propShown)), $"centre with the prop {Centre(propShown)}");
+        Assert.False(IsYellow(Centre(propGone)), $"centre after the prop flew off {Centre(propGone)}");
+        Assert.Equal(bakesBefore, bakesAfter);
     }
 
     static readonly Color Green = Color.Hex("#20B040");

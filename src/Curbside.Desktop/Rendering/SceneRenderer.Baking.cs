@@ -39,25 +39,21 @@ internal sealed partial class SceneRenderer
         foreach (var c in chunkList)
         {
             byChunk.TryGetValue(c, out var list);
-            c.Large = list;
-            c.LargeBounds = list != null ? BoundsOf(list, Empty, Empty) : default;
+            // Kept to the vertex: the areas' shares are held for as long as the map is.
+            c.Large = list is { Count: > 0 } ? list.Items.AsSpan(0, list.Count).ToArray() : null;
+            c.LargeBounds = list != null ? BoundsOf(list, 0) : default;
             c.Dirty = true;
         }
     }
 
-    static readonly VertexList Empty = new(3);
-
-    static void Append(VertexList to, VertexList from)
-    {
-        to.Reserve(from.Count);
-        Array.Copy(from.Items, 0, to.Items, to.Count, from.Count);
-        to.Count += from.Count;
-    }
-
+    /// <summary>
+    /// Bakes an area onto the ends of the region's four lists (plain, far, details, transparent)
+    /// and notes where its geometry starts in each; the region lays the lists out in its buffer.
+    /// </summary>
     void Bake(Chunk c)
     {
         c.Dirty = false;
-        bakeOpaque.Clear(); bakeDetail.Clear(); bakeTrans.Clear(); bakeFar.Clear();
+        int plain0 = bakeOpaque.Count, far0 = bakeFar.Count, detail0 = bakeDetail.Count, trans0 = bakeTrans.Count;
         GatherSolids(c);
         c.Occluders.Clear();
         foreach (var b in c.Items)
@@ -68,31 +64,43 @@ internal sealed partial class SceneRenderer
                 if (m.Color.A <= 0.001f) continue;
                 var matrix = m.MeshMatrix;
                 var list = m.Transparent ? bakeTrans : IsDetail(matrix) ? bakeDetail : bakeOpaque;
-                if (list == bakeOpaque && AsOccluder(m, out var occluder)) c.Occluders.Add(occluder);
+                Occluder occluder = default;
+                bool occludes = list == bakeOpaque && AsOccluder(m, out occluder);
+                if (occludes) c.Occluders.Add(occluder);
+                int start = list.Count, farStart = bakeFar.Count;
                 AppendMesh(list, MeshFor(m.Mesh, matrix), matrix, m.Color, m.Emissive, subdivide: true, m);
-                if (list == bakeOpaque)
+                if (list == bakeOpaque && Width(matrix) >= FarNarrowest)
                     AppendMesh(bakeFar, farMeshes.Get(m.Mesh), matrix, m.Color, m.Emissive, subdivide: true, m);
+                itemScratch.Add(new ItemBake(b, Part(list), start, list.Count - start, ListPart.Far, farStart, bakeFar.Count - farStart,
+                    occludes, SolidsAround(m) != null));
             }
             else if (b is VehicleModel v)
+            {
+                int start = bakeDetail.Count, transStart = bakeTrans.Count;
                 AppendVehicle(MeshOf(v), v.Transform.WorldMatrix, bakeDetail, bakeTrans);
+                itemScratch.Add(new ItemBake(b, ListPart.Detail, start, bakeDetail.Count - start, ListPart.Trans, transStart, bakeTrans.Count - transStart, false, false));
+            }
         }
-        var small = BoundsOf(bakeOpaque, bakeDetail, bakeTrans);
+        var small = BoundsOf(bakeOpaque, plain0);
+        if (bakeDetail.Count > detail0) small = XBox.CreateMerged(small, BoundsOf(bakeDetail, detail0));
+        if (bakeTrans.Count > trans0) small = XBox.CreateMerged(small, BoundsOf(bakeTrans, trans0));
         // The far version's rounder things are cut differently and may stand out a little.
-        if (bakeFar.Count > 0) small = XBox.CreateMerged(small, BoundsOf(bakeFar, Empty, Empty));
-        c.DetailBounds = bakeDetail.Count > 0 ? BoundsOf(bakeDetail, Empty, Empty) : default;
-        bool hasSmall = bakeOpaque.Count + bakeDetail.Count + bakeTrans.Count > 0;
-        bool hasLarge = c.Large is { Count: > 0 };
-        // Layout of the area's buffer: plain geometry, the area's share of big items, then details.
-        c.OwnPlainCount = bakeOpaque.Count; c.OwnFarCount = bakeFar.Count; c.OwnBounds = small;
-        if (hasLarge) { Append(bakeOpaque, c.Large!); Append(bakeFar, c.Large!); }
-        c.PlainCount = bakeOpaque.Count; c.Plain = Keep(bakeOpaque);
-        c.FarCount = bakeFar.Count; c.Far = Keep(bakeFar);
-        c.DetailCount = bakeDetail.Count; c.Detail = Keep(bakeDetail);
-        c.TransCount = bakeTrans.Count; c.Trans = Keep(bakeTrans);
-        c.Region.Dirty = true;
+        if (bakeFar.Count > far0) small = XBox.CreateMerged(small, BoundsOf(bakeFar, far0));
+        c.DetailBounds = bakeDetail.Count > detail0 ? BoundsOf(bakeDetail, detail0) : default;
+        bool hasSmall = bakeOpaque.Count > plain0 || bakeDetail.Count > detail0 || bakeTrans.Count > trans0;
+        bool hasLarge = c.Large != null;
+        // Layout of the area's geometry: plain, then the area's share of big items, then details.
+        c.OwnPlainCount = bakeOpaque.Count - plain0; c.OwnFarCount = bakeFar.Count - far0; c.OwnBounds = small;
+        if (hasLarge) { AppendArray(bakeOpaque, c.Large, c.Large!.Length); AppendArray(bakeFar, c.Large, c.Large.Length); }
+        c.PlainStart = plain0; c.PlainCount = bakeOpaque.Count - plain0;
+        c.FarStart = far0; c.FarCount = bakeFar.Count - far0;
+        c.DetailStart = detail0; c.DetailCount = bakeDetail.Count - detail0;
+        c.TransCount = bakeTrans.Count - trans0;
         c.Empty = !hasSmall && !hasLarge;
         c.Bounds = !hasSmall ? c.LargeBounds : !hasLarge ? small : XBox.CreateMerged(small, c.LargeBounds);
     }
+
+    ListPart Part(VertexList list) => list == bakeOpaque ? ListPart.Plain : list == bakeDetail ? ListPart.Detail : list == bakeTrans ? ListPart.Trans : ListPart.Far;
 
     // ---- faces buried inside solid boxes ----------------------------------------------------------
 
@@ -153,26 +161,29 @@ internal sealed partial class SceneRenderer
 
     static bool InUnitBox(NVector3 p, float half = 0.5001f) => MathF.Abs(p.X) <= half && MathF.Abs(p.Y) <= half && MathF.Abs(p.Z) <= half;
 
+    /// <summary>How wide a thing is across: the middle one of its three sizes (a post's thickness, a painted line's width).</summary>
+    static float Width(in NMatrix m)
+    {
+        float a = new NVector3(m.M11, m.M12, m.M13).Length(), b = new NVector3(m.M21, m.M22, m.M23).Length(), c = new NVector3(m.M31, m.M32, m.M33).Length();
+        return MathF.Max(MathF.Min(a, b), MathF.Min(MathF.Max(a, b), c));
+    }
+
     static bool IsDetail(NMatrix m)
     {
         float sx = new NVector3(m.M11, m.M12, m.M13).Length(), sy = new NVector3(m.M21, m.M22, m.M23).Length(), sz = new NVector3(m.M31, m.M32, m.M33).Length();
         return MathF.Max(sx, MathF.Max(sy, sz)) < DetailSize;
     }
 
-    static XBox BoundsOf(VertexList a, VertexList b, VertexList c)
+    /// <summary>The bounds of a list's vertices from <paramref name="start"/> on (empty bounds when there are none).</summary>
+    static XBox BoundsOf(VertexList l, int start)
     {
         var min = new XVector3(float.MaxValue); var max = new XVector3(float.MinValue);
-        Grow(a, ref min, ref max); Grow(b, ref min, ref max); Grow(c, ref min, ref max);
-        return new XBox(min, max);
-    }
-
-    static void Grow(VertexList l, ref XVector3 min, ref XVector3 max)
-    {
-        for (int i = 0; i < l.Count; i++)
+        for (int i = start; i < l.Count; i++)
         {
             min = XVector3.Min(min, l.Items[i].Position);
             max = XVector3.Max(max, l.Items[i].Position);
         }
+        return new XBox(min, max);
     }
 
     VertexBuffer? Upload(VertexBuffer? old, VertexList list, out int count)

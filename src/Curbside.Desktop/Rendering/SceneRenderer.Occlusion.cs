@@ -109,7 +109,7 @@ internal sealed partial class SceneRenderer
                 if (occlusion.Hidden(ToN(c.Bounds.Min), ToN(c.Bounds.Max))) { c.Visible = false; continue; }
                 // An area's share of a big item (a stretch of ground or road) can reach far beyond
                 // the area: its own things and that share are judged apart, and each may be left out.
-                if (c.Large is not { Count: > 0 } || c.OwnPlainCount + c.DetailCount + c.TransCount == 0) continue;
+                if (c.Large == null || c.OwnPlainCount + c.DetailCount + c.TransCount == 0) continue;
                 c.OwnHidden = occlusion.Hidden(ToN(c.OwnBounds.Min), ToN(c.OwnBounds.Max));
                 c.LargeHidden = occlusion.Hidden(ToN(c.LargeBounds.Min), ToN(c.LargeBounds.Max));
                 if (c.OwnHidden && c.LargeHidden) c.Visible = false;

@@ -32,8 +32,64 @@ internal sealed partial class SceneRenderer
         else if (chunkOf.Remove(b, out var chunk))
         {
             chunk.Items.Remove(b);
-            chunk.Dirty = true;
+            removed.Add((b, chunk));
         }
+    }
+
+    // ---- things taken out of the baked map -------------------------------------------------------
+
+    /// <summary>The four lists a region's buffer is laid out from, in that order.</summary>
+    enum ListPart { Plain, Far, Detail, Trans }
+
+    /// <summary>Where one static item's geometry was baked: one or two ranges of the lists.</summary>
+    readonly record struct ItemBake(Behaviour Item, ListPart PartA, int StartA, int CountA, ListPart PartB, int StartB, int CountB, bool Occludes, bool Entangled);
+
+    /// <summary>
+    /// Where an item's geometry lies in its region's index buffer; whether it hides what lies
+    /// behind it, and whether other parts of its object had faces cut against it.
+    /// </summary>
+    readonly record struct BakedItem(Region Region, int StartA, int CountA, int StartB, int CountB, bool Occludes, bool Entangled);
+
+    readonly List<ItemBake> itemScratch = new();
+    readonly Dictionary<Behaviour, BakedItem> baked = new(ReferenceEqualityComparer.Instance);
+    readonly List<(Behaviour Item, Chunk Chunk)> removed = new();
+    int[] noTriangles = Array.Empty<int>();
+
+    /// <summary>
+    /// Takes the static items that went away out of the picture. A prop knocked loose (it draws as
+    /// a moving thing from then on) only loses its own faces: its indices in the region's buffer
+    /// are overwritten with empty triangles, which costs next to nothing, instead of baking the
+    /// whole region again mid-drive. An item that hides what lies behind it, or whose faces are
+    /// cut against other parts of its object still in place, makes its area bake again.
+    /// </summary>
+    void TakeOutRemoved()
+    {
+        foreach (var (item, chunk) in removed)
+        {
+            if (!baked.Remove(item, out var at) || at.Region.Indices == null || at.Region.Dirty || chunk.Dirty
+                || at.Occludes || (at.Entangled && HasPartOf(chunk, item.Owner)))
+            {
+                chunk.Dirty = true;
+                continue;
+            }
+            Clear(at.Region.Indices, at.StartA, at.CountA);
+            Clear(at.Region.Indices, at.StartB, at.CountB);
+        }
+        removed.Clear();
+    }
+
+    static bool HasPartOf(Chunk chunk, SceneObject owner)
+    {
+        foreach (var b in chunk.Items)
+            if (b.Owner == owner) return true;
+        return false;
+    }
+
+    void Clear(IndexBuffer indices, int start, int count)
+    {
+        if (count <= 0) return;
+        if (noTriangles.Length < count) noTriangles = new int[Math.Max(count, 2 * noTriangles.Length)];
+        indices.SetData(start * sizeof(int), noTriangles, 0, count);
     }
 
     readonly List<MeshRenderer> largeItems = new();
@@ -76,53 +132,83 @@ internal sealed partial class SceneRenderer
     void RebuildChunks()
     {
         if (largeDirty || allDirty) BakeLarge();
+        if (removed.Count > 0) TakeOutRemoved();
         for (int i = 0; i < chunkList.Count; i++)
         {
             var c = chunkList[i];
-            if (c.Dirty || allDirty) Bake(c);
+            if (c.Dirty || allDirty) c.Region.Dirty = true;
         }
         allDirty = false;
+        int baked = RegionsBaked;
         for (int i = 0; i < regionList.Count; i++)
             if (regionList[i].Dirty) Gather(regionList[i]);
+        if (RegionsBaked == baked) return;
+        // Baking is rare once a map is in place (a prop knocked loose does not bake): the lists
+        // sized for the largest region are let go rather than held for the rest of the level.
+        const int Keep = 4096;
+        bakeOpaque.Release(Keep); bakeFar.Release(Keep); bakeDetail.Release(Keep); bakeTrans.Release(Keep); bakeUnique.Release(Keep);
+        indexScratch = Array.Empty<int>();
     }
 
-    /// <summary>Lays a region's areas out in its buffer: all plain geometry, the far versions, the details area by area, then the transparent faces.</summary>
+    /// <summary>
+    /// Bakes a region's areas and lays them out in its buffer: all plain geometry, the far
+    /// versions, the details area by area, then the transparent faces. Only the buffer keeps the
+    /// baked vertices: when anything in the region changes, the whole region is baked again.
+    /// </summary>
     void Gather(Region r)
     {
         r.Dirty = false;
-        var all = bakeOpaque.Cleared();
+        RegionsBaked++;
+        bakeOpaque.Clear(); bakeFar.Clear(); bakeDetail.Clear(); bakeTrans.Clear();
+        itemScratch.Clear();
         var min = new XVector3(float.MaxValue); var max = new XVector3(float.MinValue);
         foreach (var c in r.Chunks)
+        {
+            Bake(c);
             if (!c.Empty) { min = XVector3.Min(min, c.Bounds.Min); max = XVector3.Max(max, c.Bounds.Max); }
-        foreach (var c in r.Chunks) { c.PlainStart = all.Count; AppendArray(all, c.Plain, c.PlainCount); }
-        foreach (var c in r.Chunks) { c.FarStart = all.Count; AppendArray(all, c.Far, c.FarCount); }
-        foreach (var c in r.Chunks) { c.DetailStart = all.Count; AppendArray(all, c.Detail, c.DetailCount); }
-        r.TransStart = all.Count;
-        foreach (var c in r.Chunks) AppendArray(all, c.Trans, c.TransCount);
-        r.TransCount = all.Count - r.TransStart;
+        }
+        int plain = bakeOpaque.Count, far = bakeFar.Count, detail = bakeDetail.Count, total = plain + far + detail + bakeTrans.Count;
+        foreach (var c in r.Chunks) { c.FarStart += plain; c.DetailStart += plain + far; }
+        // Where each item landed in the buffer, for taking it out again without a bake.
+        int Offset(ListPart p) => p switch { ListPart.Plain => 0, ListPart.Far => plain, ListPart.Detail => plain + far, _ => plain + far + detail };
+        foreach (var i in itemScratch)
+            baked[i.Item] = new BakedItem(r, i.StartA + Offset(i.PartA), i.CountA, i.StartB + Offset(i.PartB), i.CountB, i.Occludes, i.Entangled);
+        itemScratch.Clear();
+        r.TransStart = plain + far + detail;
+        r.TransCount = bakeTrans.Count;
         r.Buffer?.Dispose(); r.Indices?.Dispose();
         r.Buffer = null; r.Indices = null;
         r.Bounds = default;
-        if (all.Count == 0) return;
+        if (total == 0) return;
         // Indexed: the two triangles of a flat quad share two corners, so a third fewer vertices
         // go through the vertex stage. Ranges above are counted in indices, one per corner.
-        var unique = bakeDetail.Cleared();
-        if (indexScratch.Length < all.Count) indexScratch = new int[all.Count * 2];
-        for (int i = 0; i < all.Count; i++)
+        var unique = bakeUnique.Cleared();
+        if (indexScratch.Length < total) indexScratch = new int[total * 2];
+        int at = 0;
+        Index(bakeOpaque, unique, ref at); Index(bakeFar, unique, ref at); Index(bakeDetail, unique, ref at); Index(bakeTrans, unique, ref at);
+        r.Buffer = Upload(null, unique, out _);
+        r.Indices = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, total, BufferUsage.WriteOnly);
+        r.Indices.SetData(indexScratch, 0, total);
+        r.Bounds = new XBox(min, max);
+    }
+
+    /// <summary>Appends a list's corners to the index, sharing a vertex with the last few equal ones.</summary>
+    void Index(VertexList from, VertexList unique, ref int at)
+    {
+        for (int i = 0; i < from.Count; i++)
         {
-            var v = all.Items[i];
+            var v = from.Items[i];
             int found = -1;
             for (int k = unique.Count - 1; k >= 0 && k >= unique.Count - 4; k--)
                 if (unique.Items[k].Position == v.Position && unique.Items[k].Color == v.Color) { found = k; break; }
             if (found < 0) { unique.Reserve(1); found = unique.Count; unique.Items[unique.Count++] = v; }
-            indexScratch[i] = found;
+            indexScratch[at++] = found;
         }
-        r.Buffer = Upload(null, unique, out _);
-        r.Indices = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, all.Count, BufferUsage.WriteOnly);
-        r.Indices.SetData(indexScratch, 0, all.Count);
-        r.Bounds = new XBox(min, max);
     }
 
+    readonly VertexList bakeUnique = new();
+    /// <summary>Regions baked since the renderer was made (tests watch that a knocked prop bakes none).</summary>
+    public int RegionsBaked { get; private set; }
     int[] indexScratch = Array.Empty<int>();
 
     static void AppendArray(VertexList to, VertexPositionColor[]? from, int count)
@@ -132,6 +218,4 @@ internal sealed partial class SceneRenderer
         Array.Copy(from, 0, to.Items, to.Count, count);
         to.Count += count;
     }
-
-    static VertexPositionColor[]? Keep(VertexList list) => list.Count == 0 ? null : list.Items.AsSpan(0, list.Count).ToArray();
 }

@@ -21,7 +21,9 @@ namespace Curbside.Desktop.Rendering;
 /// its transparent faces come last. Areas from the start of the fog on draw a far version of
 /// their plain geometry, with round things cut in fewer segments: under software OpenGL every
 /// triangle costs the submitting thread about 0.2 µs. Every draw shares one effect state, so a
-/// frame costs a few dozen draw calls however big the map. Moving drawables are written into one
+/// frame costs a few dozen draw calls however big the map. The baked vertices live only in the
+/// region buffers: a region bakes again when its items change, except when a prop is knocked
+/// loose, whose faces are blanked in place. Moving drawables are written into one
 /// dynamic buffer each frame. Regions, areas and moving things hidden behind the big solid boxes
 /// in view (buildings) are left out. A sky dome fills what is left. Steady frames allocate nothing.
 /// </summary>
@@ -36,6 +38,11 @@ internal sealed partial class SceneRenderer : IDisposable
     const float DetailSize = 3f;
     /// <summary>Segments round a circle in the far version of an area: fog softens what lies there.</summary>
     const int FarSegments = 5;
+    /// <summary>
+    /// Things narrower than this across (metres: posts, poles, rails, painted lines) are left out
+    /// of an area's far version: from where it starts they are under two pixels wide, and fogged.
+    /// </summary>
+    const float FarNarrowest = 0.3f;
     /// <summary>Upright faces lower than this (metres) are the edges of paint and paving on the ground: too thin to see.</summary>
     const float ThinEdge = 0.035f;
 
@@ -359,8 +366,8 @@ internal sealed partial class SceneRenderer : IDisposable
         public readonly List<Behaviour> Items = new();
         public bool Dirty = true, Empty = true, Visible;
         public float Distance;
-        public VertexPositionColor[]? Plain, Far, Detail, Trans;
-        public VertexList? Large;
+        /// <summary>The area's share of the big items (the ground, long roads), cut up once.</summary>
+        public VertexPositionColor[]? Large;
         public int PlainCount, FarCount, DetailCount, TransCount, PlainStart, FarStart, DetailStart;
         /// <summary>How much of the plain and far geometry is the area's own (the share of big items follows).</summary>
         public int OwnPlainCount, OwnFarCount;

@@ -12,6 +12,13 @@ internal sealed class VertexList
     public VertexList(int capacity = 1 << 16) { Items = new VertexPositionColor[Math.Max(3, capacity)]; }
 
     public void Clear() => Count = 0;
+
+    /// <summary>Empties the list and lets go of a large array, keeping room for <paramref name="keep"/> vertices.</summary>
+    public void Release(int keep)
+    {
+        Count = 0;
+        if (Items.Length > keep) Items = new VertexPositionColor[keep];
+    }
     public VertexList Cleared() { Count = 0; return this; }
 
     public void Reserve(int extra)

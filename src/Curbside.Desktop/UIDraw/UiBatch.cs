@@ -60,7 +60,9 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
         count = 0;
     }
 
-    void DrawRange(Texture2D tex, int start, int vertices, BlendState blend, SamplerState sampler)
+    void DrawRange(Texture2D tex, int start, int vertices, BlendState blend, SamplerState sampler) => DrawRange(tex, verts, start, vertices, blend, sampler);
+
+    void DrawRange(Texture2D tex, VertexPositionColorTexture[] from, int start, int vertices, BlendState blend, SamplerState sampler)
     {
         var d = GraphicsDevice;
         d.BlendState = blend;
@@ -69,7 +71,7 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
         d.SamplerStates[0] = sampler;
         effect.Texture = tex;
         effect.CurrentTechnique.Passes[0].Apply();
-        d.DrawUserPrimitives(PrimitiveType.TriangleList, verts, start, vertices / 3);
+        d.DrawUserPrimitives(PrimitiveType.TriangleList, from, start, vertices / 3);
         DrawCalls++;
     }
 
@@ -207,21 +209,68 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
         DrawRanges();
         d.SetRenderTarget(null);
         pictureValid = true;
+        MarkDrawnTiles();
     }
 
-    /// <summary>The kept picture over the whole window, pixel for pixel.</summary>
+    /// <summary>Side of the squares in which the picture is copied: only squares something is drawn in.</summary>
+    const int Tile = 32;
+    bool[] drawnTiles = Array.Empty<bool>();
+    VertexPositionColorTexture[] pictureQuads = Array.Empty<VertexPositionColorTexture>();
+    int pictureQuadCount;
+
+    /// <summary>
+    /// Finds the squares of the window that any of the frame's triangles reach, and makes the
+    /// quads that copy just those from the picture, a run of squares in a row a quad. Everywhere
+    /// else the picture is the cover colour the window is cleared to already, so the copy fills
+    /// only the pixels the widgets take (on a menu, a fraction of the window).
+    /// </summary>
+    void MarkDrawnTiles()
+    {
+        int cols = (pictureWidth + Tile - 1) / Tile, rows = (pictureHeight + Tile - 1) / Tile;
+        if (drawnTiles.Length < cols * rows) drawnTiles = new bool[cols * rows];
+        Array.Clear(drawnTiles, 0, cols * rows);
+        for (int i = 0; i + 2 < count; i += 3)
+        {
+            var a = verts[i].Position; var b = verts[i + 1].Position; var c = verts[i + 2].Position;
+            float x0 = MathF.Min(a.X, MathF.Min(b.X, c.X)), x1 = MathF.Max(a.X, MathF.Max(b.X, c.X));
+            float y0 = MathF.Min(a.Y, MathF.Min(b.Y, c.Y)), y1 = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
+            int tx0 = Math.Clamp((int)MathF.Floor(x0 / Tile), 0, cols - 1), tx1 = Math.Clamp((int)MathF.Floor(x1 / Tile), 0, cols - 1);
+            int ty0 = Math.Clamp((int)MathF.Floor(y0 / Tile), 0, rows - 1), ty1 = Math.Clamp((int)MathF.Floor(y1 / Tile), 0, rows - 1);
+            for (int ty = ty0; ty <= ty1; ty++)
+                for (int tx = tx0; tx <= tx1; tx++) drawnTiles[ty * cols + tx] = true;
+        }
+        pictureQuadCount = 0;
+        for (int ty = 0; ty < rows; ty++)
+        {
+            for (int tx = 0; tx < cols;)
+            {
+                if (!drawnTiles[ty * cols + tx]) { tx++; continue; }
+                int end = tx;
+                while (end < cols && drawnTiles[ty * cols + end]) end++;
+                AddPictureQuad(tx * Tile, ty * Tile, Math.Min(end * Tile, pictureWidth), Math.Min((ty + 1) * Tile, pictureHeight));
+                tx = end;
+            }
+        }
+    }
+
+    void AddPictureQuad(float x0, float y0, float x1, float y1)
+    {
+        if (pictureQuads.Length < pictureQuadCount + 6) Array.Resize(ref pictureQuads, Math.Max(64, pictureQuads.Length * 2));
+        float w = pictureWidth, h = pictureHeight;
+        var tl = new VertexPositionColorTexture(new Vector3(x0, y0, 0), Color.White, new Vector2(x0 / w, y0 / h));
+        var tr = new VertexPositionColorTexture(new Vector3(x1, y0, 0), Color.White, new Vector2(x1 / w, y0 / h));
+        var bl = new VertexPositionColorTexture(new Vector3(x0, y1, 0), Color.White, new Vector2(x0 / w, y1 / h));
+        var br = new VertexPositionColorTexture(new Vector3(x1, y1, 0), Color.White, new Vector2(x1 / w, y1 / h));
+        var q = pictureQuads;
+        int k = pictureQuadCount;
+        q[k] = tl; q[k + 1] = tr; q[k + 2] = bl; q[k + 3] = tr; q[k + 4] = br; q[k + 5] = bl;
+        pictureQuadCount = k + 6;
+    }
+
+    /// <summary>The kept picture over the window, pixel for pixel, where anything is drawn.</summary>
     void DrawPicture()
     {
-        // This frame's triangles are drawn already (they are the picture): the head of the array
-        // takes the copy's two triangles.
-        float w = pictureWidth, h = pictureHeight;
-        verts[0] = new VertexPositionColorTexture(new Vector3(0, 0, 0), Color.White, new Vector2(0, 0));
-        verts[1] = new VertexPositionColorTexture(new Vector3(w, 0, 0), Color.White, new Vector2(1, 0));
-        verts[2] = new VertexPositionColorTexture(new Vector3(0, h, 0), Color.White, new Vector2(0, 1));
-        verts[3] = verts[1];
-        verts[4] = new VertexPositionColorTexture(new Vector3(w, h, 0), Color.White, new Vector2(1, 1));
-        verts[5] = verts[2];
-        DrawRange(picture!, 0, 6, BlendState.Opaque, SamplerState.PointClamp);
+        if (pictureQuadCount > 0) DrawRange(picture!, pictureQuads, 0, pictureQuadCount, BlendState.Opaque, SamplerState.PointClamp);
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Curbside.Desktop.Audio;
 using Curbside.Desktop.Rendering;
 using Curbside.Desktop.UIDraw;
@@ -269,12 +270,29 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         finally { world.EndDraw(); }
         long t2 = Stopwatch.GetTimestamp();
         sceneTicks = t1 - t0; uiTicks = t2 - t1;
+        if (scene != null)
+        {
+            // A map was just baked (a level loading behind its loading screen): the bake's scratch
+            // and the last scene's garbage go back to the system now rather than staying held.
+            if (scene.RegionsBaked - regionsBakedSeen >= MapBakeRegions) ReturnMemory();
+            regionsBakedSeen = scene.RegionsBaked;
+        }
         if (pendingScreenshot != null)
         {
             var path = pendingScreenshot;
             pendingScreenshot = null;
             WriteScreenshot(path);
         }
+    }
+
+    /// <summary>Regions baked in one frame that mean a whole map, not a prop or two.</summary>
+    const int MapBakeRegions = 16;
+    int regionsBakedSeen;
+
+    static void ReturnMemory()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     protected override void EndDraw()
