@@ -137,6 +137,46 @@ public class LifecycleTests
         Assert.Equal(new[] { "p.OnDisable", "off.Fixed", "off.Update", "p.OnEnable", "off.Fixed", "p.Fixed", "off.Update", "p.Update" }, j);
     }
 
+    sealed class Stepper : Behaviour
+    {
+        public List<string> Journal = new();
+        public string Label = "?";
+        public bool StartOff;
+        public bool Steps { get => FixedUpdates; set => FixedUpdates = value; }
+        protected internal override void Awake() { if (StartOff) FixedUpdates = false; }
+        protected internal override void FixedUpdate() => Journal.Add(Label + ".Fixed");
+    }
+
+    [Fact]
+    public void ABehaviourThatTurnsItsStepHookOffIsNotCalledUntilItTurnsItOnAgain()
+    {
+        Stepper? idle = null, busy = null;
+        var (world, j) = Build((s, j) =>
+        {
+            var o = s.CreateObject("O");
+            idle = o.Add<Stepper>(x => { x.Label = "idle"; x.Journal = j; x.StartOff = true; });
+            busy = o.Add<Stepper>(x => { x.Label = "busy"; x.Journal = j; });
+        });
+        world.Frames(2, Step);
+        Assert.Equal(new[] { "busy.Fixed", "busy.Fixed" }, j);
+
+        // On again: called from then on, after the ones called all along; off: not called.
+        j.Clear();
+        idle!.Steps = true;
+        world.Frame(Step);
+        busy!.Steps = false;
+        world.Frame(Step);
+        Assert.Equal(new[] { "busy.Fixed", "idle.Fixed", "idle.Fixed" }, j);
+
+        // Switched off, disabled and enabled again, it stays off; a copy starts with it on.
+        j.Clear();
+        busy.Enabled = false;
+        busy.Enabled = true;
+        world.Frame(Step);
+        Assert.Equal(new[] { "idle.Fixed" }, j);
+        Assert.True(((Stepper)busy.CloneUnattached()).Steps);
+    }
+
     [Theory]
     [InlineData(true, true, true, true)]
     [InlineData(false, true, true, false)]
