@@ -49,6 +49,9 @@ public class PathFollower : Behaviour
     Vector3 placedOffset;
     Rigidbody? body;
     float[] cumulative = Array.Empty<float>();
+    // The points the lengths above were measured from, and whether the path looped then.
+    Vector3[] measured = Array.Empty<Vector3>();
+    bool measuredLoop;
     // Ground heights at every GroundStep along the path: NaN not looked up yet, infinity no ground.
     float[] ground = Array.Empty<float>();
     int groundVersion = -1;
@@ -148,6 +151,7 @@ public class PathFollower : Behaviour
     void Measure()
     {
         int n = Count;
+        if (SameAsMeasured(n)) return;
         int segments = n < 2 ? 0 : Loop ? n : n - 1;
         if (cumulative.Length != segments + 1) cumulative = new float[segments + 1];
         float total = 0;
@@ -158,6 +162,21 @@ public class PathFollower : Behaviour
         }
         if (segments >= 0 && cumulative.Length > 0) cumulative[segments] = total;
         PathLength = total;
+        if (measured.Length != n) measured = new Vector3[n];
+        for (int i = 0; i < n; i++) measured[i] = Point(i);
+        measuredLoop = Loop;
+    }
+
+    /// <summary>
+    /// The path is the one measured last (points may move or be replaced at any time, so they are
+    /// compared each step; that costs far less than measuring again).
+    /// </summary>
+    bool SameAsMeasured(int n)
+    {
+        if (n != measured.Length || Loop != measuredLoop || cumulative.Length == 0) return false;
+        for (int i = 0; i < n; i++)
+            if (Point(i) != measured[i]) return false;
+        return true;
     }
 
     int SegmentAt(float d)
@@ -270,6 +289,7 @@ public class PathFollower : Behaviour
     {
         ground = Array.Empty<float>(); groundVersion = -1;
         cumulative = Array.Empty<float>();
+        measured = Array.Empty<Vector3>();
         placed = false; paused = false; finished = false; body = null;
     }
 }
