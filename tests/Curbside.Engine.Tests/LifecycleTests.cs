@@ -245,6 +245,47 @@ public class LifecycleTests
         Assert.Null(world.FindBehaviour(typeof(Marker)));
     }
 
+    [Fact]
+    public void FindingByTagGivesTheFirstActiveCarrierInWalkOrderThroughRetagsActivationsDestroysAndLoads()
+    {
+        SceneObject? a = null, b = null, c = null;
+        using var world = TestKit.NewWorld(s =>
+        {
+            a = s.CreateObject("A");
+            var holder = s.CreateObject("Holder");
+            b = s.CreateObject("B", holder);
+            c = s.CreateObject("C");
+            a.Tag = b.Tag = c.Tag = "Car";
+        });
+        SceneObject? Walked() => world.FindAllWithTag("Car") is { Count: > 0 } all ? all[0] : null;
+        void Check(SceneObject? expected)
+        {
+            Assert.Same(expected, Walked());
+            Assert.Same(expected, world.FindWithTag("Car"));
+        }
+
+        Check(a);                                     // three carriers: the first in walk order
+        a!.SetActive(false); c!.SetActive(false);
+        Check(b);                                     // one active carrier, below an active parent
+        b!.Parent!.SetActive(false);
+        Check(null);                                  // none active
+        c.SetActive(true);
+        Check(c);
+        c.Tag = "Bus";
+        Check(null);                                  // retagged away
+        a.SetActive(true); a.Tag = "Bus"; c.Tag = "Car";
+        Assert.Same(a, world.FindWithTag("Bus"));
+        Check(c);
+        world.DontDestroyOnLoad(c);                   // carried over a load
+        world.Destroy(a);
+        world.Frame(Step);
+        Assert.Null(world.FindWithTag("Bus"));
+        world.Scenes.Register("Other", _ => { });
+        Assert.True(world.Scenes.LoadNow("Other"));
+        Check(c);
+        Assert.Null(world.FindWithTag("Nobody"));
+    }
+
     sealed class Wired : Behaviour
     {
         public SceneObject? Child;
