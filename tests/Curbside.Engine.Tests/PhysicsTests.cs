@@ -321,6 +321,29 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void AChildColliderRidesWithItsMovingBodyAndMovesWhenItsOwnPoseIsSet()
+    {
+        // A sensor ahead of kinematic traffic, driven past one post and then turned aside at a second.
+        TriggerLog? log = null;
+        SceneObject? sensor = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Box(s, "Near", new Vector3(0, 1, 12), new Vector3(1, 2, 1));
+            PhysicsScene.Box(s, "Far", new Vector3(4, 1, 40), new Vector3(1, 2, 1));
+            var car = PhysicsScene.Box(s, "Traffic", new Vector3(0, 1, 0), new Vector3(2, 1.5f, 4));
+            car.AddBehaviour(new Rigidbody { BodyType = BodyType.Kinematic, Velocity = new Vector3(0, 0, 5) });
+            sensor = PhysicsScene.Box(s, "Sensor", new Vector3(0, 1, 4), new Vector3(1.6f, 1, 3), trigger: true, parent: car);
+            log = sensor.AddBehaviour(new TriggerLog());
+        });
+        p.Step(150);   // 15 m on: the sensor, 4 m ahead, has met the near post and left it
+        log!.AssertOneVisit(p.World.Find("Near")!.GetBehaviour<Collider>()!);
+        Assert.DoesNotContain(log.Events, e => e.Other.Owner.Name == "Far");
+        sensor!.Transform.LocalPosition = new Vector3(4, 0, 4);   // now ahead of the car's right side
+        p.Step(300);
+        log.AssertOneVisit(p.World.Find("Far")!.GetBehaviour<Collider>()!);
+    }
+
+    [Fact]
     public void ShapesFollowSizeAndTriggerChangesAtRunTime()
     {
         BoxCollider? wall = null;

@@ -237,6 +237,13 @@ public sealed partial class PhysicsWorld
             else if (c.Owner != c.attached.Owner)
             {
                 // A collider on a child of the body: rebuild if it moved or grew relative to the body.
+                // Its size is checked each time (a parent's turn can change it under an unevenly
+                // scaled ancestor); its pose and body only once something between was set.
+                if (RelativePoseKept(c))
+                {
+                    if (ScaleChanged(LossyScale(t), c.builtScale)) Build(c);
+                    continue;
+                }
                 RelativePose(c, c.attached, out var p, out var r);
                 if (Vector3.DistanceSquared(p, c.relPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(r, c.relRotation)) < 0.999999f
                     || ScaleChanged(LossyScale(t), c.builtScale) || FindBody(c) != c.attached)
@@ -424,6 +431,7 @@ public sealed partial class PhysicsWorld
         var inner = c.BuildShape(scale);
         c.builtScale = scale;
         c.shapeDirty = false;
+        c.relChecked = false;
         bool trigger = c.IsTrigger;
         c.appliedTrigger = trigger;
         var center = c.Center * scale;
@@ -499,6 +507,24 @@ public sealed partial class PhysicsWorld
         inertia = volume > 0 ? inertia * (mass / volume) : JSymmetricMatrix.Identity * mass;
         try { body.SetMassInertia(inertia, mass, false); }
         catch (ArgumentException) { body.SetMassInertia(JSymmetricMatrix.Identity * mass, mass, false); }
+    }
+
+    /// <summary>
+    /// A collider on a child of its body still sits where it was last checked: no transform
+    /// between it and the body was set and nothing was re-parented or given or robbed of a
+    /// behaviour since. Its pose relative to the body and the body it belongs to are then the
+    /// same, however far the body itself moved.
+    /// </summary>
+    bool RelativePoseKept(Collider c)
+    {
+        var top = c.attached!.Transform;
+        int local = 0;
+        for (var t = c.Transform; t != null && t != top; t = t.Parent) local += t.LocalVersion;
+        if (c.relChecked && c.relLocal == local && c.relHierarchy == world.hierarchyVersion) return true;
+        c.relChecked = true;
+        c.relLocal = local;
+        c.relHierarchy = world.hierarchyVersion;
+        return false;
     }
 
     static void RelativePose(Collider c, Rigidbody rb, out Vector3 position, out Quaternion rotation)
