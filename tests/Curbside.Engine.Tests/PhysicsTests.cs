@@ -344,6 +344,26 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void AChildColliderFollowsTheScaleOfItsMovingBody()
+    {
+        SceneObject? car = null, sensor = null;
+        using var p = new PhysicsScene(s =>
+        {
+            car = PhysicsScene.Box(s, "Traffic", new Vector3(0, 1, 0), new Vector3(2, 1.5f, 4));
+            car.AddBehaviour(new Rigidbody { BodyType = BodyType.Kinematic, Velocity = new Vector3(0, 0, 5) });
+            sensor = PhysicsScene.Box(s, "Sensor", new Vector3(0, 1, 4), new Vector3(1, 1, 2), trigger: true, parent: car);
+        });
+        p.Step(20);
+        var sc = sensor!.GetBehaviour<Collider>()!;
+        float ahead = sc.Bounds.Min.Z - car!.Transform.Position.Z;
+        Assert.InRange(ahead, 2.9f, 3.1f);
+        car.Transform.LocalScale = new Vector3(1, 1, 2);   // the car and what it carries stretch
+        p.Step(20);
+        Assert.InRange(sc.Bounds.Min.Z - car.Transform.Position.Z, 5.9f, 6.1f);
+        Assert.InRange(sc.Bounds.Max.Z - sc.Bounds.Min.Z, 3.9f, 4.1f);
+    }
+
+    [Fact]
     public void ShapesFollowSizeAndTriggerChangesAtRunTime()
     {
         BoxCollider? wall = null;

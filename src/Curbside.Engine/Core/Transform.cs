@@ -44,7 +44,7 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; LocalVersion++; MarkDirty(); }
+        set { localScale = value; LocalVersion++; Owner.World.Physics.scaleVersion++; MarkDirty(); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (x pitch, y yaw, z roll).</summary>

@@ -30,9 +30,10 @@ public abstract class Collider : Behaviour
     internal Vector3 relPosition;       // pose relative to the attached body's object
     internal Quaternion relRotation = Quaternion.Identity;
     // What the pose relative to the body was last checked against: the local changes of the
-    // transforms between it and the body, and the world's changes of parents and behaviours.
+    // transforms between it and the body, and the world's changes of parents and behaviours;
+    // and the world's scale changes when its size was last checked.
     internal bool relChecked;
-    internal int relLocal, relHierarchy;
+    internal int relLocal, relHierarchy, relScale;
     // A moving trigger's still neighbours: the shapes without a moving body whose bounds met
     // stillBox (its bounds grown by a margin) when stillVersion was the world's StillVersion.
     internal List<ColliderShape>? stillNear;

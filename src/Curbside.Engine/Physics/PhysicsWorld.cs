@@ -88,6 +88,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     int stillVersion;
 
+    /// <summary>Bumped whenever a transform's local scale is set: sizes in the world may have changed.</summary>
+    internal int scaleVersion;
+
     public int BodyCount => bodies.Count;
     public int ColliderCount => colliders.Count;
     public int TriggerCount => triggers.Count;
@@ -237,13 +240,7 @@ public sealed partial class PhysicsWorld
             else if (c.Owner != c.attached.Owner)
             {
                 // A collider on a child of the body: rebuild if it moved or grew relative to the body.
-                // Its size is checked each time (a parent's turn can change it under an unevenly
-                // scaled ancestor); its pose and body only once something between was set.
-                if (RelativePoseKept(c))
-                {
-                    if (ScaleChanged(LossyScale(t), c.builtScale)) Build(c);
-                    continue;
-                }
+                if (RelativePoseKept(c)) continue;
                 RelativePose(c, c.attached, out var p, out var r);
                 if (Vector3.DistanceSquared(p, c.relPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(r, c.relRotation)) < 0.999999f
                     || ScaleChanged(LossyScale(t), c.builtScale) || FindBody(c) != c.attached)
@@ -511,20 +508,34 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// A collider on a child of its body still sits where it was last checked: no transform
-    /// between it and the body was set and nothing was re-parented or given or robbed of a
-    /// behaviour since. Its pose relative to the body and the body it belongs to are then the
-    /// same, however far the body itself moved.
+    /// between it and the body was set, nothing was re-parented or given or robbed of a
+    /// behaviour, no scale was set, and the body's ancestors are scaled alike on their three axes
+    /// (turning under one that is not changes sizes and offsets). Its pose relative to the body,
+    /// its size and the body it belongs to are then the same, however far the body itself moved.
     /// </summary>
     bool RelativePoseKept(Collider c)
     {
         var top = c.attached!.Transform;
         int local = 0;
         for (var t = c.Transform; t != null && t != top; t = t.Parent) local += t.LocalVersion;
-        if (c.relChecked && c.relLocal == local && c.relHierarchy == world.hierarchyVersion) return true;
+        if (c.relChecked && c.relLocal == local && c.relHierarchy == world.hierarchyVersion && c.relScale == scaleVersion
+            && EvenlyScaledAbove(top)) return true;
         c.relChecked = true;
         c.relLocal = local;
         c.relHierarchy = world.hierarchyVersion;
+        c.relScale = scaleVersion;
         return false;
+    }
+
+    /// <summary>Every ancestor of <paramref name="t"/> is scaled alike on its three axes: a turn of <paramref name="t"/> changes no size below it.</summary>
+    static bool EvenlyScaledAbove(Transform t)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            var s = Vector3.Abs(p.LocalScale);
+            if (s.X != s.Y || s.Y != s.Z) return false;
+        }
+        return true;
     }
 
     static void RelativePose(Collider c, Rigidbody rb, out Vector3 position, out Quaternion rotation)
