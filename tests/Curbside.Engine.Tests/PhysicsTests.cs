@@ -364,6 +364,28 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void AChildColliderOfABodyTurningUnderAnUnevenlyScaledParentKeepsItsWorldSize()
+    {
+        // Stretched along Z by the parent, the sensor covers 1 m by 3 m of the world when the body
+        // below the parent has turned a quarter round too: its shape is rebuilt as the body turns.
+        SceneObject? sensor = null;
+        using var p = new PhysicsScene(s =>
+        {
+            var stretch = s.CreateObject("Stretch");
+            stretch.Transform.LocalScale = new Vector3(1, 1, 3);
+            var turner = s.CreateObject("Turner", stretch);
+            turner.Transform.LocalPosition = new Vector3(0, 1, 0);
+            turner.AddBehaviour(new Rigidbody { BodyType = BodyType.Kinematic, AngularVelocity = new Vector3(0, MathF.PI / 2, 0) });
+            sensor = s.CreateObject("Sensor", turner);
+            sensor.AddBehaviour(new BoxCollider { Size = Vector3.One, IsTrigger = true });
+        });
+        p.Step(50);   // a quarter turn
+        var (min, max) = sensor!.GetBehaviour<Collider>()!.Bounds;
+        Assert.InRange(max.X - min.X, 0.95f, 1.05f);
+        Assert.InRange(max.Z - min.Z, 2.95f, 3.05f);
+    }
+
+    [Fact]
     public void ShapesFollowSizeAndTriggerChangesAtRunTime()
     {
         BoxCollider? wall = null;

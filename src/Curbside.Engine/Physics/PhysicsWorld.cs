@@ -288,16 +288,25 @@ public sealed partial class PhysicsWorld
             var body = rb.body;
             if (body == null || rb.BodyType == BodyType.Static || !body.IsActive) continue;
             var t = rb.Transform;
+            // The colliders below move with the body and stay where they are relative to it (the
+            // shapes already sit on the body), so the next step need not look at them again; unless
+            // an ancestor is scaled unevenly, when a turn of the body changes their size.
+            quietMoves = EvenlyScaledAbove(t);
             t.SetPositionAndRotation(ToNumerics(body.Position), ToNumerics(body.Orientation));
+            quietMoves = false;
             rb.syncedVersion = t.Version;
         }
     }
+
+    // While set, transforms moved by writing a body's pose are not queued for the next step.
+    bool quietMoves;
 
     // ---- registration --------------------------------------------------------------------------
 
     /// <summary>A transform that carries (or carried) a collider changed its world pose.</summary>
     internal void NoteMoved(Transform t)
     {
+        if (quietMoves) return;
         t.physicsQueued = true;
         movedTransforms.Add(t);
     }
