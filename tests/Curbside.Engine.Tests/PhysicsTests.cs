@@ -225,6 +225,34 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void TrafficOvertakingAndPassingEachOtherIsSeenOnceByEachZoneItCrosses()
+    {
+        // Three cars swap places along X again and again: each zone still sees each car it crosses come and go once.
+        var zones = new List<TriggerLog>();
+        var cars = new Dictionary<string, Collider>();
+        using var p = new PhysicsScene(s =>
+        {
+            foreach (float x in new[] { -20f, 0f, 20f })
+                zones.Add(PhysicsScene.Box(s, "Zone " + x, new Vector3(x, 1, 0), new Vector3(4, 4, 8), trigger: true).AddBehaviour(new TriggerLog()));
+            foreach (var (name, from, speed) in new[] { ("East", -40f, 10f), ("West", 40f, -10f), ("Slow", -30f, 5f) })
+            {
+                var car = PhysicsScene.Box(s, name, new Vector3(from, 1, 0), new Vector3(4, 1.5f, 2));
+                car.AddBehaviour(new Rigidbody { BodyType = BodyType.Kinematic, Velocity = new Vector3(speed, 0, 0) });
+                cars[name] = car.GetBehaviour<Collider>()!;
+            }
+        });
+        p.Step(400);
+        foreach (var zone in zones)
+        {
+            zone.AssertOneVisit(cars["East"]);
+            zone.AssertOneVisit(cars["West"]);
+        }
+        zones[0].AssertOneVisit(cars["Slow"]);
+        zones[1].AssertOneVisit(cars["Slow"]);
+        Assert.DoesNotContain(zones[2].Events, e => e.Other == cars["Slow"]);
+    }
+
+    [Fact]
     public void AMovingTriggerMeetsStillCollidersAlongItsWayAndThosePutOrMovedThereLater()
     {
         TriggerLog? log = null;

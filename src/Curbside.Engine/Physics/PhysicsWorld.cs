@@ -45,6 +45,8 @@ public sealed partial class PhysicsWorld
     // The shapes of the moving bodies, sorted by the low X of their bounds, each step.
     ColliderShape[] movingShapes = new ColliderShape[64];
     float[] movingMinX = new float[64];
+    // This step's and last step's moving shapes in the order of the bodies, to tell whether they changed.
+    ColliderShape[] gathered = new ColliderShape[64], lastGathered = new ColliderShape[64];
     int movingCount;
     float movingWidthX;
     bool movingFinite;
@@ -741,8 +743,7 @@ public sealed partial class PhysicsWorld
 
     void CollectMovingShapes()
     {
-        movingCount = 0;
-        movingWidthX = 0;
+        int n = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -750,21 +751,47 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < rb.colliders.Count; k++)
             {
                 if (rb.colliders[k].shape is not { } ms) continue;
-                if (movingCount == movingShapes.Length)
-                {
-                    Array.Resize(ref movingShapes, movingCount * 2);
-                    Array.Resize(ref movingMinX, movingCount * 2);
-                }
-                var b = ms.WorldBoundingBox;
-                movingShapes[movingCount] = ms;
-                movingMinX[movingCount] = b.Min.X;
-                movingWidthX = MathF.Max(movingWidthX, b.Max.X - b.Min.X);
-                movingCount++;
+                if (n == gathered.Length) Array.Resize(ref gathered, n * 2);
+                gathered[n++] = ms;
             }
         }
+        // The same shapes as last step (the usual case) were sorted then and have moved a
+        // little since: sorting last step's order again by insertion is next to no work.
+        bool same = n == movingCount;
+        for (int i = 0; i < n && same; i++) same = gathered[i] == lastGathered[i];
+        if (!same)
+        {
+            if (movingShapes.Length < n) { movingShapes = new ColliderShape[gathered.Length]; movingMinX = new float[gathered.Length]; }
+            Array.Copy(gathered, movingShapes, n);
+        }
+        movingCount = n;
+        movingWidthX = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var b = movingShapes[i].WorldBoundingBox;
+            movingMinX[i] = b.Min.X;
+            movingWidthX = MathF.Max(movingWidthX, b.Max.X - b.Min.X);
+        }
         movingFinite = float.IsFinite(movingWidthX);
-        for (int i = 0; i < movingCount && movingFinite; i++) movingFinite = float.IsFinite(movingMinX[i]);
-        if (movingCount > 1) Array.Sort(movingMinX, movingShapes, 0, movingCount);
+        for (int i = 0; i < n && movingFinite; i++) movingFinite = float.IsFinite(movingMinX[i]);
+        if (!same) { if (n > 1) Array.Sort(movingMinX, movingShapes, 0, n); }
+        else
+        {
+            for (int i = 1; i < n; i++)
+            {
+                float key = movingMinX[i];
+                var shape = movingShapes[i];
+                int j = i - 1;
+                for (; j >= 0 && movingMinX[j].CompareTo(key) > 0; j--)
+                {
+                    movingMinX[j + 1] = movingMinX[j];
+                    movingShapes[j + 1] = movingShapes[j];
+                }
+                movingMinX[j + 1] = key;
+                movingShapes[j + 1] = shape;
+            }
+        }
+        (gathered, lastGathered) = (lastGathered, gathered);
     }
 
     /// <summary>The first moving shape whose low X is not below <paramref name="x"/>.</summary>
