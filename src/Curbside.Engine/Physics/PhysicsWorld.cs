@@ -660,6 +660,26 @@ public sealed partial class PhysicsWorld
         hits.Clear();
     }
 
+    /// <summary>
+    /// Whether any solid collider (no trigger, none of <paramref name="ignore"/>'s) has bounds
+    /// that reach into the box from <paramref name="min"/> to <paramref name="max"/>. When none
+    /// does, no ray that stays inside the box can hit anything: a bundle of rays can be spared.
+    /// </summary>
+    public bool AnySolidWithin(Vector3 min, Vector3 max, Rigidbody? ignore = null)
+    {
+        if (jw == null && colliders.Count == 0 && newBodies.Count == 0) return false;
+        Flush();
+        var box = new JBoundingBox(ToJitter(Vector3.Min(min, max)), ToJitter(Vector3.Max(min, max)));
+        var sink = new ProxySink { List = hits };
+        hits.Clear();
+        Jitter.DynamicTree.Query(ref sink, in box);
+        bool any = false;
+        for (int i = 0; i < hits.Count && !any; i++)
+            any = hits[i] is ColliderShape cs && !cs.IsTrigger && cs.Collider.inWorld && (ignore == null || cs.Collider.attached != ignore);
+        hits.Clear();
+        return any;
+    }
+
     bool RayFilter(IDynamicTreeProxy proxy)
     {
         if (proxy is not ColliderShape cs) return false;
