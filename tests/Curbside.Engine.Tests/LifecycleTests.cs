@@ -137,6 +137,46 @@ public class LifecycleTests
         Assert.Equal(new[] { "p.OnDisable", "off.Fixed", "off.Update", "p.OnEnable", "off.Fixed", "p.Fixed", "off.Update", "p.Update" }, j);
     }
 
+    sealed class Stepper : Behaviour
+    {
+        public List<string> Journal = new();
+        public string Label = "?";
+        public bool StartOff;
+        public bool Steps { get => FixedUpdates; set => FixedUpdates = value; }
+        protected internal override void Awake() { if (StartOff) FixedUpdates = false; }
+        protected internal override void FixedUpdate() => Journal.Add(Label + ".Fixed");
+    }
+
+    [Fact]
+    public void ABehaviourThatTurnsItsStepHookOffIsNotCalledUntilItTurnsItOnAgain()
+    {
+        Stepper? idle = null, busy = null;
+        var (world, j) = Build((s, j) =>
+        {
+            var o = s.CreateObject("O");
+            idle = o.Add<Stepper>(x => { x.Label = "idle"; x.Journal = j; x.StartOff = true; });
+            busy = o.Add<Stepper>(x => { x.Label = "busy"; x.Journal = j; });
+        });
+        world.Frames(2, Step);
+        Assert.Equal(new[] { "busy.Fixed", "busy.Fixed" }, j);
+
+        // On again: called from then on, after the ones called all along; off: not called.
+        j.Clear();
+        idle!.Steps = true;
+        world.Frame(Step);
+        busy!.Steps = false;
+        world.Frame(Step);
+        Assert.Equal(new[] { "busy.Fixed", "idle.Fixed", "idle.Fixed" }, j);
+
+        // Switched off, disabled and enabled again, it stays off; a copy starts with it on.
+        j.Clear();
+        busy.Enabled = false;
+        busy.Enabled = true;
+        world.Frame(Step);
+        Assert.Equal(new[] { "idle.Fixed" }, j);
+        Assert.True(((Stepper)busy.CloneUnattached()).Steps);
+    }
+
     [Theory]
     [InlineData(true, true, true, true)]
     [InlineData(false, true, true, false)]
@@ -203,6 +243,47 @@ public class LifecycleTests
         Assert.Null(world.FindWithTag("Player"));
         Assert.Null(world.FindBehaviour<Marker>());
         Assert.Null(world.FindBehaviour(typeof(Marker)));
+    }
+
+    [Fact]
+    public void FindingByTagGivesTheFirstActiveCarrierInWalkOrderThroughRetagsActivationsDestroysAndLoads()
+    {
+        SceneObject? a = null, b = null, c = null;
+        using var world = TestKit.NewWorld(s =>
+        {
+            a = s.CreateObject("A");
+            var holder = s.CreateObject("Holder");
+            b = s.CreateObject("B", holder);
+            c = s.CreateObject("C");
+            a.Tag = b.Tag = c.Tag = "Car";
+        });
+        SceneObject? Walked() => world.FindAllWithTag("Car") is { Count: > 0 } all ? all[0] : null;
+        void Check(SceneObject? expected)
+        {
+            Assert.Same(expected, Walked());
+            Assert.Same(expected, world.FindWithTag("Car"));
+        }
+
+        Check(a);                                     // three carriers: the first in walk order
+        a!.SetActive(false); c!.SetActive(false);
+        Check(b);                                     // one active carrier, below an active parent
+        b!.Parent!.SetActive(false);
+        Check(null);                                  // none active
+        c.SetActive(true);
+        Check(c);
+        c.Tag = "Bus";
+        Check(null);                                  // retagged away
+        a.SetActive(true); a.Tag = "Bus"; c.Tag = "Car";
+        Assert.Same(a, world.FindWithTag("Bus"));
+        Check(c);
+        world.DontDestroyOnLoad(c);                   // carried over a load
+        world.Destroy(a);
+        world.Frame(Step);
+        Assert.Null(world.FindWithTag("Bus"));
+        world.Scenes.Register("Other", _ => { });
+        Assert.True(world.Scenes.LoadNow("Other"));
+        Check(c);
+        Assert.Null(world.FindWithTag("Nobody"));
     }
 
     sealed class Wired : Behaviour

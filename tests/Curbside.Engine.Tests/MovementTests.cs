@@ -746,6 +746,19 @@ public class MovementTests
         Assert.InRange(Flat(cam.Transform.Position, car.Transform.Position), cam.Distance - 0.3f, cam.Distance + 0.01f);
     }
 
+    [Theory]
+    [InlineData(0.15f, true)]    // grazed by the bundle's outer rays only
+    [InlineData(0.35f, false)]   // just clear of the bundle
+    public void CameraClearanceMeetsWhatOnlyTheEdgeOfItsRaysGraze(float offCentre, bool meets)
+    {
+        // Rays from the origin 10 m along +Z, 0.4 m thick; a thin wall 6 m out, its edge offCentre from the line.
+        using var p = new PhysicsScene(s => PhysicsScene.Box(s, "Post", new Vector3(offCentre + 0.5f, 0, 6), new Vector3(1, 3, 0.2f)));
+        p.Step();
+        float free = CameraClearance.FreeDistance(p.World.Physics, Vector3.Zero, new Vector3(0, 0, 10), null, 0.4f);
+        if (meets) Assert.InRange(free, 5.4f, 5.6f);
+        else Assert.Equal(10f, free);
+    }
+
     sealed class HookedFollow : SmoothFollowCamera
     {
         public readonly List<string> Calls = new();

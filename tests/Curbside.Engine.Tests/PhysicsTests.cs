@@ -225,6 +225,34 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void TrafficOvertakingAndPassingEachOtherIsSeenOnceByEachZoneItCrosses()
+    {
+        // Three cars swap places along X again and again: each zone still sees each car it crosses come and go once.
+        var zones = new List<TriggerLog>();
+        var cars = new Dictionary<string, Collider>();
+        using var p = new PhysicsScene(s =>
+        {
+            foreach (float x in new[] { -20f, 0f, 20f })
+                zones.Add(PhysicsScene.Box(s, "Zone " + x, new Vector3(x, 1, 0), new Vector3(4, 4, 8), trigger: true).AddBehaviour(new TriggerLog()));
+            foreach (var (name, from, speed) in new[] { ("East", -40f, 10f), ("West", 40f, -10f), ("Slow", -30f, 5f) })
+            {
+                var car = PhysicsScene.Box(s, name, new Vector3(from, 1, 0), new Vector3(4, 1.5f, 2));
+                car.AddBehaviour(new Rigidbody { BodyType = BodyType.Kinematic, Velocity = new Vector3(speed, 0, 0) });
+                cars[name] = car.GetBehaviour<Collider>()!;
+            }
+        });
+        p.Step(400);
+        foreach (var zone in zones)
+        {
+            zone.AssertOneVisit(cars["East"]);
+            zone.AssertOneVisit(cars["West"]);
+        }
+        zones[0].AssertOneVisit(cars["Slow"]);
+        zones[1].AssertOneVisit(cars["Slow"]);
+        Assert.DoesNotContain(zones[2].Events, e => e.Other == cars["Slow"]);
+    }
+
+    [Fact]
     public void AMovingTriggerMeetsStillCollidersAlongItsWayAndThosePutOrMovedThereLater()
     {
         TriggerLog? log = null;
@@ -318,6 +346,71 @@ public class PhysicsTests
         p.Step();
         Assert.Null(parcel.AttachedRigidbody);
         Assert.Single(cart.Colliders);
+    }
+
+    [Fact]
+    public void AChildColliderRidesWithItsMovingBodyAndMovesWhenItsOwnPoseIsSet()
+    {
+        // A sensor ahead of kinematic traffic, driven past one post and then turned aside at a second.
+        TriggerLog? log = null;
+        SceneObject? sensor = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Box(s, "Near", new Vector3(0, 1, 12), new Vector3(1, 2, 1));
+            PhysicsScene.Box(s, "Far", new Vector3(4, 1, 40), new Vector3(1, 2, 1));
+            var car = PhysicsScene.Box(s, "Traffic", new Vector3(0, 1, 0), new Vector3(2, 1.5f, 4));
+            car.AddBehaviour(new Rigidbody { BodyType = BodyType.Kinematic, Velocity = new Vector3(0, 0, 5) });
+            sensor = PhysicsScene.Box(s, "Sensor", new Vector3(0, 1, 4), new Vector3(1.6f, 1, 3), trigger: true, parent: car);
+            log = sensor.AddBehaviour(new TriggerLog());
+        });
+        p.Step(150);   // 15 m on: the sensor, 4 m ahead, has met the near post and left it
+        log!.AssertOneVisit(p.World.Find("Near")!.GetBehaviour<Collider>()!);
+        Assert.DoesNotContain(log.Events, e => e.Other.Owner.Name == "Far");
+        sensor!.Transform.LocalPosition = new Vector3(4, 0, 4);   // now ahead of the car's right side
+        p.Step(300);
+        log.AssertOneVisit(p.World.Find("Far")!.GetBehaviour<Collider>()!);
+    }
+
+    [Fact]
+    public void AChildColliderFollowsTheScaleOfItsMovingBody()
+    {
+        SceneObject? car = null, sensor = null;
+        using var p = new PhysicsScene(s =>
+        {
+            car = PhysicsScene.Box(s, "Traffic", new Vector3(0, 1, 0), new Vector3(2, 1.5f, 4));
+            car.AddBehaviour(new Rigidbody { BodyType = BodyType.Kinematic, Velocity = new Vector3(0, 0, 5) });
+            sensor = PhysicsScene.Box(s, "Sensor", new Vector3(0, 1, 4), new Vector3(1, 1, 2), trigger: true, parent: car);
+        });
+        p.Step(20);
+        var sc = sensor!.GetBehaviour<Collider>()!;
+        float ahead = sc.Bounds.Min.Z - car!.Transform.Position.Z;
+        Assert.InRange(ahead, 2.9f, 3.1f);
+        car.Transform.LocalScale = new Vector3(1, 1, 2);   // the car and what it carries stretch
+        p.Step(20);
+        Assert.InRange(sc.Bounds.Min.Z - car.Transform.Position.Z, 5.9f, 6.1f);
+        Assert.InRange(sc.Bounds.Max.Z - sc.Bounds.Min.Z, 3.9f, 4.1f);
+    }
+
+    [Fact]
+    public void AChildColliderOfABodyTurningUnderAnUnevenlyScaledParentKeepsItsWorldSize()
+    {
+        // Stretched along Z by the parent, the sensor covers 1 m by 3 m of the world when the body
+        // below the parent has turned a quarter round too: its shape is rebuilt as the body turns.
+        SceneObject? sensor = null;
+        using var p = new PhysicsScene(s =>
+        {
+            var stretch = s.CreateObject("Stretch");
+            stretch.Transform.LocalScale = new Vector3(1, 1, 3);
+            var turner = s.CreateObject("Turner", stretch);
+            turner.Transform.LocalPosition = new Vector3(0, 1, 0);
+            turner.AddBehaviour(new Rigidbody { BodyType = BodyType.Kinematic, AngularVelocity = new Vector3(0, MathF.PI / 2, 0) });
+            sensor = s.CreateObject("Sensor", turner);
+            sensor.AddBehaviour(new BoxCollider { Size = Vector3.One, IsTrigger = true });
+        });
+        p.Step(50);   // a quarter turn
+        var (min, max) = sensor!.GetBehaviour<Collider>()!.Bounds;
+        Assert.InRange(max.X - min.X, 0.95f, 1.05f);
+        Assert.InRange(max.Z - min.Z, 2.95f, 3.05f);
     }
 
     [Fact]

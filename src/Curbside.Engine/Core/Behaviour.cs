@@ -30,6 +30,7 @@ public abstract class Behaviour
     internal bool startQueued;
     internal int updateSlot = -1;
     internal int fixedSlot = -1;
+    internal bool fixedOff;
     internal Hooks hooks;
     internal List<Routine>? routines;
     internal List<DelayedCall>? delayedCalls;
@@ -52,6 +53,23 @@ public abstract class Behaviour
     }
 
     public bool IsActiveAndEnabled => enabled && created && !IsDestroyed && Owner.ActiveInHierarchy;
+
+    /// <summary>
+    /// Whether the physics steps call <see cref="FixedUpdate"/> (on unless the behaviour turns it
+    /// off). A behaviour with nothing to do in the steps for a long while, such as one prop
+    /// standing still among a thousand, turns it off so the steps do not visit it at all; turned
+    /// on again, it is called in the steps that follow, after the behaviours called all along.
+    /// </summary>
+    protected bool FixedUpdates
+    {
+        get => !fixedOff;
+        set
+        {
+            if (fixedOff == !value) return;
+            fixedOff = !value;
+            if (Owner != null && live) World.RefreshFixed(this);
+        }
+    }
 
     // ---- hooks ------------------------------------------------------------------------------
     /// <summary>Creation: the first time the object is active in the hierarchy.</summary>
@@ -128,6 +146,7 @@ public abstract class Behaviour
         copy.Owner = null!;
         copy.created = copy.started = copy.live = copy.startQueued = false;
         copy.updateSlot = copy.fixedSlot = -1;
+        copy.fixedOff = false;
         copy.routines = null;
         copy.delayedCalls = null;
         copy.IsDestroyed = false;

@@ -23,14 +23,35 @@ public sealed class SceneObject
     public World World { get; }
     public Scene Scene { get; private set; }
     public string Name { get => name; set { if (name == value) return; name = value; World.BumpHierarchy(); } }
-    public string Tag { get => tag; set { if (tag == value) return; tag = value; World.BumpHierarchy(); } }
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            if (tag == value) return;
+            if (!isDestroyed) World.Untag(this, tag);
+            tag = value;
+            if (!isDestroyed) World.IndexTag(this, tag);
+            World.BumpHierarchy();
+        }
+    }
     string name = "";
     string tag = "Untagged";
     public Transform Transform { get; }
     public bool ActiveSelf => activeSelf;
     /// <summary>The object and all its parents are active (and it is not destroyed).</summary>
     public bool ActiveInHierarchy => activeInHierarchy;
-    public bool IsDestroyed { get => isDestroyed; internal set { if (isDestroyed == value) return; isDestroyed = value; World.BumpHierarchy(); } }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            if (isDestroyed == value) return;
+            isDestroyed = value;
+            if (value) World.Untag(this, tag); else World.IndexTag(this, tag);
+            World.BumpHierarchy();
+        }
+    }
     bool isDestroyed;
     internal bool DestroyPending { get; set; }
     internal bool Live => Scene.IsLive && !IsDestroyed;

@@ -26,23 +26,25 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => children;
     /// <summary>Bumped whenever the world pose of this transform may have changed.</summary>
     public int Version { get; private set; }
+    /// <summary>Bumped whenever its own local position, rotation, scale or parent is set (not when a parent moves).</summary>
+    internal int LocalVersion { get; private set; }
 
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { localPosition = value; LocalVersion++; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { localRotation = Quaternion.Normalize(value); LocalVersion++; MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { localScale = value; LocalVersion++; Owner.World.Physics.scaleVersion++; MarkDirty(); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (x pitch, y yaw, z roll).</summary>
@@ -124,6 +126,7 @@ public sealed class Transform
         }
         else Owner.Scene?.AddRoot(Owner);
         if (keepWorldPose) { Rotation = rot; Position = pos; }
+        LocalVersion++;
         MarkDirty();
         Owner.RefreshActiveInHierarchy();
     }
@@ -135,7 +138,7 @@ public sealed class Transform
         Owner.World.BumpHierarchy();
     }
 
-    internal void AddChildRaw(Transform child) { children.Add(child); child.Parent = this; child.MarkDirty(); Owner.World.BumpHierarchy(); }
+    internal void AddChildRaw(Transform child) { children.Add(child); child.Parent = this; child.LocalVersion++; child.MarkDirty(); Owner.World.BumpHierarchy(); }
 
     /// <summary>A descendant by a path of child names ("a/b/c"), whatever their active state.</summary>
     public Transform? Find(string path) => Find(path.AsSpan());

@@ -158,8 +158,43 @@ public sealed partial class World
     {
         if (tag == null) return null;
         if (TryCached(true, tag, out var hit)) return hit;
+        if (tag != UntaggedTag)
+        {
+            // When at most one of the objects carrying the tag is active in the scenes walked,
+            // that one is what the walk would find: no walk is needed.
+            SceneObject? only = null;
+            int live = 0;
+            if (tagged.TryGetValue(tag, out var carriers))
+                for (int i = 0; i < carriers.Count && live < 2; i++)
+                {
+                    var o = carriers[i];
+                    if (o.ActiveInHierarchy && (o.Scene == Scenes.Active || o.Scene == Scenes.Persistent)) { only = o; live++; }
+                }
+            if (live < 2) return Remember(true, tag, only);
+        }
         var m = new ByTag { Tag = tag };
         return Remember(true, tag, FindFirst(ref m));
+    }
+
+    const string UntaggedTag = "Untagged";
+
+    // The objects not destroyed that carry each tag (all but the untagged), in no order.
+    readonly Dictionary<string, List<SceneObject>> tagged = new(StringComparer.Ordinal);
+
+    internal void IndexTag(SceneObject o, string tag)
+    {
+        if (tag == null || tag == UntaggedTag) return;
+        if (!tagged.TryGetValue(tag, out var list)) tagged[tag] = list = new List<SceneObject>();
+        list.Add(o);
+    }
+
+    internal void Untag(SceneObject o, string tag)
+    {
+        if (tag == null || tag == UntaggedTag || !tagged.TryGetValue(tag, out var list)) return;
+        int i = list.IndexOf(o);
+        if (i < 0) return;
+        list[i] = list[^1];
+        list.RemoveAt(list.Count - 1);
     }
 
     public List<SceneObject> FindAllWithTag(string tag)

@@ -64,7 +64,7 @@ public sealed partial class World
         if (on)
         {
             if ((b.hooks & Hooks.Update) != 0) b.updateSlot = updateList.Add(b);
-            if ((b.hooks & Hooks.FixedUpdate) != 0) b.fixedSlot = fixedList.Add(b);
+            if ((b.hooks & Hooks.FixedUpdate) != 0 && !b.fixedOff) b.fixedSlot = fixedList.Add(b);
             if (!b.started && !b.startQueued) { b.startQueued = true; startQueue.Add(b); }
             try { b.OnEnable(); } catch (Exception e) { ReportFault(b, "OnEnable", e); }
         }
@@ -74,6 +74,14 @@ public sealed partial class World
             if (b.fixedSlot >= 0) { fixedList.RemoveAt(b.fixedSlot); b.fixedSlot = -1; }
             try { b.OnDisable(); } catch (Exception e) { ReportFault(b, "OnDisable", e); }
         }
+    }
+
+    /// <summary>A live behaviour turned its physics-step hook on or off.</summary>
+    internal void RefreshFixed(Behaviour b)
+    {
+        bool want = b.live && (b.hooks & Hooks.FixedUpdate) != 0 && !b.fixedOff;
+        if (want && b.fixedSlot < 0) b.fixedSlot = fixedList.Add(b);
+        else if (!want && b.fixedSlot >= 0) { fixedList.RemoveAt(b.fixedSlot); b.fixedSlot = -1; }
     }
 
     /// <summary>Sends a trigger contact to the live behaviours of <paramref name="target"/>.</summary>

@@ -49,6 +49,12 @@ public class PathFollower : Behaviour
     Vector3 placedOffset;
     Rigidbody? body;
     float[] cumulative = Array.Empty<float>();
+    // The points the lengths above were measured from, and whether the path looped then.
+    Vector3[] measured = Array.Empty<Vector3>();
+    bool measuredLoop;
+    // The last direction of travel turned to, and the rotation that faces it.
+    Vector3 faced = new(float.NaN);
+    Quaternion facing;
     // Ground heights at every GroundStep along the path: NaN not looked up yet, infinity no ground.
     float[] ground = Array.Empty<float>();
     int groundVersion = -1;
@@ -148,6 +154,7 @@ public class PathFollower : Behaviour
     void Measure()
     {
         int n = Count;
+        if (SameAsMeasured(n)) return;
         int segments = n < 2 ? 0 : Loop ? n : n - 1;
         if (cumulative.Length != segments + 1) cumulative = new float[segments + 1];
         float total = 0;
@@ -158,6 +165,21 @@ public class PathFollower : Behaviour
         }
         if (segments >= 0 && cumulative.Length > 0) cumulative[segments] = total;
         PathLength = total;
+        if (measured.Length != n) measured = new Vector3[n];
+        for (int i = 0; i < n; i++) measured[i] = Point(i);
+        measuredLoop = Loop;
+    }
+
+    /// <summary>
+    /// The path is the one measured last (points may move or be replaced at any time, so they are
+    /// compared each step; that costs far less than measuring again).
+    /// </summary>
+    bool SameAsMeasured(int n)
+    {
+        if (n != measured.Length || Loop != measuredLoop || cumulative.Length == 0) return false;
+        for (int i = 0; i < n; i++)
+            if (Point(i) != measured[i]) return false;
+        return true;
     }
 
     int SegmentAt(float d)
@@ -212,7 +234,10 @@ public class PathFollower : Behaviour
         var flat = new Vector3(tangent.X, 0, tangent.Z);
         if (flat.LengthSquared() > 1e-8f)
         {
-            var want = MathUtil.LookRotation(Vector3.Normalize(flat), Vector3.UnitY);
+            // Along a straight stretch the direction stays the same from step to step: the
+            // rotation that faces it is kept rather than worked out again.
+            if (!SameBits(flat, faced)) { faced = flat; facing = MathUtil.LookRotation(Vector3.Normalize(flat), Vector3.UnitY); }
+            var want = facing;
             if (immediate) rot = want;
             else
             {
@@ -229,6 +254,11 @@ public class PathFollower : Behaviour
         }
         else Transform.SetPositionAndRotation(pos, rot);
     }
+
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>The ground under a point of the path (its height offset included): a ray from 2 m above to 4 m below.</summary>
     bool GroundBelow(Vector3 pathPoint, out float y)
@@ -270,6 +300,8 @@ public class PathFollower : Behaviour
     {
         ground = Array.Empty<float>(); groundVersion = -1;
         cumulative = Array.Empty<float>();
+        measured = Array.Empty<Vector3>();
+        faced = new Vector3(float.NaN);
         placed = false; paused = false; finished = false; body = null;
     }
 }

@@ -141,6 +141,13 @@ public static class CameraClearance
         var side = Vector3.Cross(dir, Vector3.UnitY);
         side = side.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(side);
         var up = Vector3.Cross(side, dir);
+        // Nothing solid near the bundle: every ray runs its full length, so none is cast.
+        if (float.IsFinite(margin))
+        {
+            var end = focus + dir * (len + margin);
+            var pad = new Vector3(MathF.Abs(margin) * 0.5f + 0.05f);
+            if (!physics.AnySolidWithin(Vector3.Min(focus, end) - pad, Vector3.Max(focus, end) + pad, ignore)) return len;
+        }
         float free = len;
         foreach (var s in Spread)
         {

@@ -29,6 +29,11 @@ public abstract class Collider : Behaviour
     internal bool appliedTrigger;       // trigger state of the built shape
     internal Vector3 relPosition;       // pose relative to the attached body's object
     internal Quaternion relRotation = Quaternion.Identity;
+    // What the pose relative to the body was last checked against: the local changes of the
+    // transforms between it and the body, and the world's changes of parents and behaviours;
+    // and the world's scale changes when its size was last checked.
+    internal bool relChecked;
+    internal int relLocal, relHierarchy, relScale;
     // A moving trigger's still neighbours: the shapes without a moving body whose bounds met
     // stillBox (its bounds grown by a margin) when stillVersion was the world's StillVersion.
     internal List<ColliderShape>? stillNear;
@@ -82,7 +87,7 @@ public abstract class Collider : Behaviour
     protected override void OnCloned(Behaviour original)
     {
         id = 0; registered = inWorld = false; shape = null; attached = null; ownBody = null;
-        listSlot = triggerSlot = -1; syncedVersion = int.MinValue; shapeDirty = false;
+        listSlot = triggerSlot = -1; syncedVersion = int.MinValue; shapeDirty = false; relChecked = false;
         stillNear = null; stillShape = null; // the copy would otherwise share the original's list
     }
 

@@ -38,6 +38,10 @@ public class GiveWay : Behaviour
     public bool IsDown { get; private set; }
     public Rigidbody? Body => body;
 
+    // Standing still it has nothing to do in the physics steps: a city holds a thousand of them,
+    // so they are only visited once loose and falling.
+    protected internal override void Awake() => FixedUpdates = false;
+
     /// <summary>
     /// Turns the prop into a dynamic body now, struck by something moving at
     /// <paramref name="hitVelocity"/>; nothing happens when it already is one.
@@ -74,6 +78,7 @@ public class GiveWay : Behaviour
             UseGravity = KeepUpright, Constraints = KeepUpright ? Freeze.Tilt : Freeze.None,
         });
         looseFor = 0;
+        FixedUpdates = !KeepUpright;
         var push = new Vector3(hitVelocity.X, 0, hitVelocity.Z);
         if (!KeepUpright && push.LengthSquared() > 0.01f)
         {
@@ -93,6 +98,7 @@ public class GiveWay : Behaviour
         {
             // Down: it stays where it lies, drawn but no longer in anyone's way.
             IsDown = true;
+            FixedUpdates = false;
             body.BodyType = BodyType.Static;
             Owner.GetBehavioursInChildren(colliders);
             foreach (var c in colliders) c.Enabled = false;

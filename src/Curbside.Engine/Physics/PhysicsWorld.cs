@@ -45,6 +45,8 @@ public sealed partial class PhysicsWorld
     // The shapes of the moving bodies, sorted by the low X of their bounds, each step.
     ColliderShape[] movingShapes = new ColliderShape[64];
     float[] movingMinX = new float[64];
+    // This step's and last step's moving shapes in the order of the bodies, to tell whether they changed.
+    ColliderShape[] gathered = new ColliderShape[64], lastGathered = new ColliderShape[64];
     int movingCount;
     float movingWidthX;
     bool movingFinite;
@@ -87,6 +89,9 @@ public sealed partial class PhysicsWorld
     /// moving trigger found among those colliders are still the same.
     /// </summary>
     int stillVersion;
+
+    /// <summary>Bumped whenever a transform's local scale is set: sizes in the world may have changed.</summary>
+    internal int scaleVersion;
 
     public int BodyCount => bodies.Count;
     public int ColliderCount => colliders.Count;
@@ -237,6 +242,7 @@ public sealed partial class PhysicsWorld
             else if (c.Owner != c.attached.Owner)
             {
                 // A collider on a child of the body: rebuild if it moved or grew relative to the body.
+                if (RelativePoseKept(c)) continue;
                 RelativePose(c, c.attached, out var p, out var r);
                 if (Vector3.DistanceSquared(p, c.relPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(r, c.relRotation)) < 0.999999f
                     || ScaleChanged(LossyScale(t), c.builtScale) || FindBody(c) != c.attached)
@@ -284,16 +290,25 @@ public sealed partial class PhysicsWorld
             var body = rb.body;
             if (body == null || rb.BodyType == BodyType.Static || !body.IsActive) continue;
             var t = rb.Transform;
+            // The colliders below move with the body and stay where they are relative to it (the
+            // shapes already sit on the body), so the next step need not look at them again; unless
+            // an ancestor is scaled unevenly, when a turn of the body changes their size.
+            quietMoves = EvenlyScaledAbove(t);
             t.SetPositionAndRotation(ToNumerics(body.Position), ToNumerics(body.Orientation));
+            quietMoves = false;
             rb.syncedVersion = t.Version;
         }
     }
+
+    // While set, transforms moved by writing a body's pose are not queued for the next step.
+    bool quietMoves;
 
     // ---- registration --------------------------------------------------------------------------
 
     /// <summary>A transform that carries (or carried) a collider changed its world pose.</summary>
     internal void NoteMoved(Transform t)
     {
+        if (quietMoves) return;
         t.physicsQueued = true;
         movedTransforms.Add(t);
     }
@@ -424,6 +439,7 @@ public sealed partial class PhysicsWorld
         var inner = c.BuildShape(scale);
         c.builtScale = scale;
         c.shapeDirty = false;
+        c.relChecked = false;
         bool trigger = c.IsTrigger;
         c.appliedTrigger = trigger;
         var center = c.Center * scale;
@@ -499,6 +515,38 @@ public sealed partial class PhysicsWorld
         inertia = volume > 0 ? inertia * (mass / volume) : JSymmetricMatrix.Identity * mass;
         try { body.SetMassInertia(inertia, mass, false); }
         catch (ArgumentException) { body.SetMassInertia(JSymmetricMatrix.Identity * mass, mass, false); }
+    }
+
+    /// <summary>
+    /// A collider on a child of its body still sits where it was last checked: no transform
+    /// between it and the body was set, nothing was re-parented or given or robbed of a
+    /// behaviour, no scale was set, and the body's ancestors are scaled alike on their three axes
+    /// (turning under one that is not changes sizes and offsets). Its pose relative to the body,
+    /// its size and the body it belongs to are then the same, however far the body itself moved.
+    /// </summary>
+    bool RelativePoseKept(Collider c)
+    {
+        var top = c.attached!.Transform;
+        int local = 0;
+        for (var t = c.Transform; t != null && t != top; t = t.Parent) local += t.LocalVersion;
+        if (c.relChecked && c.relLocal == local && c.relHierarchy == world.hierarchyVersion && c.relScale == scaleVersion
+            && EvenlyScaledAbove(top)) return true;
+        c.relChecked = true;
+        c.relLocal = local;
+        c.relHierarchy = world.hierarchyVersion;
+        c.relScale = scaleVersion;
+        return false;
+    }
+
+    /// <summary>Every ancestor of <paramref name="t"/> is scaled alike on its three axes: a turn of <paramref name="t"/> changes no size below it.</summary>
+    static bool EvenlyScaledAbove(Transform t)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            var s = Vector3.Abs(p.LocalScale);
+            if (s.X != s.Y || s.Y != s.Z) return false;
+        }
+        return true;
     }
 
     static void RelativePose(Collider c, Rigidbody rb, out Vector3 position, out Quaternion rotation)
@@ -612,6 +660,26 @@ public sealed partial class PhysicsWorld
         hits.Clear();
     }
 
+    /// <summary>
+    /// Whether any solid collider (no trigger, none of <paramref name="ignore"/>'s) has bounds
+    /// that reach into the box from <paramref name="min"/> to <paramref name="max"/>. When none
+    /// does, no ray that stays inside the box can hit anything: a bundle of rays can be spared.
+    /// </summary>
+    public bool AnySolidWithin(Vector3 min, Vector3 max, Rigidbody? ignore = null)
+    {
+        if (jw == null && colliders.Count == 0 && newBodies.Count == 0) return false;
+        Flush();
+        var box = new JBoundingBox(ToJitter(Vector3.Min(min, max)), ToJitter(Vector3.Max(min, max)));
+        var sink = new ProxySink { List = hits };
+        hits.Clear();
+        Jitter.DynamicTree.Query(ref sink, in box);
+        bool any = false;
+        for (int i = 0; i < hits.Count && !any; i++)
+            any = hits[i] is ColliderShape cs && !cs.IsTrigger && cs.Collider.inWorld && (ignore == null || cs.Collider.attached != ignore);
+        hits.Clear();
+        return any;
+    }
+
     bool RayFilter(IDynamicTreeProxy proxy)
     {
         if (proxy is not ColliderShape cs) return false;
@@ -695,8 +763,7 @@ public sealed partial class PhysicsWorld
 
     void CollectMovingShapes()
     {
-        movingCount = 0;
-        movingWidthX = 0;
+        int n = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -704,21 +771,47 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < rb.colliders.Count; k++)
             {
                 if (rb.colliders[k].shape is not { } ms) continue;
-                if (movingCount == movingShapes.Length)
-                {
-                    Array.Resize(ref movingShapes, movingCount * 2);
-                    Array.Resize(ref movingMinX, movingCount * 2);
-                }
-                var b = ms.WorldBoundingBox;
-                movingShapes[movingCount] = ms;
-                movingMinX[movingCount] = b.Min.X;
-                movingWidthX = MathF.Max(movingWidthX, b.Max.X - b.Min.X);
-                movingCount++;
+                if (n == gathered.Length) Array.Resize(ref gathered, n * 2);
+                gathered[n++] = ms;
             }
         }
+        // The same shapes as last step (the usual case) were sorted then and have moved a
+        // little since: sorting last step's order again by insertion is next to no work.
+        bool same = n == movingCount;
+        for (int i = 0; i < n && same; i++) same = gathered[i] == lastGathered[i];
+        if (!same)
+        {
+            if (movingShapes.Length < n) { movingShapes = new ColliderShape[gathered.Length]; movingMinX = new float[gathered.Length]; }
+            Array.Copy(gathered, movingShapes, n);
+        }
+        movingCount = n;
+        movingWidthX = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var b = movingShapes[i].WorldBoundingBox;
+            movingMinX[i] = b.Min.X;
+            movingWidthX = MathF.Max(movingWidthX, b.Max.X - b.Min.X);
+        }
         movingFinite = float.IsFinite(movingWidthX);
-        for (int i = 0; i < movingCount && movingFinite; i++) movingFinite = float.IsFinite(movingMinX[i]);
-        if (movingCount > 1) Array.Sort(movingMinX, movingShapes, 0, movingCount);
+        for (int i = 0; i < n && movingFinite; i++) movingFinite = float.IsFinite(movingMinX[i]);
+        if (!same) { if (n > 1) Array.Sort(movingMinX, movingShapes, 0, n); }
+        else
+        {
+            for (int i = 1; i < n; i++)
+            {
+                float key = movingMinX[i];
+                var shape = movingShapes[i];
+                int j = i - 1;
+                for (; j >= 0 && movingMinX[j].CompareTo(key) > 0; j--)
+                {
+                    movingMinX[j + 1] = movingMinX[j];
+                    movingShapes[j + 1] = movingShapes[j];
+                }
+                movingMinX[j + 1] = key;
+                movingShapes[j + 1] = shape;
+            }
+        }
+        (gathered, lastGathered) = (lastGathered, gathered);
     }
 
     /// <summary>The first moving shape whose low X is not below <paramref name="x"/>.</summary>
