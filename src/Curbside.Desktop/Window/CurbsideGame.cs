@@ -293,6 +293,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     protected override void EndDraw()
