@@ -254,7 +254,8 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         world.BeginDraw();
         try
         {
-            if (ui != null && ui.Prepare(w, h, out var cover)) { GraphicsDevice.Clear(cover); scene?.Skipped(); }
+            // A covered screen draws no 3D: only the colour needs clearing, not the depth buffer.
+            if (ui != null && ui.Prepare(w, h, out var cover)) { GraphicsDevice.Clear(ClearOptions.Target, cover, 1f, 0); scene?.Skipped(); }
             else if (scene != null) scene.Draw(h > 0 ? w / (float)h : 16f / 9f);
             else GraphicsDevice.Clear(XColor.CornflowerBlue);
             t1 = Stopwatch.GetTimestamp();
