@@ -76,7 +76,13 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         Exiting += (_, _) => world.Prefs.FlushIfDirty();
         q.Changed += _ => qualityDirty = true;
         windowSettings.Install(session.DataDir);
+        // OpenAL is opened by the first sound effect, and nothing on this thread makes one before
+        // LoadContent: the sound device is opened on a worker while the graphics device opens,
+        // and taken up in LoadContent.
+        audioOpening = Task.Run(() => MonoGameAudioBackend.TryCreate(world.Log));
     }
+
+    readonly Task<MonoGameAudioBackend?> audioOpening;
 
     /// <summary>Set when the run could not start (the first scene failed to load).</summary>
     public int? FailedExitCode { get; private set; }
@@ -98,10 +104,9 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
             Exit();
             return;
         }
-        scene = new SceneRenderer(GraphicsDevice, world);
         ui = new UiRenderer(GraphicsDevice, world, Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
         SdlClickWatch.Install();
-        audio = MonoGameAudioBackend.TryCreate(world.Log);
+        audio = audioOpening.Result;
         world.Attach(this);
         if (bench == null)
         {
@@ -254,8 +259,8 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         world.BeginDraw();
         try
         {
-            if (ui != null && ui.Prepare(w, h, out var cover)) { GraphicsDevice.Clear(cover); scene?.Skipped(); }
-            else if (scene != null) scene.Draw(h > 0 ? w / (float)h : 16f / 9f);
+            if (ui != null && ui.Prepare(w, h, out var cover)) { GraphicsDevice.Clear(cover); Scene(covered: true)?.Skipped(); }
+            else if (Scene(covered: false) is { } s) s.Draw(h > 0 ? w / (float)h : 16f / 9f);
             else GraphicsDevice.Clear(XColor.CornflowerBlue);
             t1 = Stopwatch.GetTimestamp();
             ui?.Draw(w, h);
@@ -283,6 +288,19 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
             pendingScreenshot = null;
             WriteScreenshot(path);
         }
+    }
+
+    /// <summary>
+    /// The 3D renderer, made by the first frame that shows the 3D scene or has a map to bake behind
+    /// the UI (a level loading under its loading screen): the start-up's title cards and the menu
+    /// cover the window and have nothing to bake, so they never pay for its effects and meshes.
+    /// It takes up the scene's static drawables as it is made, so a late start bakes the same map.
+    /// </summary>
+    SceneRenderer? Scene(bool covered)
+    {
+        if (scene == null && ui != null && (!covered || RenderRegistry.Of(world).Statics.Count > 0))
+            scene = new SceneRenderer(GraphicsDevice, world);
+        return scene;
     }
 
     /// <summary>Regions baked in one frame that mean a whole map, not a prop or two.</summary>

@@ -31,10 +31,11 @@ public static class WindowHost
     static int Run(GameSession session, BenchRun? bench)
     {
         var log = session.World.Log;
-        // While the window opens: the first menu's music is made (the other clips when first played)
-        // and the build settings it shows are read.
+        // While the window opens: the first menu's music is made (the other clips when first played),
+        // the build settings it shows are read and the UI's shapes are painted.
         var sounds = Task.Run(Sounds.PrepareFirstMenu);
         var buildSettings = Task.Run(Curbside.Game.Config.BuildSettings.Preload);
+        UIDraw.ShapeAtlas.PaintAhead();
         CurbsideGame game;
         try { game = new CurbsideGame(session, bench); }
         catch (Exception e) { log.Error($"Cannot open the game window: {e.GetType().Name}: {e.Message}"); return 1; }
