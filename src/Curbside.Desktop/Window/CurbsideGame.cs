@@ -43,11 +43,27 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
     /// <summary>Name of the sound backend in use ("monogame", or "silent" without a device).</summary>
     internal string AudioBackendName => world.Audio.Backend.Name;
 
-    public CurbsideGame(GameSession session, BenchRun? bench = null)
+    public CurbsideGame(GameSession session, BenchRun? bench = null) : this(() => session, bench) { }
+
+    /// <summary>
+    /// Takes the session once the base constructor has started SDL and made the (still hidden)
+    /// window: the command line's run makes it on a worker meanwhile. Without a session the game
+    /// is only disposed, never run.
+    /// </summary>
+    internal CurbsideGame(Func<GameSession?> takeSession, BenchRun? bench)
     {
-        this.session = session;
+        var made = takeSession();
+        if (made == null)
+        {
+            session = null!; world = null!; windowSettings = null!; graphics = null!;
+            audioOpening = Task.FromResult<MonoGameAudioBackend?>(null);
+            return;
+        }
+        session = made;
         this.bench = bench;
         world = session.World;
+        // The world may have been made on another thread: the game's static helpers find it on this one.
+        world.MakeCurrent();
         windowSettings = new WindowSettings(world);
         var o = session.Options;
         windowedWidth = o.Width ?? DefaultWidth;
@@ -363,6 +379,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
 
     protected override void UnloadContent()
     {
+        if (session == null) { base.UnloadContent(); return; }
         if (vibrationEndsAt >= 0) GamePad.SetVibration(PlayerIndex.One, 0, 0);
         world.Prefs.FlushIfDirty();
         // The platform goes with the window: the world carries on headless and silent if it is used again.
