@@ -42,8 +42,11 @@ fi
 rm -rf "$icondata"
 
 # ReadyToRun halves the start-up of a level (the game's own code is compiled ahead); trimming is
-# off: the game finds behaviours, button operations and script targets by name.
-publish_flags=(-c Release --self-contained -p:PublishReadyToRun=true --nologo -v quiet)
+# off: the game finds behaviours, button operations and script targets by name. Composite: the
+# runtime, MonoGame, the font library and the game are compiled as one image, so the generic
+# code the game instantiates over the runtime's types (lists, dictionaries, LINQ over its own
+# structs) is compiled ahead too instead of by the JIT at start-up.
+publish_flags=(-c Release --self-contained -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true --nologo -v quiet)
 [ "${CI:-}" = "true" ] && publish_flags+=(-p:ContinuousIntegrationBuild=true)
 
 failed=0

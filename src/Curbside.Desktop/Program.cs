@@ -32,13 +32,20 @@ public static class Program
 
     public static int Run(Options options)
     {
+        // A window run makes its session while the window opens.
+        if (!options.Headless && !options.Bench) return WindowHost.Start(options);
         var session = CreateSession(options, out int exitCode);
         if (session == null) return exitCode;
+        return Play(session, () => options.Bench ? WindowHost.Bench(session, options.BenchScene) : HeadlessHost.Run(session));
+    }
+
+    /// <summary>Runs a host over the session: an unexpected error is logged (exit 3), and the world ends with the run.</summary>
+    internal static int Play(GameSession session, Func<int> host)
+    {
         var world = session.World;
         try
         {
-            if (options.Bench) return WindowHost.Bench(session, options.BenchScene);
-            return options.Headless ? HeadlessHost.Run(session) : WindowHost.Run(session);
+            return host();
         }
         catch (Exception e)
         {
@@ -53,7 +60,9 @@ public static class Program
 
     /// <summary>
     /// Sets up the data folder, the log, the world, the scenes and the script, without loading a
-    /// scene. Returns null (and exit code 2) for an unknown scene or a script that does not read.
+    /// scene. Returns null (and exit code 2) for an unknown scene or a script that does not read,
+    /// or exit code 4 when another copy has the data folder. It touches no window or display, so a
+    /// window run makes it on a worker while its window opens.
     /// </summary>
     public static GameSession? CreateSession(Options options, out int exitCode)
     {
@@ -75,10 +84,6 @@ public static class Program
         if (folderLock == null && folderProblem == null && inUse)
         {
             log.Error($"Curbside cannot start: {lockProblem}. Close the other copy first, or give this one its own folder with --data-dir. Nothing was changed.");
-            if (!options.Headless && !options.Bench)
-                SdlNative.ShowErrorBox("Curbside is already running",
-                    "Another copy of Curbside is already running on the same saved game, so this one closes without changing anything.\n\n"
-                    + "Close the other copy first, or start this one with its own folder (--data-dir).", TimeSpan.FromSeconds(60));
             exitCode = ExitFolderInUse;
             return null;
         }
@@ -139,6 +144,12 @@ public static class Program
 
         return new GameSession { World = world, Options = options, DataDir = dataDir, Driver = driver, StartScene = options.Scene };
     }
+
+    /// <summary>Tells a player who started the game from the desktop why it closed at once: another copy has the folder.</summary>
+    internal static void ShowFolderInUse() =>
+        SdlNative.ShowErrorBox("Curbside is already running",
+            "Another copy of Curbside is already running on the same saved game, so this one closes without changing anything.\n\n"
+            + "Close the other copy first, or start this one with its own folder (--data-dir).", TimeSpan.FromSeconds(60));
 
     /// <summary>Removes a scripted run's scratch data folder.</summary>
     sealed class FolderRemover(string dir) : IDisposable

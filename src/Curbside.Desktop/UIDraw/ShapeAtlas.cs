@@ -20,11 +20,18 @@ internal static class ShapeAtlas
     public const float RingInner = 0.74f;
 
     static Color[]? pixels;
+    static Task<Color[]>? painting;
+
+    /// <summary>
+    /// Paints the shapes on a worker (no GL calls: only the pixels), so that the window, which
+    /// makes the textures once its device is open, finds them ready. Called on the game's thread.
+    /// </summary>
+    public static void PaintAhead() => painting ??= Task.Run(Paint);
 
     public static Texture2D CreateTexture(GraphicsDevice device)
     {
         var tex = new Texture2D(device, Size, Size, false, SurfaceFormat.Color);
-        pixels ??= Paint();
+        pixels ??= painting?.Result ?? Paint();
         tex.SetData(pixels);
         return tex;
     }

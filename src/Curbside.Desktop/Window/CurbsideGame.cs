@@ -43,11 +43,27 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
     /// <summary>Name of the sound backend in use ("monogame", or "silent" without a device).</summary>
     internal string AudioBackendName => world.Audio.Backend.Name;
 
-    public CurbsideGame(GameSession session, BenchRun? bench = null)
+    public CurbsideGame(GameSession session, BenchRun? bench = null) : this(() => session, bench) { }
+
+    /// <summary>
+    /// Takes the session once the base constructor has started SDL and made the (still hidden)
+    /// window: the command line's run makes it on a worker meanwhile. Without a session the game
+    /// is only disposed, never run.
+    /// </summary>
+    internal CurbsideGame(Func<GameSession?> takeSession, BenchRun? bench)
     {
-        this.session = session;
+        var made = takeSession();
+        if (made == null)
+        {
+            session = null!; world = null!; windowSettings = null!; graphics = null!;
+            audioOpening = Task.FromResult<MonoGameAudioBackend?>(null);
+            return;
+        }
+        session = made;
         this.bench = bench;
         world = session.World;
+        // The world may have been made on another thread: the game's static helpers find it on this one.
+        world.MakeCurrent();
         windowSettings = new WindowSettings(world);
         var o = session.Options;
         windowedWidth = o.Width ?? DefaultWidth;
@@ -76,7 +92,13 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         Exiting += (_, _) => world.Prefs.FlushIfDirty();
         q.Changed += _ => qualityDirty = true;
         windowSettings.Install(session.DataDir);
+        // OpenAL is opened by the first sound effect, and nothing on this thread makes one before
+        // LoadContent: the sound device is opened on a worker while the graphics device opens,
+        // and taken up in LoadContent.
+        audioOpening = Task.Run(() => MonoGameAudioBackend.TryCreate(world.Log));
     }
+
+    readonly Task<MonoGameAudioBackend?> audioOpening;
 
     /// <summary>Set when the run could not start (the first scene failed to load).</summary>
     public int? FailedExitCode { get; private set; }
@@ -98,10 +120,9 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
             Exit();
             return;
         }
-        scene = new SceneRenderer(GraphicsDevice, world);
         ui = new UiRenderer(GraphicsDevice, world, Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
         SdlClickWatch.Install();
-        audio = MonoGameAudioBackend.TryCreate(world.Log);
+        audio = audioOpening.Result;
         world.Attach(this);
         if (bench == null)
         {
@@ -255,8 +276,8 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         try
         {
             // A covered screen draws no 3D: only the colour needs clearing, not the depth buffer.
-            if (ui != null && ui.Prepare(w, h, out var cover)) { GraphicsDevice.Clear(ClearOptions.Target, cover, 1f, 0); scene?.Skipped(); }
-            else if (scene != null) scene.Draw(h > 0 ? w / (float)h : 16f / 9f);
+            if (ui != null && ui.Prepare(w, h, out var cover)) { GraphicsDevice.Clear(ClearOptions.Target, cover, 1f, 0); Scene(covered: true)?.Skipped(); }
+            else if (Scene(covered: false) is { } s) s.Draw(h > 0 ? w / (float)h : 16f / 9f);
             else GraphicsDevice.Clear(XColor.CornflowerBlue);
             t1 = Stopwatch.GetTimestamp();
             ui?.Draw(w, h);
@@ -284,6 +305,19 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
             pendingScreenshot = null;
             WriteScreenshot(path);
         }
+    }
+
+    /// <summary>
+    /// The 3D renderer, made by the first frame that shows the 3D scene or has a map to bake behind
+    /// the UI (a level loading under its loading screen): the start-up's title cards and the menu
+    /// cover the window and have nothing to bake, so they never pay for its effects and meshes.
+    /// It takes up the scene's static drawables as it is made, so a late start bakes the same map.
+    /// </summary>
+    SceneRenderer? Scene(bool covered)
+    {
+        if (scene == null && ui != null && (!covered || RenderRegistry.Of(world).Statics.Count > 0))
+            scene = new SceneRenderer(GraphicsDevice, world);
+        return scene;
     }
 
     /// <summary>Regions baked in one frame that mean a whole map, not a prop or two.</summary>
@@ -347,6 +381,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
 
     protected override void UnloadContent()
     {
+        if (session == null) { base.UnloadContent(); return; }
         if (vibrationEndsAt >= 0) GamePad.SetVibration(PlayerIndex.One, 0, 0);
         world.Prefs.FlushIfDirty();
         // The platform goes with the window: the world carries on headless and silent if it is used again.

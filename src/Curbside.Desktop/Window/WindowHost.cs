@@ -5,7 +5,48 @@ namespace Curbside.Desktop;
 /// <summary>The game in a native window (MonoGame, OpenGL).</summary>
 public static class WindowHost
 {
-    public static int Run(GameSession session) => Run(session, null);
+    public static int Run(GameSession session) => Run(session, null, null, Prepare());
+
+    /// <summary>
+    /// A window run from the command line. The session (data folder, lock, log, world, scenes,
+    /// script) is made on a worker while the window's base constructor starts SDL and makes the
+    /// window, which shows only when the run begins; without a session (the folder is in use, a
+    /// bad script or scene) the window closes unseen and the exit code is the session's.
+    /// </summary>
+    public static int Start(Options options)
+    {
+        var prepared = Prepare();
+        var making = Task.Run(() => (Session: Program.CreateSession(options, out int code), Code: code));
+        CurbsideGame? game = null;
+        Exception? failed = null;
+        try { game = new CurbsideGame(() => making.GetAwaiter().GetResult().Session, null); }
+        catch (Exception e) { failed = e; }
+        // An unexpected error in making the session goes on from here, as it would without a window.
+        var (session, code) = making.GetAwaiter().GetResult();
+        if (session == null)
+        {
+            game?.Dispose();
+            if (code == Program.ExitFolderInUse) Program.ShowFolderInUse();
+            return code;
+        }
+        if (game == null)
+        {
+            session.World.Log.Error($"Cannot open the game window: {failed!.GetType().Name}: {failed.Message}");
+            session.World.Dispose();
+            return 1;
+        }
+        return Program.Play(session, () => Run(session, null, game, prepared));
+    }
+
+    /// <summary>
+    /// Work started while the window opens: the first menu's music is made (the other clips when
+    /// first played), the build settings it shows are read and the UI's shapes are painted.
+    /// </summary>
+    static Task[] Prepare()
+    {
+        UIDraw.ShapeAtlas.PaintAhead();
+        return [Task.Run(Sounds.PrepareFirstMenu), Task.Run(Curbside.Game.Config.BuildSettings.Preload)];
+    }
 
     /// <summary>Renders a scene for a number of frames and prints frame-time figures.</summary>
     public static int Bench(GameSession session, string? scene)
@@ -21,23 +62,24 @@ public static class WindowHost
         if (states.Count == 0) { Console.Error.WriteLine("curbside: no scene to measure."); return 2; }
         BenchBlank.Register(session.World);
         var bench = new BenchRun(states);
-        int code = Run(session, bench);
+        int code = Run(session, bench, null, Prepare());
         if (code != 0) return code;
         Console.WriteLine(bench.Report);
         session.World.Log.Info(bench.Report);
         return bench.ExitCode;
     }
 
-    static int Run(GameSession session, BenchRun? bench)
+    /// <summary>Runs the window (<paramref name="made"/>, or a new one) to its end.</summary>
+    static int Run(GameSession session, BenchRun? bench, CurbsideGame? made, Task[] prepared)
     {
         var log = session.World.Log;
-        // While the window opens: the first menu's music is made (the other clips when first played)
-        // and the build settings it shows are read.
-        var sounds = Task.Run(Sounds.PrepareFirstMenu);
-        var buildSettings = Task.Run(Curbside.Game.Config.BuildSettings.Preload);
         CurbsideGame game;
-        try { game = new CurbsideGame(session, bench); }
-        catch (Exception e) { log.Error($"Cannot open the game window: {e.GetType().Name}: {e.Message}"); return 1; }
+        if (made != null) game = made;
+        else
+        {
+            try { game = new CurbsideGame(session, bench); }
+            catch (Exception e) { log.Error($"Cannot open the game window: {e.GetType().Name}: {e.Message}"); return 1; }
+        }
         using (game)
         {
             try { game.Run(); }
@@ -48,7 +90,7 @@ public static class WindowHost
             }
         }
         session.World.Prefs.FlushIfDirty();
-        try { Task.WaitAll(sounds, buildSettings); } catch (AggregateException) { }
+        try { Task.WaitAll(prepared); } catch (AggregateException) { }
         if (game.FailedExitCode is int failed) return failed;
         return bench != null ? bench.ExitCode : session.ExitCode;
     }
