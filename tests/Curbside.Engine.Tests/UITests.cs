@@ -215,7 +215,8 @@ public class UITests
             }
         });
         world.Frame(TestKit.Frame60);
-        var pressed = world.UI.PressDefault();
+        var pressed = world.UI.DefaultInReach();
+        pressed?.Click();
         var calls = world.FindBehaviour<Target>()!.Calls;
         Assert.Equal(expected, string.Join(",", calls));
         Assert.Equal(expected.Length > 0, pressed != null);

@@ -47,7 +47,7 @@ public sealed class ActionSet
     public IReadOnlyList<InputAction> Actions => actions;
     /// <summary>The action whose keys also act as the device's back key (with the gamepad's Back), if any.</summary>
     public InputAction? Back { get; }
-    /// <summary>The action that presses the default button on screen (<see cref="UISystem.PressDefault"/>), if any.</summary>
+    /// <summary>The action that presses the default button on screen (<see cref="UISystem.DefaultInReach"/>), if any.</summary>
     public InputAction? Confirm { get; }
 
     public bool Contains(InputAction a) => Array.IndexOf(actions, a) >= 0;

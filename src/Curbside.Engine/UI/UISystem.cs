@@ -126,19 +126,6 @@ public sealed class UISystem
     }
 
     /// <summary>
-    /// Presses the default button in reach (<see cref="DefaultInReach"/>) at once, as a click: its
-    /// bindings run, then its click handlers. Returns the button pressed, or null when there is none.
-    /// The confirm action goes through <see cref="ProcessConfirm"/>, which also waits for the button
-    /// to have been in reach a while.
-    /// </summary>
-    public Button? PressDefault()
-    {
-        var b = DefaultInReach();
-        b?.Click();
-        return b;
-    }
-
-    /// <summary>
     /// Every frame: notes since when the default button in reach has been in reach (a different
     /// button, or one that went out of reach and came back, starts over). When the confirm action
     /// goes down and that button has been in reach for <see cref="ConfirmDelaySeconds"/> of real
