@@ -63,8 +63,13 @@ public static class Level1Scene
         var (car, cart, limo) = LevelWorld.BuildVehicles(scene, gp3, joystick.GetBehaviour<Joystick>(), map.Roads);
         var levels = BuildLevels(scene, new LevelWiring
         {
-            Controller = controller, DrvCamera = drvCamera, Counter = remaining, Map = map,
-            Car = car, GolfCart = cart, Limousine = limo,
+            Controller = controller,
+            DrvCamera = drvCamera,
+            Counter = remaining,
+            Map = map,
+            Car = car,
+            GolfCart = cart,
+            Limousine = limo,
         });
 
         controller.gp_1 = gp1;

@@ -64,17 +64,17 @@ public sealed class Options
                 case "--version": o.Version = true; break;
                 case "--reset-settings": o.ResetSettings = true; break;
                 case "--resolution":
-                {
-                    var v = Next();
-                    var parts = v?.ToLowerInvariant().Split('x');
-                    if (parts is not { Length: 2 } ||
-                        !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
-                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
-                        w < 320 || h < 200 || w > 16384 || h > 16384)
-                    { error = $"--resolution needs WxH, for example 1280x720 (got '{v}')"; return null; }
-                    o.Width = w; o.Height = h;
-                    break;
-                }
+                    {
+                        var v = Next();
+                        var parts = v?.ToLowerInvariant().Split('x');
+                        if (parts is not { Length: 2 } ||
+                            !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
+                            w < 320 || h < 200 || w > 16384 || h > 16384)
+                        { error = $"--resolution needs WxH, for example 1280x720 (got '{v}')"; return null; }
+                        o.Width = w; o.Height = h;
+                        break;
+                    }
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }

@@ -1,6 +1,6 @@
 using Curbside.Content;
-using Curbside.Game;
 using Curbside.Engine;
+using Curbside.Game;
 
 namespace Curbside.Desktop;
 

@@ -515,7 +515,8 @@ public class MovementTests
             f = t.AddBehaviour(new PathFollower
             {
                 Points = { new(0, 0, 0), new(0, 0, 50), new(50, 0, 50), new(50, 0, 0) },
-                Speed = 10, HeightOffset = 0.75f,
+                Speed = 10,
+                HeightOffset = 0.75f,
             });
         });
         p.Step(50);
@@ -553,12 +554,16 @@ public class MovementTests
             loop = s.CreateObject("Walker").AddBehaviour(new PathFollower
             {
                 Points = { new(0, 0, 0), new(0, 0, 10), new(10, 0, 10), new(10, 0, 0) },
-                Speed = 5, TurnSpeed = 720, FollowGround = false,
+                Speed = 5,
+                TurnSpeed = 720,
+                FollowGround = false,
             });
             line = s.CreateObject("Shuttle").AddBehaviour(new PathFollower
             {
                 Points = { new(20, 0, 0), new(20, 0, 10) },
-                Loop = false, Speed = 5, FollowGround = false,
+                Loop = false,
+                Speed = 5,
+                FollowGround = false,
             });
         });
         p.Step(150); // 15 m: on the second side, heading +X
@@ -581,7 +586,11 @@ public class MovementTests
             walker = s.CreateObject("Walker").AddBehaviour(new PathFollower
             {
                 Points = { new(0, 0, 0), new(0, 0, 40) },
-                Loop = false, PingPong = true, Speed = 5, HeightOffset = 1f, StartAtNearest = false,
+                Loop = false,
+                PingPong = true,
+                Speed = 5,
+                HeightOffset = 1f,
+                StartAtNearest = false,
             });
         });
         p.Step(50); // 5 m along: on the floor

@@ -154,7 +154,9 @@ public class PrefsFileTests
     {
         byte[] good = Prefs.Serialize(new Dictionary<string, PrefValue>
         {
-            ["Coins"] = PrefValue.Of(500), ["Name"] = PrefValue.Of("Zoë"), ["Volume"] = PrefValue.Of(0.5f),
+            ["Coins"] = PrefValue.Of(500),
+            ["Name"] = PrefValue.Of("Zoë"),
+            ["Volume"] = PrefValue.Of(0.5f),
         });
         return new TheoryData<string, byte[]>
         {

@@ -32,7 +32,10 @@ public class ScriptCommandTests
         watch = w!;
         world.ScriptCommands.Register(new ScriptCommand
         {
-            Name = "press", MinArgs = 1, MaxArgs = 1, Usage = "press FRAMES",
+            Name = "press",
+            MinArgs = 1,
+            MaxArgs = 1,
+            Usage = "press FRAMES",
             Check = line => { if (!int.TryParse(line.Args[0], out _)) throw new ScriptException(line.Number, "FRAMES must be a whole number"); },
             Run = c => Press(c, int.Parse(c.Line.Args[0], System.Globalization.CultureInfo.InvariantCulture)),
         });

@@ -28,8 +28,11 @@ sealed class ClassicFixture : IDisposable
         Platform = new FakePlatform { Audio = Audio }.AttachTo(World);
         BuildSettings.UseFor(World, BuildSettings.Current with
         {
-            AppDetailsBaseUrl = "", StoreBaseUrl = "https://store.test", PackageId = "com.curbside.game",
-            DeveloperId = "Curbside Studio", PrivacyPolicyUrl = "https://curbside.test/privacy",
+            AppDetailsBaseUrl = "",
+            StoreBaseUrl = "https://store.test",
+            PackageId = "com.curbside.game",
+            DeveloperId = "Curbside Studio",
+            PrivacyPolicyUrl = "https://curbside.test/privacy",
         });
         setup?.Invoke(World);
         GameContent.Install(World);

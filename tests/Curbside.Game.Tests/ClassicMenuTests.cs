@@ -273,7 +273,10 @@ public class ClassicMenuTests
             w.Platform.Version = installed;
             Config.BuildSettings.UseFor(w, Config.BuildSettings.Current with
             {
-                AppDetailsBaseUrl = api.BaseUrl, PackageId = "com.curbside.game", AppDetailsTimeoutSeconds = 2, AppDetailsConnectTimeoutSeconds = 2,
+                AppDetailsBaseUrl = api.BaseUrl,
+                PackageId = "com.curbside.game",
+                AppDetailsTimeoutSeconds = 2,
+                AppDetailsConnectTimeoutSeconds = 2,
             });
         });
         // Frames run until the panel shows, or for a second after the server has answered.

@@ -8,8 +8,16 @@ namespace Curbside.Game.Tests;
 public class ClassicSceneTests
 {
     [Theory]
-    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)]
-    [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)] [InlineData(10)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
     public void Each_classic_level_starts_with_its_goals_time_player_and_guide_and_no_faults(int level)
     {
         using var f = new ClassicFixture(AllLevelScene.Name, p => p.SetInt("levelNum", level));

@@ -43,8 +43,16 @@ public class LevelScriptTests
 
     /// <summary>Each level played from the level scene's start to the level-complete dialog.</summary>
     [Theory]
-    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)]
-    [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)] [InlineData(10)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
     public void EachLevelScriptPlaysToTheCompleteDialog(int level)
     {
         using var f = Run($"level{level}.script");

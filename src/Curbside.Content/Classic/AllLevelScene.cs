@@ -144,10 +144,20 @@ public static class AllLevelScene
 
         return new ClassicHud
         {
-            GameplayButtons = buttons, DriveButtons = drive, WalkControls = walk, Joystick = joystick,
-            Accelerate = gas, Brake = brake, Left = left, Right = right,
-            Gauge = gauge, Toast = toast, ToastText = toastText,
-            SwapButton = swap.Owner, PickButton = pick.Owner, ItemsText = itemsText,
+            GameplayButtons = buttons,
+            DriveButtons = drive,
+            WalkControls = walk,
+            Joystick = joystick,
+            Accelerate = gas,
+            Brake = brake,
+            Left = left,
+            Right = right,
+            Gauge = gauge,
+            Toast = toast,
+            ToastText = toastText,
+            SwapButton = swap.Owner,
+            PickButton = pick.Owner,
+            ItemsText = itemsText,
         };
     }
 

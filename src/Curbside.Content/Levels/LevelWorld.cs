@@ -52,7 +52,10 @@ public static class LevelWorld
         {
             Kind = kind,
             Actions = GameActions.Driving,
-            AccelerateButton = B("Accelerate"), BrakeButton = B("Brake"), LeftButton = B("SteerLeft"), RightButton = B("SteerRight"),
+            AccelerateButton = B("Accelerate"),
+            BrakeButton = B("Brake"),
+            LeftButton = B("SteerLeft"),
+            RightButton = B("SteerRight"),
         });
         v.Add<playerdamage>();
         v.Add<JoystickDrive>(j => j.Stick = stick);

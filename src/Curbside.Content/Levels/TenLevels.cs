@@ -253,7 +253,10 @@ public static class TenLevels
         point.Add<BoxCollider>(b => { b.Size = new Vector3(3f, 2.5f, 3f); b.Center = new Vector3(0, 1.25f, 0); b.IsTrigger = true; });
         point.AddBehaviour(new custom_script
         {
-            mall_mission = mission, joystick_controls = w.Controller.joystick, third_person = character, objective_dailoug = w.Controller.objective_dailoug,
+            mall_mission = mission,
+            joystick_controls = w.Controller.joystick,
+            third_person = character,
+            objective_dailoug = w.Controller.objective_dailoug,
         });
         kit.Marker(onFoot, "To Car Park", point, true, false);
 

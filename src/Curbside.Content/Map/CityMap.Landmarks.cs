@@ -350,19 +350,19 @@ public static partial class CityMap
                     {
                         case 'o': GolfGreen(p, hole++); break;
                         case 't':
-                        {
-                            var o = Obj(golfGroup, "Tee", p);
-                            Part(o, MeshKind.Box, Hex("#9FDA70"), Vector3.UnitY * 0.15f, new Vector3(9, 0.3f, 7));
-                            Part(o, MeshKind.Sphere, Hex("#F4F4F0"), new Vector3(-1.5f, 0.45f, 0), new Vector3(0.35f));
-                            Part(o, MeshKind.Sphere, Hex("#F4F4F0"), new Vector3(1.5f, 0.45f, 0), new Vector3(0.35f));
-                            break;
-                        }
+                            {
+                                var o = Obj(golfGroup, "Tee", p);
+                                Part(o, MeshKind.Box, Hex("#9FDA70"), Vector3.UnitY * 0.15f, new Vector3(9, 0.3f, 7));
+                                Part(o, MeshKind.Sphere, Hex("#F4F4F0"), new Vector3(-1.5f, 0.45f, 0), new Vector3(0.35f));
+                                Part(o, MeshKind.Sphere, Hex("#F4F4F0"), new Vector3(1.5f, 0.45f, 0), new Vector3(0.35f));
+                                break;
+                            }
                         case 's':
-                        {
-                            var o = Obj(golfGroup, "Bunker", p);
-                            Part(o, MeshKind.Cylinder, CityMapPalette.Sand, Vector3.UnitY * (Tier2 + 0.02f), new Vector3(13, 0.04f, 9), shadow: false);
-                            break;
-                        }
+                            {
+                                var o = Obj(golfGroup, "Bunker", p);
+                                Part(o, MeshKind.Cylinder, CityMapPalette.Sand, Vector3.UnitY * (Tier2 + 0.02f), new Vector3(13, 0.04f, 9), shadow: false);
+                                break;
+                            }
                         case ',':
                             if (rng.NextDouble() < 0.5)
                                 Tree(golfGroup, p + new Vector3(Rand(-6, 6), 0, Rand(-6, 6)), Rand(0.9f, 1.5f), rng.Next(3));

@@ -148,8 +148,14 @@ public static partial class CityMap
         static MeshRenderer Part(SceneObject o, MeshKind mesh, Color color, Vector3 offset, Vector3 scale, float emissive = 0, Quaternion? rotation = null, bool shadow = true) =>
             o.AddBehaviour(new MeshRenderer
             {
-                Mesh = mesh, Color = color, Offset = offset, Scale = scale, Emissive = emissive,
-                Rotation = rotation ?? Quaternion.Identity, Static = true, CastShadow = shadow,
+                Mesh = mesh,
+                Color = color,
+                Offset = offset,
+                Scale = scale,
+                Emissive = emissive,
+                Rotation = rotation ?? Quaternion.Identity,
+                Static = true,
+                CastShadow = shadow,
             });
 
         /// <summary>A box part standing on <paramref name="baseY"/>, its footprint centred on (x, z).</summary>

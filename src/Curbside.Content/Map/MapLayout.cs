@@ -122,24 +122,24 @@ public sealed class MapLayout
                         Number(parts[4], n), Number(parts[5], n), n));
                     break;
                 case "routes":
-                {
-                    int colon = Array.IndexOf(parts, ":");
-                    if (colon != 4 || parts.Length < colon + 3) throw Error(n, "a route is: kind name offset loop|line : c,r c,r ...");
-                    string kind = parts[0];
-                    if (kind is not ("traffic" or "cart" or "walk")) throw Error(n, $"unknown route kind '{kind}'");
-                    if (parts[3] is not ("loop" or "line")) throw Error(n, "a route is a loop or a line");
-                    var cells = new List<Vector2>();
-                    for (int k = colon + 1; k < parts.Length; k++)
                     {
-                        var xy = parts[k].Split(',');
-                        if (xy.Length != 2) throw Error(n, $"'{parts[k]}' is not column,row");
-                        cells.Add(new Vector2(Number(xy[0], n), Number(xy[1], n)));
+                        int colon = Array.IndexOf(parts, ":");
+                        if (colon != 4 || parts.Length < colon + 3) throw Error(n, "a route is: kind name offset loop|line : c,r c,r ...");
+                        string kind = parts[0];
+                        if (kind is not ("traffic" or "cart" or "walk")) throw Error(n, $"unknown route kind '{kind}'");
+                        if (parts[3] is not ("loop" or "line")) throw Error(n, "a route is a loop or a line");
+                        var cells = new List<Vector2>();
+                        for (int k = colon + 1; k < parts.Length; k++)
+                        {
+                            var xy = parts[k].Split(',');
+                            if (xy.Length != 2) throw Error(n, $"'{parts[k]}' is not column,row");
+                            cells.Add(new Vector2(Number(xy[0], n), Number(xy[1], n)));
+                        }
+                        for (int k = 1; k < cells.Count; k++)
+                            if (cells[k] == cells[k - 1]) throw Error(n, "two points of the route are the same");
+                        routes.Add(new RouteLine(kind, parts[1], Number(parts[2], n), parts[3] == "loop", cells, n));
+                        break;
                     }
-                    for (int k = 1; k < cells.Count; k++)
-                        if (cells[k] == cells[k - 1]) throw Error(n, "two points of the route are the same");
-                    routes.Add(new RouteLine(kind, parts[1], Number(parts[2], n), parts[3] == "loop", cells, n));
-                    break;
-                }
                 case "hazards":
                     if (parts.Length != 6) throw Error(n, "a hazard is: name column row width height depth");
                     var size = new Vector3(Number(parts[3], n), Number(parts[4], n), Number(parts[5], n));

@@ -45,81 +45,81 @@ public sealed class VehicleBodyLook : VehicleLook
         switch (kind)
         {
             case VehicleKind.GolfCart:
-            {
-                float r = 0.23f;
-                p[n++] = RenderPart.Make(MeshKind.Box, new(0, 0.42f, 0), new(w, 0.34f, l), body);
-                p[n++] = RenderPart.Make(MeshKind.Wedge, new(0, 0.73f, l * 0.36f), new(w * 0.96f, 0.28f, l * 0.26f), body);
-                p[n++] = RenderPart.Make(MeshKind.Box, new(0, 0.66f, -0.15f), new(w * 0.9f, 0.14f, 0.6f), accent);
-                p[n++] = RenderPart.Make(MeshKind.Box, new(0, 0.92f, -0.46f), new(w * 0.9f, 0.44f, 0.12f), accent);
-                p[n++] = RenderPart.Make(MeshKind.Box, new(0, h - 0.04f, -0.05f), new(w * 1.04f, 0.08f, l * 0.78f), accent);
-                for (int sx = -1; sx <= 1; sx += 2)
-                    for (int sz = -1; sz <= 1; sz += 2)
-                        p[n++] = RenderPart.Make(MeshKind.Box, new(sx * (w / 2 - 0.08f), (h + 0.55f) / 2, sz > 0 ? l * 0.28f : -l * 0.36f), new(0.05f, h - 0.6f, 0.05f), Trim);
-                p[n++] = RenderPart.Make(MeshKind.Box, new(0, 1.2f, l * 0.28f), new(w * 0.9f, 0.6f, 0.03f), Glass.WithAlpha(0.55f));
-                n = Wheels(p, n, w, r, l * 0.33f, -l * 0.33f, 0.2f, detail);
-                if (detail)
                 {
+                    float r = 0.23f;
+                    p[n++] = RenderPart.Make(MeshKind.Box, new(0, 0.42f, 0), new(w, 0.34f, l), body);
+                    p[n++] = RenderPart.Make(MeshKind.Wedge, new(0, 0.73f, l * 0.36f), new(w * 0.96f, 0.28f, l * 0.26f), body);
+                    p[n++] = RenderPart.Make(MeshKind.Box, new(0, 0.66f, -0.15f), new(w * 0.9f, 0.14f, 0.6f), accent);
+                    p[n++] = RenderPart.Make(MeshKind.Box, new(0, 0.92f, -0.46f), new(w * 0.9f, 0.44f, 0.12f), accent);
+                    p[n++] = RenderPart.Make(MeshKind.Box, new(0, h - 0.04f, -0.05f), new(w * 1.04f, 0.08f, l * 0.78f), accent);
                     for (int sx = -1; sx <= 1; sx += 2)
-                        p[n++] = RenderPart.Make(MeshKind.Box, new(sx * w * 0.3f, 0.5f, l / 2 + 0.01f), new(0.16f, 0.08f, 0.03f), HeadLight, glow);
+                        for (int sz = -1; sz <= 1; sz += 2)
+                            p[n++] = RenderPart.Make(MeshKind.Box, new(sx * (w / 2 - 0.08f), (h + 0.55f) / 2, sz > 0 ? l * 0.28f : -l * 0.36f), new(0.05f, h - 0.6f, 0.05f), Trim);
+                    p[n++] = RenderPart.Make(MeshKind.Box, new(0, 1.2f, l * 0.28f), new(w * 0.9f, 0.6f, 0.03f), Glass.WithAlpha(0.55f));
+                    n = Wheels(p, n, w, r, l * 0.33f, -l * 0.33f, 0.2f, detail);
+                    if (detail)
+                    {
+                        for (int sx = -1; sx <= 1; sx += 2)
+                            p[n++] = RenderPart.Make(MeshKind.Box, new(sx * w * 0.3f, 0.5f, l / 2 + 0.01f), new(0.16f, 0.08f, 0.03f), HeadLight, glow);
+                    }
+                    break;
                 }
-                break;
-            }
             case VehicleKind.Van:
             case VehicleKind.Bus:
-            {
-                bool bus = kind == VehicleKind.Bus;
-                float r = bus ? 0.5f : 0.36f;
-                float bottom = r * 0.9f;
-                p[n++] = RenderPart.Make(MeshKind.Box, new(0, (bottom + h) / 2, -0.02f * l), new(w, h - bottom, l * 0.96f), body);
-                // Windscreen, side windows and a stripe.
-                p[n++] = RenderPart.Make(MeshKind.Box, new(0, h * 0.72f, l * 0.46f + 0.02f), new(w * 0.9f, h * 0.3f, 0.06f), Glass);
-                p[n++] = RenderPart.Make(MeshKind.Box, new(0, h * 0.72f, -0.02f * l + (bus ? 0.3f : 0.4f)), new(w + 0.04f, h * 0.26f, l * (bus ? 0.8f : 0.5f)), CabinGlass);
-                p[n++] = RenderPart.Make(MeshKind.Box, new(0, bottom + 0.35f, -0.02f * l), new(w + 0.03f, 0.14f, l * 0.9f), accent);
-                p[n++] = RenderPart.Make(MeshKind.Box, new(0, bottom + 0.05f, l * 0.47f), new(w * 1.02f, 0.22f, 0.12f), Trim);
-                p[n++] = RenderPart.Make(MeshKind.Box, new(0, bottom + 0.05f, -l * 0.5f), new(w * 1.02f, 0.22f, 0.12f), Trim);
-                n = Wheels(p, n, w, r, l * (bus ? 0.32f : 0.33f), -l * (bus ? 0.3f : 0.32f), bus ? 0.32f : 0.24f, detail);
-                n = Lights(p, n, w, bottom + 0.35f, l * 0.47f + 0.04f, -l * 0.5f - 0.03f, glow, detail);
-                break;
-            }
+                {
+                    bool bus = kind == VehicleKind.Bus;
+                    float r = bus ? 0.5f : 0.36f;
+                    float bottom = r * 0.9f;
+                    p[n++] = RenderPart.Make(MeshKind.Box, new(0, (bottom + h) / 2, -0.02f * l), new(w, h - bottom, l * 0.96f), body);
+                    // Windscreen, side windows and a stripe.
+                    p[n++] = RenderPart.Make(MeshKind.Box, new(0, h * 0.72f, l * 0.46f + 0.02f), new(w * 0.9f, h * 0.3f, 0.06f), Glass);
+                    p[n++] = RenderPart.Make(MeshKind.Box, new(0, h * 0.72f, -0.02f * l + (bus ? 0.3f : 0.4f)), new(w + 0.04f, h * 0.26f, l * (bus ? 0.8f : 0.5f)), CabinGlass);
+                    p[n++] = RenderPart.Make(MeshKind.Box, new(0, bottom + 0.35f, -0.02f * l), new(w + 0.03f, 0.14f, l * 0.9f), accent);
+                    p[n++] = RenderPart.Make(MeshKind.Box, new(0, bottom + 0.05f, l * 0.47f), new(w * 1.02f, 0.22f, 0.12f), Trim);
+                    p[n++] = RenderPart.Make(MeshKind.Box, new(0, bottom + 0.05f, -l * 0.5f), new(w * 1.02f, 0.22f, 0.12f), Trim);
+                    n = Wheels(p, n, w, r, l * (bus ? 0.32f : 0.33f), -l * (bus ? 0.3f : 0.32f), bus ? 0.32f : 0.24f, detail);
+                    n = Lights(p, n, w, bottom + 0.35f, l * 0.47f + 0.04f, -l * 0.5f - 0.03f, glow, detail);
+                    break;
+                }
             default:
-            {
-                // Cars, the taxi and the limousine share one shape; the limousine is long and low.
-                bool limo = kind == VehicleKind.Limousine;
-                float r = 0.33f;
-                float bottom = 0.28f, belt = 0.78f;
-                float cabinLen = limo ? l * 0.62f : l * 0.5f, cabinZ = limo ? -0.25f : -0.2f;
-                p[n++] = RenderPart.Make(MeshKind.Box, new(0, (bottom + belt) / 2, 0), new(w, belt - bottom, l), body);
-                // Cabin: glass with a body-coloured roof; wedges for the sloping screens.
-                float cabinTop = h - 0.06f;
-                p[n++] = RenderPart.Make(MeshKind.Box, new(0, (belt + cabinTop) / 2, cabinZ), new(w * 0.86f, cabinTop - belt, cabinLen), CabinGlass);
-                p[n++] = RenderPart.Make(MeshKind.Box, new(0, h - 0.04f, cabinZ), new(w * 0.84f, 0.08f, cabinLen * 0.98f), body);
-                p[n++] = RenderPart.Make(MeshKind.Wedge, new(0, (belt + cabinTop) / 2, cabinZ + cabinLen / 2 + 0.25f), new(w * 0.86f, cabinTop - belt, 0.5f), Glass);
-                p[n++] = RenderPart.Make(MeshKind.Wedge, new(0, (belt + cabinTop) / 2, cabinZ - cabinLen / 2 - 0.2f), new(w * 0.86f, cabinTop - belt, 0.4f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), CabinGlass);
-                if (detail)
                 {
-                    // Pillars between the windows.
-                    for (int sx = -1; sx <= 1; sx += 2)
+                    // Cars, the taxi and the limousine share one shape; the limousine is long and low.
+                    bool limo = kind == VehicleKind.Limousine;
+                    float r = 0.33f;
+                    float bottom = 0.28f, belt = 0.78f;
+                    float cabinLen = limo ? l * 0.62f : l * 0.5f, cabinZ = limo ? -0.25f : -0.2f;
+                    p[n++] = RenderPart.Make(MeshKind.Box, new(0, (bottom + belt) / 2, 0), new(w, belt - bottom, l), body);
+                    // Cabin: glass with a body-coloured roof; wedges for the sloping screens.
+                    float cabinTop = h - 0.06f;
+                    p[n++] = RenderPart.Make(MeshKind.Box, new(0, (belt + cabinTop) / 2, cabinZ), new(w * 0.86f, cabinTop - belt, cabinLen), CabinGlass);
+                    p[n++] = RenderPart.Make(MeshKind.Box, new(0, h - 0.04f, cabinZ), new(w * 0.84f, 0.08f, cabinLen * 0.98f), body);
+                    p[n++] = RenderPart.Make(MeshKind.Wedge, new(0, (belt + cabinTop) / 2, cabinZ + cabinLen / 2 + 0.25f), new(w * 0.86f, cabinTop - belt, 0.5f), Glass);
+                    p[n++] = RenderPart.Make(MeshKind.Wedge, new(0, (belt + cabinTop) / 2, cabinZ - cabinLen / 2 - 0.2f), new(w * 0.86f, cabinTop - belt, 0.4f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), CabinGlass);
+                    if (detail)
                     {
-                        p[n++] = RenderPart.Make(MeshKind.Box, new(sx * w * 0.43f, (belt + cabinTop) / 2, cabinZ), new(0.04f, cabinTop - belt, 0.1f), body);
-                        if (limo) p[n++] = RenderPart.Make(MeshKind.Box, new(sx * w * 0.43f, (belt + cabinTop) / 2, cabinZ - cabinLen * 0.25f), new(0.04f, cabinTop - belt, 0.1f), body);
-                        if (limo) p[n++] = RenderPart.Make(MeshKind.Box, new(sx * w * 0.43f, (belt + cabinTop) / 2, cabinZ + cabinLen * 0.25f), new(0.04f, cabinTop - belt, 0.1f), body);
+                        // Pillars between the windows.
+                        for (int sx = -1; sx <= 1; sx += 2)
+                        {
+                            p[n++] = RenderPart.Make(MeshKind.Box, new(sx * w * 0.43f, (belt + cabinTop) / 2, cabinZ), new(0.04f, cabinTop - belt, 0.1f), body);
+                            if (limo) p[n++] = RenderPart.Make(MeshKind.Box, new(sx * w * 0.43f, (belt + cabinTop) / 2, cabinZ - cabinLen * 0.25f), new(0.04f, cabinTop - belt, 0.1f), body);
+                            if (limo) p[n++] = RenderPart.Make(MeshKind.Box, new(sx * w * 0.43f, (belt + cabinTop) / 2, cabinZ + cabinLen * 0.25f), new(0.04f, cabinTop - belt, 0.1f), body);
+                        }
                     }
+                    // Bumpers.
+                    p[n++] = RenderPart.Make(MeshKind.Box, new(0, bottom + 0.1f, l / 2 + 0.04f), new(w * 1.01f, 0.18f, 0.12f), Trim);
+                    p[n++] = RenderPart.Make(MeshKind.Box, new(0, bottom + 0.1f, -l / 2 - 0.04f), new(w * 1.01f, 0.18f, 0.12f), Trim);
+                    if (kind == VehicleKind.Taxi)
+                    {
+                        p[n++] = RenderPart.Make(MeshKind.Box, new(0, h + 0.1f, cabinZ), new(0.5f, 0.16f, 0.22f), Color.Hex("#FFF3B0"), 0.7f);
+                        p[n++] = RenderPart.Make(MeshKind.Box, new(0, (bottom + belt) / 2, 0), new(w + 0.02f, 0.12f, l * 0.6f), Trim);
+                    }
+                    if (limo && detail)
+                        p[n++] = RenderPart.Make(MeshKind.Box, new(0, belt + 0.01f, 0), new(w + 0.01f, 0.03f, l * 0.96f), accent);
+                    n = Wheels(p, n, w, r, l * 0.34f, -l * 0.34f, 0.24f, detail);
+                    if (limo && detail) n = WheelPair(p, n, w, r, -l * 0.2f, 0.24f, detail);
+                    n = Lights(p, n, w, belt - 0.14f, l / 2 + 0.01f, -l / 2 - 0.01f, glow, detail);
+                    break;
                 }
-                // Bumpers.
-                p[n++] = RenderPart.Make(MeshKind.Box, new(0, bottom + 0.1f, l / 2 + 0.04f), new(w * 1.01f, 0.18f, 0.12f), Trim);
-                p[n++] = RenderPart.Make(MeshKind.Box, new(0, bottom + 0.1f, -l / 2 - 0.04f), new(w * 1.01f, 0.18f, 0.12f), Trim);
-                if (kind == VehicleKind.Taxi)
-                {
-                    p[n++] = RenderPart.Make(MeshKind.Box, new(0, h + 0.1f, cabinZ), new(0.5f, 0.16f, 0.22f), Color.Hex("#FFF3B0"), 0.7f);
-                    p[n++] = RenderPart.Make(MeshKind.Box, new(0, (bottom + belt) / 2, 0), new(w + 0.02f, 0.12f, l * 0.6f), Trim);
-                }
-                if (limo && detail)
-                    p[n++] = RenderPart.Make(MeshKind.Box, new(0, belt + 0.01f, 0), new(w + 0.01f, 0.03f, l * 0.96f), accent);
-                n = Wheels(p, n, w, r, l * 0.34f, -l * 0.34f, 0.24f, detail);
-                if (limo && detail) n = WheelPair(p, n, w, r, -l * 0.2f, 0.24f, detail);
-                n = Lights(p, n, w, belt - 0.14f, l / 2 + 0.01f, -l / 2 - 0.01f, glow, detail);
-                break;
-            }
         }
         return n;
     }

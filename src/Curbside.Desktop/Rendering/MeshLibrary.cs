@@ -57,16 +57,16 @@ internal sealed class MeshLibrary
                 b.Quad(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), Vector3.UnitY);
                 break;
             case MeshKind.Wedge:
-            {
-                Vector3 p0 = new(-0.5f, -0.5f, -0.5f), p1 = new(0.5f, -0.5f, -0.5f), p2 = new(0.5f, -0.5f, 0.5f), p3 = new(-0.5f, -0.5f, 0.5f);
-                Vector3 t0 = new(-0.5f, 0.5f, -0.5f), t1 = new(0.5f, 0.5f, -0.5f);
-                b.Quad(p0, p1, p2, p3, -Vector3.UnitY);
-                b.Quad(p0, p1, t1, t0, -Vector3.UnitZ);
-                b.Quad(t0, t1, p2, p3, new Vector3(0, 1, 1));
-                b.Tri(p0, t0, p3, -Vector3.UnitX);
-                b.Tri(p1, t1, p2, Vector3.UnitX);
-                break;
-            }
+                {
+                    Vector3 p0 = new(-0.5f, -0.5f, -0.5f), p1 = new(0.5f, -0.5f, -0.5f), p2 = new(0.5f, -0.5f, 0.5f), p3 = new(-0.5f, -0.5f, 0.5f);
+                    Vector3 t0 = new(-0.5f, 0.5f, -0.5f), t1 = new(0.5f, 0.5f, -0.5f);
+                    b.Quad(p0, p1, p2, p3, -Vector3.UnitY);
+                    b.Quad(p0, p1, t1, t0, -Vector3.UnitZ);
+                    b.Quad(t0, t1, p2, p3, new Vector3(0, 1, 1));
+                    b.Tri(p0, t0, p3, -Vector3.UnitX);
+                    b.Tri(p1, t1, p2, Vector3.UnitX);
+                    break;
+                }
             case MeshKind.Arrow:
                 // Outline in XZ filling the unit square, 0.2 thick.
                 ArrowPrism(b, new Vector2[] { new(-0.18f, -0.5f), new(0.18f, -0.5f), new(0.18f, 0.05f), new(0.5f, 0.05f), new(0, 0.5f), new(-0.5f, 0.05f), new(-0.18f, 0.05f) },
@@ -92,18 +92,18 @@ internal sealed class MeshLibrary
                 Sphere(b, seg, 0.5f, -0.5f, -MathF.PI / 2, 0);
                 break;
             default:
-            {
-                for (int axis = 0; axis < 3; axis++)
-                    for (int s = -1; s <= 1; s += 2)
-                    {
-                        var n = axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ } * s;
-                        var u = axis switch { 0 => Vector3.UnitY, 1 => Vector3.UnitZ, _ => Vector3.UnitX };
-                        var v = Vector3.Cross(n, u);
-                        var c = n * 0.5f;
-                        b.Quad(c - u * 0.5f - v * 0.5f, c + u * 0.5f - v * 0.5f, c + u * 0.5f + v * 0.5f, c - u * 0.5f + v * 0.5f, n);
-                    }
-                break;
-            }
+                {
+                    for (int axis = 0; axis < 3; axis++)
+                        for (int s = -1; s <= 1; s += 2)
+                        {
+                            var n = axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ } * s;
+                            var u = axis switch { 0 => Vector3.UnitY, 1 => Vector3.UnitZ, _ => Vector3.UnitX };
+                            var v = Vector3.Cross(n, u);
+                            var c = n * 0.5f;
+                            b.Quad(c - u * 0.5f - v * 0.5f, c + u * 0.5f - v * 0.5f, c + u * 0.5f + v * 0.5f, c - u * 0.5f + v * 0.5f, n);
+                        }
+                    break;
+                }
         }
         return b.V.ToArray();
     }

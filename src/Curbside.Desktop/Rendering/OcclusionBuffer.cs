@@ -1,5 +1,5 @@
-using NVector3 = System.Numerics.Vector3;
 using NMatrix = System.Numerics.Matrix4x4;
+using NVector3 = System.Numerics.Vector3;
 
 namespace Curbside.Desktop.Rendering;
 

@@ -1,11 +1,11 @@
 using Curbside.Engine;
-using NVector3 = System.Numerics.Vector3;
-using NMatrix = System.Numerics.Matrix4x4;
-using XColor = Microsoft.Xna.Framework.Color;
-using XSphere = Microsoft.Xna.Framework.BoundingSphere;
-using XFrustum = Microsoft.Xna.Framework.BoundingFrustum;
 using Containment = Microsoft.Xna.Framework.ContainmentType;
 using EColor = Curbside.Engine.Color;
+using NMatrix = System.Numerics.Matrix4x4;
+using NVector3 = System.Numerics.Vector3;
+using XColor = Microsoft.Xna.Framework.Color;
+using XFrustum = Microsoft.Xna.Framework.BoundingFrustum;
+using XSphere = Microsoft.Xna.Framework.BoundingSphere;
 
 namespace Curbside.Desktop.Rendering;
 

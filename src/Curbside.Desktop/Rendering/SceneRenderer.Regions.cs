@@ -1,9 +1,9 @@
 using Curbside.Engine;
 using Microsoft.Xna.Framework.Graphics;
-using NVector3 = System.Numerics.Vector3;
 using NMatrix = System.Numerics.Matrix4x4;
-using XVector3 = Microsoft.Xna.Framework.Vector3;
+using NVector3 = System.Numerics.Vector3;
 using XBox = Microsoft.Xna.Framework.BoundingBox;
+using XVector3 = Microsoft.Xna.Framework.Vector3;
 
 namespace Curbside.Desktop.Rendering;
 

@@ -1,9 +1,9 @@
 using Curbside.Engine;
 using Microsoft.Xna.Framework.Graphics;
-using XColor = Microsoft.Xna.Framework.Color;
-using XVector3 = Microsoft.Xna.Framework.Vector3;
-using XMatrix = Microsoft.Xna.Framework.Matrix;
 using EColor = Curbside.Engine.Color;
+using XColor = Microsoft.Xna.Framework.Color;
+using XMatrix = Microsoft.Xna.Framework.Matrix;
+using XVector3 = Microsoft.Xna.Framework.Vector3;
 
 namespace Curbside.Desktop.Rendering;
 

@@ -1,14 +1,14 @@
 using Curbside.Engine;
 using Microsoft.Xna.Framework.Graphics;
-using NVector3 = System.Numerics.Vector3;
-using NMatrix = System.Numerics.Matrix4x4;
-using XColor = Microsoft.Xna.Framework.Color;
-using XVector3 = Microsoft.Xna.Framework.Vector3;
-using XMatrix = Microsoft.Xna.Framework.Matrix;
-using XBox = Microsoft.Xna.Framework.BoundingBox;
-using XFrustum = Microsoft.Xna.Framework.BoundingFrustum;
 using Containment = Microsoft.Xna.Framework.ContainmentType;
 using EColor = Curbside.Engine.Color;
+using NMatrix = System.Numerics.Matrix4x4;
+using NVector3 = System.Numerics.Vector3;
+using XBox = Microsoft.Xna.Framework.BoundingBox;
+using XColor = Microsoft.Xna.Framework.Color;
+using XFrustum = Microsoft.Xna.Framework.BoundingFrustum;
+using XMatrix = Microsoft.Xna.Framework.Matrix;
+using XVector3 = Microsoft.Xna.Framework.Vector3;
 
 namespace Curbside.Desktop.Rendering;
 

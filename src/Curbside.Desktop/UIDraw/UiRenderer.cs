@@ -263,17 +263,17 @@ internal sealed class UiRenderer : IDisposable
         {
             case FillMethod.Horizontal:
             case FillMethod.Vertical:
-            {
-                float f = img.FillAmount;
-                if (f <= 0) return;
-                batch.Clip = img.Fill == FillMethod.Horizontal
-                    ? (img.FillFromEnd ? new RectangleF(r.Right - r.Width * f, r.Y - 1, r.Width * f, r.Height + 2) : new RectangleF(r.X, r.Y - 1, r.Width * f, r.Height + 2))
-                    : (img.FillFromEnd ? new RectangleF(r.X - 1, r.Y, r.Width + 2, r.Height * f) : new RectangleF(r.X - 1, r.Bottom - r.Height * f, r.Width + 2, r.Height * f));
-                if (shape == ImageShape.Icon) DrawIcon(img.Icon, r, c);
-                else Shape(shape, r, radius, c);
-                batch.Clip = null;
-                return;
-            }
+                {
+                    float f = img.FillAmount;
+                    if (f <= 0) return;
+                    batch.Clip = img.Fill == FillMethod.Horizontal
+                        ? (img.FillFromEnd ? new RectangleF(r.Right - r.Width * f, r.Y - 1, r.Width * f, r.Height + 2) : new RectangleF(r.X, r.Y - 1, r.Width * f, r.Height + 2))
+                        : (img.FillFromEnd ? new RectangleF(r.X - 1, r.Y, r.Width + 2, r.Height * f) : new RectangleF(r.X - 1, r.Bottom - r.Height * f, r.Width + 2, r.Height * f));
+                    if (shape == ImageShape.Icon) DrawIcon(img.Icon, r, c);
+                    else Shape(shape, r, radius, c);
+                    batch.Clip = null;
+                    return;
+                }
             case FillMethod.Radial360 when shape != ImageShape.Icon:
                 Radial(shape, r, img.FillAmount, img.FillFromEnd, c);
                 return;
@@ -571,7 +571,8 @@ internal sealed class UiRenderer : IDisposable
                 Circle(P(0.5f, 0.5f), s * 0.33f, c);
                 Circle(P(0.5f, 0.5f), s * 0.13f, dark);
                 break;
-            case UiIcon.Sound: case UiIcon.Mute:
+            case UiIcon.Sound:
+            case UiIcon.Mute:
                 Rect(new RectangleF(P(0.1f, 0.36f).X, P(0.1f, 0.36f).Y, s * 0.18f, s * 0.28f), c);
                 pts[0] = P(0.2f, 0.5f); pts[1] = P(0.5f, 0.14f); pts[2] = P(0.5f, 0.86f);
                 Fan(pts[..3], c);

@@ -7,8 +7,8 @@ using Curbside.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
-using XColor = Microsoft.Xna.Framework.Color;
 using GameTime = Microsoft.Xna.Framework.GameTime;
+using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Curbside.Desktop;
 

@@ -86,7 +86,8 @@ internal static unsafe class SdlNative
             fixed (byte* tp = t)
             fixed (byte* mp = m)
                 result = showSimpleMessageBox(0x10 /* error */, tp, mp, IntPtr.Zero);
-        }) { IsBackground = true, Name = "message box" };
+        })
+        { IsBackground = true, Name = "message box" };
         shown.Start();
         return shown.Join(wait) ? result == 0 : true;
     }
@@ -105,13 +106,38 @@ internal static unsafe class SdlNative
             >= Key.F1 and <= Key.F12 => S | (58 + (k - Key.F1)),
             Key.NumPad0 => S | 98,
             >= Key.NumPad1 and <= Key.NumPad9 => S | (89 + (k - Key.NumPad1)),
-            Key.Enter => '\r', Key.Escape => 27, Key.Backspace => 8, Key.Tab => '\t', Key.Space => ' ',
-            Key.Minus => '-', Key.Plus => '=', Key.LeftBracket => '[', Key.RightBracket => ']', Key.Backslash => '\\',
-            Key.Semicolon => ';', Key.Quote => '\'', Key.Tilde => '`', Key.Comma => ',', Key.Period => '.', Key.Slash => '/',
-            Key.Delete => 127, Key.Insert => S | 73, Key.Home => S | 74, Key.PageUp => S | 75, Key.End => S | 77, Key.PageDown => S | 78,
-            Key.Right => S | 79, Key.Left => S | 80, Key.Down => S | 81, Key.Up => S | 82,
-            Key.LeftControl => S | 224, Key.LeftShift => S | 225, Key.LeftAlt => S | 226,
-            Key.RightControl => S | 228, Key.RightShift => S | 229, Key.RightAlt => S | 230,
+            Key.Enter => '\r',
+            Key.Escape => 27,
+            Key.Backspace => 8,
+            Key.Tab => '\t',
+            Key.Space => ' ',
+            Key.Minus => '-',
+            Key.Plus => '=',
+            Key.LeftBracket => '[',
+            Key.RightBracket => ']',
+            Key.Backslash => '\\',
+            Key.Semicolon => ';',
+            Key.Quote => '\'',
+            Key.Tilde => '`',
+            Key.Comma => ',',
+            Key.Period => '.',
+            Key.Slash => '/',
+            Key.Delete => 127,
+            Key.Insert => S | 73,
+            Key.Home => S | 74,
+            Key.PageUp => S | 75,
+            Key.End => S | 77,
+            Key.PageDown => S | 78,
+            Key.Right => S | 79,
+            Key.Left => S | 80,
+            Key.Down => S | 81,
+            Key.Up => S | 82,
+            Key.LeftControl => S | 224,
+            Key.LeftShift => S | 225,
+            Key.LeftAlt => S | 226,
+            Key.RightControl => S | 228,
+            Key.RightShift => S | 229,
+            Key.RightAlt => S | 230,
             _ => 0,
         };
     }

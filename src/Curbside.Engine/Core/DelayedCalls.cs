@@ -54,8 +54,12 @@ public sealed class DelayedCallScheduler
         else action = () => method.Invoke(owner, null);
         var call = new DelayedCall
         {
-            Owner = owner, Operation = operation!, Action = action,
-            Due = world.Time.Time + Math.Max(0, delay), Slack = GameTime.Slack(Math.Max(0, delay)), Rate = rate,
+            Owner = owner,
+            Operation = operation!,
+            Action = action,
+            Due = world.Time.Time + Math.Max(0, delay),
+            Slack = GameTime.Slack(Math.Max(0, delay)),
+            Rate = rate,
         };
         (owner.delayedCalls ??= new List<DelayedCall>()).Add(call);
         added.Add(call);

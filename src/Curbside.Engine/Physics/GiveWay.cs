@@ -74,8 +74,12 @@ public class GiveWay : Behaviour
         localCentre = n > 0 && Matrix4x4.Invert(Transform.WorldMatrix, out var toLocal) ? Vector3.Transform(sum / n, toLocal) : Vector3.Zero;
         body = Owner.AddBehaviour(new Rigidbody
         {
-            BodyType = BodyType.Dynamic, Mass = Mass, Friction = Friction, Damping = Damping,
-            UseGravity = KeepUpright, Constraints = KeepUpright ? Freeze.Tilt : Freeze.None,
+            BodyType = BodyType.Dynamic,
+            Mass = Mass,
+            Friction = Friction,
+            Damping = Damping,
+            UseGravity = KeepUpright,
+            Constraints = KeepUpright ? Freeze.Tilt : Freeze.None,
         });
         looseFor = 0;
         FixedUpdates = !KeepUpright;

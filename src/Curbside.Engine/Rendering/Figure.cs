@@ -64,31 +64,31 @@ public class Figure : Behaviour
         {
             case Motion.Walk:
             case Motion.Run:
-            {
-                float rate = StrideRate * (motion == Motion.Run ? 1.25f : 1f);
-                float ph = time * rate * MathF.PI * 2f;
-                float amp = motion == Motion.Run ? 34f : 26f;
-                legSwing = MathF.Sin(ph) * amp;
-                armSwing = -MathF.Sin(ph) * amp * 0.8f;
-                bob = MathF.Abs(MathF.Cos(ph)) * 0.04f;
-                break;
-            }
+                {
+                    float rate = StrideRate * (motion == Motion.Run ? 1.25f : 1f);
+                    float ph = time * rate * MathF.PI * 2f;
+                    float amp = motion == Motion.Run ? 34f : 26f;
+                    legSwing = MathF.Sin(ph) * amp;
+                    armSwing = -MathF.Sin(ph) * amp * 0.8f;
+                    bob = MathF.Abs(MathF.Cos(ph)) * 0.04f;
+                    break;
+                }
             case Motion.Pick:
-            {
-                // Bend down and reach forward, hold, straighten: one motion every 1.6 s.
-                float ph = time % 1.6f / 1.6f;
-                float s = MathF.Sin(MathF.Min(ph * 1.6f, 1f) * MathF.PI);
-                bend = s * 40f;
-                reach = s * 75f;
-                break;
-            }
+                {
+                    // Bend down and reach forward, hold, straighten: one motion every 1.6 s.
+                    float ph = time % 1.6f / 1.6f;
+                    float s = MathF.Sin(MathF.Min(ph * 1.6f, 1f) * MathF.PI);
+                    bend = s * 40f;
+                    reach = s * 75f;
+                    break;
+                }
             default:
-            {
-                float br = MathF.Sin(time * 2.1f);
-                bob = br * 0.008f;
-                armOut = 6f + br * 1.5f;
-                break;
-            }
+                {
+                    float br = MathF.Sin(time * 2.1f);
+                    bob = br * 0.008f;
+                    armOut = 6f + br * 1.5f;
+                    break;
+                }
         }
 
         int n = 0;

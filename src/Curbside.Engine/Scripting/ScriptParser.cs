@@ -168,12 +168,12 @@ public static class ScriptParser
                 if (!IsIdentifier(a[1])) throw new ScriptException(n, $"'{a[1]}' is not a field name");
                 break;
             case "drive":
-            {
-                float t = Number(n, a[0], "THROTTLE"), s = Number(n, a[1], "STEER");
-                if (t < -1 || t > 1 || s < -1 || s > 1) throw new ScriptException(n, "THROTTLE and STEER run from -1 to 1");
-                Seconds(n, a[2]);
-                break;
-            }
+                {
+                    float t = Number(n, a[0], "THROTTLE"), s = Number(n, a[1], "STEER");
+                    if (t < -1 || t > 1 || s < -1 || s > 1) throw new ScriptException(n, "THROTTLE and STEER run from -1 to 1");
+                    Seconds(n, a[2]);
+                    break;
+                }
             case "set-pref":
             case "expect-pref":
                 PrefValue(n, a[0], a[2]); NotEmpty(n, a[1], "KEY"); break;

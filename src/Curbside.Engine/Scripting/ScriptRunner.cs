@@ -221,11 +221,11 @@ public sealed class ScriptRunner : IFrameDriver
                 if (world.Scenes.Active.Name != a[0]) throw new Failed($"expected scene \"{a[0]}\", seen \"{world.Scenes.Active.Name}\"");
                 return null;
             case "expect-timescale":
-            {
-                float want = ScriptParser.Number(n, a[0], "VALUE"), seen = world.Time.TimeScale;
-                if (!Close(seen, want)) throw new Failed($"expected time scale {Num(want)}, seen {Num(seen)}");
-                return null;
-            }
+                {
+                    float want = ScriptParser.Number(n, a[0], "VALUE"), seen = world.Time.TimeScale;
+                    if (!Close(seen, want)) throw new Failed($"expected time scale {Num(want)}, seen {Num(seen)}");
+                    return null;
+                }
             case "quit":
                 world.Log.Info($"Script {Name} quits at line {n}.");
                 world.Platform.Quit();

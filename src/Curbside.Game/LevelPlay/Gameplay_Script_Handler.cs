@@ -147,7 +147,11 @@ public partial class Gameplay_Script_Handler : Behaviour
         yield return Wait.Seconds(disable_time);
         switch (SelectedLevel(0))
         {
-            case 1: case 3: case 6: case 7: case 10:
+            case 1:
+            case 3:
+            case 6:
+            case 7:
+            case 10:
                 Log.Error("working ");
                 if (GameConstants.pick_count != 0)
                 {
@@ -159,7 +163,8 @@ public partial class Gameplay_Script_Handler : Behaviour
             case 2:
                 Invoke(nameof(show_all_game_play_buttons), 8f);
                 break;
-            case 4: case 8:
+            case 4:
+            case 8:
                 break;
             default:
                 show_all_game_play_buttons();

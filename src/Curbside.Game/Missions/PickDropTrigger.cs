@@ -128,7 +128,9 @@ public class PickDropTrigger : Behaviour
             case 1: case 2: RouteToDrop(); Seat(0); break;
             case 3: RouteToDrop(); Seat(1); break;
             case 7: RouteToDrop(); Seat(2); break;
-            case 4: case 5: case 8:
+            case 4:
+            case 5:
+            case 8:
                 RouteToDrop();
                 if (count == 1) Seat(1);
                 else if (count == 2) Seat(0);
@@ -138,7 +140,8 @@ public class PickDropTrigger : Behaviour
                 if (count == 1) Seat(2);
                 else if (count == 2) Seat(0);
                 break;
-            case 6: case 10:
+            case 6:
+            case 10:
                 if (count == 1)
                 {
                     Seat(3);
@@ -177,7 +180,10 @@ public class PickDropTrigger : Behaviour
         Civillian = World.FindWithTag("civillian");
         switch (Level)
         {
-            case 6: case 7: case 9: case 10:
+            case 6:
+            case 7:
+            case 9:
+            case 10:
                 Civillian!.GetChild(0).SetActive(false);
                 Civillian.GetChild(3).SetActive(false);
                 GameConstants.pick_count = 0;
@@ -185,40 +191,42 @@ public class PickDropTrigger : Behaviour
                 yield break;
 
             case 2:
-            {
-                yield return Wait.Seconds(1.5f);
-                bool first = GameConstants.pick_count == 1;
-                foreach (var w in Alight(first ? 3 : 0)) yield return w;
-                if (GameConstants.pick_count == 1)
                 {
-                    player = World.FindWithTag("Player");
-                    player!.SetActive(false);
-                    second_pickup.SetActive(true);
-                    Gameplay_Script_Handler.gsh!.hide_all_game_play_buttons();
-                    first_pickup.SetActive(false);
+                    yield return Wait.Seconds(1.5f);
+                    bool first = GameConstants.pick_count == 1;
+                    foreach (var w in Alight(first ? 3 : 0)) yield return w;
+                    if (GameConstants.pick_count == 1)
+                    {
+                        player = World.FindWithTag("Player");
+                        player!.SetActive(false);
+                        second_pickup.SetActive(true);
+                        Gameplay_Script_Handler.gsh!.hide_all_game_play_buttons();
+                        first_pickup.SetActive(false);
+                        yield break;
+                    }
+                    GameConstants.pick_count = 0;
+                    Finish();
                     yield break;
                 }
-                GameConstants.pick_count = 0;
-                Finish();
-                yield break;
-            }
 
-            case 4: case 5: case 8:
-            {
-                yield return Wait.Seconds(1.5f);
-                bool first = GameConstants.pick_count == 1;
-                foreach (var w in Alight(first ? 1 : 0)) yield return w;
-                if (GameConstants.pick_count == 1)
+            case 4:
+            case 5:
+            case 8:
                 {
-                    second_pickup.SetActive(true);
-                    Gameplay_Script_Handler.gsh!.show_all_game_play_buttons();
-                    first_pickup.SetActive(false);
+                    yield return Wait.Seconds(1.5f);
+                    bool first = GameConstants.pick_count == 1;
+                    foreach (var w in Alight(first ? 1 : 0)) yield return w;
+                    if (GameConstants.pick_count == 1)
+                    {
+                        second_pickup.SetActive(true);
+                        Gameplay_Script_Handler.gsh!.show_all_game_play_buttons();
+                        first_pickup.SetActive(false);
+                        yield break;
+                    }
+                    GameConstants.pick_count = 0;
+                    Finish();
                     yield break;
                 }
-                GameConstants.pick_count = 0;
-                Finish();
-                yield break;
-            }
 
             default:
                 yield return Wait.Seconds(1.5f);
