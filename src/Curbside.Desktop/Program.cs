@@ -103,14 +103,24 @@ public static class Program
             log.Error($"Cannot make the data folder {dataDir} ({folderProblem}): nothing can be saved, and the log goes to the console only.");
         else if (logProblem != null)
             log.Error($"The log file {logPath} cannot be opened ({logProblem}); the log goes to the console only.");
-        else if (folderLock == null)
-            log.Error($"Could not lock the data folder: {lockProblem}; going on without the lock.");
+        // Without the lock another copy may be saving to the same files: this run saves nothing.
+        string? savingBlocked = null;
+        if (folderLock == null && folderProblem == null)
+        {
+            savingBlocked = $"the data folder could not be locked ({lockProblem})";
+            log.Error($"Could not lock the data folder: {lockProblem}; this run plays without saving, so it cannot overwrite another copy's progress.");
+        }
 
         string settingsPath = DataPaths.SettingsPath(options.DataDir != null || scratch ? dataDir : null);
-        if (options.ResetSettings) PlayerSettings.Reset(settingsPath, GameActions.Set, log);
+        if (options.ResetSettings)
+        {
+            if (savingBlocked == null) PlayerSettings.Reset(settingsPath, GameActions.Set, log);
+            else log.Error("The settings were not reset: this run saves nothing.");
+        }
         var world = new World(new WorldOptions
         {
             Log = log,
+            SavingBlocked = savingBlocked,
             PrefsPath = Path.Combine(dataDir, DataPaths.PrefsFile),
             SettingsPath = settingsPath,
             Actions = GameActions.Set,

@@ -110,6 +110,9 @@ public sealed partial class Prefs
         return false;
     }
 
+    /// <summary>Keeps every change of this run in memory only; <paramref name="reason"/> is logged when the game ends.</summary>
+    public void BlockSaving(string reason) => SaveBlocked ??= reason;
+
     /// <summary>A copy of every value, for saving and for tests.</summary>
     public Dictionary<string, PrefValue> Snapshot() => new(values, StringComparer.Ordinal);
 

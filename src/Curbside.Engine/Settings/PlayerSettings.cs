@@ -72,6 +72,9 @@ public sealed class PlayerSettings
     /// <summary>Why these settings are not saved this run (the file there could not be read and is left alone), or null.</summary>
     [JsonIgnore] public string? SaveBlocked { get; private set; }
 
+    /// <summary>Keeps setting changes of this run in memory only.</summary>
+    public void BlockSaving(string reason) => SaveBlocked ??= reason;
+
     public const string UnreadableNotice = "Your settings file could not be opened, so the default settings are used and changes to them will not be saved until you restart the game.";
 
     /// <summary>

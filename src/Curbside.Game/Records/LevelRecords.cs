@@ -52,7 +52,9 @@ public sealed class LevelRecords
     public static LevelRecords For(Engine.World world) => perWorld.GetValue(world, w =>
     {
         var dir = w.Prefs.Path != null ? Path.GetDirectoryName(Path.GetFullPath(w.Prefs.Path)) : null;
-        return new LevelRecords(dir != null ? Path.Combine(dir, FileName) : null, w.Log, w.Notices);
+        var records = new LevelRecords(dir != null ? Path.Combine(dir, FileName) : null, w.Log, w.Notices);
+        records.saveBlocked ??= w.SavingBlocked;
+        return records;
     });
 
     public string? FilePath => path;
