@@ -79,6 +79,30 @@ public class DataFolderTests
         Assert.Empty(Directory.GetFileSystemEntries(home)); // the player's saves and settings are not touched
     }
 
+    [Fact]
+    public void ABenchWithoutADataFolderRunsOnAScratchFolderOfItsOwn()
+    {
+        var options = Options.Parse(new[] { "--bench", "Sample" }, out _)!;
+        var session = Program.CreateSession(options, out int code)!;
+        string data = session.DataDir;
+        session.World.Dispose();
+        Assert.Equal(0, code);
+        Assert.StartsWith(Path.Combine(Path.GetTempPath(), "curbside-bench-"), data);
+        Assert.False(Directory.Exists(data), data + " was left behind");
+    }
+
+    [Fact]
+    public void WithoutAnAbsoluteHomeTheGameRefusesRatherThanSavingInTheCurrentFolder()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var env = new Dictionary<string, string> { ["HOME"] = "relative/home", ["XDG_DATA_HOME"] = "", ["XDG_CONFIG_HOME"] = "" };
+        string before = string.Join(",", Directory.GetFileSystemEntries(Environment.CurrentDirectory).Order(StringComparer.Ordinal));
+        var run = ProgramRunTests.Exec(env, "--headless", "--scene", "Nope");
+        Assert.Equal(2, run.code);
+        Assert.Contains("there is no home folder to keep the saved game in", run.errors);
+        Assert.Equal(before, string.Join(",", Directory.GetFileSystemEntries(Environment.CurrentDirectory).Order(StringComparer.Ordinal)));
+    }
+
     [SkippableFact]
     public void AFullDiskNeitherAbortsTheExitNorChangesItsCode()
     {

@@ -56,7 +56,7 @@ public static class WindowHost
         foreach (var s in states)
             if (!session.World.Scenes.Exists(s.Scene))
             {
-                Console.Error.WriteLine($"curbside: no scene named '{s.Scene}'.");
+                Console.Error.WriteLine("curbside: " + PlayState.Problem(s.Scene, session.World.Scenes.Exists) + ".");
                 return 2;
             }
         if (states.Count == 0) { Console.Error.WriteLine("curbside: no scene to measure."); return 2; }
