@@ -163,6 +163,16 @@ public class UnreadableFileTests
     }
 
     [Fact]
+    public void AScriptWithAByteOrderMarkReads()
+    {
+        using var folder = new PrefsFolder();
+        using var world = new World(new WorldOptions { Log = folder.Log });
+        string path = Path.Combine(folder.Dir, "bom.script");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "wait 0.1\nquit\n"u8]);
+        Assert.Equal("wait", ScriptRunner.FromFile(world, path).Lines[0].Command);
+    }
+
+    [Fact]
     public void ALeftoverTemporaryFileIsRemovedWhenTheSavedGameLoads()
     {
         using var folder = new PrefsFolder();
