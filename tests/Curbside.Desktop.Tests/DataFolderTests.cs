@@ -79,6 +79,34 @@ public class DataFolderTests
         Assert.Empty(Directory.GetFileSystemEntries(home)); // the player's saves and settings are not touched
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(1)]  // SIGHUP
+    [InlineData(2)]  // SIGINT
+    public async Task ASignalEndsARunAsTheGameEndsItself(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var env = new Dictionary<string, string> { ["HOME"] = dir.Path, ["XDG_DATA_HOME"] = "", ["XDG_CONFIG_HOME"] = "" };
+        var hold = dir.File("hold.script", "set-pref int XPCoins 1\nwait 100000\n");
+        using var run = ProgramRunTests.Start(env, "--headless", "--script", hold);
+        string first = (await run.StandardOutput.ReadLineAsync())!;
+        string folder = first[first.IndexOf(Path.GetTempPath(), StringComparison.Ordinal)..].Split(',')[0];
+        string? line;
+        while ((line = await run.StandardOutput.ReadLineAsync()) != null && !line.Contains("Scene '", StringComparison.Ordinal)) { }
+        Assert.True(Directory.Exists(folder));
+
+        Assert.Equal(0, kill(run.Id, signal));
+        var rest = run.StandardOutput.ReadToEndAsync();
+        Assert.True(run.WaitForExit(30_000), "the run did not end");
+        Assert.Equal(1, run.ExitCode); // the script did not run to its end
+        Assert.Contains("Interrupted.", await rest);
+        Assert.False(Directory.Exists(folder), folder + " was left behind");
+    }
+
     [Fact]
     public void ABenchWithoutADataFolderRunsOnAScratchFolderOfItsOwn()
     {
