@@ -359,8 +359,8 @@ public sealed class ScriptRunner : IFrameDriver
         var path = System.IO.Path.GetFullPath(file);
         var dir = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // The host says whether it was written, once it has been.
         world.Host.Screenshot(path);
-        world.Log.Info($"Screenshot written to {path}");
     }
 
     void Slide(ScriptLine line)
