@@ -86,24 +86,16 @@ public sealed partial class Prefs
         if (main == FileState.Newer)
         {
             // Not damage: a later version wrote it. Both files stay as they are, and this run saves nothing.
-            SaveBlocked = $"{path} was saved by a newer version of the game ({why})";
-            var read = ReadState(backup, out var shown, out _);
-            if (read == FileState.Read) ReplaceAll(shown);
-            log.Error($"Preferences file {path} was saved by a newer version of the game ({why}); it and its backup are left as they are and nothing is saved this run"
-                + (read == FileState.Read ? $"; showing {Values(shown.Count)} from the backup {backup} meanwhile." : "; starting with defaults."));
-            notices.Post(NewerNotice);
+            LeaveAsItIs($"{path} was saved by a newer version of the game ({why})",
+                $"Preferences file {path} was saved by a newer version of the game ({why}); it and its backup are left as they are and nothing is saved this run", NewerNotice);
             return;
         }
 
         if (main == FileState.Unreadable)
         {
             // Nothing is wrong with what is in it, as far as anyone knows: leave it, and never overwrite it.
-            SaveBlocked = $"{path} could not be read ({why})";
-            var read = ReadState(backup, out var shown, out _);
-            if (read == FileState.Read) ReplaceAll(shown);
-            log.Error($"Preferences file {path} could not be read ({why}); it is left as it is and nothing is saved until the game quits"
-                + (read == FileState.Read ? $"; showing {Values(shown.Count)} from the backup {backup} meanwhile." : "; starting with defaults."));
-            notices.Post(UnreadableNotice);
+            LeaveAsItIs($"{path} could not be read ({why})",
+                $"Preferences file {path} could not be read ({why}); it is left as it is and nothing is saved until the game quits", UnreadableNotice);
             return;
         }
 
@@ -143,6 +135,16 @@ public sealed partial class Prefs
                 break;
         }
         log.Error(text.ToString());
+    }
+
+    /// <summary>Blocks saving for <paramref name="blocked"/>, shows the backup's values if it reads, and says so.</summary>
+    void LeaveAsItIs(string blocked, string text, string notice)
+    {
+        SaveBlocked = blocked;
+        var read = ReadState(BackupPath!, out var shown, out _);
+        if (read == FileState.Read) ReplaceAll(shown);
+        log.Error(text + (read == FileState.Read ? $"; showing {Values(shown.Count)} from the backup {BackupPath} meanwhile." : "; starting with defaults."));
+        notices.Post(notice);
     }
 
     static FileState ReadState(string file, out Dictionary<string, PrefValue> values, out string reason)
