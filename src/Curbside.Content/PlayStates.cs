@@ -78,6 +78,20 @@ public sealed class PlayState
         return new[] { new PlayState(scene, level) };
     }
 
+    /// <summary>Why <paramref name="name"/> names nothing to play: a level a scene does not have, or no such scene.</summary>
+    public static string Problem(string name, Func<string, bool> sceneExists)
+    {
+        int colon = name.LastIndexOf(':');
+        if (colon > 0 && sceneExists(name[..colon]))
+        {
+            string scene = name[..colon], level = Engine.Log.Clean(name[(colon + 1)..]);
+            return scene == Level1Scene.Name || scene == AllLevelScene.Name
+                ? $"level {level} does not exist: '{scene}' has levels 1 to {Level1Scene.LevelCount}"
+                : $"'{Engine.Log.Clean(scene)}' has no levels to choose";
+        }
+        return $"no scene named '{Engine.Log.Clean(name)}'";
+    }
+
     /// <summary>Sets the prefs that choose the level and loads the scene.</summary>
     public bool Enter(World world)
     {

@@ -21,10 +21,16 @@ public sealed class DataFolderLock : IDisposable
         string path = Path.Combine(dataDir, FileName);
         try
         {
-            // FileShare.None is an exclusive lock (flock on Unix, a sharing lock on Windows).
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            var stream = Open(path);
+            if (stream == null)
+            {
+                heldByAnother = true;
+                problem = $"another copy of the game is already running on the data folder {dataDir}";
+                return null;
+            }
             try
             {
+                // The file is a regular one of our own (checked when opened), so it may be cut to the PID.
                 stream.SetLength(0);
                 var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
                 stream.Write(pid);
@@ -39,12 +45,38 @@ public sealed class DataFolderLock : IDisposable
             problem = $"another copy of the game is already running on the data folder {dataDir}";
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             problem = $"the data folder {dataDir} cannot be locked ({e.Message})";
             return null;
         }
     }
+
+    /// <summary>
+    /// Opens the lock file and takes the lock. The file is opened only if it is a regular file or
+    /// nothing yet, never through a link and never blocking on a pipe; null when another process
+    /// holds the lock.
+    /// </summary>
+    static FileStream? Open(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            string? kind = Curbside.Engine.DataFile.Lkind(path);
+            if (kind != null) throw new IOException($"{path} is {kind}, not a regular file");
+            // FileShare.None is an exclusive lock (a sharing lock on Windows, flock elsewhere).
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+        }
+        var stream = Curbside.Engine.DataFile.OpenRegular(path, append: false);
+        // The same exclusive flock the runtime takes for FileShare.None, so every copy agrees.
+        if (Flock(stream.SafeFileHandle.DangerousGetHandle(), 2 /* LOCK_EX */ | 4 /* LOCK_NB */) == 0) return stream;
+        int errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+        stream.Dispose();
+        if (errno == 11 /* EWOULDBLOCK */) return null;
+        throw new IOException(System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(errno));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+    static extern int Flock(IntPtr fd, int operation);
 
     // Windows reports ERROR_SHARING_VIOLATION (32) or ERROR_LOCK_VIOLATION (33); Unix the
     // EWOULDBLOCK (11) of a refused flock.

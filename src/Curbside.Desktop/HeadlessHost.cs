@@ -4,7 +4,7 @@ namespace Curbside.Desktop;
 
 /// <summary>
 /// Runs the frame loop without a window at a fixed 1/60 s per frame, as fast as the machine allows,
-/// until the game quits or its script ends. Ctrl+C ends the run cleanly.
+/// until the game quits or its script ends. Ctrl+C, SIGTERM and SIGHUP end the run cleanly.
 /// </summary>
 public static class HeadlessHost
 {
@@ -13,6 +13,8 @@ public static class HeadlessHost
     public static int Run(GameSession session)
     {
         var world = session.World;
+        // Taken before the first scene loads, so a signal from then on ends the run cleanly.
+        using var interruption = new Interruption();
         // No window: the screen keeps 1280x720 unless --resolution asks for another size, so that
         // widget layouts (and so scripted clicks) can be tried at other window sizes.
         var platform = session.Options is { Width: int w, Height: int h } ? new HeadlessPlatform(new System.Numerics.Vector2(w, h)) : new HeadlessPlatform();
@@ -21,20 +23,14 @@ public static class HeadlessHost
         var driver = session.Driver;
         if (driver == null) world.Log.Info("Headless run without a script: it runs until the game quits (Ctrl+C stops it).");
 
-        bool interrupted = false;
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupted = true; };
-        Console.CancelKeyPress += onCancel;
-        try
+        while (!world.Platform.QuitRequested && !interruption.Requested && driver is not { Finished: true })
         {
-            while (!world.Platform.QuitRequested && !Volatile.Read(ref interrupted) && driver is not { Finished: true })
-            {
-                driver?.BeforeFrame();
-                if (driver is { Finished: true }) break;
-                world.Frame(FrameSeconds);
-                driver?.AfterFrame();
-            }
+            driver?.BeforeFrame();
+            if (driver is { Finished: true }) break;
+            world.Frame(FrameSeconds);
+            driver?.AfterFrame();
         }
-        finally { Console.CancelKeyPress -= onCancel; }
+        bool interrupted = interruption.Requested;
 
         world.Prefs.FlushIfDirty();
         world.Detach(platform);

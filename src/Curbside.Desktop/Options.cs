@@ -30,7 +30,8 @@ public sealed class Options
           --headless              run without a window, 1/60 s per frame, as fast as possible
           --script FILE           run a scripted session (with or without a window); without
                                   --data-dir it runs on a temporary folder of its own
-          --bench [SCENE]         measure frame times of SCENE (default: the first scene)
+          --bench [SCENE]         measure frame times of SCENE (default: the first scene); without
+                                  --data-dir it runs on a temporary folder of its own
           --reset-settings        put the player's settings (controls, display) back to their
                                   defaults; the saved game is left alone
           --help                  show this text
@@ -71,7 +72,7 @@ public sealed class Options
                             !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
                             !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
                             w < 320 || h < 200 || w > 16384 || h > 16384)
-                        { error = $"--resolution needs WxH, for example 1280x720 (got '{v}')"; return null; }
+                        { error = $"--resolution needs WxH, for example 1280x720 (got '{Curbside.Engine.Log.Clean(v)}')"; return null; }
                         o.Width = w; o.Height = h;
                         break;
                     }
@@ -96,7 +97,7 @@ public sealed class Options
                     o.BenchScene = Next();
                     break;
                 default:
-                    error = $"unknown option '{a}'";
+                    error = $"unknown option '{Curbside.Engine.Log.Clean(a)}'";
                     return null;
             }
         }

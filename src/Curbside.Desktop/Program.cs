@@ -67,12 +67,21 @@ public static class Program
     public static GameSession? CreateSession(Options options, out int exitCode)
     {
         exitCode = 0;
-        // A scripted run never plays on the player's own saves: without --data-dir it gets a
-        // fresh folder of its own, removed when the run ends.
-        bool scratch = options.DataDir == null && options.Script != null;
-        string dataDir = Path.GetFullPath(options.DataDir
-            ?? (scratch ? Path.Combine(Path.GetTempPath(), "curbside-script-" + Guid.NewGuid().ToString("N")) : DataPaths.DefaultDataDir()));
+        // A scripted or bench run never plays on the player's own saves: without --data-dir it
+        // gets a fresh folder of its own, removed when the run ends.
+        bool scratch = options.DataDir == null && (options.Script != null || options.Bench);
         var log = new Log();
+        string? chosen = options.DataDir
+            ?? (scratch ? Path.Combine(Path.GetTempPath(), (options.Bench ? "curbside-bench-" : "curbside-script-") + Guid.NewGuid().ToString("N")) : DataPaths.DefaultDataDir());
+        string? settingsPath = DataPaths.SettingsPath(options.DataDir != null || scratch ? chosen : null);
+        if (chosen == null || settingsPath == null)
+        {
+            log.Error($"Curbside cannot start: {DataPaths.NoHomeProblem}. Nothing was changed.");
+            exitCode = 2;
+            return null;
+        }
+        string dataDir = Path.GetFullPath(chosen);
+        if (options.DataDir != null || scratch) settingsPath = DataPaths.SettingsPath(dataDir)!;
         string? folderProblem = null;
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { folderProblem = e.Message; }
@@ -97,20 +106,29 @@ public static class Program
         }
         // The first line of every run says which build wrote what follows, and where a scratch run keeps its files.
         log.Info($"Curbside {Platform.AppVersion} started." + (scratch
-            ? $" Scripted run without --data-dir: its saves, settings and log are in the temporary folder {dataDir}, removed when the run ends."
+            ? $" {(options.Script != null ? "Scripted" : "Bench")} run without --data-dir: its saves, settings and log are in the temporary folder {dataDir}, removed when the run ends."
             : ""));
         if (folderProblem != null)
             log.Error($"Cannot make the data folder {dataDir} ({folderProblem}): nothing can be saved, and the log goes to the console only.");
         else if (logProblem != null)
             log.Error($"The log file {logPath} cannot be opened ({logProblem}); the log goes to the console only.");
-        else if (folderLock == null)
-            log.Error($"Could not lock the data folder: {lockProblem}; going on without the lock.");
+        // Without the lock another copy may be saving to the same files: this run saves nothing.
+        string? savingBlocked = null;
+        if (folderLock == null && folderProblem == null)
+        {
+            savingBlocked = $"the data folder could not be locked ({lockProblem})";
+            log.Error($"Could not lock the data folder: {lockProblem}; this run plays without saving, so it cannot overwrite another copy's progress.");
+        }
 
-        string settingsPath = DataPaths.SettingsPath(options.DataDir != null || scratch ? dataDir : null);
-        if (options.ResetSettings) PlayerSettings.Reset(settingsPath, GameActions.Set, log);
+        if (options.ResetSettings)
+        {
+            if (savingBlocked == null) PlayerSettings.Reset(settingsPath, GameActions.Set, log);
+            else log.Error("The settings were not reset: this run saves nothing.");
+        }
         var world = new World(new WorldOptions
         {
             Log = log,
+            SavingBlocked = savingBlocked,
             PrefsPath = Path.Combine(dataDir, DataPaths.PrefsFile),
             SettingsPath = settingsPath,
             Actions = GameActions.Set,

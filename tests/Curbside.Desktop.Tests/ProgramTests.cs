@@ -40,6 +40,16 @@ public class ProgramOptionsTests
         Assert.False(string.IsNullOrEmpty(error));
     }
 
+    [Theory]
+    [InlineData("--bogus\u001b[2J\u001b]0;owned\u0007")]
+    [InlineData("--resolution \u001b[31m1280x720")]
+    public void AnEchoedFlagCarriesNoTerminalCodes(string args)
+    {
+        Assert.Null(Options.Parse(args.Split(' '), out var error));
+        Assert.DoesNotContain('\u001b', error!);
+        Assert.Contains("\\u001b", error);
+    }
+
     [Fact]
     public void EveryFlagParses()
     {
@@ -141,6 +151,24 @@ public class ProgramRunTests
         using var dir = new TempDir();
         string v = value == "missing.script" ? Path.Combine(dir.Path, value) : value == "" ? dir.Path : value;
         Assert.Equal(2, Program.Main(new[] { "--headless", "--data-dir", dir.Path, flag, v }));
+    }
+
+    [Theory]
+    [InlineData("Level1:99", "level 99 does not exist: 'Level1' has levels 1 to 10.")]
+    [InlineData("Nowhere:3", "no scene named 'Nowhere'.")]
+    [InlineData("Nowhere", "no scene named 'Nowhere'.")]
+    public void ABenchOfNothingSaysWhatDoesNotExist(string scene, string said)
+    {
+        using var dir = new TempDir();
+        var session = Program.CreateSession(Options.Parse(new[] { "--bench", scene, "--data-dir", dir.Path }, out _)!, out _)!;
+        var errors = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(errors);
+        int code;
+        try { code = WindowHost.Bench(session, scene); }
+        finally { Console.SetError(old); session.World.Dispose(); }
+        Assert.Equal(2, code);
+        Assert.Equal("curbside: " + said, errors.ToString().Trim());
     }
 
     [Fact]

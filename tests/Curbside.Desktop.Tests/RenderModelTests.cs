@@ -176,6 +176,43 @@ public class RenderModelTests
         finally { File.Delete(path); }
     }
 
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("regular file")]
+    [InlineData("named pipe")]
+    [InlineData("link to a file elsewhere")]
+    [InlineData("folder")]
+    public async Task A_screenshot_is_written_only_as_a_new_or_a_regular_file(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return; // pipes and links as Linux makes them
+        var dir = Directory.CreateTempSubdirectory("curbside-png");
+        try
+        {
+            string path = Path.Combine(dir.FullName, "shot.png"), victim = Path.Combine(dir.FullName, "victim.txt");
+            File.WriteAllText(victim, "not the game's");
+            switch (what)
+            {
+                case "regular file": File.WriteAllText(path, "old shot"); break;
+                case "named pipe": System.Diagnostics.Process.Start("mkfifo", path).WaitForExit(); break;
+                case "link to a file elsewhere": File.CreateSymbolicLink(path, victim); break;
+                case "folder": Directory.CreateDirectory(path); break;
+            }
+            var write = Task.Run(() => Record.Exception(() => Png.Write(path, 2, 2, new byte[16])));
+            Assert.True(await Task.WhenAny(write, Task.Delay(TimeSpan.FromSeconds(10))) == write, "the screenshot hung on what stands at its name");
+            var error = await write;
+            if (what is "nothing" or "regular file")
+            {
+                Assert.Null(error);
+                Png.Read(path, out int w, out int h);
+                Assert.Equal((2, 2), (w, h));
+            }
+            else Assert.Contains("not a regular file", Assert.IsType<IOException>(error).Message);
+            Assert.Equal("not the game's", File.ReadAllText(victim));
+            Assert.Single(Directory.GetFileSystemEntries(dir.FullName), f => f.EndsWith(".png", StringComparison.Ordinal)); // no temporary file left
+        }
+        finally { dir.Delete(true); }
+    }
+
     [Fact]
     public void Synthesised_clips_are_audible_in_range_and_music_loops_are_long()
     {

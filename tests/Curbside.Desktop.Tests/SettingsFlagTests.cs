@@ -47,7 +47,7 @@ public class SettingsFlagTests
     {
         var path = DataPaths.SettingsPath(null);
         Assert.Equal(PlayerSettings.FileName, Path.GetFileName(path));
-        Assert.NotEqual(Path.GetDirectoryName(Path.GetFullPath(DataPaths.DefaultDataDir())), Path.GetDirectoryName(path));
+        Assert.NotEqual(Path.GetDirectoryName(Path.GetFullPath(DataPaths.DefaultDataDir()!)), Path.GetDirectoryName(path));
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is not { Length: > 0 })
             Assert.EndsWith(Path.Combine(".config", "curbside", PlayerSettings.FileName), path);
     }

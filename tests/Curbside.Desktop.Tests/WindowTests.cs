@@ -145,4 +145,18 @@ public class WindowTests : IDisposable
         File.Copy(lowShot, Path.Combine(Path.GetTempPath(), "curbside-window-test-low.png"), overwrite: true);
         File.Copy(shot, Path.Combine(Path.GetTempPath(), "curbside-window-test.png"), overwrite: true);
     }
+
+    [SkippableFact]
+    public void AMessageBoxThatTimesOutLeavesNoProcessBehind()
+    {
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        Skip.IfNot(OperatingSystem.IsLinux(), "forked message boxes are SDL's on X11");
+        var before = ChildProcesses.Now();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Skip.IfNot(SdlNative.ShowErrorBox("Curbside test", "This box closes by itself.", TimeSpan.FromSeconds(2)), "no message box could be shown");
+        Assert.InRange(clock.Elapsed.TotalSeconds, 1.5, 10);
+        // Whatever showed the box has gone with the time-out.
+        Thread.Sleep(200);
+        Assert.Empty(ChildProcesses.Now().Except(before));
+    }
 }

@@ -115,11 +115,81 @@ public class LogTests
     [InlineData("OK\r\n[error] forged line", "OK\\r\\n[error] forged line")]
     [InlineData("bell\u0007 esc\u001b[2J", "bell\\u0007 esc\\u001b[2J")]
     [InlineData("plain text, Zoë", "plain text, Zoë")]
+    [InlineData("file\u202Egnp.exe", "file\\u202egnp.exe")]
+    [InlineData("\u2066isolate\u2069 \u200Fmark", "\\u2066isolate\\u2069 \\u200fmark")]
     public void OutsideTextIsCleanedToOneLine(string raw, string clean)
     {
         Assert.Equal(clean, Log.Clean(raw));
         var log = new Log { Console = false };
         log.Info("terminal codes never pass: \u001b[31m red");
         Assert.Equal("terminal codes never pass: \\u001b[31m red", log.Entries[0].Text);
+    }
+
+    [Theory]
+    [InlineData("named pipe")]
+    [InlineData("link to a file elsewhere")]
+    [InlineData("dangling link")]
+    public async Task TheFileIsOnlyARegularFileOrANewOne(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return; // pipes and links as Linux makes them
+        var dir = Directory.CreateTempSubdirectory("curbside-log");
+        try
+        {
+            string path = Path.Combine(dir.FullName, "game.log"), victim = Path.Combine(dir.FullName, "victim.txt");
+            File.WriteAllText(victim, "not the game's");
+            switch (what)
+            {
+                case "named pipe": System.Diagnostics.Process.Start("mkfifo", path).WaitForExit(); break;
+                case "link to a file elsewhere": File.CreateSymbolicLink(path, victim); break;
+                default: File.CreateSymbolicLink(path, Path.Combine(dir.FullName, "made.txt")); break;
+            }
+            var open = Task.Run(() => Record.Exception(() => new Log { Console = false }.OpenFile(path)));
+            Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open, "opening the log hung");
+            Assert.Contains(what == "named pipe" ? "is a named pipe, not a regular file" : "is a link", Assert.IsType<IOException>(await open).Message);
+            Assert.Equal("not the game's", File.ReadAllText(victim));
+            Assert.False(File.Exists(Path.Combine(dir.FullName, "made.txt")));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void TheCapCountsBytesAndALongLineIsCut()
+    {
+        var dir = Directory.CreateTempSubdirectory("curbside-log");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "game.log");
+            var log = new Log { Console = false, CapBytes = 16 * 1024 };
+            log.OpenFile(path);
+            for (int i = 0; i < 400; i++) log.Info($"{i} " + new string('日', 40)); // three bytes a character
+            log.Info("long " + new string('x', 3_000_000));
+            log.Dispose();
+            Assert.InRange(new FileInfo(path + ".1").Length, 1, 16 * 1024 + 200);
+            Assert.InRange(new FileInfo(path).Length, 1, 16 * 1024 + Log.MaxLineChars + 200);
+            Assert.Contains("more characters cut", File.ReadAllText(path));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void AFileThatCannotBeRotatedStopsAndTheLogGoesToTheConsole()
+    {
+        var dir = Directory.CreateTempSubdirectory("curbside-log");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "game.log");
+            Directory.CreateDirectory(path + ".1");
+            var log = new Log { Console = false, CapBytes = 4096 };
+            log.OpenFile(path);
+            var console = new StringWriter();
+            var old = Console.Error;
+            Console.SetError(console);
+            try { for (int i = 0; i < 500; i++) log.Info($"line {i} " + new string('x', 40)); }
+            finally { Console.SetError(old); log.Dispose(); }
+            Assert.InRange(new FileInfo(path).Length, 1, 4096 + 200);
+            Assert.Single(console.ToString().Split('\n'), l => l.Contains("cannot be moved aside to game.log.1 (a folder named game.log.1 is in the way)"));
+            Assert.Throws<IOException>(() => new Log { Console = false, CapBytes = 4096 }.OpenFile(path)); // full, and still stuck
+        }
+        finally { dir.Delete(true); }
     }
 }

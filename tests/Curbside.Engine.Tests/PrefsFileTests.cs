@@ -167,7 +167,6 @@ public class PrefsFileTests
             { "not JSON", "Coins=500\n"u8.ToArray() },
             { "not an object", "[1, 2, 3]"u8.ToArray() },
             { "no format", "{\"ints\": {\"Coins\": 1}}"u8.ToArray() },
-            { "newer format", "{\"format\": 2, \"ints\": {\"Coins\": 1}}"u8.ToArray() },
             { "int out of range", "{\"format\": 1, \"ints\": {\"Coins\": 2147483648}}"u8.ToArray() },
             { "fraction as int", "{\"format\": 1, \"ints\": {\"Coins\": 1.5}}"u8.ToArray() },
             { "string as float", "{\"format\": 1, \"floats\": {\"V\": \"loud\"}}"u8.ToArray() },
@@ -361,6 +360,46 @@ public class PrefsFileTests
         prefs.SetInt("Coins", 3);
         prefs.FlushNow();
         Assert.Equal(3, folder.Open().GetInt("Coins"));
+    }
+
+    [Fact]
+    public void WhatIsSavedAlwaysReadsBack()
+    {
+        using var folder = new PrefsFolder();
+        var notices = new PlayerNotices();
+        var prefs = new Prefs(folder.Log, folder.File, notices);
+        prefs.SetInt("Coins", 7);
+        Assert.True(prefs.FlushNow());
+
+        // One value over what a preference holds is refused when it is set.
+        prefs.SetString("Name", new string('x', 1_100_000));
+        Assert.Equal("", prefs.GetString("Name"));
+        Assert.Contains(folder.Errors(), e => e.Contains("\"Name\" was not changed", StringComparison.Ordinal));
+
+        // Many values each under that add up to more than the file cap: the save is refused, the last file kept.
+        for (int i = 0; i < 20; i++) prefs.SetString("Note" + i, new string('\u0001', Prefs.MaxStringLength)); // six bytes each in the file
+        Assert.False(prefs.FlushNow());
+        Assert.Equal(new[] { Prefs.TooLargeNotice }, notices.Take());
+        Assert.True(new FileInfo(folder.File).Length <= DataFile.SaveCap);
+        Assert.Equal(7, folder.Open().GetInt("Coins"));
+        Assert.Empty(folder.Others());
+    }
+
+    [Fact]
+    public void AFolderAtTheBackupsNameIsReportedAsWhatIsInTheWay()
+    {
+        using var folder = new PrefsFolder();
+        var notices = new PlayerNotices();
+        var prefs = new Prefs(folder.Log, folder.File, notices);
+        prefs.SetInt("Coins", 1);
+        Assert.True(prefs.FlushNow());
+        Directory.CreateDirectory(folder.Backup);
+
+        prefs.SetInt("Coins", 2);
+        Assert.False(prefs.FlushNow());
+        Assert.Equal(new[] { Prefs.InTheWayNotice("prefs.json.bak") }, notices.Take());
+        Assert.Contains(folder.Errors(), e => e.Contains($"a folder named {folder.Backup} is in the way", StringComparison.Ordinal));
+        Assert.Equal(1, folder.Open().GetInt("Coins"));
     }
 
     sealed class ManySetter : Behaviour

@@ -130,6 +130,8 @@ public class ScriptTests
     [InlineData("wait -1", "not be negative")]
     [InlineData("wait soon", "must be a number")]
     [InlineData("wait NaN", "must be a number")]
+    [InlineData("wait 1e300", "SECONDS is too large, got '1e300'")]
+    [InlineData("wait -1e300", "too large")]
     [InlineData("key Hyperspace", "unknown key")]
     [InlineData("hold Space", "takes 2 arguments")]
     [InlineData("set-pref bool k 1", "int, float or string")]

@@ -163,6 +163,16 @@ public class UnreadableFileTests
     }
 
     [Fact]
+    public void AScriptWithAByteOrderMarkReads()
+    {
+        using var folder = new PrefsFolder();
+        using var world = new World(new WorldOptions { Log = folder.Log });
+        string path = Path.Combine(folder.Dir, "bom.script");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "wait 0.1\nquit\n"u8]);
+        Assert.Equal("wait", ScriptRunner.FromFile(world, path).Lines[0].Command);
+    }
+
+    [Fact]
     public void ALeftoverTemporaryFileIsRemovedWhenTheSavedGameLoads()
     {
         using var folder = new PrefsFolder();
@@ -180,7 +190,118 @@ public class UnreadableFileTests
         Assert.Equal(0, notices.Count); // a first run is nothing to tell
         Directory.CreateDirectory(folder.File + ".tmp"); // every save fails, even for root
         for (int i = 0; i < 5; i++) { prefs.SetInt("Coins", i); Assert.False(prefs.FlushNow()); }
-        Assert.Equal(new[] { Prefs.SaveFailedNotice }, notices.Take());
+        Assert.Equal(new[] { Prefs.InTheWayNotice("prefs.json.tmp") }, notices.Take()); // says what is in the way
         Assert.Equal(0, notices.Count);
+    }
+
+    // ---- what stands at or beside a saved file ---------------------------------------------------
+
+    /// <summary>One of the files the game saves: its good content, and a load followed by one change saved.</summary>
+    sealed record SavedFile(string Name, string AsideTag, byte[] Good, byte[] Newer, Func<string, Log, PlayerNotices, (bool Loaded, Func<bool> ChangeAndSave)> Open);
+
+    static readonly SavedFile[] SavedFiles =
+    {
+        new("prefs.json", "corrupt",
+            Prefs.Serialize(new Dictionary<string, PrefValue> { ["XPCoins"] = PrefValue.Of(5000) }),
+            "{\"format\": 2, \"ints\": {\"XPCoins\": 9}, \"vehicles\": {}}"u8.ToArray(),
+            (path, log, notices) =>
+            {
+                var prefs = new Prefs(log, path, notices);
+                return (prefs.GetInt("XPCoins") == 5000, () => { prefs.SetInt("XPCoins", 6000); return prefs.FlushNow(); });
+            }),
+        new(PlayerSettings.FileName, "damaged",
+            System.Text.Encoding.UTF8.GetBytes(new PlayerSettings { ShowFps = true }.Normalize(TestActions.Set).ToJson()),
+            "{\"Format\": 2, \"ShowFps\": true, \"HudLayout\": \"compact\"}"u8.ToArray(),
+            (path, log, notices) =>
+            {
+                var settings = PlayerSettings.Load(path, TestActions.Set, log, notices);
+                return (settings.ShowFps, () => { settings.ShowMinimap = false; return settings.Save(log); });
+            }),
+    };
+
+    public static TheoryData<string, string> SavedFileCases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var file in SavedFiles)
+            foreach (var what in new[] { "a link to a file elsewhere", "a link planted at the temporary name", "a dangling link planted at the temporary name", "a byte-order mark", "a newer format", "the aside name taken" })
+                data.Add(file.Name, what);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SavedFileCases))]
+    public void ASaveGoesOnlyWhereItBelongs(string name, string what)
+    {
+        if (!OperatingSystem.IsLinux()) return; // links as Linux makes them
+        var file = SavedFiles.Single(f => f.Name == name);
+        using var folder = new PrefsFolder();
+        using var outside = new PrefsFolder();
+        string path = Path.Combine(folder.Dir, name), victim = Path.Combine(outside.Dir, "victim.txt"), elsewhere = Path.Combine(outside.Dir, name);
+        File.WriteAllText(victim, "not the game's");
+        var notices = new PlayerNotices();
+        string[] taken = [];
+        switch (what)
+        {
+            case "a link to a file elsewhere":
+                File.WriteAllBytes(elsewhere, file.Good);
+                File.CreateSymbolicLink(path, elsewhere);
+                break;
+            case "a link planted at the temporary name":
+                File.WriteAllBytes(path, file.Good);
+                File.CreateSymbolicLink(path + ".tmp", victim);
+                break;
+            case "a dangling link planted at the temporary name":
+                File.WriteAllBytes(path, file.Good);
+                File.CreateSymbolicLink(path + ".tmp", Path.Combine(outside.Dir, "made.txt"));
+                break;
+            case "a byte-order mark":
+                File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. file.Good]);
+                break;
+            case "a newer format":
+                File.WriteAllBytes(path, file.Newer);
+                if (name == "prefs.json") File.WriteAllBytes(path + ".bak", file.Newer);
+                break;
+            case "the aside name taken":
+                File.WriteAllBytes(path, [0x00, 0xFF, 0x7B]);
+                // The names of this second and the next are taken: a folder, and a file of the player's.
+                var now = DateTime.UtcNow;
+                taken = [$"{path}.{file.AsideTag}-{now:yyyyMMdd-HHmmss}", $"{path}.{file.AsideTag}-{now.AddSeconds(1):yyyyMMdd-HHmmss}"];
+                Directory.CreateDirectory(taken[0]);
+                File.WriteAllText(taken[1], "not the game's");
+                break;
+        }
+
+        var (loaded, changeAndSave) = file.Open(path, folder.Log, notices);
+        bool saved = changeAndSave();
+
+        Assert.Equal("not the game's", File.ReadAllText(victim));
+        Assert.False(File.Exists(Path.Combine(outside.Dir, "made.txt")));
+        switch (what)
+        {
+            case "a link to a file elsewhere":
+                Assert.True(loaded && saved);
+                Assert.Equal(elsewhere, new FileInfo(path).LinkTarget); // still the link, and the save went through it
+                Assert.NotEqual(file.Good, File.ReadAllBytes(elsewhere));
+                Assert.Empty(Directory.GetFiles(outside.Dir, "*.tmp"));
+                break;
+            case "a newer format":
+                Assert.False(loaded || saved);
+                Assert.Equal(file.Newer, File.ReadAllBytes(path));
+                if (name == "prefs.json") Assert.Equal(file.Newer, File.ReadAllBytes(path + ".bak"));
+                Assert.Equal([path], Directory.GetFileSystemEntries(folder.Dir).Where(f => !f.EndsWith(".bak", StringComparison.Ordinal)));
+                Assert.Contains(notices.Take(), n => n.Contains("newer version", StringComparison.Ordinal));
+                break;
+            case "the aside name taken":
+                Assert.True(saved);
+                Assert.Empty(Directory.GetFileSystemEntries(taken[0]));
+                Assert.Equal("not the game's", File.ReadAllText(taken[1]));
+                Assert.Contains(Directory.GetFiles(folder.Dir, name + "." + file.AsideTag + "-*"), f => File.ReadAllBytes(f) is [0x00, 0xFF, 0x7B]);
+                break;
+            default:
+                Assert.True(loaded && saved);
+                Assert.NotEqual(file.Good, File.ReadAllBytes(path));
+                Assert.Empty(Directory.GetFiles(folder.Dir, name + ".*-*")); // nothing was taken for damage
+                break;
+        }
     }
 }

@@ -78,6 +78,7 @@ public class AppDetailsTests
         ["full"] = Body(Full),
         ["lower"] = Body(Full.Replace("1.5", "1.2")),
         ["higher"] = Body(Full.Replace("1.5", "2")),
+        ["negative"] = Body(Full.Replace("1.5", "-3")),
         ["extra member"] = Body(Full.Replace("{", "{\"Extra\":[1,2],")),
         ["null"] = Body("null"),
         ["empty"] = Body(""),
@@ -113,7 +114,8 @@ public class AppDetailsTests
     //          server            installed  values text          result text                         panel  error in the log
     [InlineData("full", "1.5", "1.5", GUIDataViewer.UpToDateText, false, null)]
     [InlineData("extra member", "1.5", "1.5", GUIDataViewer.UpToDateText, false, null)]
-    [InlineData("lower", "1.5", "1.2", "", true, null)]
+    [InlineData("lower", "1.5", "1.2", GUIDataViewer.UpToDateText, false, null)]
+    [InlineData("negative", "1.5", "-3", GUIDataViewer.UpToDateText, false, null)]
     [InlineData("higher", "1.5", "2", "", true, null)]
     [InlineData("full", "1.0.0", "1.5", "", false, null)]
     [InlineData("null", "1.5", GUIDataViewer.NoDataText, "", false, null)]
@@ -149,7 +151,7 @@ public class AppDetailsTests
 
     [Theory]
     [InlineData(0, false)]
-    [InlineData(-0.1, true)]
+    [InlineData(-0.1, false)] // an older version is no update
     [InlineData(0.1, true)]
     public void The_build_version_is_what_the_update_check_compares(double offset, bool panel)
     {
@@ -166,9 +168,10 @@ public class AppDetailsTests
     }
 
     [Theory]
-    [InlineData(2, "1.5", 3)]
-    [InlineData(10, "-", 4)] // the first request and three redirects, then the 302 itself fails the check
-    public void Redirects_are_followed_at_most_three_times(int hops, string values, int requests)
+    [InlineData(2, false, "1.5", 3, null)]
+    [InlineData(10, false, "-", 4, "was redirected more than 3 times")] // the first request and three redirects
+    [InlineData(10, true, "-", 2, "was redirected in a loop, back to")] // A to B and back to A: no third request
+    public void Redirects_are_followed_at_most_three_times_and_never_round_a_loop(int hops, bool loop, string values, int requests, string? error)
     {
         int seen = 0;
         using var api = new AppDetailsTestServer(async (ctx, token) =>
@@ -176,7 +179,9 @@ public class AppDetailsTests
             if (Interlocked.Increment(ref seen) <= hops)
             {
                 ctx.Response.StatusCode = 302;
-                ctx.Response.RedirectLocation = "/?package=com.curbside.game&hop=" + seen;
+                ctx.Response.RedirectLocation = loop
+                    ? (ctx.Request.RawUrl!.Contains("hop=", StringComparison.Ordinal) ? "/?package=com.curbside.game" : "/?package=com.curbside.game&hop=1")
+                    : "/?package=com.curbside.game&hop=" + seen;
                 return;
             }
             await Body(Full)(ctx, token);
@@ -185,7 +190,7 @@ public class AppDetailsTests
         screen.RunCheck();
         Assert.Equal(values, screen.Values.Value);
         Assert.Equal(requests, api.Requests);
-        if (values == "-") Assert.Contains(screen.Errors, e => e.Contains("answered with 302"));
+        if (error != null) Assert.Contains(screen.Errors, e => e.Contains(error, StringComparison.Ordinal) && !e.Contains("answered with 302", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -209,8 +214,13 @@ public class AppDetailsTests
         while (screen.Values.Value == "1.5" && clock.Elapsed < TimeSpan.FromSeconds(20)) { screen.World.Frame(Dt); Thread.Sleep(1); }
         Assert.Equal("AppId: 7\nApp Name: Curbside\nApp Package: com.curbside.game\nApp Version: 1.5\n ", screen.Values.Value);
 
+        screen.Panel.SetActive(true);
+        screen.Viewer.Later();
+        Assert.False(screen.Panel.ActiveSelf);
+        screen.Panel.SetActive(true);
         screen.Viewer.UpdateNow();
         Assert.Equal(new[] { "https://store.test/store/apps/details?id=com.curbside.game" }, screen.Opener.Opened);
+        Assert.False(screen.Panel.ActiveSelf); // the store is open: the prompt has done its work
         Assert.False(screen.World.Platform.QuitRequested);
         screen.Viewer.NoUpdate();
         Assert.True(screen.World.Platform.QuitRequested);

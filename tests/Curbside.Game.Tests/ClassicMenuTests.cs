@@ -260,11 +260,13 @@ public class ClassicMenuTests
     }
 
     [Theory]
-    [InlineData("1.2", "1.5", true)]
+    [InlineData("1.2", "1.5", false)]
+    [InlineData("0.5", "1.5", false)]
+    [InlineData("-3", "1.5", false)]
     [InlineData("2", "1.5", true)]
     [InlineData("1.5", "1.5", false)]
     [InlineData("1.5", "not a number", false)]
-    public void The_update_panel_shows_for_any_other_published_version(string published, string installed, bool shown)
+    public void The_update_panel_shows_only_for_a_higher_published_version(string published, string installed, bool shown)
     {
         using var api = new AppDetailsTestServer(AppDetailsTestServer.Answer(200,
             "{\"AppId\":7,\"AppName\":\"Curbside\",\"AppPackage\":\"com.curbside.game\",\"AppVersion\":" + published + "}"));
@@ -292,6 +294,14 @@ public class ClassicMenuTests
         }
         Assert.Equal(shown, f.Active("Canvas/UpdatePanel"));
         if (!shown) return;
+        // LATER plays on; UPDATE NOW closes the prompt once the store is open; QUIT quits.
+        f.Click("Canvas/UpdatePanel/Panel/LaterButton");
+        Assert.False(f.Active("Canvas/UpdatePanel"));
+        Assert.False(f.World.Platform.QuitRequested);
+        f.Object("Canvas/UpdatePanel").SetActive(true);
+        f.Click("Canvas/UpdatePanel/Panel/UpdateButton");
+        Assert.False(f.Active("Canvas/UpdatePanel"));
+        f.Object("Canvas/UpdatePanel").SetActive(true);
         f.Click("Canvas/UpdatePanel/Panel/NoUpdateButton");
         Assert.True(f.World.Platform.QuitRequested);
     }

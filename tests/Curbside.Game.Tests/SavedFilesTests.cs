@@ -88,6 +88,77 @@ public class SavedFilesTests : IDisposable
         Assert.Single(Directory.GetFileSystemEntries(dir, LevelRecords.FileName + "*"));
     }
 
+    const string OneRecord = "{ \"1\": { \"BestSeconds\": 65.3, \"BestCoins\": 500 } }";
+
+    [Theory]
+    [InlineData("a byte-order mark")]
+    [InlineData("a newer format")]
+    [InlineData("a repeated level")]
+    [InlineData("the aside name taken")]
+    [InlineData("a link to a file elsewhere")]
+    [InlineData("a link planted at the temporary name")]
+    public void Records_are_read_and_saved_only_where_they_belong(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return; // links as Linux makes them
+        string outside = Path.Combine(dir, "outside"), elsewhere = Path.Combine(outside, LevelRecords.FileName), victim = Path.Combine(outside, "victim.txt");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(victim, "not the game's");
+        string newer = "{ \"format\": 2, \"1\": { \"BestSeconds\": 60, \"BestCoins\": 9, \"Ghost\": [] } }";
+        string taken = Records + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        switch (what)
+        {
+            case "a byte-order mark": File.WriteAllBytes(Records, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(OneRecord)]); break;
+            case "a newer format": File.WriteAllText(Records, newer); break;
+            case "a repeated level": File.WriteAllText(Records, "{ \"1\": { \"BestSeconds\": 65.3, \"BestCoins\": 500 }, \"1\": { \"BestSeconds\": 1, \"BestCoins\": 1 } }"); break;
+            case "the aside name taken":
+                File.WriteAllText(Records, "{ \"1\": ");
+                Directory.CreateDirectory(taken);
+                Directory.CreateDirectory(taken[..^1] + (char)(taken[^1] + 1)); // and the next second's, should it tick
+                break;
+            case "a link to a file elsewhere":
+                File.WriteAllText(elsewhere, OneRecord);
+                File.CreateSymbolicLink(Records, elsewhere);
+                break;
+            default:
+                File.WriteAllText(Records, OneRecord);
+                File.CreateSymbolicLink(Records + ".tmp", victim);
+                break;
+        }
+        var log = new Log { Console = false };
+        using var w = NewWorld(log);
+        var records = LevelRecords.For(w);
+        int? first = records.Get(1)?.BestCoins;
+        records.Submit(1, 30f, 600);
+
+        Assert.Equal("not the game's", File.ReadAllText(victim));
+        switch (what)
+        {
+            case "a newer format":
+                Assert.Null(first);
+                Assert.Equal(newer, File.ReadAllText(Records)); // left as it is, not saved over
+                Assert.Contains(LevelRecords.NewerNotice, w.Notices.Take());
+                break;
+            case "the aside name taken":
+                Assert.Contains(Directory.GetFiles(dir, LevelRecords.FileName + ".damaged-*"), f => File.ReadAllText(f) == "{ \"1\": ");
+                Assert.Empty(Directory.GetFileSystemEntries(taken));
+                break;
+            case "a repeated level":
+                Assert.Equal(500, first);
+                Assert.True(log.Contains("1 more entry for a level listed before; the first entry of each level was kept", LogLevel.Error));
+                Assert.False(log.Contains("out of range"));
+                break;
+            case "a link to a file elsewhere":
+                Assert.Equal(elsewhere, new FileInfo(Records).LinkTarget);
+                Assert.Contains("600", File.ReadAllText(elsewhere));
+                break;
+            default:
+                Assert.Equal(500, first);
+                Assert.Contains("600", File.ReadAllText(Records));
+                Assert.Empty(Directory.GetFiles(dir, LevelRecords.FileName + ".damaged-*"));
+                break;
+        }
+    }
+
     [Fact]
     public void The_menu_tells_the_player_once_what_happened_to_the_saved_game()
     {

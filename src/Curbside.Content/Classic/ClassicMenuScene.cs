@@ -180,14 +180,15 @@ public static class ClassicMenuScene
 
     static SceneObject BuildUpdate(SceneObject canvas, MainMenu menu)
     {
-        const float w = 640, h = 360;
+        const float w = 700, h = 360;
         var (dialog, panel) = UiKit.Dialog(canvas, "UpdatePanel", w, h);
         UiKit.Header(panel, "Header", "NEW VERSION", Palette.Calm, Palette.Text, w);
-        UiKit.Label(panel, "Text", "Another version of Curbside is out.", 28, Palette.Text, 0.5f, 0f, 0, 96, w - 60, 44, TextAlign.Center, bold: true);
-        UiKit.Label(panel, "Subtext", "Update now, or quit the game.", 22, Palette.Muted, 0.5f, 0f, 0, 146, w - 60, 32, TextAlign.Center);
-        // No default button: both choices leave the game.
-        UiKit.SecondaryButton(panel, "NoUpdateButton", "QUIT", 0.5f, 1f, -140, -36, 240, 76, Binding.Call(menu, nameof(MainMenu.NoUpdate)));
-        UiKit.PrimaryButton(panel, "UpdateButton", "UPDATE NOW", 0.5f, 1f, 140, -36, 240, 76, Binding.Call(menu, nameof(MainMenu.UpdateNow)));
+        UiKit.Label(panel, "Text", "A newer version of Curbside is out.", 28, Palette.Text, 0.5f, 0f, 0, 96, w - 60, 44, TextAlign.Center, bold: true);
+        UiKit.Label(panel, "Subtext", "Update now, play on and update later, or quit the game.", 22, Palette.Muted, 0.5f, 0f, 0, 146, w - 60, 32, TextAlign.Center);
+        UiKit.SecondaryButton(panel, "NoUpdateButton", "QUIT", 0.5f, 1f, -215, -36, 200, 76, Binding.Call(menu, nameof(MainMenu.NoUpdate)));
+        // Playing on is the choice that loses nothing, so menu confirm presses it.
+        UiKit.SecondaryButton(panel, "LaterButton", "LATER", 0.5f, 1f, 0, -36, 200, 76, Binding.Call(menu, nameof(MainMenu.Later))).IsDefault = true;
+        UiKit.PrimaryButton(panel, "UpdateButton", "UPDATE NOW", 0.5f, 1f, 215, -36, 200, 76, Binding.Call(menu, nameof(MainMenu.UpdateNow)));
         dialog.SetActive(false);
         return dialog;
     }

@@ -8,13 +8,15 @@ internal static class Png
 {
     static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
 
-    /// <summary>Writes <paramref name="rgba"/> (rows top to bottom) to <paramref name="path"/> through a temporary file.</summary>
+    /// <summary>
+    /// Writes <paramref name="rgba"/> (rows top to bottom) to <paramref name="path"/> through a
+    /// temporary file, only as a new file or in place of a regular one: a pipe, a device, a folder or
+    /// a link standing there is left alone and the write fails with an <see cref="IOException"/>.
+    /// </summary>
     public static void Write(string path, int width, int height, byte[] rgba)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        using (var fs = File.Create(tmp))
+        if (Curbside.Engine.DataFile.Lkind(path) is string kind) throw new IOException($"{Curbside.Engine.Log.Clean(path)} is {kind}, not a regular file; it was left as it is");
+        using var fs = new MemoryStream();
         {
             fs.Write(Signature);
             var ihdr = new byte[13];
@@ -40,7 +42,7 @@ internal static class Png
             Chunk(fs, "IDAT", raw.ToArray());
             Chunk(fs, "IEND", Array.Empty<byte>());
         }
-        File.Move(tmp, path, overwrite: true);
+        Curbside.Engine.DataFile.SaveAtomically(path, fs.GetBuffer().AsSpan(0, (int)fs.Length), cap: long.MaxValue);
     }
 
     static void Chunk(Stream s, string type, byte[] data)

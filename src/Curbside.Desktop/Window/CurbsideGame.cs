@@ -102,6 +102,8 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
 
     /// <summary>Set when the run could not start (the first scene failed to load).</summary>
     public int? FailedExitCode { get; private set; }
+    /// <summary>A signal that asks the run to end; the window closes at the next frame.</summary>
+    internal Interruption? Interruption { get; set; }
 
     public bool CanScreenshot => true;
 
@@ -204,6 +206,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         lastTick = now;
         if (afterFramePending) { afterFramePending = false; RunAfterFrame(); }
 
+        if (Interruption?.Requested == true) { Exit(); return; }
         if (bench != null) { bench.Update(this, real); return; }
         if (world.Platform.QuitRequested || session.Driver is { Finished: true }) { Exit(); return; }
         if (qualityDirty) ApplyQuality();

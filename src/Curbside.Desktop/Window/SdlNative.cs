@@ -73,7 +73,8 @@ internal static unsafe class SdlNative
 
     /// <summary>
     /// Shows an error message box (SDL draws it without a window of its own) and waits until the
-    /// player closes it, or at most <paramref name="wait"/>. False when no box could be shown.
+    /// player closes it, or at most <paramref name="wait"/>, after which the box is closed (it
+    /// never outlives this process). False when no box could be shown.
     /// </summary>
     public static bool ShowErrorBox(string title, string message, TimeSpan wait)
     {
@@ -81,6 +82,7 @@ internal static unsafe class SdlNative
         var t = System.Text.Encoding.UTF8.GetBytes(title + "\0");
         var m = System.Text.Encoding.UTF8.GetBytes(message + "\0");
         int result = -1;
+        var before = ChildProcesses.Now();
         var shown = new Thread(() =>
         {
             fixed (byte* tp = t)
@@ -89,7 +91,11 @@ internal static unsafe class SdlNative
         })
         { IsBackground = true, Name = "message box" };
         shown.Start();
-        return shown.Join(wait) ? result == 0 : true;
+        if (shown.Join(wait)) return result == 0;
+        // Timed out: on X11 the box is a forked child of ours, which goes with us.
+        ChildProcesses.EndNewSince(before);
+        shown.Join(TimeSpan.FromSeconds(2));
+        return true;
     }
 
     static string LastError() => getError != null ? Marshal.PtrToStringUTF8((IntPtr)getError()) ?? "unknown error" : "unknown error";

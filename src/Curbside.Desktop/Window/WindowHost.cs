@@ -56,7 +56,7 @@ public static class WindowHost
         foreach (var s in states)
             if (!session.World.Scenes.Exists(s.Scene))
             {
-                Console.Error.WriteLine($"curbside: no scene named '{s.Scene}'.");
+                Console.Error.WriteLine("curbside: " + PlayState.Problem(s.Scene, session.World.Scenes.Exists) + ".");
                 return 2;
             }
         if (states.Count == 0) { Console.Error.WriteLine("curbside: no scene to measure."); return 2; }
@@ -80,6 +80,8 @@ public static class WindowHost
             try { game = new CurbsideGame(session, bench); }
             catch (Exception e) { log.Error($"Cannot open the game window: {e.GetType().Name}: {e.Message}"); return 1; }
         }
+        using var interruption = new Interruption();
+        game.Interruption = interruption;
         using (game)
         {
             try { game.Run(); }
@@ -90,6 +92,7 @@ public static class WindowHost
             }
         }
         session.World.Prefs.FlushIfDirty();
+        if (interruption.Requested) log.Info("Interrupted.");
         try { Task.WaitAll(prepared); } catch (AggregateException) { }
         if (game.FailedExitCode is int failed) return failed;
         return bench != null ? bench.ExitCode : session.ExitCode;

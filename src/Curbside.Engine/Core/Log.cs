@@ -39,8 +39,10 @@ public sealed class Log : IDisposable
     long capBytes = MaxFileBytes;
 
     /// <summary>Opens the stream behind the log file; tests replace it to stand for a full disk.</summary>
-    internal Func<string, Stream> OpenStream { get; set; } =
-        path => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+    // Only a regular file or a new one, never through a link and never blocking on a pipe.
+    internal Func<string, Stream> OpenStream { get; set; } = path => DataFile.OpenRegular(path, append: true);
+    /// <summary>The longest line written to the console and the file; the rest of a longer one is cut.</summary>
+    public const int MaxLineChars = 8 * 1024;
     internal long CapBytes { get => capBytes; set => capBytes = value; }
 
     /// <summary>
@@ -56,7 +58,8 @@ public sealed class Log : IDisposable
             if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file");
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             var info = new FileInfo(path);
-            if (info.Exists && info.LinkTarget == null && info.Length >= capBytes) Rotate(path);
+            if (info.Exists && info.LinkTarget == null && info.Length >= capBytes && Rotate(path) is string stuck)
+                throw new IOException($"it is full and cannot be moved aside to {Path.GetFileName(path)}.1 ({stuck})");
             var stream = OpenStream(path);
             file = new StreamWriter(stream) { AutoFlush = true };
             fileBytes = stream.CanSeek ? stream.Length : 0;
@@ -64,10 +67,16 @@ public sealed class Log : IDisposable
         }
     }
 
-    static void Rotate(string path)
+    /// <summary>Moves a full file aside as <c>.1</c>; the reason when it cannot, or null.</summary>
+    static string? Rotate(string path)
     {
-        try { File.Move(path, path + ".1", overwrite: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* appended to instead; the cap is tried again */ }
+        try
+        {
+            if (Directory.Exists(path + ".1")) return $"a folder named {Path.GetFileName(path)}.1 is in the way";
+            File.Move(path, path + ".1", overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
     }
 
     /// <summary>Text from outside the game (a server's reply, a script line, a file name) made safe for one log line: control characters escaped.</summary>
@@ -87,7 +96,10 @@ public sealed class Log : IDisposable
         return sb.ToString();
     }
 
-    static bool NeedsEscape(char c) => c < 0x20 || (c >= 0x7F && c <= 0x9F) || c == '\u2028' || c == '\u2029';
+    // Control characters, the line and paragraph separators, and the bidirectional controls that
+    // would make a line read other than it is written.
+    static bool NeedsEscape(char c) => c < 0x20 || (c >= 0x7F && c <= 0x9F) || c == '\u2028' || c == '\u2029'
+        || c == '\u061C' || c == '\u200E' || c == '\u200F' || (c >= '\u202A' && c <= '\u202E') || (c >= '\u2066' && c <= '\u2069');
 
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Error(string text) => Write(LogLevel.Error, text);
@@ -152,6 +164,8 @@ public sealed class Log : IDisposable
 
     void Emit(LogLevel level, string line)
     {
+        if (line.Length > MaxLineChars)
+            line = string.Concat(line.AsSpan(0, MaxLineChars), $"… ({(line.Length - MaxLineChars).ToString(CultureInfo.InvariantCulture)} more characters cut)");
         if (Console)
         {
             try
@@ -169,13 +183,13 @@ public sealed class Log : IDisposable
             {
                 file.Dispose();
                 file = null;
-                Rotate(FilePath);
+                if (Rotate(FilePath) is string stuck) throw new IOException($"it is full and cannot be moved aside to {Path.GetFileName(FilePath)}.1 ({stuck})");
                 var stream = OpenStream(FilePath);
                 file = new StreamWriter(stream) { AutoFlush = true };
                 fileBytes = stream.CanSeek ? stream.Length : 0;
             }
             file.WriteLine(stamped);
-            fileBytes += stamped.Length + 1;
+            fileBytes += System.Text.Encoding.UTF8.GetByteCount(stamped) + 1;
         }
         catch (Exception e) { GiveUpFile(e); }
     }

@@ -21,6 +21,13 @@ public sealed partial class World : IDisposable
         Log.SetFrameSource(() => Time.FrameCount);
         Prefs = new Prefs(Log, options.PrefsPath, Notices);
         Settings = PlayerSettings.Load(options.SettingsPath, options.Actions ?? ActionSet.Empty, Log, Notices);
+        if (options.SavingBlocked is { } why)
+        {
+            SavingBlocked = why;
+            Prefs.BlockSaving(why);
+            Settings.BlockSaving(why);
+            Notices.Post(NotSavingNotice);
+        }
         Input = new Input { Actions = Settings.Controls };
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
@@ -43,6 +50,9 @@ public sealed partial class World : IDisposable
     /// <summary>What the player is told about their saved files, shown once in the menu.</summary>
     public PlayerNotices Notices { get; } = new();
     public Prefs Prefs { get; }
+    /// <summary>Why this run saves nothing at all (its data folder could not be locked), or null.</summary>
+    public string? SavingBlocked { get; }
+    public const string NotSavingNotice = "The saved game's folder could not be locked, so this run plays without saving: your progress will not be kept. The log says why.";
     public Input Input { get; }
     /// <summary>The player's settings file (controls, display); apart from the preferences.</summary>
     public PlayerSettings Settings { get; }
@@ -113,6 +123,8 @@ public sealed class WorldOptions
     public string? PrefsPath { get; set; }
     /// <summary>Where the player's settings live; null keeps them in memory only.</summary>
     public string? SettingsPath { get; set; }
+    /// <summary>Why nothing may be saved this run (preferences, settings, records), or null.</summary>
+    public string? SavingBlocked { get; set; }
     public Log? Log { get; set; }
     public int? Seed { get; set; }
     /// <summary>The game's actions and their default bindings; the settings file's controls are read against them. None: no actions.</summary>

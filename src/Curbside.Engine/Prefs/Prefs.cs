@@ -41,7 +41,17 @@ public sealed partial class Prefs
 
     public void SetInt(string key, int value) => Set(key, PrefValue.Of(value));
     public void SetFloat(string key, float value) => Set(key, PrefValue.Of(value));
-    public void SetString(string key, string value) => Set(key, PrefValue.Of(value ?? ""));
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        // What is saved must read back: a value too long for the file is refused here, not written.
+        if (value.Length > MaxStringLength)
+        {
+            log.Error($"Preferences: the string {Describe(key ?? "")} was not changed: its new value is {value.Length} characters long, more than the {MaxStringLength} a preference holds.");
+            return;
+        }
+        Set(key!, PrefValue.Of(value));
+    }
 
     public void DeleteKey(string key)
     {
@@ -51,6 +61,11 @@ public sealed partial class Prefs
     void Set(string key, PrefValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (key.Length > MaxKeyLength)
+        {
+            log.Error($"Preferences: the key {Describe(key)} was not set: it is {key.Length} characters long, more than the {MaxKeyLength} a key may be.");
+            return;
+        }
         if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
         values[key] = value;
         MarkDirty();
@@ -94,6 +109,9 @@ public sealed partial class Prefs
             log.Error($"Preferences: the latest changes could not be saved to {Path}; the last saved file is kept.");
         return false;
     }
+
+    /// <summary>Keeps every change of this run in memory only; <paramref name="reason"/> is logged when the game ends.</summary>
+    public void BlockSaving(string reason) => SaveBlocked ??= reason;
 
     /// <summary>A copy of every value, for saving and for tests.</summary>
     public Dictionary<string, PrefValue> Snapshot() => new(values, StringComparer.Ordinal);

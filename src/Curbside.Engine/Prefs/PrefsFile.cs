@@ -31,9 +31,9 @@ public sealed partial class Prefs
     // Unreadable files that could not be moved aside when found; a save never overwrites them.
     readonly List<string> keepAside = new();
 
-    /// <summary>The previous good file, kept beside the preferences file.</summary>
-    public string? BackupPath => Path == null ? null : Path + ".bak";
-    string TempPath => Path + ".tmp";
+    /// <summary>The previous good file, kept beside the preferences file (beside its target when it is a link).</summary>
+    public string? BackupPath => Path == null ? null : DataFile.WriteTarget(Path) + ".bak";
+    string TempPath => DataFile.WriteTarget(Path!) + ".tmp";
 
     /// <summary>Milliseconds of a monotonic clock, for the back-off between failed saves.</summary>
     internal Func<long> Clock { get; set; } = () => Environment.TickCount64;
@@ -62,7 +62,14 @@ public sealed partial class Prefs
     public const string UnreadableNotice = "Your saved game could not be opened, so it was left as it is and nothing will be saved until you restart the game.";
     public const string SaveFailedNotice = "Your progress could not be saved (the disk may be full or read-only). The last saved game is kept and saving is tried again.";
 
-    enum FileState { Read, Missing, Unreadable, Damaged }
+    public const string NewerNotice = "Your saved game is from a newer version of Curbside, so it was left as it is and nothing will be saved until you play it with that version.";
+    public const string TooLargeNotice = "Your progress could not be saved: the saved game would be larger than the game can read back. The last saved game is kept.";
+    public static string InTheWayNotice(string name) => $"Your progress could not be saved: a folder named {name} is in the way in the saved game's folder. Move it and the game saves again.";
+
+    /// <summary>The longest key, and the longest string value, a preference holds; longer ones are refused when set.</summary>
+    public const int MaxKeyLength = 1024, MaxStringLength = 64 * 1024;
+
+    enum FileState { Read, Missing, Unreadable, Damaged, Newer }
 
     void LoadFromDisk()
     {
@@ -76,15 +83,19 @@ public sealed partial class Prefs
             return;
         }
 
+        if (main == FileState.Newer)
+        {
+            // Not damage: a later version wrote it. Both files stay as they are, and this run saves nothing.
+            LeaveAsItIs($"{path} was saved by a newer version of the game ({why})",
+                $"Preferences file {path} was saved by a newer version of the game ({why}); it and its backup are left as they are and nothing is saved this run", NewerNotice);
+            return;
+        }
+
         if (main == FileState.Unreadable)
         {
             // Nothing is wrong with what is in it, as far as anyone knows: leave it, and never overwrite it.
-            SaveBlocked = $"{path} could not be read ({why})";
-            var read = ReadState(backup, out var shown, out _);
-            if (read == FileState.Read) ReplaceAll(shown);
-            log.Error($"Preferences file {path} could not be read ({why}); it is left as it is and nothing is saved until the game quits"
-                + (read == FileState.Read ? $"; showing {Values(shown.Count)} from the backup {backup} meanwhile." : "; starting with defaults."));
-            notices.Post(UnreadableNotice);
+            LeaveAsItIs($"{path} could not be read ({why})",
+                $"Preferences file {path} could not be read ({why}); it is left as it is and nothing is saved until the game quits", UnreadableNotice);
             return;
         }
 
@@ -108,6 +119,11 @@ public sealed partial class Prefs
                 notices.Post(RecoveredNotice);
                 if (missing) { log.Info(text.ToString()); return; }
                 break;
+            case FileState.Newer:
+                SaveBlocked = $"the backup {backup} was saved by a newer version of the game ({backupWhy})";
+                text.Append(CultureInfo.InvariantCulture, $"; the backup {backup} was saved by a newer version of the game ({backupWhy}); it is left as it is, nothing is saved this run, and the game starts with defaults.");
+                notices.Post(NewerNotice);
+                break;
             case FileState.Unreadable:
                 SaveBlocked = $"the backup {backup} could not be read ({backupWhy})";
                 text.Append(CultureInfo.InvariantCulture, $"; the backup {backup} could not be opened ({backupWhy}); it is left as it is, nothing is saved until the game quits, and the game starts with defaults.");
@@ -121,6 +137,16 @@ public sealed partial class Prefs
         log.Error(text.ToString());
     }
 
+    /// <summary>Blocks saving for <paramref name="blocked"/>, shows the backup's values if it reads, and says so.</summary>
+    void LeaveAsItIs(string blocked, string text, string notice)
+    {
+        SaveBlocked = blocked;
+        var read = ReadState(BackupPath!, out var shown, out _);
+        if (read == FileState.Read) ReplaceAll(shown);
+        log.Error(text + (read == FileState.Read ? $"; showing {Values(shown.Count)} from the backup {BackupPath} meanwhile." : "; starting with defaults."));
+        notices.Post(notice);
+    }
+
     static FileState ReadState(string file, out Dictionary<string, PrefValue> values, out string reason)
     {
         values = new(StringComparer.Ordinal);
@@ -129,7 +155,8 @@ public sealed partial class Prefs
             case FileReadStatus.Missing: return FileState.Missing;
             case FileReadStatus.Unreadable: return FileState.Unreadable;
         }
-        return TryParse(bytes, out values, out reason) ? FileState.Read : FileState.Damaged;
+        if (TryParse(bytes, out values, out reason, out bool newer)) return FileState.Read;
+        return newer ? FileState.Newer : FileState.Damaged;
     }
 
     static string Values(int n) => n == 1 ? "1 value" : n.ToString(CultureInfo.InvariantCulture) + " values";
@@ -142,31 +169,20 @@ public sealed partial class Prefs
         return $"it could not be moved aside ({error}), so it stays where it is and will not be overwritten";
     }
 
-    static bool TrySetAside(string file, out string kept, out string error)
-    {
-        string stem = file + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        kept = stem;
-        for (int n = 2; File.Exists(kept) || Directory.Exists(kept); n++) kept = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(file, kept);
-            error = "";
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
-            return false;
-        }
-    }
+    static bool TrySetAside(string file, out string kept, out string error) => DataFile.SetAside(file, "corrupt", out kept, out error);
 
     /// <summary>Reads the file format; any deviation makes the whole file unreadable, with the reason.</summary>
-    internal static bool TryParse(ReadOnlySpan<byte> bytes, out Dictionary<string, PrefValue> values, out string reason)
+    internal static bool TryParse(ReadOnlySpan<byte> bytes, out Dictionary<string, PrefValue> values, out string reason) =>
+        TryParse(bytes, out values, out reason, out _);
+
+    /// <summary>As above; <paramref name="newer"/> tells a file of a later format, which is no damage, from the rest.</summary>
+    internal static bool TryParse(ReadOnlySpan<byte> bytes, out Dictionary<string, PrefValue> values, out string reason, out bool newer)
     {
         values = new(StringComparer.Ordinal);
         reason = "";
+        newer = false;
         if (bytes.IsEmpty) { reason = "the file is empty"; return false; }
-        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        bytes = DataFile.WithoutBom(bytes);
         try
         {
             var reader = new Utf8JsonReader(bytes, new JsonReaderOptions
@@ -191,6 +207,9 @@ public sealed partial class Prefs
                         if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int f))
                             throw new FormatException("the format version is not a whole number");
                         format = f;
+                        // A later layout may hold anything after this: it is not read, and not damage.
+                        newer = f > FileFormat;
+                        if (newer) throw new FormatException($"it was written in format {f}, newer than this game reads ({FileFormat})");
                         break;
                     case "ints": ReadSection(ref reader, name, PrefKind.Int, values); break;
                     case "floats": ReadSection(ref reader, name, PrefKind.Float, values); break;
@@ -200,10 +219,7 @@ public sealed partial class Prefs
             }
             if (reader.Read()) throw new FormatException("there is more after the end of the data");
             if (format == null) throw new FormatException("the format version is missing");
-            if (format != FileFormat)
-                throw new FormatException(format > FileFormat
-                    ? $"it was written in format {format}, newer than this game reads ({FileFormat})"
-                    : $"unknown format {format}");
+            if (format != FileFormat) throw new FormatException($"unknown format {format}");
             return true;
         }
         catch (Exception e) when (e is JsonException or FormatException or ArgumentException or InvalidOperationException)
@@ -380,7 +396,7 @@ public sealed partial class Prefs
     /// </summary>
     bool SaveToDisk()
     {
-        string path = Path!, temp = TempPath;
+        string path = Path!;
         SaveAttempts++;
         lastAttemptMs = Clock();
         changedSinceFailure = false;
@@ -388,22 +404,10 @@ public sealed partial class Prefs
         {
             byte[] bytes = Serialize(values);
             MoveAsideProtectedFiles();
-            string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
-            if (folder != null) Directory.CreateDirectory(folder);
-            // A leftover from an interrupted save goes first; CreateNew then never follows a link.
-            File.Delete(temp);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            if (File.Exists(path)) File.Replace(temp, path, BackupPath, ignoreMetadataErrors: true);
-            else File.Move(temp, path);
+            DataFile.SaveAtomically(path, bytes, BackupPath);
         }
         catch (Exception e)
         {
-            try { if (File.Exists(temp)) File.Delete(temp); }
-            catch (Exception) { /* the next save removes it */ }
             SaveFailed(e);
             return false;
         }
@@ -440,7 +444,8 @@ public sealed partial class Prefs
         backoffMs = Math.Min(backoffMs * 2, MaxBackoffMs);
         string reason = e.Message;
         // One line per failure streak, and another only when the cause changes.
-        if (failedAttempts == 1) notices.Post(SaveFailedNotice);
+        if (failedAttempts == 1)
+            notices.Post(e is InTheWayException inTheWay ? InTheWayNotice(inTheWay.Name) : e is TooLargeException ? TooLargeNotice : SaveFailedNotice);
         if (failedAttempts == 1 || reason != lastFailure)
             log.Error($"Preferences: could not save to {Path} ({reason}). The last saved file is kept; "
                 + "saving will be tried again at the next change.");

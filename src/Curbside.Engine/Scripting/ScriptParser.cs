@@ -201,7 +201,11 @@ public static class ScriptParser
 
     public static float Number(int n, string s, string what)
     {
-        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+        bool parsed = float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v);
+        // A number written out in digits that does not fit (1e300) is a number, only too large.
+        if (parsed && float.IsInfinity(v) && s.Any(char.IsAsciiDigit))
+            throw new ScriptException(n, $"{what} is too large, got '{s}'");
+        if (!parsed || !float.IsFinite(v))
             throw new ScriptException(n, $"{what} must be a number, got '{s}'");
         return v;
     }

@@ -54,7 +54,7 @@ public sealed class ScriptRunner : IFrameDriver
             case FileReadStatus.Unreadable: throw new IOException(why);
         }
         string text;
-        try { text = new System.Text.UTF8Encoding(false, true).GetString(bytes); }
+        try { text = new System.Text.UTF8Encoding(false, true).GetString(DataFile.WithoutBom(bytes)); }
         catch (System.Text.DecoderFallbackException) { throw new IOException("it is not UTF-8 text"); }
         return FromText(world, text, System.IO.Path.GetFileName(path));
     }
@@ -359,8 +359,8 @@ public sealed class ScriptRunner : IFrameDriver
         var path = System.IO.Path.GetFullPath(file);
         var dir = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // The host says whether it was written, once it has been.
         world.Host.Screenshot(path);
-        world.Log.Info($"Screenshot written to {path}");
     }
 
     void Slide(ScriptLine line)

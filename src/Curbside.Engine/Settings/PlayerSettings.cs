@@ -72,6 +72,9 @@ public sealed class PlayerSettings
     /// <summary>Why these settings are not saved this run (the file there could not be read and is left alone), or null.</summary>
     [JsonIgnore] public string? SaveBlocked { get; private set; }
 
+    /// <summary>Keeps setting changes of this run in memory only.</summary>
+    public void BlockSaving(string reason) => SaveBlocked ??= reason;
+
     public const string UnreadableNotice = "Your settings file could not be opened, so the default settings are used and changes to them will not be saved until you restart the game.";
 
     /// <summary>
@@ -83,7 +86,7 @@ public sealed class PlayerSettings
     public static PlayerSettings Load(string? path, ActionSet actions, Log log, PlayerNotices? notices = null)
     {
         if (path == null) return new PlayerSettings().Normalize(actions);
-        DataFile.RemoveLeftover(path + ".tmp", log);
+        DataFile.RemoveLeftover(DataFile.WriteTarget(path) + ".tmp", log);
         PlayerSettings s;
         var status = DataFile.TryRead(path, DataFile.SaveCap, out var bytes, out string why);
         if (status == FileReadStatus.Unreadable)
@@ -95,20 +98,53 @@ public sealed class PlayerSettings
             s.Path = path;
             return s;
         }
+        if (status == FileReadStatus.Read && NewerFormat(bytes) is int format)
+        {
+            // A later version's file is no damage: it stays as it is, and this run saves no settings.
+            log.Error($"The settings file {path} was saved by a newer version of the game (format {format}); it is left as it is, the default settings are used and setting changes are not saved this run.");
+            notices?.Post(NewerNotice);
+            s = new PlayerSettings().Normalize(actions);
+            s.SaveBlocked = $"{path} was saved by a newer version of the game";
+            s.Path = path;
+            return s;
+        }
         try
         {
-            s = status == FileReadStatus.Read ? FromJson(new System.Text.UTF8Encoding(false, true).GetString(bytes), actions) : new PlayerSettings().Normalize(actions);
+            s = status == FileReadStatus.Read ? FromJson(new System.Text.UTF8Encoding(false, true).GetString(DataFile.WithoutBom(bytes)), actions) : new PlayerSettings().Normalize(actions);
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException or System.Text.DecoderFallbackException)
         {
-            string aside = AsideName(path, "damaged");
-            try { File.Move(path, aside); log.Error($"The settings file {path} could not be read ({e.Message}); it was kept as {System.IO.Path.GetFileName(aside)} and the default settings are used."); }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
-            { log.Error($"The settings file {path} could not be read ({e.Message}) nor moved aside ({m.Message}); the default settings are used."); }
             s = new PlayerSettings().Normalize(actions);
+            if (DataFile.SetAside(path, "damaged", out string aside, out string error))
+                log.Error($"The settings file {path} could not be read ({e.Message}); it was kept as {System.IO.Path.GetFileName(aside)} and the default settings are used.");
+            else
+            {
+                // Nothing moved: the damaged file stays, and no save may overwrite it.
+                log.Error($"The settings file {path} could not be read ({e.Message}) nor moved aside ({error}); the default settings are used and setting changes are not saved this run.");
+                s.SaveBlocked = $"{path} could not be read nor moved aside";
+            }
         }
         s.Path = path;
         return s;
+    }
+
+    public const string NewerNotice = "Your settings are from a newer version of Curbside, so they were left as they are: the default settings are used and changes to them will not be saved this run.";
+
+    /// <summary>The format of a settings file written by a later version, or null.</summary>
+    static int? NewerFormat(byte[] bytes)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes.AsMemory(bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0),
+                new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            foreach (var p in doc.RootElement.EnumerateObject())
+                if (string.Equals(p.Name, nameof(Format), StringComparison.OrdinalIgnoreCase)
+                    && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int f) && f > CurrentFormat)
+                    return f;
+        }
+        catch (JsonException) { /* damaged: the reading below says so */ }
+        return null;
     }
 
     /// <summary>Writes the file atomically (a temporary file, then a rename). False when it could not be written.</summary>
@@ -122,11 +158,7 @@ public sealed class PlayerSettings
         }
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            string tmp = Path + ".tmp";
-            File.WriteAllText(tmp, ToJson());
-            File.Move(tmp, Path, overwrite: true);
+            DataFile.SaveAtomically(Path, System.Text.Encoding.UTF8.GetBytes(ToJson()));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -141,21 +173,12 @@ public sealed class PlayerSettings
     {
         if (File.Exists(path))
         {
-            string aside = AsideName(path, "old");
-            try { File.Move(path, aside); log.Info($"The settings were reset; the old file was kept as {System.IO.Path.GetFileName(aside)}."); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Error($"The old settings file could not be moved aside: {e.Message}"); }
+            if (DataFile.SetAside(path, "old", out string aside, out string error)) log.Info($"The settings were reset; the old file was kept as {System.IO.Path.GetFileName(aside)}.");
+            else log.Error($"The old settings file could not be moved aside: {error}");
         }
         var s = new PlayerSettings().Normalize(actions);
         s.Path = path;
         s.Save(log);
         return s;
-    }
-
-    static string AsideName(string path, string why)
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string name = $"{path}.{why}-{stamp}";
-        for (int i = 1; File.Exists(name); i++) name = $"{path}.{why}-{stamp}-{i}";
-        return name;
     }
 }

@@ -136,11 +136,14 @@ public static class ApiHelper
         try
         {
             var current = uri;
+            var asked = new HashSet<Uri> { uri };
             for (int hop = 0; ; hop++)
             {
                 using (var request = new HttpRequestMessage(HttpMethod.Get, current))
                     response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-                if (!IsRedirect(response.StatusCode) || hop >= MaxRedirects) break;
+                if (!IsRedirect(response.StatusCode)) break;
+                if (hop >= MaxRedirects)
+                    return AppDetailsAnswer.Fail($"the request to {uri} was redirected more than {MaxRedirects} times; it was not followed further");
                 var location = response.Headers.Location;
                 if (location == null)
                 {
@@ -153,6 +156,8 @@ public static class ApiHelper
                     return AppDetailsAnswer.Fail($"the request to {uri} was redirected to an address that does not read ({Log.Clean(location.OriginalString)})");
                 if (!IsAllowed(next))
                     return AppDetailsAnswer.Fail($"the request to {uri} was redirected to a refused address ({Log.Clean(next.Scheme)}:{(next.IsFile || next.Host.Length == 0 ? "" : "//" + Log.Clean(next.Host))}); it was not followed");
+                if (!asked.Add(next))
+                    return AppDetailsAnswer.Fail($"the request to {uri} was redirected in a loop, back to {Log.Clean(next.OriginalString)}; it was not followed");
                 response.Dispose();
                 response = null;
                 current = next;
@@ -243,6 +248,14 @@ public static class ApiHelper
     }
 
     /// <summary>Reads the application's version string as one decimal number ("1.5"); false for "1.0.0" and the like.</summary>
+    /// <summary>
+    /// Whether the store's <paramref name="published"/> version is newer than the installed one:
+    /// the one place the two are compared. Null when the installed version does not read as a
+    /// number, so nothing can be said.
+    /// </summary>
+    public static bool? IsUpdate(float published, string? installed) =>
+        TryParseVersion(installed, out float have) ? published > have : null;
+
     public static bool TryParseVersion(string? text, out float version) =>
         float.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint,
             CultureInfo.InvariantCulture, out version);

@@ -15,7 +15,7 @@ public class GUIDataViewer : Behaviour
     public Text AppDetailsValues = null!;
     /// <summary>Shows the up-to-date text.</summary>
     public Text Result = null!;
-    /// <summary>The update prompt; its buttons call <see cref="UpdateNow"/> and <see cref="NoUpdate"/>.</summary>
+    /// <summary>The update prompt; its buttons call <see cref="UpdateNow"/>, <see cref="Later"/> and <see cref="NoUpdate"/>.</summary>
     public SceneObject UpdatePanel = null!;
 
     public const string NoDataText = "No Data found...";
@@ -51,13 +51,15 @@ public class GUIDataViewer : Behaviour
                 yield break;
             }
             AppDetailsValues.Value = details.AppVersion.ToString(CultureInfo.InvariantCulture);
-            if (!ApiHelper.TryParseVersion(Platform.Version, out var installed))
+            switch (ApiHelper.IsUpdate(details.AppVersion, Platform.Version))
             {
-                Log.Info($"App details: the installed version '{Platform.Version}' is not a single decimal number; the update check ends here.");
-                yield break;
+                case null:
+                    Log.Info($"App details: the installed version '{Platform.Version}' is not a single decimal number; the update check ends here.");
+                    break;
+                // Only a newer version is offered; the same or an older one needs nothing.
+                case true: UpdatePanel.SetActive(true); break;
+                default: Result.Value = UpToDateText; break;
             }
-            if (details.AppVersion != installed) UpdatePanel.SetActive(true);
-            else Result.Value = UpToDateText;
         }
         finally { IsChecking = false; }
     }
@@ -83,8 +85,15 @@ public class GUIDataViewer : Behaviour
             + "\n ";
     }
 
-    /// <summary>Opens the game's listing page in the app store.</summary>
-    public void UpdateNow() => Platform.OpenUrl(BuildSettings.Current.ListingPageUrl);
+    /// <summary>Opens the game's listing page in the app store, and closes the prompt.</summary>
+    public void UpdateNow()
+    {
+        Platform.OpenUrl(BuildSettings.Current.ListingPageUrl);
+        UpdatePanel.SetActive(false);
+    }
 
     public void NoUpdate() => Platform.Quit();
+
+    /// <summary>Closes the prompt and goes on playing.</summary>
+    public void Later() => UpdatePanel.SetActive(false);
 }

@@ -67,13 +67,21 @@ public class MainMenu : Behaviour
         var fetch = ApiHelper.GetAppDetails();
         yield return Wait.Until(() => fetch.IsCompleted);
         if (fetch.Result.Details is not { } details) yield break;
-        if (!ApiHelper.TryParseVersion(Platform.Version, out var installed)) yield break;
-        if (details.AppVersion != installed) UpdatePanel.SetActive(true);
+        // Only a newer version is offered; the same or an older one needs nothing.
+        if (ApiHelper.IsUpdate(details.AppVersion, Platform.Version) == true) UpdatePanel.SetActive(true);
     }
 
-    public void UpdateNow() => Platform.OpenUrl(BuildSettings.Current.ListingPageUrl);
+    /// <summary>Opens the game's listing page in the app store, and closes the prompt.</summary>
+    public void UpdateNow()
+    {
+        Platform.OpenUrl(BuildSettings.Current.ListingPageUrl);
+        UpdatePanel.SetActive(false);
+    }
 
     public void NoUpdate() => Platform.Quit();
+
+    /// <summary>Closes the prompt and goes on playing.</summary>
+    public void Later() => UpdatePanel.SetActive(false);
 
     protected override void Update()
     {

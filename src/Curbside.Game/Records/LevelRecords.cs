@@ -52,7 +52,9 @@ public sealed class LevelRecords
     public static LevelRecords For(Engine.World world) => perWorld.GetValue(world, w =>
     {
         var dir = w.Prefs.Path != null ? Path.GetDirectoryName(Path.GetFullPath(w.Prefs.Path)) : null;
-        return new LevelRecords(dir != null ? Path.Combine(dir, FileName) : null, w.Log, w.Notices);
+        var records = new LevelRecords(dir != null ? Path.Combine(dir, FileName) : null, w.Log, w.Notices);
+        records.saveBlocked ??= w.SavingBlocked;
+        return records;
     });
 
     public string? FilePath => path;
@@ -93,21 +95,32 @@ public sealed class LevelRecords
     /// NaN, infinite, huge, of the wrong kind) is dropped and the rest kept. Throws
     /// <see cref="JsonException"/> when the text is not a JSON object at all.
     /// </summary>
-    static Dictionary<int, LevelRecord> ParseRecords(byte[] bytes, out int dropped)
+    static Dictionary<int, LevelRecord> ParseRecords(byte[] bytes, out int dropped, out int repeated, out int? newerFormat)
     {
-        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true });
+        using var doc = JsonDocument.Parse(bytes.AsMemory(bytes.Length - Engine.DataFile.WithoutBom(bytes).Length), new JsonDocumentOptions { AllowTrailingCommas = true });
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("it does not hold a JSON object");
         var result = new Dictionary<int, LevelRecord>();
-        dropped = 0;
+        dropped = repeated = 0;
+        newerFormat = null;
         foreach (var entry in doc.RootElement.EnumerateObject())
         {
+            // A later version may mark its layout; this one writes none, and reads format 1 as its own.
+            if (entry.Name == "format" && entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int format))
+            {
+                if (format > 1) { newerFormat = format; return result; }
+                continue;
+            }
+            if (int.TryParse(entry.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int again) && result.ContainsKey(again))
+            {
+                repeated++;
+                continue;
+            }
             if (int.TryParse(entry.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1 && level <= MaxLevel
                 && entry.Value.ValueKind == JsonValueKind.Object
                 && entry.Value.TryGetProperty(nameof(LevelRecord.BestSeconds), out var t) && t.ValueKind == JsonValueKind.Number
                 && t.TryGetDouble(out double seconds) && double.IsFinite(seconds) && seconds >= 0 && seconds <= MaxSeconds
                 && entry.Value.TryGetProperty(nameof(LevelRecord.BestCoins), out var c) && c.ValueKind == JsonValueKind.Number
-                && c.TryGetInt64(out long coins) && coins >= 0 && coins <= MaxCoins
-                && !result.ContainsKey(level))
+                && c.TryGetInt64(out long coins) && coins >= 0 && coins <= MaxCoins)
                 result[level] = new LevelRecord { BestSeconds = (float)seconds, BestCoins = (int)coins };
             else dropped++;
         }
@@ -117,7 +130,7 @@ public sealed class LevelRecords
     void Load()
     {
         if (path == null) return;
-        Engine.DataFile.RemoveLeftover(path + ".tmp", log);
+        Engine.DataFile.RemoveLeftover(Engine.DataFile.WriteTarget(path) + ".tmp", log);
         var status = Engine.DataFile.TryRead(path, Engine.DataFile.SaveCap, out var bytes, out string why);
         if (status == Engine.FileReadStatus.Missing) return;
         if (status == Engine.FileReadStatus.Unreadable)
@@ -129,18 +142,36 @@ public sealed class LevelRecords
         }
         try
         {
-            levels = ParseRecords(bytes, out int dropped);
+            var read = ParseRecords(bytes, out int dropped, out int repeated, out int? newer);
+            if (newer is int format)
+            {
+                // Not damage: a later version wrote it. It stays as it is, and this run saves no records.
+                saveBlocked = $"{path} was saved by a newer version of the game (format {format})";
+                log.Error($"The level records {path} were saved by a newer version of the game (format {format}); they are left as they are and new records are not saved this run.");
+                notices?.Post(NewerNotice);
+                return;
+            }
+            levels = read;
             if (dropped > 0)
                 log.Error($"The level records {path} held {dropped} entr{(dropped == 1 ? "y" : "ies")} out of range; {(dropped == 1 ? "it was" : "they were")} dropped.");
+            if (repeated > 0)
+                log.Error($"The level records {path} held {repeated} more entr{(repeated == 1 ? "y" : "ies")} for a level listed before; the first entry of each level was kept.");
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
-            string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside); } catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not be moved aside)"; }
-            log.Error($"The level records {path} could not be read ({e.Message}); kept as {Path.GetFileName(aside)}, records start afresh.");
+            if (Engine.DataFile.SetAside(path, "damaged", out string aside, out string error))
+                log.Error($"The level records {path} could not be read ({e.Message}); kept as {Path.GetFileName(aside)}, records start afresh.");
+            else
+            {
+                // Nothing moved: the damaged file stays, and no save may overwrite it.
+                saveBlocked = $"{path} could not be read nor moved aside";
+                log.Error($"The level records {path} could not be read ({e.Message}) nor moved aside ({error}); records start afresh and new ones are not saved this run.");
+            }
             notices?.Post(DamagedNotice);
         }
     }
+
+    public const string NewerNotice = "Your best times are from a newer version of Curbside, so they were left as they are and new records will not be saved this run.";
 
     void Save()
     {
@@ -152,9 +183,7 @@ public sealed class LevelRecords
         }
         try
         {
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(levels, Json));
-            File.Move(tmp, path, overwrite: true);
+            Engine.DataFile.SaveAtomically(path, JsonSerializer.SerializeToUtf8Bytes(levels, Json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
