@@ -74,6 +74,9 @@ public class success22 : Behaviour
         // The goal is reached: the point fires once.
         var box = Owner.GetBehaviour<BoxCollider>();
         if (box != null) box.Enabled = false;
+        // Done: the point leaves the minimap.
+        var marker = Owner.GetBehaviour<MinimapMarker>();
+        if (marker != null) marker.Enabled = false;
         parked = false;
         parking.SetActive(false);
 
