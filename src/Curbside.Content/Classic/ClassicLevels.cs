@@ -84,7 +84,7 @@ public static class ClassicLevels
         new(Ride.GolfCart, 180, new[] { new Leg(P.GolfFarTee, P.GolfFarTee) }, ItemRun: true),
         new(Ride.Limousine, 160, new[] { new Leg(P.PalaceGardens, P.CityStopWest, Two: true) }),
         new(Ride.Car, 240, new[] { new Leg(P.CityStopEast, P.GolfCartPark), new Leg(P.TerminalArrivals, P.MallEntrance, Two: true) }),
-        new(Ride.GolfCart, 240, new[] { new Leg(P.GolfClubhouse, P.GolfFarTee), new Leg(P.TerminalDepartures, P.AirportCarPark, Two: true) }),
+        new(Ride.GolfCart, 240, new[] { new Leg(P.GolfClubhouse, P.GolfFarTee), new Leg(P.GolfCartPark, P.GolfClubhouse, Two: true) }),
         new(Ride.Car, 150, new[] { new Leg(P.ParkGate, P.CityStopSouth, Family: true) }),
         new(Ride.Limousine, 270, new[] { new Leg(P.AirportExit, P.HotelFront, Two: true), new Leg(P.ParkGate, P.CityStopWest) }),
         new(Ride.Car, 260, new[] { new Leg(P.MallCarPark, P.CityStopNorth, Family: true), new Leg(P.CityStopSouth, P.TerminalDepartures, Two: true) }),
@@ -350,7 +350,10 @@ public static class ClassicLevels
         FigureMeshes(caddie, Color.Hex("#33B86B"));
         var reach = world.CreateObject("Reach", caddie);
         reach.Add<SphereCollider>(s => { s.Radius = 1.6f; s.Center = new Vector3(0, 0.9f, 0); s.IsTrigger = true; });
-        var footCam = world.CreateObject("FootCamera", caddie);
+        // Beside the caddie, not under it: a camera carried by the figure would turn with every
+        // step it turns, and the keys (relative to the view) would send it round in circles.
+        var footCam = world.CreateObject("FootCamera", root);
+        footCam.SetActive(false);
         footCam.Add<Camera>(c => { c.FieldOfView = 60; c.Depth = 2; });
         var follow = footCam.Add<SmoothFollowCamera>(f => { f.Distance = 5f; f.Height = 2.6f; });
         caddie.Add<Animator>();
@@ -362,7 +365,7 @@ public static class ClassicLevels
             p.hand = hand;
             p.pickitems = hud.ItemsText;
         });
-        caddie.Add<OnFootControls>(o => { o.Drive = hud.DriveButtons; o.Walk = hud.WalkControls; });
+        caddie.Add<OnFootControls>(o => { o.Drive = hud.DriveButtons; o.Walk = hud.WalkControls; o.Camera = footCam; });
         hud.PickButton.GetBehaviour<Button>()!.OnClick.Add(Binding.Call(pickup, nameof(itemspick.pikbutton)));
 
         // The swap point at the kerb.
@@ -513,11 +516,14 @@ public class OnFootControls : Behaviour
 {
     public SceneObject? Drive;
     public SceneObject? Walk;
+    /// <summary>The follow camera of the figure on foot, switched on with it.</summary>
+    public SceneObject? Camera;
 
     protected override void OnEnable()
     {
         Drive?.SetActive(false);
         Walk?.SetActive(true);
+        Camera?.SetActive(true);
     }
 }
 

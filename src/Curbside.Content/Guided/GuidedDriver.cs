@@ -129,7 +129,7 @@ public sealed class GuidedDriver
 
     void Decide(IGuidedLevel level)
     {
-        var player = World.FindWithTag("Player");
+        var player = RouteGuide.PlayerOf(World);
         Hands hands = Hands.None;
         if (player != null)
         {
@@ -324,9 +324,10 @@ public sealed class GuidedDriver
         var hands = Hands.Run;
         float abs = MathF.Abs(a);
         if (abs < 67.5f) hands |= Hands.Forward;
-        if (abs > 112.5f) hands |= Hands.Back;
-        if (a > 22.5f && a < 157.5f) hands |= Hands.Right;
-        if (a < -22.5f && a > -157.5f) hands |= Hands.Left;
+        // Behind the view: a step to the side turns the walker, and the view comes round after it
+        // (walking back towards the view only turns the two of them round and round).
+        if (a > 22.5f) hands |= Hands.Right;
+        else if (a < -22.5f) hands |= Hands.Left;
         if (zone != null && (zone.Value.Centre - pos).Length() < 3f) hands &= ~Hands.Run;
         return hands;
     }

@@ -82,7 +82,8 @@ public static class GuidedLevels
         // The arrow of the guide's step on show.
         public SceneObject? Arrow() => level.World.FindBehaviour<GuideArrow>() is { } step && step.Owner.ChildCount > 0 ? step.Owner.GetChild(0) : null;
 
-        // A point's pad lies in its zone group, under the point's trigger volume; an item's glow under what a pick hides.
-        public BoxCollider? ZoneOf(SceneObject glow) => glow.Name is "Pad" or "Glow" ? TriggerOn(glow.Parent?.Parent) : null;
+        // A point's pad lies in its zone group, under the point's trigger volume. (The item run's
+        // items are no place to park: the arrow leads to each, and its pick button is pressed.)
+        public BoxCollider? ZoneOf(SceneObject glow) => glow.Name == "Pad" ? TriggerOn(glow.Parent?.Parent) : null;
     }
 }
