@@ -60,6 +60,7 @@ public class ClassicSceneTests
     [Theory]
     [InlineData("scripts/classic-level1.script")]
     [InlineData("scripts/classic-timeout.script")]
+    [InlineData("scripts/classic-level1-guided.script")]
     public void The_classic_scripts_run_to_their_end(string script)
     {
         using var f = new ClassicFixture();
