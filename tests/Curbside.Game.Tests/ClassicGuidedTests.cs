@@ -149,4 +149,41 @@ public class ClassicGuidedTests
         f.World.Input.SetKey(Key.R, false);
         Assert.Equal(1, cart.GetBehaviour<VehicleReset>()!.Resets);
     }
+
+    [Fact]
+    public void Driving_into_a_stop_says_slow_down_or_stop_here_until_the_gauge_takes_over()
+    {
+        using var f = LevelOne();
+        string Hint() => f.Active("Canvas/ZoneHint") ? f.TextOf("Canvas/ZoneHint/Text") : "";
+        var point = f.Object("Levels/Level 1/Pick 1");
+        var pick = point.GetBehaviour<success22>()!;
+        var seen = new List<string>();
+        void Drive(Vector2 input, Func<bool> until)
+        {
+            f.World.Input.ScriptDrive = input;
+            for (int i = 0; i < 900 && !until(); i++) { f.Frames(); seen.Add(Hint()); }
+            Assert.True(until(), "the taxi did not get there");
+        }
+
+        // On the throttle from the start, through the pick-up 40 m ahead.
+        Drive(new Vector2(1, 0), () => pick.PlayerInside);
+        f.Frames(2);
+        Assert.Equal(ZoneHint.SlowDownText, Hint());
+        Assert.False(f.Active("Canvas/ParkingGauge"));
+        Drive(new Vector2(1, 0), () => !pick.PlayerInside);
+        f.Frames();
+        Assert.Equal("", Hint());
+
+        // Creeping in from just behind it, then rolling to a stop: "Stop here", then the gauge alone.
+        var back = Vector3.Transform(-Vector3.UnitZ, point.Transform.Rotation) * 8f;
+        f.Player.Transform.SetPositionAndRotation(point.Transform.Position + back, point.Transform.Rotation);
+        f.World.Physics.ResetBody(f.Player);
+        seen.Clear();
+        Drive(new Vector2(0.3f, 0), () => pick.PlayerInside);
+        Drive(Vector2.Zero, () => f.Active("Canvas/ParkingGauge"));
+        Assert.Contains(ZoneHint.StopHereText, seen);
+        Assert.DoesNotContain(ZoneHint.SlowDownText, seen);
+        f.Frames();
+        Assert.Equal("", Hint());
+    }
 }

@@ -50,6 +50,9 @@ public static class AllLevelScene
         // The main levels' minimap, with the route to the stop the arrow points at and Tab's distance.
         var minimap = Hud.LevelHud.BuildMinimap(canvas, 28, MapTop);
         minimap.HideWhileActive = new[] { start, pause, success, fail };
+        // And its "Slow down" / "Stop here" in a zone.
+        var (hintPlate, hintText) = Level1Scene.ZoneHintPlate(canvas);
+        canvas.World.CreateObject("ZoneHintController", canvas).Add<ClassicZoneHint>(h => { h.Panel = hintPlate; h.Hint = hintText; h.Gauge = hud.Gauge; });
 
         manager.count = defs.Select(d => d.Goals).ToArray();
         manager.levelTimes = defs.Select(d => d.Time).ToArray();
