@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Curbside.Content.Levels;
 using Curbside.Engine;
 using Curbside.Game;
 
@@ -11,9 +10,10 @@ namespace Curbside.Content.Guided;
 /// like a player who sees only the screen. It looks at the guidance arrow over the vehicle (its
 /// drawn orientation in the world), the glowing stop zones, the parking gauge and the dialogs; it
 /// presses the player's bound keys (throttle, brake, steering, handbrake, run, reset) and clicks
-/// the dialogs' buttons with the pointer, all through the script's input path. What it sees reaches its hands after <see cref="ReactionSeconds"/>.
-/// It drives along the arrow, slows for turns, parks in a stop zone it can see and holds still
-/// until the gauge has filled, and walks where the character is the player.
+/// the dialogs' buttons with the pointer, all through the script's input path. What it sees
+/// reaches its hands after <see cref="ReactionSeconds"/>. It drives along the arrow, slows for
+/// turns, parks in a stop zone it can see and holds still until the gauge has filled, and walks
+/// where the character is the player.
 /// </summary>
 public sealed class GuidedDriver
 {
