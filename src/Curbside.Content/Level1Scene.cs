@@ -129,11 +129,18 @@ public static class Level1Scene
     /// <summary>"Slow down" / "Stop here" above the vehicle while it moves inside a zone.</summary>
     static void BuildZoneHint(SceneObject canvas, Gameplay_Script_Handler controller)
     {
+        var (o, text) = ZoneHintPlate(canvas);
+        canvas.World.CreateObject("ZoneHintController", canvas).Add<ZoneHint>(h => { h.controller = controller; h.panel = o; h.hint = text; });
+    }
+
+    /// <summary>The zone hint's plate above the vehicle, hidden until a hint shows (the classic levels have it too).</summary>
+    internal static (SceneObject Plate, Text Text) ZoneHintPlate(SceneObject canvas)
+    {
         var o = canvas.World.CreateObject("ZoneHint", canvas);
         UiKit.Image(o, Palette.Pill, ImageShape.Rounded, 30, 0.5f, 0.5f, 0, -150, 360, 64);
         var text = UiKit.Label(o, "Text", ZoneHint.StopHereText, 34, Palette.Taxi, 0.5f, 0.5f, 0, 0, 360, 64, TextAlign.Center, bold: true);
         o.SetActive(false);
-        canvas.World.CreateObject("ZoneHintController", canvas).Add<ZoneHint>(h => { h.controller = controller; h.panel = o; h.hint = text; });
+        return (o, text);
     }
 
     /// <summary>The engine and tyre loops of the player's vehicle; the one-shots go through the sound manager.</summary>

@@ -115,6 +115,13 @@ public sealed class PlayState
             if (c.objective_dailoug.ActiveSelf) { world.Input.ScriptDrive = null; c.Ok_dailoug_pressed(); acknowledged = true; return; }
             if (!acknowledged) return;
         }
+        if (Scene == AllLevelScene.Name && world.FindBehaviour<Game_Manager>() is { Waiting: true } classic)
+        {
+            // The classic level's first words: GO.
+            world.Input.ScriptDrive = null;
+            classic.GoBtn();
+            return;
+        }
         if (driveFrame == 0)
         {
             vehicle = (world.FindWithTag("Player") ?? world.FindWithTag("Cart"))?.Transform;

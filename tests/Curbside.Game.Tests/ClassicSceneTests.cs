@@ -21,17 +21,31 @@ public class ClassicSceneTests
     public void Each_classic_level_starts_with_its_goals_time_player_and_guide_and_no_faults(int level)
     {
         using var f = new ClassicFixture(AllLevelScene.Name, p => p.SetInt("levelNum", level));
-        f.Seconds(1f);
         var def = ClassicLevels.All[level - 1];
-        Assert.Equal($"[{def.Goals}/{def.Goals}]", f.Goals);
+        // The first words wait for GO, and the clock with them; the vehicle does not move meanwhile.
+        f.World.Input.ScriptDrive = new System.Numerics.Vector2(1, 0);
+        f.Seconds(3f);
+        Assert.True(f.Active("Canvas/StartPanel"));
+        Assert.Equal("LEVEL " + level, f.TextOf("Canvas/StartPanel/Panel/Header"));
+        Assert.Equal(def.Words, f.TextOf("Canvas/StartPanel/Panel/MissionText"));
+        Assert.Equal(Game_Manager.FormatTime(def.Time), f.Clock);
+        Assert.False(f.Active("Canvas/Minimap"));
+        var mover = f.World.FindWithTag("Player") ?? f.World.FindWithTag("Cart");
+        Assert.True(mover!.GetBehaviour<VehicleController>()!.Speed < 0.1f, "the vehicle crept on while the clock waited");
+        f.World.Input.ScriptDrive = null;
+        f.Seconds(UISystem.ConfirmDelaySeconds);
+        f.World.Input.SetKey(Key.Enter, true);
+        f.Frames();
+        f.World.Input.SetKey(Key.Enter, false);
+        f.Seconds(1f);
+        Assert.False(f.Active("Canvas/StartPanel"));
+        Assert.True(f.Active("Canvas/Minimap"));
         Assert.Equal(Game_Manager.FormatTime(def.Time - 1f), f.Clock);
         Assert.Equal("LEVEL " + level, f.TextOf("Canvas/LevelPill/LevelText"));
         var root = f.Object("Levels/Level " + level);
         Assert.True(root.ActiveSelf);
         Assert.Single(Enumerable.Range(0, 10), i => f.Object("Levels").GetChild(i).ActiveSelf);
-        var mover = f.World.FindWithTag("Player") ?? f.World.FindWithTag("Cart");
-        Assert.NotNull(mover);
-        Assert.Same(root, mover!.Parent);
+        Assert.Same(root, mover.Parent);
         Assert.True(f.Object($"Levels/Level {level}/Direction/Step 0").ActiveSelf);
         Assert.DoesNotContain(f.Log.Entries, e => e.Level == LogLevel.Error && !e.Text.StartsWith("xd", StringComparison.Ordinal));
     }
@@ -46,6 +60,7 @@ public class ClassicSceneTests
     [Theory]
     [InlineData("scripts/classic-level1.script")]
     [InlineData("scripts/classic-timeout.script")]
+    [InlineData("scripts/classic-level1-guided.script")]
     public void The_classic_scripts_run_to_their_end(string script)
     {
         using var f = new ClassicFixture();

@@ -187,6 +187,8 @@ public class MenuConfirmTests
             managers.Single().levelTimes[0] = 4;
         }, inBuild: false);
         Assert.True(f.World.Scenes.LoadNow(shortLevel));
+        f.Frames();
+        f.Click("Canvas/StartPanel/Panel/GoButton");
         var driver = f.World.FindBehaviour<AdSdkDriver>()!;
         for (int i = 0; i < 600 && !f.Manager.failpanel.ActiveSelf; i++) f.Frames();
         Assert.True(f.Manager.failpanel.ActiveSelf);

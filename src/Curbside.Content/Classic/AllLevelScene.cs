@@ -20,6 +20,8 @@ public static class AllLevelScene
     // The level's test banner runs along the bottom edge (90 px): the on-screen controls sit above it.
     const float BannerBand = 90;
     const float Bottom = -36 - BannerBand;
+    /// <summary>The minimap's top edge: under the pause button and the on-board pill.</summary>
+    const float MapTop = Top + 164;
 
     public static void Build(Scene scene)
     {
@@ -43,6 +45,14 @@ public static class AllLevelScene
         var success = BuildSuccessPanel(canvas, manager);
         var fail = BuildFailPanel(canvas, manager);
         var pause = BuildPausePanel(canvas, manager);
+        var start = BuildStartPanel(canvas, manager);
+
+        // The main levels' minimap, with the route to the stop the arrow points at and Tab's distance.
+        var minimap = Hud.LevelHud.BuildMinimap(canvas, 28, MapTop);
+        minimap.HideWhileActive = new[] { start, pause, success, fail };
+        // And its "Slow down" / "Stop here" in a zone.
+        var (hintPlate, hintText) = Level1Scene.ZoneHintPlate(canvas);
+        canvas.World.CreateObject("ZoneHintController", canvas).Add<ClassicZoneHint>(h => { h.Panel = hintPlate; h.Hint = hintText; h.Gauge = hud.Gauge; });
 
         manager.count = defs.Select(d => d.Goals).ToArray();
         manager.levelTimes = defs.Select(d => d.Time).ToArray();
@@ -52,6 +62,7 @@ public static class AllLevelScene
         manager.pausepanel = pause;
         manager.levels = levels;
         manager.timeText = timeText;
+        manager.holdWhileShown = start;
         manager.EnemiesCount = goals;
         scene.CreateObject("GameManager").AddBehaviour(manager);
     }
@@ -161,6 +172,26 @@ public static class AllLevelScene
         };
     }
 
+    /// <summary>
+    /// The level's first words: its number, its mission and "GO" (the default, so Enter or the
+    /// pad's A starts it). The clock and the vehicle wait until it is pressed.
+    /// </summary>
+    static SceneObject BuildStartPanel(SceneObject canvas, Game_Manager manager)
+    {
+        const float w = 900, h = 400;
+        var (dialog, panel) = UiKit.Dialog(canvas, "StartPanel", w, h);
+        var header = UiKit.Header(panel, "Header", "LEVEL 1", Palette.Taxi, Palette.Ink, 560);
+        var words = UiKit.Label(panel, "MissionText", "", 28, Palette.Text, 0.5f, 0f, 0, 88, w - 100, 130, TextAlign.Center, bold: true);
+        UiKit.ClockIcon(panel, "ClockIcon", 0.5f, 0f, -176, 236, 28, Palette.Muted);
+        UiKit.Label(panel, "Tip", "The clock starts when you press GO", 20, Palette.Muted, 0.5f, 0f, 20, 236, 400, 30, TextAlign.Center);
+        UiKit.PrimaryButton(panel, "GoButton", "GO", 0.5f, 1f, 0, -34, 240, 80, Binding.Call(manager, nameof(Game_Manager.GoBtn))).IsDefault = true;
+        dialog.Add<MissionWords>(m => { m.Header = header; m.Words = words; });
+        // No creeping on while the clock waits.
+        dialog.Add<DrivingHold>();
+        dialog.SetActive(false);
+        return dialog;
+    }
+
     static SceneObject BuildSuccessPanel(SceneObject canvas, Game_Manager manager)
     {
         const float w = 660, h = 440;
@@ -183,6 +214,21 @@ public static class AllLevelScene
     static SceneObject BuildPausePanel(SceneObject canvas, Game_Manager manager) =>
         UiKit.PauseDialog(canvas, "PausePanel", Binding.Call(manager, nameof(Game_Manager.ResumeBtn)), Binding.Call(manager, nameof(Game_Manager.RestartBtn)),
             "MenuButton", "MENU", Binding.Call(manager, nameof(Game_Manager.MenuBtn)));
+}
+
+/// <summary>Writes the running classic level's number and mission into the start panel when it shows.</summary>
+public class MissionWords : Behaviour
+{
+    public Text? Header;
+    public Text? Words;
+
+    protected override void OnEnable()
+    {
+        int n = Prefs.GetInt(Game_Manager.LevelNumKey, 1);
+        if (n < 1 || n > ClassicLevels.All.Length) n = 1;
+        if (Header != null) Header.Value = "LEVEL " + n;
+        if (Words != null) Words.Value = ClassicLevels.All[n - 1].Words;
+    }
 }
 
 /// <summary>Shows the number of the classic level being played.</summary>

@@ -6,19 +6,37 @@ namespace Curbside.Content.Classic;
 /// <summary>
 /// One step of the classic direction guide: an arrow that floats above whatever the player
 /// controls (the vehicle, the cart or the figure on foot) and points at the first of its targets
-/// that is still to do: active, its trigger still live and not already picked up.
+/// that is still to do: active, its trigger still live and not already picked up. The chevrons of
+/// the way to that target show while it is the one pointed at.
 /// </summary>
 public class GuideArrow : Behaviour
 {
     public SceneObject?[] Targets = Array.Empty<SceneObject?>();
-    public float Height = 2.4f;
+    /// <summary>The chevrons shown while the target of the same index is the one pointed at (null: none).</summary>
+    public SceneObject?[] Chevrons = Array.Empty<SceneObject?>();
+    public float Height = 2.8f;
     public float FootLead = 1.8f;
+    /// <summary>How far the arrow's nose dips per metre forward over a vehicle, as the main levels' arrow does.</summary>
+    public float Tilt = 0.45f;
+
+    protected override void OnDisable() => ShowChevrons(null);
+
+    void ShowChevrons(SceneObject? target)
+    {
+        for (int i = 0; i < Chevrons.Length; i++)
+        {
+            var c = Chevrons[i];
+            bool on = target != null && i < Targets.Length && ReferenceEquals(Targets[i], target);
+            if (Alive.Is(c) && c!.ActiveSelf != on) c.SetActive(on);
+        }
+    }
 
     protected override void Update()
     {
         var follow = World.FindWithTag("Player") ?? World.FindWithTag("Cart");
         if (follow == null) return;
         var target = FirstOpen();
+        ShowChevrons(target);
         var child = Owner.ChildCount > 0 ? Owner.GetChild(0) : null;
         child?.SetActive(target != null);
         var from = follow.Transform.Position;
@@ -41,7 +59,10 @@ public class GuideArrow : Behaviour
         bool onFoot = follow.GetBehaviour<ThirdPersonController>() != null;
         Transform.Position = onFoot ? from + dir * FootLead + new Vector3(0, 0.12f, 0) : from + new Vector3(0, Height, 0);
         Transform.LocalScale = onFoot ? new Vector3(0.6f) : Vector3.One;
-        if (dir != Vector3.Zero) Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+        if (dir == Vector3.Zero) return;
+        Transform.Rotation = onFoot
+            ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z))
+            : MathUtil.LookRotation(Vector3.Normalize(dir - new Vector3(0, Tilt, 0)), Vector3.UnitY);
     }
 
     SceneObject? FirstOpen()
@@ -54,6 +75,45 @@ public class GuideArrow : Behaviour
             return t;
         }
         return null;
+    }
+}
+
+/// <summary>
+/// The main levels' zone hint on a classic level: while the player's vehicle moves inside a
+/// pick-up or drop-off that is still to do, "Slow down" while fast, "Stop here" once slow; it goes
+/// when the vehicle stands still (the gauge takes over) or leaves the zone.
+/// </summary>
+public class ClassicZoneHint : Behaviour
+{
+    public SceneObject? Panel;
+    public Text? Hint;
+    /// <summary>The parking gauge: while it shows, it says what to do.</summary>
+    public SceneObject? Gauge;
+
+    readonly List<Game.success22> points = new();
+    int seenVersion = -1;
+
+    protected override void Update()
+    {
+        if (World.HierarchyVersion != seenVersion)
+        {
+            seenVersion = World.HierarchyVersion;
+            points.Clear();
+            World.FindBehaviours(points);
+        }
+        string? text = null;
+        if (Time.TimeScale > 0.01f && !(Gauge != null && Gauge.ActiveInHierarchy))
+            foreach (var p in points)
+            {
+                if (p.IsDestroyed || !p.PlayerInside) continue;
+                var body = World.FindWithTag("Player")?.GetBehaviour<Rigidbody>();
+                if (body != null) text = Game.ZoneHint.TextFor(body.Velocity.Length(), (float)Game.success22.StillSpeed);
+                break;
+            }
+        if (Panel == null || Hint == null) return;
+        if (text == null) { if (Panel.ActiveSelf) Panel.SetActive(false); return; }
+        if (!ReferenceEquals(Hint.Value, text)) Hint.Value = text;
+        if (!Panel.ActiveSelf) Panel.SetActive(true);
     }
 }
 

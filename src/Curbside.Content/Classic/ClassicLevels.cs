@@ -39,7 +39,42 @@ public static class ClassicLevels
     {
         /// <summary>A pick-up counts at once and a drop-off 5 s after its cut-scene; the item run has one hand-over.</summary>
         public int Goals => ItemRun ? 1 : Legs.Length * 2;
+
+        /// <summary>The level's mission in words, shown before its clock starts.</summary>
+        public string Words
+        {
+            get
+            {
+                if (ItemRun)
+                    return $"Drive the cart to {PlaceName(Legs[0].Pick)} and get out. Pick up the five items on the lawn, then carry them to the green zone.";
+                var parts = Legs.Select((l, i) => (i == 0 ? "Pick up " : "Then pick up ") + (l.Two ? "two passengers" : "a passenger")
+                    + $" at {PlaceName(l.Pick)} and drop them off at {PlaceName(l.Drop)}.");
+                return string.Join(" ", parts);
+            }
+        }
     }
+
+    /// <summary>How a place is called in the mission words.</summary>
+    public static string PlaceName(string place) => place switch
+    {
+        P.TerminalDepartures => "the terminal's departures",
+        P.TerminalArrivals => "the terminal's arrivals",
+        P.AirportCarPark => "the airport car park",
+        P.AirportExit => "the airport exit",
+        P.MallEntrance => "the mall entrance",
+        P.MallCarPark => "the mall car park",
+        P.HotelFront => "the hotel",
+        P.PalaceGardens => "the palace gardens",
+        P.ParkGate => "the park gate",
+        P.CityStopNorth => "the north city stop",
+        P.CityStopEast => "the east city stop",
+        P.CityStopSouth => "the south city stop",
+        P.CityStopWest => "the west city stop",
+        P.GolfClubhouse => "the golf clubhouse",
+        P.GolfFarTee => "the far tee",
+        P.GolfCartPark => "the golf cart park",
+        _ => "the " + place.Replace('.', ' ').ToLowerInvariant(),
+    };
 
     public static readonly Level[] All =
     {
@@ -49,7 +84,7 @@ public static class ClassicLevels
         new(Ride.GolfCart, 180, new[] { new Leg(P.GolfFarTee, P.GolfFarTee) }, ItemRun: true),
         new(Ride.Limousine, 160, new[] { new Leg(P.PalaceGardens, P.CityStopWest, Two: true) }),
         new(Ride.Car, 240, new[] { new Leg(P.CityStopEast, P.GolfCartPark), new Leg(P.TerminalArrivals, P.MallEntrance, Two: true) }),
-        new(Ride.GolfCart, 240, new[] { new Leg(P.GolfClubhouse, P.GolfFarTee), new Leg(P.TerminalDepartures, P.AirportCarPark, Two: true) }),
+        new(Ride.GolfCart, 240, new[] { new Leg(P.GolfClubhouse, P.GolfFarTee), new Leg(P.GolfCartPark, P.GolfClubhouse, Two: true) }),
         new(Ride.Car, 150, new[] { new Leg(P.ParkGate, P.CityStopSouth, Family: true) }),
         new(Ride.Limousine, 270, new[] { new Leg(P.AirportExit, P.HotelFront, Two: true), new Leg(P.ParkGate, P.CityStopWest) }),
         new(Ride.Car, 260, new[] { new Leg(P.MallCarPark, P.CityStopNorth, Family: true), new Leg(P.CityStopSouth, P.TerminalDepartures, Two: true) }),
@@ -78,6 +113,9 @@ public static class ClassicLevels
         cam.Add<Camera>(c => c.FieldOfView = 60);
         cam.Add<VehicleCamera>(v => v.Target = vehicle);
 
+        // Put back on the route by the reset key, or when stuck or overturned, as in the main levels.
+        vehicle.AddBehaviour(new VehicleReset { Network = map.Roads });
+
         var direction = world.CreateObject("Direction", root);
         var steps = new GuideArrow[3];
         for (int i = 0; i < 3; i++)
@@ -85,20 +123,33 @@ public static class ClassicLevels
             var step = world.CreateObject("Step " + i, direction);
             step.AddBehaviour(new RouteGuide { Network = map.Roads });
             steps[i] = step.Add<GuideArrow>();
+            // The main levels' arrow: solid, its nose dipped towards the road ahead.
             var arrow = world.CreateObject("Arrow", step);
-            arrow.Transform.LocalScale = new Vector3(1.6f, 0.3f, 2.4f);
-            arrow.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Arrow; m.Color = Color.Hex("#FFC83D"); m.Emissive = 0.7f; m.CastShadow = false; });
+            arrow.Transform.LocalScale = new Vector3(1.15f, 0.45f, 1.9f);
+            arrow.Add<MeshRenderer>(m => { m.Mesh = MeshKind.SolidArrow; m.Color = Color.Hex("#FFC83D"); m.Emissive = 0.35f; m.CastShadow = false; });
             if (i > 0) step.SetActive(false);
         }
 
-        if (def.ItemRun) ItemRun(root, def, map, hud, vehicle, cam, direction, steps);
-        else Legs(root, def, map, hud, direction, steps);
+        var chevrons = world.CreateObject("Chevrons", root);
+        var ways = def.Ride == Ride.GolfCart || def.ItemRun ? Traveller.Cart : Traveller.Car;
+        if (def.ItemRun) ItemRun(root, def, map, hud, vehicle, cam, direction, steps, Chevrons(chevrons, map, ways, "To the swap", start, map.Anchor(def.Legs[0].Pick).Position));
+        else Legs(root, def, map, hud, direction, steps, chevrons, ways, start);
         return root;
+    }
+
+    /// <summary>The chevrons at the turns of one leg's route, in a group of their own that the guide shows while the leg is on.</summary>
+    static SceneObject Chevrons(SceneObject parent, MapInfo map, Traveller ways, string name, Vector3 from, Vector3 to)
+    {
+        var group = parent.World.CreateObject(name, parent);
+        Levels.GuidanceLooks.Chevrons(group, map.Roads, ways, from, to);
+        group.SetActive(false);
+        return group;
     }
 
     // ---- passengers on the road --------------------------------------------------------------
 
-    static void Legs(SceneObject root, Level def, MapInfo map, ClassicHud hud, SceneObject direction, GuideArrow[] steps)
+    static void Legs(SceneObject root, Level def, MapInfo map, ClassicHud hud, SceneObject direction, GuideArrow[] steps,
+        SceneObject chevrons, Traveller ways, Vector3 start)
     {
         var world = root.World;
         SceneObject? nextPick = null;
@@ -110,12 +161,12 @@ public static class ClassicLevels
             var pickAt = map.Anchor(leg.Pick);
             var dropAt = map.Anchor(leg.Drop);
 
-            var drop = Point(root, $"Drop {i + 1}", "Drop", dropAt, hud, direction, Color.Hex("#3A7BF2"));
+            var drop = Point(root, $"Drop {i + 1}", "Drop", dropAt, hud, direction, Color.Hex("#3A7BF2"), MinimapKind.DropOff);
             drop.SetActive(false);
             var dropScene = Alighting(root, $"Alighting {i + 1}", dropAt, leg.Two ? 2 : 1, nextPick, hud, i == def.Legs.Length - 1);
             drop.GetBehaviour<success22>()!.cutseeen = dropScene;
 
-            var pick = Point(root, $"Pick {i + 1}", "Pick", pickAt, hud, direction, Color.Hex("#FFC83D"));
+            var pick = Point(root, $"Pick {i + 1}", "Pick", pickAt, hud, direction, Color.Hex("#FFC83D"), MinimapKind.PickUp);
             if (i > 0) pick.SetActive(false);
             var pickScene = world.CreateObject($"Boarding {i + 1}", root);
             pickScene.SetActive(false);
@@ -133,10 +184,22 @@ public static class ClassicLevels
         steps[0].Targets = new SceneObject?[] { points[0].pick };
         steps[1].Targets = points.Count > 1 ? new SceneObject?[] { points[0].drop, points[1].pick } : new SceneObject?[] { points[0].drop };
         steps[2].Targets = points.Count > 1 ? new SceneObject?[] { points[1].drop } : Array.Empty<SceneObject?>();
+
+        // Each target's chevrons, from where the leg before it ends.
+        var from = start;
+        var shown = new Dictionary<SceneObject, SceneObject>();
+        for (int i = 0; i < points.Count; i++)
+        {
+            var (pick, drop) = points[i];
+            shown[pick] = Chevrons(chevrons, map, ways, $"To {pick.Name}", from, pick.Transform.Position);
+            shown[drop] = Chevrons(chevrons, map, ways, $"To {drop.Name}", pick.Transform.Position, drop.Transform.Position);
+            from = drop.Transform.Position;
+        }
+        foreach (var step in steps) step.Chevrons = step.Targets.Select(t => t != null && shown.TryGetValue(t, out var g) ? g : null).ToArray();
     }
 
     /// <summary>A goal point: trigger volume, tag, the glowing zone as child 0 (removed after the goal) and its success22.</summary>
-    static SceneObject Point(SceneObject root, string name, string tag, Anchor at, ClassicHud hud, SceneObject direction, Color glow)
+    static SceneObject Point(SceneObject root, string name, string tag, Anchor at, ClassicHud hud, SceneObject direction, Color glow, MinimapKind kind)
     {
         var world = root.World;
         var point = world.CreateObject(name, root);
@@ -149,11 +212,9 @@ public static class ClassicLevels
         pad.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
         pad.Transform.LocalScale = new Vector3(ZoneSize.X, 0.04f, ZoneSize.Z);
         pad.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Box; m.Color = glow.WithAlpha(0.55f); m.Emissive = 0.8f; m.CastShadow = false; });
-        var beacon = world.CreateObject("Beacon", zone);
-        beacon.Transform.LocalPosition = new Vector3(0, 6, 0);
-        beacon.Transform.LocalScale = new Vector3(0.6f, 12, 0.6f);
-        beacon.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.Color = glow.WithAlpha(0.45f); m.Emissive = 1f; m.CastShadow = false; });
-        var sign = world.CreateObject("Sign", zone);
+        // The main levels' beam, sign and ring: the stop is seen from across the map.
+        Levels.GuidanceLooks.StopBeacon(zone, glow, ZoneSize);
+        var sign = world.CreateObject("Post", zone);
         sign.Transform.LocalPosition = new Vector3(3.4f, 1.4f, 0);
         sign.Transform.LocalScale = new Vector3(0.12f, 2.8f, 0.12f);
         sign.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.Color = Color.Hex("#B9BDC4"); });
@@ -162,6 +223,8 @@ public static class ClassicLevels
         plate.Transform.LocalScale = new Vector3(0.1f, 0.8f, 0.8f);
         plate.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Box; m.Color = glow; m.Emissive = 0.4f; });
         point.Add<success22>(s => { s.parking = hud.Gauge; s.direction = direction; });
+        // On the minimap while the point is on: the drop-offs (and the item run's hand-over) square, the pick-ups round.
+        point.Add<MinimapMarker>(m => m.Kind = kind);
         return point;
     }
 
@@ -258,7 +321,8 @@ public static class ClassicLevels
 
     // ---- the cart swap and the item run -------------------------------------------------------
 
-    static void ItemRun(SceneObject root, Level def, MapInfo map, ClassicHud hud, SceneObject cart, SceneObject cam, SceneObject direction, GuideArrow[] steps)
+    static void ItemRun(SceneObject root, Level def, MapInfo map, ClassicHud hud, SceneObject cart, SceneObject cam, SceneObject direction, GuideArrow[] steps,
+        SceneObject toSwap)
     {
         var world = root.World;
         root.Add<ItemRunReset>();
@@ -286,18 +350,22 @@ public static class ClassicLevels
         FigureMeshes(caddie, Color.Hex("#33B86B"));
         var reach = world.CreateObject("Reach", caddie);
         reach.Add<SphereCollider>(s => { s.Radius = 1.6f; s.Center = new Vector3(0, 0.9f, 0); s.IsTrigger = true; });
-        var footCam = world.CreateObject("FootCamera", caddie);
+        // Beside the caddie, not under it: a camera carried by the figure would turn with every
+        // step it turns, and the keys (relative to the view) would send it round in circles.
+        var footCam = world.CreateObject("FootCamera", root);
+        footCam.SetActive(false);
         footCam.Add<Camera>(c => { c.FieldOfView = 60; c.Depth = 2; });
         var follow = footCam.Add<SmoothFollowCamera>(f => { f.Distance = 5f; f.Height = 2.6f; });
         caddie.Add<Animator>();
         caddie.Add<ThirdPersonController>(t => { t.Actions = GameActions.Driving; t.Joystick = hud.Joystick; t.FollowCamera = follow; });
+        caddie.AddBehaviour(new VehicleReset { Network = map.Roads });
         var pickup = caddie.Add<itemspick>(p =>
         {
             p.pickbutton = hud.PickButton;
             p.hand = hand;
             p.pickitems = hud.ItemsText;
         });
-        caddie.Add<OnFootControls>(o => { o.Drive = hud.DriveButtons; o.Walk = hud.WalkControls; });
+        caddie.Add<OnFootControls>(o => { o.Drive = hud.DriveButtons; o.Walk = hud.WalkControls; o.Camera = footCam; });
         hud.PickButton.GetBehaviour<Button>()!.OnClick.Add(Binding.Call(pickup, nameof(itemspick.pikbutton)));
 
         // The swap point at the kerb.
@@ -309,6 +377,10 @@ public static class ClassicLevels
         ring.Transform.LocalPosition = new Vector3(-3f, 0.07f, 0);
         ring.Transform.LocalScale = new Vector3(4.2f, 0.04f, 6f);
         ring.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Box; m.Color = Color.Hex("#33B86B8C"); m.Emissive = 0.8f; m.CastShadow = false; });
+        var beacon = world.CreateObject("Zone", swap);
+        beacon.Transform.LocalPosition = new Vector3(-3f, 0, 0);
+        Levels.GuidanceLooks.StopBeacon(beacon, Color.Hex("#33B86B"), new Vector3(4.2f, 3f, 6f));
+        swap.Add<MinimapMarker>(m => m.Kind = MinimapKind.DropOff);
         var swapper = swap.Add<caronoff>(c => { c.civ2 = caddie; c.drvcam = cam; c.pushbutton = hud.SwapButton; });
         hud.SwapButton.GetBehaviour<Button>()!.OnClick.Add(Binding.Call(swapper, nameof(caronoff.pickbutn)));
 
@@ -330,13 +402,15 @@ public static class ClassicLevels
             glow.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
             glow.Transform.LocalScale = new Vector3(1.8f, 0.04f, 1.8f);
             glow.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.Color = Color.Hex("#FFC83D99"); m.Emissive = 0.9f; m.CastShadow = false; });
-            items.Add(item);
+            // The guide points at what a pick hides, so a picked item is no longer a target; so does the map.
+            look.Add<MinimapMarker>(m => m.Kind = MinimapKind.PickUp);
+            items.Add(look);
         }
 
         // The hand-over point on the pavement, shown after the fifth pick.
         // A short walk on from the swap point, past the items.
         var handOver = Point(root, "Hand-over", "Pick", new Anchor("Hand-over", handAt.Position + along * 26f + right * 7f, handAt.Yaw),
-            hud, direction, Color.Hex("#33B86B"));
+            hud, direction, Color.Hex("#33B86B"), MinimapKind.DropOff);
         handOver.SetActive(false);
         var done = world.CreateObject("Delivered", root);
         done.SetActive(false);
@@ -346,6 +420,7 @@ public static class ClassicLevels
         pickup.drop = handOver;
         items.Add(handOver);
         steps[0].Targets = items.ToArray();
+        steps[0].Chevrons = new[] { toSwap };
     }
 
     static SceneObject ItemModel(SceneObject parent, string tag, int index)
@@ -441,11 +516,14 @@ public class OnFootControls : Behaviour
 {
     public SceneObject? Drive;
     public SceneObject? Walk;
+    /// <summary>The follow camera of the figure on foot, switched on with it.</summary>
+    public SceneObject? Camera;
 
     protected override void OnEnable()
     {
         Drive?.SetActive(false);
         Walk?.SetActive(true);
+        Camera?.SetActive(true);
     }
 }
 

@@ -1,19 +1,19 @@
 using System.Globalization;
 using System.Numerics;
-using Curbside.Content.Levels;
 using Curbside.Engine;
 using Curbside.Game;
 
 namespace Curbside.Content.Guided;
 
 /// <summary>
-/// Plays the level in progress like a player who sees only the screen. It looks at the guidance
-/// arrow over the vehicle (its drawn orientation in the world), the glowing stop zones, the
-/// parking gauge and the dialogs; it presses the player's bound keys (throttle, brake, steering,
-/// handbrake, run, reset) and clicks the dialogs' buttons with the pointer, all through the
-/// script's input path. What it sees reaches its hands after <see cref="ReactionSeconds"/>.
-/// It drives along the arrow, slows for turns, parks in a stop zone it can see and holds still
-/// until the gauge has filled, and walks where the character is the player.
+/// Plays the level in progress (a main level or a classic one, through <see cref="IGuidedLevel"/>)
+/// like a player who sees only the screen. It looks at the guidance arrow over the vehicle (its
+/// drawn orientation in the world), the glowing stop zones, the parking gauge and the dialogs; it
+/// presses the player's bound keys (throttle, brake, steering, handbrake, run, reset) and clicks
+/// the dialogs' buttons with the pointer, all through the script's input path. What it sees
+/// reaches its hands after <see cref="ReactionSeconds"/>. It drives along the arrow, slows for
+/// turns, parks in a stop zone it can see and holds still until the gauge has filled, and walks
+/// where the character is the player.
 /// </summary>
 public sealed class GuidedDriver
 {
@@ -61,19 +61,17 @@ public sealed class GuidedDriver
 
     IEnumerable<bool> Drive(float seconds)
     {
-        if (Gameplay_Script_Handler._instance is not { IsDestroyed: false })
-            throw new ScriptFailureException("no level is in play");
+        var level = GuidedLevels.InPlay(World) ?? throw new ScriptFailureException("no level is in play");
         World.Log.Info($"Guided drive for {Num(seconds)} s.");
         while (true)
         {
-            var level = Gameplay_Script_Handler._instance;
-            if (level == null || level.IsDestroyed) throw new ScriptFailureException("the level scene ended during the drive");
-            if (level.level_complete.ActiveInHierarchy)
+            if (!level.Alive) throw new ScriptFailureException("the level scene ended during the drive");
+            if (level.Complete)
             {
                 World.Log.Info($"Guided drive: the level is complete after {Num((float)now)} s.");
                 break;
             }
-            if (level.level_fail.ActiveInHierarchy)
+            if (level.Failed)
             {
                 World.Log.Info($"Guided drive: the level failed after {Num((float)now)} s.");
                 break;
@@ -85,7 +83,7 @@ public sealed class GuidedDriver
             }
 
             // A dialog a player must close: read it for a moment, then click its button.
-            if (DialogButton(level) is { } button)
+            if (level.ButtonToPress() is { } button)
             {
                 Apply(Hands.None, immediate: true);
                 lastProgress = now;
@@ -97,7 +95,7 @@ public sealed class GuidedDriver
                     continue;
                 }
             }
-            else if (level.loadingScreenObject.ActiveInHierarchy)
+            else if (level.Covered)
             {
                 // The loading screen covers the view: nothing to go by yet.
                 Apply(Hands.None, immediate: true);
@@ -115,19 +113,6 @@ public sealed class GuidedDriver
         yield return true;
     }
 
-    /// <summary>The button of the dialog that stands between the player and the level, if one is up.</summary>
-    static Button? DialogButton(Gameplay_Script_Handler level)
-    {
-        // The objective's OK, the rate-us prompt's "not now" (it comes before the reward), the pause's resume.
-        foreach (var (dialog, button) in new[] { (level.objective_dailoug, "Panel/OkButton"), (level.rate_us_dialoug, "Panel/NotNowButton"), (level.pause_dailoug, "Panel/ResumeButton") })
-        {
-            if (dialog == null || !dialog.ActiveInHierarchy) continue;
-            var ok = dialog.Transform.Find(button)?.Owner.GetBehaviour<Button>();
-            if (ok != null && ok.IsActiveAndEnabled && ok.Interactable) return ok;
-        }
-        return null;
-    }
-
     /// <summary>As the pointer would: to the button's centre, down for a frame, up the next.</summary>
     IEnumerable<bool> Click(Button button)
     {
@@ -142,41 +127,38 @@ public sealed class GuidedDriver
 
     // ---- seeing and deciding --------------------------------------------------------------------
 
-    void Decide(Gameplay_Script_Handler level)
+    void Decide(IGuidedLevel level)
     {
-        var player = World.FindWithTag("Player");
+        var player = RouteGuide.PlayerOf(World);
         Hands hands = Hands.None;
         if (player != null)
         {
             if (player.GetBehaviour<VehicleController>() is { } car) hands = DriveCar(level, car);
-            else if (player.GetBehaviour<ThirdPersonController>() is { } walker) hands = Walk(walker);
+            else if (player.GetBehaviour<ThirdPersonController>() is { } walker) hands = Walk(level, walker);
         }
         Apply(hands, immediate: false);
     }
 
     // What is on show is looked up again only when the scene's objects change (a glance, not a search each frame).
     int seenVersion = -1;
-    DirectionMarker? marker;
+    SceneObject? marker;
     readonly List<(SceneObject Glow, BoxCollider Volume)> glows = new();
 
-    void LookAround()
+    void LookAround(IGuidedLevel level)
     {
         if (World.HierarchyVersion == seenVersion) return;
         seenVersion = World.HierarchyVersion;
-        marker = World.FindBehaviour<DirectionMarker>();
+        marker = level.Arrow();
         glows.Clear();
         foreach (var o in World.AllActive())
-        {
-            if (o.Name != "Glow" || o.Parent is not { } zone) continue;
-            if (zone.GetBehaviour<BoxCollider>() is { IsTrigger: true } volume) glows.Add((o, volume));
-        }
+            if (level.ZoneOf(o) is { } volume) glows.Add((o, volume));
     }
 
     /// <summary>The guidance arrow on show: its flat pointing direction in the world.</summary>
-    Vector3? ArrowDirection()
+    Vector3? ArrowDirection(IGuidedLevel level)
     {
-        LookAround();
-        if (marker == null || marker.IsDestroyed || !marker.Owner.ActiveInHierarchy) return null;
+        LookAround(level);
+        if (marker == null || marker.IsDestroyed || !marker.ActiveInHierarchy) return null;
         var f = marker.Transform.Forward;
         f.Y = 0;
         return f.LengthSquared() < 1e-6f ? null : Vector3.Normalize(f);
@@ -188,9 +170,9 @@ public sealed class GuidedDriver
     readonly List<Zone> zones = new();
 
     /// <summary>The glowing zones on show (a glow under an object whose trigger volume is on).</summary>
-    List<Zone> VisibleZones()
+    List<Zone> VisibleZones(IGuidedLevel level)
     {
-        LookAround();
+        LookAround(level);
         zones.Clear();
         foreach (var (glow, volume) in glows)
         {
@@ -201,7 +183,7 @@ public sealed class GuidedDriver
         return zones;
     }
 
-    Hands DriveCar(Gameplay_Script_Handler level, VehicleController car)
+    Hands DriveCar(IGuidedLevel level, VehicleController car)
     {
         var t = car.Transform;
         var pos = t.Position;
@@ -229,9 +211,8 @@ public sealed class GuidedDriver
 
         Vector3 aim;
         float wanted = car.Profile.TopSpeed;
-        var zone = ZoneAhead(pos, fwd);
-        var gauge = level.parkingImage.Owner;
-        bool gaugeOn = gauge.ActiveInHierarchy;
+        var zone = ZoneAhead(level, pos, fwd);
+        bool gaugeOn = level.GaugeShown;
         if (zone is { } z)
         {
             var local = Vector3.Transform(pos - z.Centre, Quaternion.Inverse(z.Rotation));
@@ -252,7 +233,7 @@ public sealed class GuidedDriver
             float v = -ReactionSeconds * brake + MathF.Sqrt(ReactionSeconds * ReactionSeconds * brake * brake + 2 * brake * dist);
             wanted = MathF.Min(wanted, MathF.Max(1.5f, v));
         }
-        else if (ArrowDirection() is { } arrow) aim = arrow;
+        else if (ArrowDirection(level) is { } arrow) aim = arrow;
         else return SlowDown(speed);
 
         float err = SignedAngle(fwd, aim);
@@ -294,12 +275,12 @@ public sealed class GuidedDriver
     static Hands SlowDown(float speed) => speed > 3.5f ? Hands.Back : Hands.Brake;
 
     /// <summary>The nearest glowing zone in sight: near, or along the way the car or the arrow goes.</summary>
-    Zone? ZoneAhead(Vector3 pos, Vector3 fwd)
+    Zone? ZoneAhead(IGuidedLevel level, Vector3 pos, Vector3 fwd)
     {
-        var arrow = ArrowDirection() ?? fwd;
+        var arrow = ArrowDirection(level) ?? fwd;
         Zone? best = null;
         float bestD = float.MaxValue;
-        foreach (var z in VisibleZones())
+        foreach (var z in VisibleZones(level))
         {
             var to = z.Centre - pos; to.Y = 0;
             float d = to.Length();
@@ -322,18 +303,18 @@ public sealed class GuidedDriver
     }
 
     /// <summary>On foot: the keys point the way the arrow (or a near zone) shows, relative to the view.</summary>
-    Hands Walk(ThirdPersonController walker)
+    Hands Walk(IGuidedLevel level, ThirdPersonController walker)
     {
         var pos = walker.Transform.Position;
         Vector3 aim;
-        var zone = ZoneAhead(pos, walker.Transform.Forward);
+        var zone = ZoneAhead(level, pos, walker.Transform.Forward);
         if (zone is { } z)
         {
             aim = z.Centre - pos; aim.Y = 0;
             if (aim.Length() < 0.8f) return Hands.None;
             aim = Vector3.Normalize(aim);
         }
-        else if (ArrowDirection() is { } arrow) aim = arrow;
+        else if (ArrowDirection(level) is { } arrow) aim = arrow;
         else return Hands.None;
 
         var view = walker.ViewCamera is { } cam && !cam.Owner.IsDestroyed ? cam.Forward : Vector3.UnitZ;
@@ -343,9 +324,10 @@ public sealed class GuidedDriver
         var hands = Hands.Run;
         float abs = MathF.Abs(a);
         if (abs < 67.5f) hands |= Hands.Forward;
-        if (abs > 112.5f) hands |= Hands.Back;
-        if (a > 22.5f && a < 157.5f) hands |= Hands.Right;
-        if (a < -22.5f && a > -157.5f) hands |= Hands.Left;
+        // Behind the view: a step to the side turns the walker, and the view comes round after it
+        // (walking back towards the view only turns the two of them round and round).
+        if (a > 22.5f) hands |= Hands.Right;
+        else if (a < -22.5f) hands |= Hands.Left;
         if (zone != null && (zone.Value.Centre - pos).Length() < 3f) hands &= ~Hands.Run;
         return hands;
     }

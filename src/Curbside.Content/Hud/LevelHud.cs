@@ -30,12 +30,13 @@ public static class LevelHud
         };
     }
 
-    static Minimap BuildMinimap(SceneObject canvas)
+    /// <summary>The minimap with its pools, its route line and the distance read-out, its top left corner at (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    public static Minimap BuildMinimap(SceneObject canvas, float x = 28, float y = 116)
     {
         var root = canvas.World.CreateObject("Minimap", canvas);
         var panel = root.Add<Image>(i =>
         {
-            i.At(0f, 0f, 28, 116, MapSize, MapSize);
+            i.At(0f, 0f, x, y, MapSize, MapSize);
             i.Color = Color.Hex("#24402CD8"); i.Shape = ImageShape.Rounded; i.CornerRadius = 18; i.RaycastTarget = false;
         });
         // The behaviour lives beside the map, so hiding the map (a setting) does not stop it.

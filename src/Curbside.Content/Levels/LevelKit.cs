@@ -80,11 +80,7 @@ public sealed class LevelKit
         var zone = pick ? Color.Hex("#FFC83D") : Color.Hex("#33B86B");
         if (pick) Looks.Person(o, "Waiting Passenger", looks++, new Vector3(4.2f, 0.15f, 0)).Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
         Looks.Part(o, "Glow", MeshKind.Box, zone with { A = 0.45f }, new Vector3(0, 0.04f, 0), new Vector3(size.X, 0.05f, size.Z), 0.9f);
-        // A tall beam with a bright core and a ring on the ground mark the stop from a hundred metres and more.
-        Looks.Part(o, "Beacon", MeshKind.Cylinder, zone with { A = 0.35f }, new Vector3(0, 25f, 0), new Vector3(2.6f, 50f, 2.6f), 1f);
-        Looks.Part(o, "Sign", MeshKind.Sphere, zone, new Vector3(0, 3.6f, 0), new Vector3(0.8f, 0.8f, 0.8f), 0.8f);
-        Looks.Part(o, "Beam Core", MeshKind.Cylinder, zone with { A = 0.85f }, new Vector3(0, 25f, 0), new Vector3(0.9f, 50f, 0.9f), 1f);
-        Looks.Part(o, "Ground Ring", MeshKind.Cylinder, zone with { A = 0.35f }, new Vector3(0, 0.03f, 0), new Vector3(size.Z + 3f, 0.04f, size.Z + 3f), 1f);
+        GuidanceLooks.StopBeacon(o, zone, size);
         o.Add<BoxCollider>(b => { b.Size = size; b.Center = new Vector3(0, size.Y / 2, 0); b.IsTrigger = true; });
         o.Add<MinimapMarker>(m => m.Kind = pick ? MinimapKind.PickUp : MinimapKind.DropOff);
 
@@ -140,67 +136,12 @@ public sealed class LevelKit
     /// <summary>The ways this level's vehicle keeps to (for its routes and chevrons).</summary>
     public Traveller Ways = Traveller.Car;
 
-    /// <summary>
-    /// Chevrons on the ground at each turn of the route from <paramref name="from"/> to
-    /// <paramref name="to"/> (by way of <paramref name="via"/>), three to a turn, standing in the
-    /// junction and pointing the way out of it, lit one after another. A route without turns gets
-    /// one set a little way along it. Returns the sets made.
-    /// </summary>
-    public List<SceneObject> Arrows(SceneObject parent, Vector3 from, Vector3 to, Vector3? via = null)
-    {
-        var made = new List<SceneObject>();
-        var route = RouteOf(from, to, via);
-        if (route == null)
-        {
-            var dir = to - from; dir.Y = 0;
-            if (dir.LengthSquared() < 1) return made;
-            var f = Vector3.Normalize(dir);
-            made.Add(ChevronSet(parent, from + f * MathF.Min(20f, dir.Length() * 0.3f), f));
-            return made;
-        }
-        var pts = route.Points;
-        for (int i = 1; i + 1 < pts.Count; i++)
-        {
-            var a = pts[i] - pts[i - 1];
-            var b = pts[i + 1] - pts[i];
-            if (a.LengthSquared() < 1 || b.LengthSquared() < 1) continue;
-            a = Vector3.Normalize(a); b = Vector3.Normalize(b);
-            // A turn of the road, not the last step from the lane to the kerb's zone.
-            if (Vector3.Dot(a, b) > 0.7f || i + 2 == pts.Count) continue;
-            made.Add(ChevronSet(parent, pts[i] - b * 3f, b));
-        }
-        if (made.Count == 0 && route.Length > 30)
-            made.Add(ChevronSet(parent, route.PointAt(MathF.Min(20f, route.Length * 0.3f)), route.DirectionAt(MathF.Min(20f, route.Length * 0.3f))));
-        return made;
-    }
+    /// <summary>Chevrons at the turns of this level's route from <paramref name="from"/> to <paramref name="to"/> (see <see cref="GuidanceLooks.Chevrons"/>).</summary>
+    public List<SceneObject> Arrows(SceneObject parent, Vector3 from, Vector3 to, Vector3? via = null) =>
+        GuidanceLooks.Chevrons(parent, W.Map.Roads, Ways, from, to, via);
 
     /// <summary>The route this level's vehicle is guided along, or null on a map without ways or when there is none.</summary>
-    public RoutePath? RouteOf(Vector3 from, Vector3 to, Vector3? via = null)
-    {
-        if (W.Map.Roads is not { } net) return null;
-        var finder = RouteGuide.FinderFor(net);
-        var route = new RoutePath();
-        if (via is not { } v) return finder.Find(Ways, from, to, route) ? route : null;
-        var second = new RoutePath();
-        if (!finder.Find(Ways, from, v, route) || !finder.Find(Ways, v, to, second)) return null;
-        for (int i = 0; i < second.Count; i++) route.Add(second.Points[i]);
-        return route;
-    }
-
-    SceneObject ChevronSet(SceneObject parent, Vector3 at, Vector3 forward)
-    {
-        var g = World.CreateObject("Arrows", parent);
-        g.Transform.Position = at with { Y = 0.06f };
-        g.Transform.Rotation = MathUtil.LookRotation(forward, Vector3.UnitY);
-        var arrows = new SceneObject[3];
-        for (int i = 0; i < 3; i++)
-        {
-            arrows[i] = Looks.Part(g, "Chevron " + i, MeshKind.Arrow, Color.Hex("#FFE27A"), new Vector3(0, 0, i * 3f), new Vector3(3f, 0.1f, 2.6f), 1f);
-            arrows[i].SetActive(i == 0);
-        }
-        g.AddBehaviour(new arrowscrpt { a = arrows[0], b = arrows[1], c = arrows[2] });
-        return g;
-    }
+    public RoutePath? RouteOf(Vector3 from, Vector3 to, Vector3? via = null) => GuidanceLooks.RouteOf(W.Map.Roads, Ways, from, to, via);
 
     public Vector3 PlaceOf(string place, Vector3 offset = default) => At(place, offset).Position;
 }

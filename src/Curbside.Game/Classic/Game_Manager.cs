@@ -27,6 +27,12 @@ public partial class Game_Manager : Behaviour
     /// <summary>The content root of each level; entry n - 1 belongs to level n.</summary>
     public SceneObject[] levels = Array.Empty<SceneObject>();
     public Text timeText = null!;
+    /// <summary>
+    /// The level's first words (the mission and a "GO" button), shown when the level starts: the
+    /// clock stands while it shows, as the main levels' clock waits for the objective's OK. Null:
+    /// the clock runs from the first frame.
+    /// </summary>
+    public SceneObject? holdWhileShown;
     public Text EnemiesCount = null!;
     /// <summary>Not read here.</summary>
     public Text? CoinsCount;
@@ -86,7 +92,11 @@ public partial class Game_Manager : Behaviour
         stopcount = 0;
         MobileControls.SetActive(true);
         LoadLevel(n);
+        holdWhileShown?.SetActive(true);
     }
+
+    /// <summary>Whether the clock waits for the player to acknowledge the level's first words.</summary>
+    public bool Waiting => holdWhileShown != null && holdWhileShown.ActiveSelf;
 
     /// <summary>
     /// The level to run. A stored number with no level behind it (nothing stored, or the number
@@ -132,7 +142,7 @@ public partial class Game_Manager : Behaviour
         }
         coins = Prefs.GetInt(CoinsKey, 0);
         // The clock stands while a full-screen ad covers the game.
-        if (!AdMediation.IsFullscreenAdShowing) levelTime -= Time.DeltaTime;
+        if (!AdMediation.IsFullscreenAdShowing && !Waiting) levelTime -= Time.DeltaTime;
         ShowClockAndCounter();
 
         if (counter == 0)
@@ -203,6 +213,14 @@ public partial class Game_Manager : Behaviour
         int minutes = (int)seconds / 60;
         int rest = (int)Math.Round(seconds % 60f);
         return minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + rest.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The first words' "GO": the words go and the clock starts.</summary>
+    public void GoBtn()
+    {
+        Click();
+        Log.Info("Go Button Pressed..!!");
+        holdWhileShown?.SetActive(false);
     }
 
     public void PauseBtn()

@@ -38,6 +38,11 @@ public class success22 : Behaviour
 
     Image Gauge => parking.GetBehaviour<Image>()!;
 
+    /// <summary>The player's vehicle is inside the point's live volume (for the zone hint: moving through, not yet parked).</summary>
+    public bool PlayerInside { get; private set; }
+
+    protected override void OnDisable() => PlayerInside = false;
+
     protected override void Start()
     {
         direction.SetActive(true);
@@ -61,6 +66,7 @@ public class success22 : Behaviour
     protected override void OnTriggerStay(Collider other)
     {
         if (!other.Owner.CompareTag("Player")) return;
+        PlayerInside = true;
         if (!park1)
         {
             park1 = true;
@@ -74,6 +80,10 @@ public class success22 : Behaviour
         // The goal is reached: the point fires once.
         var box = Owner.GetBehaviour<BoxCollider>();
         if (box != null) box.Enabled = false;
+        PlayerInside = false;
+        // Done: the point leaves the minimap.
+        var marker = Owner.GetBehaviour<MinimapMarker>();
+        if (marker != null) marker.Enabled = false;
         parked = false;
         parking.SetActive(false);
 
@@ -128,6 +138,7 @@ public class success22 : Behaviour
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.Owner.CompareTag("Player")) return;
+        PlayerInside = false;
         park1 = parked = false;
         Gauge.FillAmount = 0;
         parking.SetActive(false);

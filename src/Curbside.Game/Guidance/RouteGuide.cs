@@ -51,6 +51,12 @@ public class RouteGuide : Behaviour
     public int Searches { get; private set; }
     public Traveller RoutedAs => routedAs;
 
+    /// <summary>The classic item run's cart: its swap point knows it by this tag, and the player drives it before anyone is tagged "Player".</summary>
+    public const string CartTag = "Cart";
+
+    /// <summary>Who the guidance is for: the object tagged "Player", else a cart the player drives (see <see cref="CartTag"/>).</summary>
+    public static SceneObject? PlayerOf(World world) => world.FindWithTag(ThirdPersonController.PlayerTag) ?? world.FindWithTag(CartTag);
+
     static readonly ConditionalWeakTable<World, List<RouteGuide>> on = new();
     static readonly ConditionalWeakTable<RoadNetwork, RouteFinder> finders = new();
 
@@ -84,7 +90,7 @@ public class RouteGuide : Behaviour
     {
         if (updatedFrame == Time.FrameCount) return;
         updatedFrame = Time.FrameCount;
-        var player = World.FindWithTag(ThirdPersonController.PlayerTag);
+        var player = PlayerOf(World);
         if (player == null || Target == null || Target.IsDestroyed) { ArrowDirection = Vector3.Zero; return; }
         var p = player.Transform.Position; p.Y = 0;
         var to = Target.Transform.Position; to.Y = 0;

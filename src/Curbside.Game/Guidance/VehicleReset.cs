@@ -28,7 +28,9 @@ public class VehicleReset : Behaviour
     protected override void Update()
     {
         // Not while paused or in a dialog that stops the clock, nor on a vehicle that is not the player's.
-        if (!Owner.CompareTag(ThirdPersonController.PlayerTag) || Time.TimeScale < 0.01f) { stuckFor = overFor = 0; return; }
+        bool players = Owner.CompareTag(ThirdPersonController.PlayerTag)
+            || (Owner.CompareTag(RouteGuide.CartTag) && World.FindWithTag(ThirdPersonController.PlayerTag) == null);
+        if (!players || Time.TimeScale < 0.01f) { stuckFor = overFor = 0; return; }
         if (Input.GetActionDown(GameActions.Reset)) { ResetNow("key"); return; }
         var vehicle = GetBehaviour<VehicleController>();
         if (vehicle == null) return;

@@ -29,14 +29,16 @@ public class ZoneHint : Behaviour
         if (Alive.Is(c) && !c.level_complete_or_fail_event && !c.pause_dailoug.ActiveSelf && !c.objective_dailoug.ActiveSelf && c.parkingImage != null && c.parkingImage.Owner.ActiveInHierarchy && c.parkingImage.FillAmount <= 0f)
         {
             FindVehicle();
-            float speed = vehicle != null ? MathF.Abs(vehicle.Speed) : 0f;
-            if (vehicle != null && speed >= PickDropTrigger.StillSpeed) text = speed > SlowDownSpeed ? SlowDownText : StopHereText;
+            if (vehicle != null) text = TextFor(MathF.Abs(vehicle.Speed), PickDropTrigger.StillSpeed);
         }
         var o = panel;
         if (text == null) { if (o.ActiveSelf) o.SetActive(false); return; }
         if (!ReferenceEquals(hint.Value, text)) hint.Value = text;
         if (!o.ActiveSelf) o.SetActive(true);
     }
+
+    /// <summary>What to say to a vehicle moving at <paramref name="speed"/> inside a zone; null once it is as still as the zone asks (<paramref name="still"/>).</summary>
+    public static string? TextFor(float speed, float still) => speed < still ? null : speed > SlowDownSpeed ? SlowDownText : StopHereText;
 
     void FindVehicle()
     {

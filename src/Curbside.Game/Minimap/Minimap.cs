@@ -108,7 +108,7 @@ public class Minimap : Behaviour
         foreach (var o in HideWhileActive) if (Alive.Is(o) && o.ActiveSelf) { show = false; break; }
         if (Panel.Owner.ActiveSelf != show) Panel.Owner.SetActive(show);
         var markers = MinimapMarker.ActiveIn(World);
-        var player = World.FindWithTag(ThirdPersonController.PlayerTag);
+        var player = RouteGuide.PlayerOf(World);
         var centre = player?.Transform.Position ?? Vector3.Zero;
         var size = Panel.Size;
         float scale = size.X / RangeMetres;
