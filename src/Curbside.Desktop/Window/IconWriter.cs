@@ -22,7 +22,6 @@ internal sealed class IconWriter : Microsoft.Xna.Framework.Game
     readonly World world;
     // The icon is laid out as on a screen of its own size, one size after another.
     readonly HeadlessPlatform screen = new();
-    readonly GraphicsDeviceManager graphics;
 
     public int ExitCode { get; private set; } = Program.ExitFatal;
 
@@ -31,7 +30,8 @@ internal sealed class IconWriter : Microsoft.Xna.Framework.Game
         this.dir = dir;
         this.world = world;
         world.Attach(screen);
-        graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 256, PreferredBackBufferHeight = 256 };
+        // The manager registers itself as the game's graphics service; the game disposes it.
+        _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 256, PreferredBackBufferHeight = 256 };
     }
 
     public static int Run(string dir)
