@@ -242,8 +242,11 @@ public static class ApiHelper
         return string.Join(" / ", parts.Distinct());
     }
 
-    /// <summary>Reads the application's version string as one decimal number ("1.5"); false for "1.0.0" and the like.</summary>
+    /// <summary>
+    /// Reads the release part of the application's version string as one decimal number ("1.5", and
+    /// "1.5" of "1.5-dev+af572e4"); false for "1.0.0" and the like.
+    /// </summary>
     public static bool TryParseVersion(string? text, out float version) =>
-        float.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint,
+        float.TryParse(Platform.ReleasePart(text), NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint,
             CultureInfo.InvariantCulture, out version);
 }
