@@ -131,6 +131,27 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         lastTick = clock.ElapsedTicks;
     }
 
+    /// <summary>Whether the window's icon was set (or given up on): once, after the first frame is on screen.</summary>
+    bool iconSet;
+    /// <summary>The window icon's size: what window lists and task bars show.</summary>
+    internal const int WindowIconSize = 64;
+
+    /// <summary>Gives the window the game's icon, the logo's emblem drawn as the release's icon files are.</summary>
+    void SetWindowIcon()
+    {
+        iconSet = true;
+        try
+        {
+            var rgba = IconWriter.DrawRgba(GraphicsDevice, WindowIconSize);
+            if (!SdlNative.SetWindowIcon(Window.Handle, rgba, WindowIconSize, out var error))
+                world.Log.Info($"The window has no icon: {error}");
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or NotSupportedException)
+        {
+            world.Log.Info($"The window has no icon: {e.Message}");
+        }
+    }
+
     void OnClientSizeChanged(object? sender, EventArgs e)
     {
         if (graphics.IsFullScreen) return;
@@ -203,6 +224,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         float real = (float)((now - lastTick) / (double)Stopwatch.Frequency);
         lastTick = now;
         if (afterFramePending) { afterFramePending = false; RunAfterFrame(); }
+        if (!iconSet && bench == null) SetWindowIcon();
 
         if (bench != null) { bench.Update(this, real); return; }
         if (world.Platform.QuitRequested || session.Driver is { Finished: true }) { Exit(); return; }
@@ -261,6 +283,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         if (bench != null) { bench.Draw(this); return; }
         DrawFrame();
         if (afterFramePending) { afterFramePending = false; RunAfterFrame(); }
+        if (!iconSet && bench == null) SetWindowIcon();
     }
 
     internal void DrawFrame() => DrawFrame(out _, out _);
