@@ -22,8 +22,9 @@ public class BuildVersionTests
         // when the sources are a git checkout.
         Assert.False(Platform.IsRelease);
         Assert.Matches(new Regex(@"^\d+\.\d+-dev(\+[0-9a-f]{7,})?$"), Platform.AppVersion);
-        if (Directory.Exists(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", ".git"))
-            || File.Exists(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", ".git")))
-            Assert.Contains("+", Platform.AppVersion);
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Curbside.sln"))) root = root.Parent;
+        string git = root == null ? "" : Path.Combine(root.FullName, ".git");
+        if (Directory.Exists(git) || File.Exists(git)) Assert.Contains("+", Platform.AppVersion);
     }
 }
