@@ -25,6 +25,7 @@ public class PackagingScriptTests
     // Inside the quotes " ` $ \ take a backslash, then every backslash is doubled as in any string
     // value, and % is written %%.
     [InlineData(@"we$ird ""q"" \b 50%", @"we\\$ird \\""q\\"" \\\\b 50%%")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_menu_entry_quotes_the_program_s_path_installs_the_icons_and_goes_again(string folder, string execFolder)
     {
         Skip.If(OperatingSystem.IsWindows(), "a Linux script");
