@@ -131,8 +131,8 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         lastTick = clock.ElapsedTicks;
     }
 
-    /// <summary>Whether the window's icon was set (or given up on): once, after the first frame is on screen.</summary>
-    bool iconSet;
+    /// <summary>Whether the window's icon was set (or given up on), and whether a frame was drawn: the icon is drawn once, after the first frame.</summary>
+    bool iconSet, frameShown;
     /// <summary>The window icon's size: what window lists and task bars show.</summary>
     internal const int WindowIconSize = 64;
 
@@ -224,7 +224,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         float real = (float)((now - lastTick) / (double)Stopwatch.Frequency);
         lastTick = now;
         if (afterFramePending) { afterFramePending = false; RunAfterFrame(); }
-        if (!iconSet && bench == null) SetWindowIcon();
+        if (!iconSet && frameShown && bench == null) SetWindowIcon();
 
         if (bench != null) { bench.Update(this, real); return; }
         if (world.Platform.QuitRequested || session.Driver is { Finished: true }) { Exit(); return; }
@@ -282,8 +282,8 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         if (FailedExitCode != null) return;
         if (bench != null) { bench.Draw(this); return; }
         DrawFrame();
+        frameShown = true;
         if (afterFramePending) { afterFramePending = false; RunAfterFrame(); }
-        if (!iconSet && bench == null) SetWindowIcon();
     }
 
     internal void DrawFrame() => DrawFrame(out _, out _);
