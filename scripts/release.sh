@@ -2,18 +2,40 @@
 # Builds the self-contained release archives into artifacts/release/:
 #   curbside-VERSION-linux-x64.tar.gz, curbside-VERSION-win-x64.zip (and the macOS ones when their
 #   runtime packs restore).
-# Usage: scripts/release.sh [RID ...]      (default: linux-x64 win-x64 osx-x64 osx-arm64)
+# Usage: scripts/release.sh [--release VERSION] [RID ...]   (default: linux-x64 win-x64 osx-x64 osx-arm64)
+# VERSION is the release's number (1.1); without it a tag vVERSION on the checked-out commit makes
+# the archives that release. Otherwise they are a development build, named like every build
+# between releases: curbside-1.1-dev+af572e4-linux-x64.tar.gz.
 # Needs the .NET SDK, and a display for drawing the icon (a real one, or xvfb-run on the PATH).
 # A RID whose publish fails is reported and left out; the script fails when linux-x64 or win-x64 fails.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+
+release=""
+if [ "${1:-}" = "--release" ]; then
+  release=${2:-}
+  [ -n "$release" ] || { echo "release: --release needs a version (1.1)" >&2; exit 2; }
+  shift 2
+elif tag=$(git describe --tags --exact-match --match 'v[0-9]*' HEAD 2>/dev/null); then
+  release=${tag#v}
+fi
+identity=()
+if [ -n "$release" ]; then
+  if ! [[ $release =~ ^[0-9]+\.[0-9]+$ ]]; then
+    echo "release: a release version is major.minor (1.1), not '$release'" >&2
+    exit 2
+  fi
+  identity=(-p:CurbsideRelease=true -p:ReleaseVersion="$release")
+fi
 
 rids=("$@")
 [ ${#rids[@]} -eq 0 ] && rids=(linux-x64 win-x64 osx-x64 osx-arm64)
 required=" linux-x64 win-x64 "
 
 project=src/Curbside.Desktop/Curbside.Desktop.csproj
-version=$(dotnet msbuild "$project" -getProperty:Version)
+# The version the build gives itself (Directory.Build.props), so the archive is named as the game names itself.
+version=$(dotnet msbuild "$project" -nologo -t:GetAssemblyVersion -getProperty:InformationalVersion ${identity[@]+"${identity[@]}"})
+echo "release: version $version"
 out=artifacts/release
 work=$out/work
 rm -rf "$out"
@@ -27,7 +49,7 @@ done
 
 # The icon: the logo's emblem drawn by the game itself at the usual sizes, plus a Windows .ico.
 echo "release: drawing the icon"
-if ! dotnet build "$project" -c Release --nologo -v quiet >"$work/build.log" 2>&1; then
+if ! dotnet build "$project" -c Release --nologo -v quiet ${identity[@]+"${identity[@]}"} >"$work/build.log" 2>&1; then
   cat "$work/build.log" >&2
   exit 1
 fi
@@ -46,7 +68,7 @@ rm -rf "$icondata"
 # runtime, MonoGame, the font library and the game are compiled as one image, so the generic
 # code the game instantiates over the runtime's types (lists, dictionaries, LINQ over its own
 # structs) is compiled ahead too instead of by the JIT at start-up.
-publish_flags=(-c Release --self-contained -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true --nologo -v quiet)
+publish_flags=(-c Release --self-contained -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true --nologo -v quiet ${identity[@]+"${identity[@]}"})
 [ "${CI:-}" = "true" ] && publish_flags+=(-p:ContinuousIntegrationBuild=true)
 
 failed=0
@@ -64,9 +86,15 @@ for rid in "${rids[@]}"; do
   fi
   sed "s/@VERSION@/$version/" packaging/README.txt >"$dir/README.txt"
   cp LICENSE CHANGELOG.md "$dir/"
+  # The licences of everything bundled; a bundled file without a notice fails the release.
+  if ! bash scripts/notices.sh "$dir" "$rid"; then
+    echo "release: $rid has bundled files without a notice" >&2
+    exit 1
+  fi
   case $rid in
     linux-*)
       cp packaging/curbside.desktop "$dir/"
+      install -m 755 packaging/install-desktop-entry.sh "$dir/"
       mkdir -p "$dir/icons"
       cp "$icons"/curbside-*.png "$dir/icons/"
       chmod +x "$dir/Curbside"

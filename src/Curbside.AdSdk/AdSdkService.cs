@@ -39,8 +39,7 @@ public sealed class AdSdkService
     string? userId;
     int autoCacheTypes = AdType.All;
     int triggerOnPrecacheTypes;
-    bool smartBanners, tabletBanners, bannerAnimation, locationTracking = true, muteVideosIfCallsMuted, childDirected;
-    int leftBannerRotation, rightBannerRotation;
+    bool smartBanners, tabletBanners;
 
     // initialisation
     int initializedTypes, initRequestedTypes;
@@ -111,17 +110,17 @@ public sealed class AdSdkService
     public void SetBannerRotation(int leftBannerRotation, int rightBannerRotation)
     {
         Record($"SetBannerRotation({leftBannerRotation}, {rightBannerRotation})");
-        this.leftBannerRotation = leftBannerRotation;
-        this.rightBannerRotation = rightBannerRotation;
     }
 
     public void SetSmartBanners(bool on) { Record($"SetSmartBanners({B(on)})"); smartBanners = on; }
     public bool IsSmartBannersEnabled() { Record("IsSmartBannersEnabled()"); return smartBanners; }
     public void SetTabletBanners(bool on) { Record($"SetTabletBanners({B(on)})"); tabletBanners = on; }
-    public void SetBannerAnimation(bool on) { Record($"SetBannerAnimation({B(on)})"); bannerAnimation = on; }
-    public void SetLocationTracking(bool on) { Record($"SetLocationTracking({B(on)})"); locationTracking = on; }
-    public void MuteVideosIfCallsMuted(bool on) { Record($"MuteVideosIfCallsMuted({B(on)})"); muteVideosIfCallsMuted = on; }
-    public void SetChildDirectedTreatment(bool on) { Record($"SetChildDirectedTreatment({B(on)})"); childDirected = on; }
+    // The placeholders are drawn still, ask for no location, play no sound over calls and show the
+    // same thing to every audience: these settings change nothing on the desktop and are only recorded.
+    public void SetBannerAnimation(bool on) => Record($"SetBannerAnimation({B(on)})");
+    public void SetLocationTracking(bool on) => Record($"SetLocationTracking({B(on)})");
+    public void MuteVideosIfCallsMuted(bool on) => Record($"MuteVideosIfCallsMuted({B(on)})");
+    public void SetChildDirectedTreatment(bool on) => Record($"SetChildDirectedTreatment({B(on)})");
 
     /// <summary>Also raise the loaded event for precached ads of these types (the test service serves none).</summary>
     public void SetTriggerOnLoadedOnPrecache(int adTypes, bool on)

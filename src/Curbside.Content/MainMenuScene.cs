@@ -366,6 +366,7 @@ public static class MainMenuScene
         UiKit.Header(panel, "Header", "ABOUT US", Palette.Taxi, Palette.Ink, w);
         menu.aboutUs_Text_UI = UiKit.Label(panel, "Text", "About Curbside", 24, Palette.Text, 0.5f, 0f, 0, 72, w - 100, 260, TextAlign.Center);
         UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, 0, -34, 240, 76, Binding.Call(menu, nameof(Menus_Script_Handler.aboutUsDialoug), false)).IsDefault = true;
+        UiKit.SecondaryButton(panel, "LicencesButton", "LICENCES", 0f, 1f, 36, -40, 180, 64, Binding.Call(Menu.LicencesDialog.Build(canvas), nameof(LicencesView.Open)));
         dialog.SetActive(false);
         menu.aboutUs_Dialoug = dialog;
     }

@@ -21,7 +21,7 @@ public sealed class Options
     public string? WriteIcons;
 
     public const string Usage = """
-        Usage: curbside [options]
+        Usage: Curbside [options]
           --windowed              play in a window
           --fullscreen            play full screen (F11 toggles)
           --resolution WxH        window size, for example 1280x720
@@ -39,8 +39,8 @@ public sealed class Options
         Settings live in settings.json: in DIR with --data-dir, otherwise in $XDG_CONFIG_HOME/curbside
         (~/.config/curbside) on Linux or the roaming application data folder elsewhere.
         Exit codes: 0 normal end or a script that ran to its end, 1 a script's expectation failed,
-        2 bad options, an unknown scene or a bad script line, 3 an unexpected error (see the log),
-        4 another copy of the game is running on the same data folder.
+        2 bad options, an unknown scene or a bad script line, 3 an unexpected error (see the log)
+        or no display to open the window on, 4 another copy of the game is running on the same data folder.
         """;
 
     /// <summary>Parses the arguments; on a bad one returns null and an error message.</summary>

@@ -17,6 +17,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        AttachParentConsole();
         var options = Options.Parse(args, out var error);
         if (options == null)
         {
@@ -28,6 +29,20 @@ public static class Program
         if (options.Version) { Console.WriteLine("curbside " + Platform.AppVersion); return 0; }
         if (options.WriteIcons != null) return IconWriter.Run(options.WriteIcons);
         return Run(options);
+    }
+
+    /// <summary>
+    /// On Windows the program is a windowed one and starts without a console: when it was started
+    /// from a console (and its output is not already sent elsewhere), it writes there, so the help
+    /// and version flags and the error lines still answer the command that asked.
+    /// </summary>
+    static void AttachParentConsole()
+    {
+        if (!OperatingSystem.IsWindows()) return;
+        const int StdOutput = -11, AttachParentProcess = -1;
+        var output = WindowsConsole.GetStdHandle(StdOutput);
+        if (output != IntPtr.Zero && output != new IntPtr(-1)) return;
+        WindowsConsole.AttachConsole(AttachParentProcess);
     }
 
     public static int Run(Options options)
@@ -181,4 +196,14 @@ public static class Program
             }
         }
     }
+}
+
+internal static partial class WindowsConsole
+{
+    [System.Runtime.InteropServices.LibraryImport("kernel32.dll")]
+    [return: System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)]
+    internal static partial bool AttachConsole(int processId);
+
+    [System.Runtime.InteropServices.LibraryImport("kernel32.dll")]
+    internal static partial IntPtr GetStdHandle(int handle);
 }

@@ -139,7 +139,7 @@ public class ProgramRunTests
         var flag = Exec("--headles");
         Assert.Equal(2, flag.code);
         Assert.Contains("unknown option '--headles'", flag.errors);
-        Assert.Contains("Usage: curbside", flag.errors);
+        Assert.Contains("Usage: Curbside", flag.errors);
     }
 
     [Theory]

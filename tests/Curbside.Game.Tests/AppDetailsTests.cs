@@ -118,6 +118,7 @@ public class AppDetailsTests
     [InlineData("negative", "1.5", "-3", GUIDataViewer.UpToDateText, false, null)]
     [InlineData("higher", "1.5", "2", "", true, null)]
     [InlineData("full", "1.0.0", "1.5", "", false, null)]
+    [InlineData("full", "1.5-dev+af572e4", "1.5", GUIDataViewer.UpToDateText, false, null)]
     [InlineData("null", "1.5", GUIDataViewer.NoDataText, "", false, null)]
     [InlineData("empty", "1.5", GUIDataViewer.NoDataText, "", false, null)]
     [InlineData("garbage", "1.5", "-", "", false, "not a valid app-details record")]
@@ -157,7 +158,7 @@ public class AppDetailsTests
     {
         // The version the build carries must read as the record's number, or no prompt could show.
         Assert.True(ApiHelper.TryParseVersion(Platform.AppVersion, out var installed), $"'{Platform.AppVersion}' is not a decimal number");
-        string published = offset == 0 ? Platform.AppVersion : (installed + offset).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string published = offset == 0 ? Platform.ReleasePart(Platform.AppVersion) : (installed + offset).ToString(System.Globalization.CultureInfo.InvariantCulture);
         using var api = new AppDetailsTestServer(Body(Full.Replace("1.5", published)));
         using var screen = new Screen(api.BaseUrl, Platform.AppVersion);
 

@@ -133,6 +133,27 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         lastTick = clock.ElapsedTicks;
     }
 
+    /// <summary>Whether the window's icon was set (or given up on), and whether a frame was drawn: the icon is drawn once, after the first frame.</summary>
+    bool iconSet, frameShown;
+    /// <summary>The window icon's size: what window lists and task bars show.</summary>
+    internal const int WindowIconSize = 64;
+
+    /// <summary>Gives the window the game's icon, the logo's emblem drawn as the release's icon files are.</summary>
+    void SetWindowIcon()
+    {
+        iconSet = true;
+        try
+        {
+            var rgba = IconWriter.DrawRgba(GraphicsDevice, WindowIconSize);
+            if (!SdlNative.SetWindowIcon(Window.Handle, rgba, WindowIconSize, out var error))
+                world.Log.Info($"The window has no icon: {error}");
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or NotSupportedException)
+        {
+            world.Log.Info($"The window has no icon: {e.Message}");
+        }
+    }
+
     void OnClientSizeChanged(object? sender, EventArgs e)
     {
         if (graphics.IsFullScreen) return;
@@ -205,6 +226,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         float real = (float)((now - lastTick) / (double)Stopwatch.Frequency);
         lastTick = now;
         if (afterFramePending) { afterFramePending = false; RunAfterFrame(); }
+        if (!iconSet && frameShown && bench == null) SetWindowIcon();
 
         if (Interruption?.Requested == true) { Exit(); return; }
         if (bench != null) { bench.Update(this, real); return; }
@@ -263,6 +285,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         if (FailedExitCode != null) return;
         if (bench != null) { bench.Draw(this); return; }
         DrawFrame();
+        frameShown = true;
         if (afterFramePending) { afterFramePending = false; RunAfterFrame(); }
     }
 

@@ -22,7 +22,6 @@ internal sealed class IconWriter : Microsoft.Xna.Framework.Game
     readonly World world;
     // The icon is laid out as on a screen of its own size, one size after another.
     readonly HeadlessPlatform screen = new();
-    readonly GraphicsDeviceManager graphics;
 
     public int ExitCode { get; private set; } = Program.ExitFatal;
 
@@ -31,12 +30,14 @@ internal sealed class IconWriter : Microsoft.Xna.Framework.Game
         this.dir = dir;
         this.world = world;
         world.Attach(screen);
-        graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 256, PreferredBackBufferHeight = 256 };
+        // The manager registers itself as the game's graphics service; the game disposes it.
+        _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 256, PreferredBackBufferHeight = 256 };
     }
 
-    public static int Run(string dir)
+    /// <summary>A world of its own whose one scene, "Icon", holds the emblem.</summary>
+    static World IconWorld(Log? log = null)
     {
-        using var world = new World();
+        var world = log == null ? new World() : new World(new WorldOptions { Log = log });
         world.Scenes.Register("Icon", scene =>
         {
             var canvas = scene.CreateObject("Canvas");
@@ -44,6 +45,34 @@ internal sealed class IconWriter : Microsoft.Xna.Framework.Game
             canvas.Add<Canvas>(c => c.ReferenceResolution = new System.Numerics.Vector2(LogoScene.EmblemSize, LogoScene.EmblemSize));
             LogoScene.Emblem(canvas, 0);
         });
+        return world;
+    }
+
+    static string FontsFolder => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
+
+    /// <summary>
+    /// The icon at <paramref name="size"/> pixels as straight RGBA, drawn on <paramref name="device"/>
+    /// (the running window's own icon). The world current before stays current.
+    /// </summary>
+    internal static byte[] DrawRgba(GraphicsDevice device, int size)
+    {
+        var current = World.CurrentOrNull;
+        try
+        {
+            // Its log stays quiet: the running game's log is the one that matters.
+            using var world = IconWorld(new Log { Console = false });
+            var screen = new HeadlessPlatform();
+            world.Attach(screen);
+            using var ui = new UiRenderer(device, world, FontsFolder);
+            world.Scenes.LoadNow("Icon");
+            return Render(device, world, ui, screen, size);
+        }
+        finally { current?.MakeCurrent(); }
+    }
+
+    public static int Run(string dir)
+    {
+        using var world = IconWorld();
         try
         {
             using var game = new IconWriter(Path.GetFullPath(dir), world);
@@ -68,13 +97,13 @@ internal sealed class IconWriter : Microsoft.Xna.Framework.Game
         try
         {
             Directory.CreateDirectory(dir);
-            using var ui = new UiRenderer(GraphicsDevice, world, Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
+            using var ui = new UiRenderer(GraphicsDevice, world, FontsFolder);
             world.Scenes.LoadNow("Icon");
             var pngs = new List<(int Size, byte[] Png)>();
             foreach (int size in Sizes)
             {
                 var path = Path.Combine(dir, $"curbside-{size}.png");
-                DrawIcon(ui, size, path);
+                Png.Write(path, size, size, Render(GraphicsDevice, world, ui, screen, size));
                 pngs.Add((size, File.ReadAllBytes(path)));
                 world.Log.Info($"Icon written to {path}");
             }
@@ -88,17 +117,17 @@ internal sealed class IconWriter : Microsoft.Xna.Framework.Game
         Exit();
     }
 
-    void DrawIcon(UiRenderer ui, int size, string path)
+    static byte[] Render(GraphicsDevice device, World world, UiRenderer ui, HeadlessPlatform screen, int size)
     {
         screen.ScreenSize = new System.Numerics.Vector2(size, size);
         world.Frame(1 / 60f);
-        using var target = new RenderTarget2D(GraphicsDevice, size, size, false, SurfaceFormat.Color, DepthFormat.None);
-        GraphicsDevice.SetRenderTarget(target);
-        GraphicsDevice.Clear(XColor.Transparent);
+        using var target = new RenderTarget2D(device, size, size, false, SurfaceFormat.Color, DepthFormat.None);
+        device.SetRenderTarget(target);
+        device.Clear(XColor.Transparent);
         world.BeginDraw();
         try { ui.Draw(size, size); }
         finally { world.EndDraw(); }
-        GraphicsDevice.SetRenderTarget(null);
+        device.SetRenderTarget(null);
         var data = new XColor[size * size];
         target.GetData(data);
         var rgba = new byte[size * size * 4];
@@ -109,7 +138,7 @@ internal sealed class IconWriter : Microsoft.Xna.Framework.Game
             int a = c.A;
             rgba[4 * i] = Straight(c.R, a); rgba[4 * i + 1] = Straight(c.G, a); rgba[4 * i + 2] = Straight(c.B, a); rgba[4 * i + 3] = (byte)a;
         }
-        Png.Write(path, size, size, rgba);
+        return rgba;
     }
 
     static byte Straight(byte c, int a) => a == 0 ? (byte)0 : (byte)Math.Min(255, (c * 255 + a / 2) / a);

@@ -17,6 +17,9 @@ internal static unsafe class SdlNative
     static delegate* unmanaged[Cdecl]<byte*> getError;
     static delegate* unmanaged[Cdecl]<uint, byte*, byte*, IntPtr, int> showSimpleMessageBox;
     static delegate* unmanaged[Cdecl]<byte*> getVideoDriver;
+    static delegate* unmanaged[Cdecl]<void*, int, int, int, int, uint, uint, uint, uint, IntPtr> createRgbSurfaceFrom;
+    static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> setWindowIcon;
+    static delegate* unmanaged[Cdecl]<IntPtr, void> freeSurface;
 
     public static bool Load()
     {
@@ -31,6 +34,9 @@ internal static unsafe class SdlNative
             if (NativeLibrary.TryGetExport(l, "SDL_GetError", out p)) getError = (delegate* unmanaged[Cdecl]<byte*>)p;
             if (NativeLibrary.TryGetExport(l, "SDL_ShowSimpleMessageBox", out p)) showSimpleMessageBox = (delegate* unmanaged[Cdecl]<uint, byte*, byte*, IntPtr, int>)p;
             if (NativeLibrary.TryGetExport(l, "SDL_GetCurrentVideoDriver", out p)) getVideoDriver = (delegate* unmanaged[Cdecl]<byte*>)p;
+            if (NativeLibrary.TryGetExport(l, "SDL_CreateRGBSurfaceFrom", out p)) createRgbSurfaceFrom = (delegate* unmanaged[Cdecl]<void*, int, int, int, int, uint, uint, uint, uint, IntPtr>)p;
+            if (NativeLibrary.TryGetExport(l, "SDL_SetWindowIcon", out p)) setWindowIcon = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)p;
+            if (NativeLibrary.TryGetExport(l, "SDL_FreeSurface", out p)) freeSurface = (delegate* unmanaged[Cdecl]<IntPtr, void>)p;
             return true;
         }
         return false;
@@ -38,6 +44,28 @@ internal static unsafe class SdlNative
 
     /// <summary>The video driver SDL opened the window with ("x11", "wayland", "windows", ...), or null when none is known.</summary>
     public static string? VideoDriver() => getVideoDriver == null ? null : Marshal.PtrToStringUTF8((IntPtr)getVideoDriver());
+
+    /// <summary>
+    /// Sets the icon of the SDL window <paramref name="window"/> from straight RGBA pixels, a square of
+    /// <paramref name="size"/>; SDL copies them. False, with <paramref name="error"/>, when it cannot.
+    /// </summary>
+    public static bool SetWindowIcon(IntPtr window, byte[] rgba, int size, out string? error)
+    {
+        error = null;
+        if (createRgbSurfaceFrom == null || setWindowIcon == null || freeSurface == null) { error = "the SDL library offers no window icons"; return false; }
+        if (window == IntPtr.Zero || rgba.Length != size * size * 4) { error = "no window or a picture of the wrong size"; return false; }
+        fixed (byte* pixels = rgba)
+        {
+            // Bytes R, G, B, A in memory: the masks of a 32-bit pixel read little-endian.
+            var surface = BitConverter.IsLittleEndian
+                ? createRgbSurfaceFrom(pixels, size, size, 32, size * 4, 0x000000FF, 0x0000FF00, 0x00FF0000, 0xFF000000)
+                : createRgbSurfaceFrom(pixels, size, size, 32, size * 4, 0xFF000000, 0x00FF0000, 0x0000FF00, 0x000000FF);
+            if (surface == IntPtr.Zero) { error = LastError(); return false; }
+            setWindowIcon(window, surface);
+            freeSurface(surface);
+        }
+        return true;
+    }
 
     /// <summary>SDL's name of the key MonoGame reports as <paramref name="key"/>, or null.</summary>
     public static string? KeyName(Key key)

@@ -49,10 +49,27 @@ public sealed class Platform
         Version = AppVersion;
     }
 
-    /// <summary>The version this build was made as ("1.0": a decimal number, as the update check reads it).</summary>
-    public static string AppVersion =>
-        typeof(Platform).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0]
+    /// <summary>
+    /// The version this build was made as: "1.1" for a release, "1.1-dev+af572e4" for a build
+    /// between releases (the release it leads to, and its commit). Set in one place, the build.
+    /// </summary>
+    public static string AppVersion { get; } =
+        typeof(Platform).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
         ?? typeof(Platform).Assembly.GetName().Version?.ToString(2) ?? "0.0";
+
+    /// <summary>
+    /// The release part of a version: "1.1" of "1.1-dev+af572e4" and of "1.1"; what the update check
+    /// compares with the published version.
+    /// </summary>
+    public static string ReleasePart(string? version)
+    {
+        if (version == null) return "";
+        int end = version.AsSpan().IndexOfAny('-', '+');
+        return end < 0 ? version : version[..end];
+    }
+
+    /// <summary>Whether this build is a release (its version is nothing but the release part).</summary>
+    public static bool IsRelease => ReleasePart(AppVersion) == AppVersion;
 
     public bool QuitRequested { get; private set; }
     public event Action? QuitRequestedEvent;

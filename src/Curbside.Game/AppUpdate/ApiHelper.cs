@@ -247,7 +247,6 @@ public static class ApiHelper
         return string.Join(" / ", parts.Distinct());
     }
 
-    /// <summary>Reads the application's version string as one decimal number ("1.5"); false for "1.0.0" and the like.</summary>
     /// <summary>
     /// Whether the store's <paramref name="published"/> version is newer than the installed one:
     /// the one place the two are compared. Null when the installed version does not read as a
@@ -256,7 +255,11 @@ public static class ApiHelper
     public static bool? IsUpdate(float published, string? installed) =>
         TryParseVersion(installed, out float have) ? published > have : null;
 
+    /// <summary>
+    /// Reads the release part of the application's version string as one decimal number ("1.5", and
+    /// "1.5" of "1.5-dev+af572e4"); false for "1.0.0" and the like.
+    /// </summary>
     public static bool TryParseVersion(string? text, out float version) =>
-        float.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint,
+        float.TryParse(Platform.ReleasePart(text), NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint,
             CultureInfo.InvariantCulture, out version);
 }

@@ -44,11 +44,11 @@ public partial class Game_Manager : Behaviour
     public object? defaultMaterial;
     public object[] textures = Array.Empty<object>();
     // Kept with the designers' layout of the manager; nothing reads them.
-#pragma warning disable CS0169, CS0414
+#pragma warning disable CS0169, CS0414, IDE0051, IDE0052
     int countIncrement;
     int stopcount;
     int AdView;
-#pragma warning restore CS0169, CS0414
+#pragma warning restore CS0169, CS0414, IDE0051, IDE0052
     /// <summary>Copy of "Coins", refreshed every frame.</summary>
     public static int coins;
     /// <summary>The on-screen driving controls, published for the mission triggers.</summary>

@@ -26,9 +26,9 @@ public class success22 : Behaviour
     public SceneObject? civilian;
     public SceneObject? CIVPARENT;
     // Cleared every frame, never set.
-#pragma warning disable CS0414
+#pragma warning disable CS0414, IDE0052
     bool drp;
-#pragma warning restore CS0414
+#pragma warning restore CS0414, IDE0052
 
     /// <summary>Speeds above this (in double precision) are not standing still.</summary>
     public const double StillSpeed = 0.007;

@@ -33,10 +33,10 @@ public partial class Menus_Script_Handler : Behaviour
     public SceneObject[] level = Array.Empty<SceneObject>();
     /// <summary>The unlocked-level count last read by <see cref="levelCheck"/>.</summary>
     public int playerPrefUnlockValue;
-#pragma warning disable CS0169 // kept from the scene's design; nothing reads them
+#pragma warning disable CS0169, IDE0051 // kept from the scene's design; nothing reads them
     Color aplhaValue;
     Image? img;
-#pragma warning restore CS0169
+#pragma warning restore CS0169, IDE0051
     public SceneObject carSelectionScreen = null!;
     public SceneObject carSelectionObj = null!;
     public SceneObject nextCarBtn = null!, previousCarBtn = null!;

@@ -109,9 +109,9 @@ public class lokat : Behaviour
 {
     public Transform? target;
     // Kept for the scenes that set it; the walk only needs the target.
-#pragma warning disable CS0169
+#pragma warning disable CS0169, IDE0051
     SceneObject? player;
-#pragma warning restore CS0169
+#pragma warning restore CS0169, IDE0051
     public float valu = 3f;
 
     protected virtual bool LogsDistance => true;
