@@ -55,6 +55,10 @@ public class GameActionsTests : IDisposable
       ""Reset"": [
         ""R"",
         ""T""
+      ],
+      ""MenuCancel"": [
+        ""Backspace"",
+        ""None""
       ]
     },
     ""Pad"": {
@@ -63,7 +67,8 @@ public class GameActionsTests : IDisposable
       ""Pause"": ""Start"",
       ""MenuConfirm"": ""A"",
       ""ShowDistance"": ""Y"",
-      ""Reset"": ""B""
+      ""Reset"": ""B"",
+      ""MenuCancel"": ""B""
     },
     ""SteeringSensitivity"": 1,
     ""DeadZone"": 0.15
@@ -107,7 +112,7 @@ public class GameActionsTests : IDisposable
     public void Action_names_are_read_as_before_a_number_past_the_end_is_dropped_and_a_foreign_name_damages_the_file()
     {
         var s = PlayerSettings.FromJson("{\"Controls\": {\"Keys\": {\" brake\": [\"B\"], \"77\": [\"N\"]}, \"Pad\": {\"run\": \"B\", \"3\": \"X\", \"99\": \"Y\"}}}", GameActions.Set);
-        Assert.Equal(new[] { "Brake", "DriveForward", "DriveBack", "SteerLeft", "SteerRight", "Run", "Pause", "MenuConfirm", "ShowDistance", "Reset" }, s.Controls.Keys.Keys);
+        Assert.Equal(new[] { "Brake", "DriveForward", "DriveBack", "SteerLeft", "SteerRight", "Run", "Pause", "MenuConfirm", "ShowDistance", "Reset", "MenuCancel" }, s.Controls.Keys.Keys);
         Assert.Equal(new[] { Key.B, Key.None }, s.Controls.Keys["Brake"]);
         Assert.Equal(new Dictionary<string, PadButton> { ["Run"] = PadButton.B, ["SteerRight"] = PadButton.X }, s.Controls.Pad);
         Assert.Throws<System.Text.Json.JsonException>(() => PlayerSettings.FromJson("{\"Controls\": {\"Keys\": {\"Fly\": [\"B\"]}}}", GameActions.Set));

@@ -17,8 +17,8 @@ public sealed record ActionDefault(InputAction Action, Key[] Keys, PadButton? Pa
 
 /// <summary>
 /// The actions a game has: their names in order, their default bindings, the pairs that may share
-/// a binding on purpose, the action whose keys also work as the device's back key, and the action
-/// that presses the default button of the screen. Given to the world when it is made; the player's
+/// a binding on purpose, the action whose keys also work as the device's back key, the action
+/// that presses the focused item of the screen and the one that presses its cancel button. Given to the world when it is made; the player's
 /// settings file is read against it.
 /// </summary>
 public sealed class ActionSet
@@ -31,7 +31,7 @@ public sealed class ActionSet
     readonly (InputAction, InputAction)[] shared;
 
     public ActionSet(IEnumerable<ActionDefault> defaults, IEnumerable<(InputAction, InputAction)>? mayShare = null,
-        InputAction? back = null, InputAction? confirm = null)
+        InputAction? back = null, InputAction? confirm = null, InputAction? cancel = null)
     {
         this.defaults = defaults.ToArray();
         actions = this.defaults.Select(d => d.Action).ToArray();
@@ -41,14 +41,18 @@ public sealed class ActionSet
         Back = back;
         if (confirm is { } c && !Contains(c)) throw new ArgumentException($"The confirm action {c} is not in the set.", nameof(confirm));
         Confirm = confirm;
+        if (cancel is { } x && !Contains(x)) throw new ArgumentException($"The cancel action {x} is not in the set.", nameof(cancel));
+        Cancel = cancel;
     }
 
     /// <summary>The actions in the order the game lists them.</summary>
     public IReadOnlyList<InputAction> Actions => actions;
     /// <summary>The action whose keys also act as the device's back key (with the gamepad's Back), if any.</summary>
     public InputAction? Back { get; }
-    /// <summary>The action that presses the default button on screen (<see cref="UISystem.DefaultInReach"/>), if any.</summary>
+    /// <summary>The action that presses the focused item on screen, which starts on its default button (<see cref="UISystem.Focused"/>), if any.</summary>
     public InputAction? Confirm { get; }
+    /// <summary>The action that presses the cancel, close, back or no button of the dialog on top (<see cref="Button.IsCancel"/>), if any.</summary>
+    public InputAction? Cancel { get; }
 
     public bool Contains(InputAction a) => Array.IndexOf(actions, a) >= 0;
 
