@@ -34,7 +34,7 @@ public class FocusTests
         public Slider Slider = null!;
         public readonly Dictionary<string, Button> Buttons = new();
 
-        public Screen(bool withDefault = true)
+        public Screen(bool withDefault = true, bool firstCancels = false)
         {
             World = TestKit.NewWorld(s =>
             {
@@ -48,6 +48,7 @@ public class FocusTests
                         Buttons[n] = AddButton(canvas, n, Log, 200 + col * 300, 100 + row * 150);
                     }
                 Buttons["B2"].IsDefault = withDefault;
+                Buttons["B1"].IsCancel = firstCancels;
                 var so = s.World.CreateObject("Slider", canvas);
                 Slider = so.Add<Slider>(sl => { sl.At(0f, 0f, 500, 450, 300, 30); sl.OnValueChanged.Add(Binding.WithValue(Log, nameof(Log.Volume))); });
                 Slider.SetValueWithoutNotify(0.5f);
@@ -91,11 +92,12 @@ public class FocusTests
     }
 
     [Theory]
-    [InlineData(true, "B2")]
-    [InlineData(false, "B1")]
-    public void The_focus_starts_on_the_default_button_or_else_on_the_first_in_reading_order(bool withDefault, string first)
+    [InlineData(true, false, "B2")]
+    [InlineData(false, false, "B1")]
+    [InlineData(false, true, "B2")]   // B1 is the way back
+    public void The_focus_starts_on_the_default_button_or_else_on_the_first_in_reading_order_that_is_not_a_cancel_button(bool withDefault, bool firstCancels, string first)
     {
-        using var s = new Screen(withDefault);
+        using var s = new Screen(withDefault, firstCancels);
         Assert.Equal(first, s.FocusedName);
     }
 

@@ -235,7 +235,8 @@ public sealed class UISystem
 
     /// <summary>
     /// Every frame: keeps the focus on an item in reach (back to where it was before a dialog or a
-    /// sub-screen covered it, else the default button, else the first item), moves it with the
+    /// sub-screen covered it, else the default button, else the first item that is not a cancel
+    /// button), moves it with the
     /// arrows, W/A/S/D, Tab, the D-pad and the left stick (left and right change a focused slider),
     /// presses the focused item on the confirm action and the cancel button on the cancel action.
     /// A press of either presses only once the focus has rested where it was placed for
@@ -310,7 +311,10 @@ public sealed class UISystem
             return m;
         }
         if (TopmostInReach(order, cancel: false) is { } d) return d;
+        // Else the first item in reading order that is not the way back (a BACK at the top left).
         var all = FocusablesInReach();
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is not Button { IsCancel: true }) return all[i];
         return all.Count > 0 ? all[0] : null;
     }
 
