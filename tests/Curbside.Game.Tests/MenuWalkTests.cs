@@ -39,7 +39,7 @@ public class MenuWalkTests
         public void Settle() => Frames((int)(UISystem.ConfirmDelaySeconds * 60) + 4);
 
         void Tap(Key k) { world.Input.SetKey(k, true); Frames(1); world.Input.SetKey(k, false); Frames(1); }
-        void Tap(PadButton b) { world.Input.SetPadButton(b, true); Frames(1); world.Input.SetPadButton(b, false); Frames(1); }
+        public void Tap(PadButton b) { world.Input.SetPadButton(b, true); Frames(1); world.Input.SetPadButton(b, false); Frames(1); }
 
         void Move(int dir) { if (pad) Tap(dPad[dir]); else Tap(arrowKeys[dir]); }
         public void Confirm() { if (pad) Tap(PadButton.A); else Tap(Key.Enter); }
@@ -217,5 +217,78 @@ public class MenuWalkTests
         walk.DismissAds();
         walk.Walk("classic mission");
         Assert.True(f.Active("Canvas/MissionStatement"));
+    }
+
+    [Fact]
+    public void A_gamepad_alone_goes_from_consent_through_the_showroom_a_level_the_controls_and_a_classic_level_to_quitting()
+    {
+        using var f = new FrontEndFixture(p => p.SetInt("XPCoins", 1000), scene: ConsentScene.Name);
+        f.World.Settings.CheckForUpdates = false;
+        var pad = new Walker(f.World, pad: true);
+
+        pad.Press("AcceptButton");
+        Assert.Equal(MainMenuScene.Name, f.SceneName);
+        f.Seconds(2.5f);
+
+        // The showroom: the golf cart bought and chosen, then level 1 with it.
+        pad.Press("main_menu_screen/PlayButton");
+        pad.Press("level_selection/ShowroomButton");
+        pad.Press("nextCarBtn");
+        pad.Press("lockedIcon/BuyButton");
+        Assert.Equal(1, f.Prefs.GetInt("unlockedCars1", 0));
+        pad.Cancel();
+        Assert.Equal(ShowroomVehicles.Names[1], f.Menu.vehicleOnShowText!.Value);
+        pad.Press("LevelButton1");
+        Assert.Equal("Level1", f.SceneName);
+        Assert.Equal(1, GameConstants.carNumber);
+
+        // The level: the objective's OK, then the pause (Start) and home.
+        f.Seconds(2.2f);
+        pad.Settle();
+        pad.Confirm();
+        Assert.False(f.World.FindBehaviour<Gameplay_Script_Handler>()!.objective_dailoug.ActiveSelf);
+        f.Seconds(1f);
+        pad.Tap(PadButton.Start);
+        pad.Press("pause_dailoug/Panel/HomeButton");
+        f.Seconds(8f);
+        Assert.Equal(MainMenuScene.Name, f.SceneName);
+        Assert.Equal(1, f.Menu.CarNumber);   // the golf cart is on show again
+
+        // The controls screen: the gamepad button of "accelerate" rebound to X.
+        pad.Press("SettingsButton");
+        pad.Press("ControlsButton");
+        pad.Press("DriveForwardSlot2");
+        pad.Tap(PadButton.X);
+        Assert.Equal(PadButton.X, f.World.Settings.Controls.PadOf(GameActions.DriveForward));
+        pad.Cancel();
+        pad.Cancel();
+        Assert.False(f.Active("Canvas/settings_Dialoug"));
+
+        // The classic menu and its first level, then back by the pause's MENU.
+        pad.Press("ClassicButton");
+        pad.DismissAds();
+        pad.Press("mainButtons/PlayButton");
+        pad.Press("Player 1");
+        pad.DismissAds();
+        pad.Press("Level 1");
+        pad.DismissAds();
+        f.Seconds(7f);   // the statement is typed
+        pad.Press("MissionPanel/Panel/PlayButton");
+        f.Frames(3);
+        Assert.Equal(AllLevelScene.Name, f.SceneName);
+        f.Seconds(2f);
+        pad.Tap(PadButton.Start);
+        pad.DismissAds();
+        Assert.True(f.World.FindBehaviour<Game_Manager>()!.pausepanel.ActiveSelf);
+        pad.Press("PausePanel/Panel/MenuButton");
+        f.Frames(3);
+        Assert.Equal(MainMenuScene.Name, f.SceneName);
+
+        // And out, after the question (and the classic MENU's interstitial).
+        f.Seconds(2.5f);
+        pad.DismissAds();
+        pad.Press("QuitButton");
+        pad.Press("quit_Dialoug/Panel/YesButton");
+        Assert.True(f.World.Platform.QuitRequested);
     }
 }

@@ -65,7 +65,13 @@ internal sealed class DeviceInput
     /// <summary>Reads the devices and writes what changed into <paramref name="input"/>; pointer in back-buffer pixels.</summary>
     public void Feed(Input input, float pointerScaleX, float pointerScaleY)
     {
-        var kb = Keyboard.GetState();
+        FeedKeys(input, Keyboard.GetState());
+        FeedPointerAndPad(input, pointerScaleX, pointerScaleY);
+    }
+
+    /// <summary>Writes the keys that changed since the last read, and the taps the window reported meanwhile.</summary>
+    internal void FeedKeys(Input input, KeyboardState kb)
+    {
         for (int i = 1; i < keyMap.Length; i++)
         {
             var xk = keyMap[i];
@@ -81,6 +87,10 @@ internal sealed class DeviceInput
             keyDown[i] = down;
             input.SetKey((Key)i, down);
         }
+    }
+
+    void FeedPointerAndPad(Input input, float pointerScaleX, float pointerScaleY)
+    {
 
         var m = Mouse.GetState();
         if (!haveMouse || m.Position != lastMouse.Position)
