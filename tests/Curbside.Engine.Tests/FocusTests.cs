@@ -118,6 +118,28 @@ public class FocusTests
     }
 
     [Fact]
+    public void Left_of_a_button_is_the_button_beside_it_not_the_slider_just_above_that_reaches_a_little_further_left()
+    {
+        Log log = null!;
+        Button close = null!;
+        using var world = TestKit.NewWorld(s =>
+        {
+            log = s.CreateObject("Log").Add<Log>();
+            var canvas = s.CreateObject("Canvas");
+            canvas.Add<Canvas>();
+            s.World.CreateObject("Music", canvas).Add<Slider>(sl => sl.At(0f, 0f, 550, 409, 400, 30));
+            AddButton(canvas, "Controls", log, 405, 484, 220, 76);
+            close = AddButton(canvas, "Close", log, 655, 484, 220, 76);
+            close.IsDefault = true;
+        });
+        world.Frames(2);
+        Assert.Same(close, world.UI.Focused);
+        world.Input.SetKey(Key.Left, true); world.Frame(TestKit.Frame60);
+        world.Input.SetKey(Key.Left, false); world.Frame(TestKit.Frame60);
+        Assert.Equal("Controls", world.UI.Focused?.Owner.Name);
+    }
+
+    [Fact]
     public void The_D_pad_and_the_stick_move_the_focus_and_a_held_direction_repeats()
     {
         using var s = new Screen();

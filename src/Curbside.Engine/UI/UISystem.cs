@@ -372,8 +372,11 @@ public sealed class UISystem
         var all = FocusablesInReach();
         if (focused == null || all.Count < 2) return;
         var from = focused.ScreenRect;
-        Widget? best = null;
-        float bestScore = float.MaxValue;
+        // The best item within 45 degrees of the direction (measured from the edges), else the best
+        // one on that side at all: the slider just above a button is not "left" of it while
+        // another button stands there.
+        Widget? best = null, bestAside = null;
+        float bestScore = float.MaxValue, bestAsideScore = float.MaxValue;
         for (int i = 0; i < all.Count; i++)
         {
             var w = all[i];
@@ -387,9 +390,10 @@ public sealed class UISystem
                 ? Gap(from.Y, from.Bottom, r.Y, r.Bottom)
                 : Gap(from.X, from.Right, r.X, r.Right);
             float score = along + 3 * across;
-            if (score < bestScore) { bestScore = score; best = w; }
+            if (across <= along) { if (score < bestScore) { bestScore = score; best = w; } }
+            else if (score < bestAsideScore) { bestAsideScore = score; bestAside = w; }
         }
-        if (best != null) focused = best;
+        if ((best ?? bestAside) is { } next) focused = next;
         else Step(d.X + d.Y > 0 ? 1 : -1);
     }
 
