@@ -291,4 +291,32 @@ public class MenuWalkTests
         pad.Press("quit_Dialoug/Panel/YesButton");
         Assert.True(f.World.Platform.QuitRequested);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]   // on foot, with the joystick
+    [InlineData(8)]
+    public void In_play_with_no_dialog_up_nothing_takes_the_focus_even_with_the_on_screen_controls_drawn(int level)
+    {
+        using var f = new LevelFixture(level);
+        f.World.Settings.OnScreenControls = OnScreenControls.On;
+        f.Seconds(2.1f);
+        f.Click("objective_dailoug/Panel/OkButton");
+        f.Seconds(1.5f);
+        Assert.Empty(f.World.UI.FocusablesInReach());
+        Assert.Null(f.World.UI.Focused);
+    }
+
+    [Fact]
+    public void In_the_classic_level_nothing_takes_the_focus_while_driving_and_the_pause_takes_it()
+    {
+        using var f = new ClassicFixture(AllLevelScene.Name, p => p.SetInt("levelNum", 1));
+        f.World.Settings.OnScreenControls = OnScreenControls.On;
+        f.Seconds(3f);
+        Assert.Empty(f.World.UI.FocusablesInReach());
+        f.Back();
+        f.World.FindBehaviour<AdSdkDriver>()!.RewardedSkip.Click();
+        f.Seconds(0.5f);
+        Assert.Equal("ResumeButton", f.World.UI.Focused?.Owner.Name);
+    }
 }
