@@ -75,6 +75,8 @@ public sealed class ActionSet
 
     internal Key[] DefaultKeys(int index) => Fit(defaults[index].Keys);
 
+    internal PadButton? DefaultPad(int index) => defaults[index].Pad;
+
     static Key[] Fit(Key[] ks)
     {
         var r = new Key[ActionMap.KeySlots];
@@ -143,6 +145,10 @@ public sealed class ActionMap
         for (int i = 0; i < set.Actions.Count; i++)
         {
             string n = set.Actions[i].Name;
+            // An action the file names nowhere (one newer than the file) gets its default keys, and
+            // its default gamepad button unless the file gave that button to another action.
+            if (!keys.ContainsKey(n) && !pad.ContainsKey(n) && set.DefaultPad(i) is { } dp && !PadTaken(set, pad, set.Actions[i], dp))
+                pad[n] = dp;
             if (!keys.TryGetValue(n, out var ks) || ks == null) { keys[n] = set.DefaultKeys(i); continue; }
             var fixedKeys = new Key[KeySlots];
             for (int s = 0; s < KeySlots && s < ks.Length; s++)
@@ -154,6 +160,13 @@ public sealed class ActionMap
         SteeringSensitivity = float.IsFinite(SteeringSensitivity) ? Math.Clamp(SteeringSensitivity, 0.25f, 2f) : 1f;
         DeadZone = float.IsFinite(DeadZone) ? Math.Clamp(DeadZone, 0f, 0.9f) : 0.15f;
         return this;
+    }
+
+    static bool PadTaken(ActionSet set, Dictionary<string, PadButton> pad, InputAction action, PadButton b)
+    {
+        foreach (var other in set.Actions)
+            if (other != action && pad.TryGetValue(other.Name, out var ob) && ob == b && !set.MayShare(action, other)) return true;
+        return false;
     }
 
     static InputAction? Resolve(ActionSet set, string name)
