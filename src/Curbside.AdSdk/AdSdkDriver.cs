@@ -183,7 +183,9 @@ public sealed class AdSdkDriver : Behaviour
     SceneObject AdStrip(string name, string caption, out Widget badgeWidget, out Text captionText)
     {
         var o = Child(Owner, name);
-        var inner = AdFace(o, AdType.Banner, 3, out _);
+        var inner = AdFace(o, AdType.Banner, 3, out var face);
+        // An ad beside play: the keyboard's and the pad's focus never lands on it.
+        face.NoFocus = true;
         var badge = Child(inner, "Badge");
         badgeWidget = badge.Add<Image>(i => { i.Color = AdBadge; i.Shape = ImageShape.Rounded; i.CornerRadius = 6; i.At(0, 0.5f, 10, 0, 54, 30); });
         Label(badge, "Ad", 20, AdInk, bold: true).Stretch();
@@ -199,7 +201,8 @@ public sealed class AdSdkDriver : Behaviour
     SceneObject BuildMrec()
     {
         var o = Child(Owner, "MREC");
-        var inner = AdFace(o, AdType.Mrec, 3, out _);
+        var inner = AdFace(o, AdType.Mrec, 3, out var face);
+        face.NoFocus = true;
         Header(inner, 40, 22);
         var t = Label(inner, "Test MREC", 30, Color.White, bold: true); t.At(0.5f, 0.5f, 0, 10, 280, 40);
         var s = Label(inner, "300 x 250 placeholder", 18, Muted, bold: false); s.At(0.5f, 0.5f, 0, 50, 280, 30);

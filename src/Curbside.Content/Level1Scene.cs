@@ -193,6 +193,8 @@ public static class Level1Scene
         var pause = UiKit.Button(group, "PauseButton", "", 0, 0, 28, 24, 76, 76,
             Palette.Pill, Palette.Neutral, Palette.NeutralPressed, Binding.Call(controller, nameof(Gameplay_Script_Handler.pause_game_play)));
         pause.CornerRadius = 22;
+        // The controls of play never take the keyboard's focus: the arrows drive.
+        pause.NoFocus = true;
         UiKit.PauseGlyph(pause.Owner, "Glyph", 34, Palette.Text);
         return group;
     }
@@ -242,6 +244,7 @@ public static class Level1Scene
     static SceneObject BuildDrivingButtons(SceneObject canvas)
     {
         var group = UiKit.Stretch(canvas, "gp_3");
+        group.GetBehaviour<Widget>()!.NoFocus = true;
         group.Add<mobconton>();
         var glass = Color.Hex("#121826A0");
         var glassHover = Color.Hex("#2A3550C0");
@@ -275,6 +278,8 @@ public static class Level1Scene
         var close = UiKit.Button(panel, "CloseButton", "X", 1f, 0.5f, -20, 0, 56, 56, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
             Binding.Call(controller, nameof(Gameplay_Script_Handler.SecondaryObjectiveOff)), 26);
         close.CornerRadius = 28;
+        // A note over play, not a dialog: the focus stays off it.
+        close.NoFocus = true;
         // Levels 8 and 9 end a fixed time after this panel first shows.
         canvas.World.CreateObject("Goal Timer", panel).Add<success1>();
         panel.SetActive(false);
@@ -334,7 +339,9 @@ public static class Level1Scene
         UiKit.Label(panel, "Text", "A quick rating helps other drivers find us.", 26, Palette.Text, 0.5f, 0f, 0, 150, w - 60, 40, TextAlign.Center, bold: true);
         UiKit.Label(panel, "Subtext", "Your coins are waiting right after this.", 20, Palette.Muted, 0.5f, 0f, 0, 194, w - 60, 30, TextAlign.Center);
         // Confirm goes on to the coins: it never sends the player out of the game to the store page.
-        UiKit.SecondaryButton(panel, "NotNowButton", "NOT NOW", 0.5f, 1f, -130, -36, 220, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.not_now_rate))).IsDefault = true;
+        var notNow = UiKit.SecondaryButton(panel, "NotNowButton", "NOT NOW", 0.5f, 1f, -130, -36, 220, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.not_now_rate)));
+        notNow.IsDefault = true;
+        notNow.IsCancel = true;
         UiKit.PrimaryButton(panel, "RateButton", "RATE US", 0.5f, 1f, 130, -36, 220, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.rateUSButton)));
         dialog.SetActive(false);
         return dialog;

@@ -73,6 +73,7 @@ public static class MainMenuScene
         BuildCoinBalance(canvas, menu);
         BuildAboutDialog(canvas, menu);
         BuildSettingsDialog(canvas, menu, relay);
+        BuildQuitDialog(canvas, menu);
         Menu.ControlsPanel.Build(canvas, menu);
         Menu.LevelTileRecords.Build(menu.level);
         Menu.NoticePanel.Build(scene);
@@ -158,6 +159,11 @@ public static class MainMenuScene
         more.OnClick.Add(Binding.Call(links, nameof(StoreLinks.OpenDeveloperPage)));
         RowButton(row, "PrivacyButton", "PRIVACY", UiIcon.Check, 460, Binding.Call(menu, nameof(Menus_Script_Handler.privacyPolicy)));
         _ = settings;
+        // On the desktop the game is left from here, after a question.
+        var quit = UiKit.Button(screen, "QuitButton", "", 0f, 0f, 28, 56, 170, 64, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
+            Binding.Call(menu, nameof(Menus_Script_Handler.quitDialoug), true));
+        UiKit.Icon(quit.Owner, "Icon", UiIcon.Cross, Palette.Stop, 0f, 0.5f, 16, 0, 28);
+        UiKit.Label(quit.Owner, "Label", "QUIT", 22, Palette.Text, 1f, 0.5f, -18, 0, 100, 64, TextAlign.Center, bold: true);
         menu.main_menu_screen = screen;
     }
 
@@ -217,6 +223,7 @@ public static class MainMenuScene
 
         var back = UiKit.Button(screen, "BackButton", "", 0f, 1f, 40, -36, 200, 76, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
             Binding.Call(menu, nameof(Menus_Script_Handler.backButton)));
+        back.IsCancel = true;
         UiKit.Icon(back.Owner, "Icon", UiIcon.Left, Palette.Text, 0f, 0.5f, 22, 0, 30);
         UiKit.Label(back.Owner, "Label", "BACK", 24, Palette.Text, 1f, 0.5f, -20, 0, 120, 76, TextAlign.Center, bold: true);
 
@@ -240,7 +247,7 @@ public static class MainMenuScene
         panel.GetBehaviour<Image>()!.Color = OpaquePanel;
         UiKit.Header(panel, "Header", "VEHICLE LOCKED", Palette.Stop, Palette.Text, nw);
         menu.vehicleNotOwnedText = UiKit.Label(panel, "Text", "", 24, Palette.Text, 0.5f, 0f, 0, 70, nw - 80, 110, TextAlign.Center, bold: true);
-        UiKit.SecondaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, -125, -30, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.closeVehicleNotOwned)));
+        UiKit.SecondaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, -125, -30, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.closeVehicleNotOwned))).IsCancel = true;
         UiKit.PrimaryButton(panel, "ShowroomButton", "SHOWROOM", 0.5f, 1f, 125, -30, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.carSelection), true)).IsDefault = true;
         notice.SetActive(false);
         menu.vehicleNotOwned = notice;
@@ -304,13 +311,16 @@ public static class MainMenuScene
         UiKit.ImageChild(screen, "VehicleNamePill", Palette.Pill, ImageShape.Rounded, 0.5f, 0f, 0, 142, 340, 48, 24);
         var caption = UiKit.Label(screen, "VehicleName", ShowroomVehicles.Names[0], 28, Palette.Text, 0.5f, 0f, 0, 142, 340, 48, TextAlign.Center, bold: true);
         screen.Add<ShowroomCaption>(c => { c.cars = cars; c.names = (string[])ShowroomVehicles.Names.Clone(); c.caption = caption; });
+        UiKit.ImageChild(screen, "OwnershipPill", Palette.Pill, ImageShape.Rounded, 0.5f, 0f, 0, 196, 340, 36, 18);
+        menu.ownershipText = UiKit.Label(screen, "Ownership", "", 20, Palette.Text, 0.5f, 0f, 0, 196, 340, 36, TextAlign.Center, bold: true);
 
         menu.previousCarBtn = Arrow(screen, "previousCarBtn", UiIcon.Left, 0f, 50, Binding.Call(menu, nameof(Menus_Script_Handler.previousCar)));
         menu.nextCarBtn = Arrow(screen, "nextCarBtn", UiIcon.Right, 1f, -50, Binding.Call(menu, nameof(Menus_Script_Handler.nextCar)));
 
         // The lock icon: the lock (child 0), the price label (child 1) and the buy button.
         var locked = screen.World.CreateObject("lockedIcon", screen);
-        UiKit.Image(locked, Palette.Panel, ImageShape.Rounded, 30, 0.5f, 1f, 0, -130, 540, 92, blocks: true);
+        // In the bottom row between BACK and the video button, below the car.
+        UiKit.Image(locked, Palette.Panel, ImageShape.Rounded, 30, 0.5f, 1f, 0, -30, 540, 88, blocks: true);
         var badge = UiKit.ImageChild(locked, "Lock", Palette.Stop, ImageShape.Circle, 0f, 0.5f, 16, 0, 64, 64);
         UiKit.Icon(badge.Owner, "Icon", UiIcon.Lock, Palette.Text, 0.5f, 0.5f, 0, 0, 36);
         UiKit.Label(locked, "Price", "1000 coins", 32, Palette.Taxi, 0f, 0.5f, 96, 0, 240, 60, TextAlign.Left, bold: true);
@@ -319,10 +329,10 @@ public static class MainMenuScene
         menu.lockedIcon = locked;
         // On a plate of its own so that it reads over the turning stage.
         var missingObject = screen.World.CreateObject("CoinsMissing", screen);
-        UiKit.Image(missingObject, Palette.Panel, ImageShape.Rounded, 22, 0.5f, 1f, 0, -236, 560, 48);
+        UiKit.Image(missingObject, Palette.Panel, ImageShape.Rounded, 22, 0.5f, 1f, 0, -128, 560, 48);
         var missing = missingObject.Add<Text>(t =>
         {
-            t.At(0.5f, 1f, 0, -236, 560, 48);
+            t.At(0.5f, 1f, 0, -128, 560, 48);
             t.FontSize = 24; t.Bold = true; t.Color = Palette.Taxi;
         });
         missingObject.SetActive(false);
@@ -330,6 +340,7 @@ public static class MainMenuScene
 
         var back = UiKit.Button(screen, "BackButton", "", 0f, 1f, 40, -36, 200, 76, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
             Binding.Call(menu, nameof(Menus_Script_Handler.carSelection), false));
+        back.IsCancel = true;
         UiKit.Icon(back.Owner, "Icon", UiIcon.Left, Palette.Text, 0f, 0.5f, 22, 0, 30);
         UiKit.Label(back.Owner, "Label", "BACK", 24, Palette.Text, 1f, 0.5f, -20, 0, 120, 76, TextAlign.Center, bold: true);
 
@@ -365,7 +376,9 @@ public static class MainMenuScene
         panel.GetBehaviour<Image>()!.Color = OpaquePanel;
         UiKit.Header(panel, "Header", "ABOUT US", Palette.Taxi, Palette.Ink, w);
         menu.aboutUs_Text_UI = UiKit.Label(panel, "Text", "About Curbside", 24, Palette.Text, 0.5f, 0f, 0, 72, w - 100, 260, TextAlign.Center);
-        UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, 0, -34, 240, 76, Binding.Call(menu, nameof(Menus_Script_Handler.aboutUsDialoug), false)).IsDefault = true;
+        var close = UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, 0, -34, 240, 76, Binding.Call(menu, nameof(Menus_Script_Handler.aboutUsDialoug), false));
+        close.IsDefault = true;
+        close.IsCancel = true;
         UiKit.SecondaryButton(panel, "LicencesButton", "LICENCES", 0f, 1f, 36, -40, 180, 64, Binding.Call(Menu.LicencesDialog.Build(canvas), nameof(LicencesView.Open)));
         dialog.SetActive(false);
         menu.aboutUs_Dialoug = dialog;
@@ -389,9 +402,28 @@ public static class MainMenuScene
         menu.volumeSilder_ref = VolumeSlider(panel, "EffectsSlider", "EFFECTS", UiIcon.Sound, 196, 0.8f, Binding.Call(relay, nameof(SoundManagerRelay.changeVolume)));
         menu.musicSilder_ref = VolumeSlider(panel, "MusicSlider", "MUSIC", UiIcon.Sound, 266, 0.55f, Binding.Call(relay, nameof(SoundManagerRelay.changeMusic_Vol)));
 
-        UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, 125, -30, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.settingsDialoug), false)).IsDefault = true;
+        var close = UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, 125, -30, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.settingsDialoug), false));
+        close.IsDefault = true;
+        close.IsCancel = true;
         dialog.SetActive(false);
         menu.settings_Dialoug = dialog;
+    }
+
+    /// <summary>"Do you really want to quit?": NO (the default, and the way back) stays, YES leaves the game.</summary>
+    static void BuildQuitDialog(SceneObject canvas, Menus_Script_Handler menu)
+    {
+        const float w = 600, h = 330;
+        var (dialog, panel) = UiKit.Dialog(canvas, "quit_Dialoug", w, h);
+        panel.GetBehaviour<Image>()!.Color = OpaquePanel;
+        UiKit.Header(panel, "Header", "LEAVING?", Palette.Stop, Palette.Text, w);
+        UiKit.Label(panel, "Text", "Do you really want to quit?", 30, Palette.Text, 0.5f, 0f, 0, 100, w - 60, 50, TextAlign.Center, bold: true);
+        var no = UiKit.SecondaryButton(panel, "NoButton", "NO", 0.5f, 1f, -130, -36, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.quitDialoug), false));
+        no.IsDefault = true;
+        no.IsCancel = true;
+        UiKit.Button(panel, "YesButton", "YES", 0.5f, 1f, 130, -36, 220, 76, Palette.Stop, Color.Hex("#F0646A"), Color.Hex("#B5363A"),
+            Binding.Call(menu, nameof(Menus_Script_Handler.quitGame)));
+        dialog.SetActive(false);
+        menu.quit_Dialoug = dialog;
     }
 
     /// <summary>A quality button with its check mark; returns the check mark.</summary>

@@ -2,7 +2,8 @@ namespace Curbside.Engine.Tests;
 
 /// <summary>
 /// A small action set for the engine's tests: driving and walking on WASD or the arrows, a handbrake,
-/// running, Escape as the back key, and Enter as confirm (which shares the pad's A with the handbrake).
+/// running, Escape as the back key, Enter as confirm (which shares the pad's A with the handbrake) and
+/// Backspace as cancel.
 /// </summary>
 static class TestActions
 {
@@ -14,6 +15,7 @@ static class TestActions
     public static readonly InputAction Run = new("Run");
     public static readonly InputAction Pause = new("Pause");
     public static readonly InputAction Confirm = new("Confirm");
+    public static readonly InputAction Cancel = new("Cancel");
 
     public static readonly ActionSet Set = new(
         new ActionDefault[]
@@ -26,9 +28,10 @@ static class TestActions
             new(Run, new[] { Key.LeftShift, Key.RightShift }, PadButton.LeftStick),
             new(Pause, new[] { Key.Escape }, PadButton.Start),
             new(Confirm, new[] { Key.Enter }, PadButton.A),
+            new(Cancel, new[] { Key.Backspace }, PadButton.B),
         },
         mayShare: new[] { (Confirm, Brake) },
-        back: Pause, confirm: Confirm);
+        back: Pause, confirm: Confirm, cancel: Cancel);
 
     public static readonly DrivingActions Driving = new(DriveForward, DriveBack, SteerLeft, SteerRight, Brake, Run);
 }

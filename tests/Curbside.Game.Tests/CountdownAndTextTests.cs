@@ -29,10 +29,10 @@ public class CountdownTests
     }
 
     [Fact]
-    public void MinutesAndSecondsStartAsThePlainNumber()
+    public void MinutesAndSecondsShowFromTheFirstFrame()
     {
         using var f = new LevelFixture(1);
-        Assert.Equal(new[] { "300", "04:59", "04:58", "04:57" }, Countdown(f, true, 300, 3));
+        Assert.Equal(new[] { "05:00", "04:59", "04:58", "04:57" }, Countdown(f, true, 300, 3));
     }
 
     [Fact]

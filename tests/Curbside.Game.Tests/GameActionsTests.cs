@@ -55,6 +55,10 @@ public class GameActionsTests : IDisposable
       ""Reset"": [
         ""R"",
         ""T""
+      ],
+      ""MenuCancel"": [
+        ""Backspace"",
+        ""None""
       ]
     },
     ""Pad"": {
@@ -63,7 +67,8 @@ public class GameActionsTests : IDisposable
       ""Pause"": ""Start"",
       ""MenuConfirm"": ""A"",
       ""ShowDistance"": ""Y"",
-      ""Reset"": ""B""
+      ""Reset"": ""B"",
+      ""MenuCancel"": ""B""
     },
     ""SteeringSensitivity"": 1,
     ""DeadZone"": 0.15
@@ -107,10 +112,36 @@ public class GameActionsTests : IDisposable
     public void Action_names_are_read_as_before_a_number_past_the_end_is_dropped_and_a_foreign_name_damages_the_file()
     {
         var s = PlayerSettings.FromJson("{\"Controls\": {\"Keys\": {\" brake\": [\"B\"], \"77\": [\"N\"]}, \"Pad\": {\"run\": \"B\", \"3\": \"X\", \"99\": \"Y\"}}}", GameActions.Set);
-        Assert.Equal(new[] { "Brake", "DriveForward", "DriveBack", "SteerLeft", "SteerRight", "Run", "Pause", "MenuConfirm", "ShowDistance", "Reset" }, s.Controls.Keys.Keys);
+        Assert.Equal(new[] { "Brake", "DriveForward", "DriveBack", "SteerLeft", "SteerRight", "Run", "Pause", "MenuConfirm", "ShowDistance", "Reset", "MenuCancel" }, s.Controls.Keys.Keys);
         Assert.Equal(new[] { Key.B, Key.None }, s.Controls.Keys["Brake"]);
-        Assert.Equal(new Dictionary<string, PadButton> { ["Run"] = PadButton.B, ["SteerRight"] = PadButton.X }, s.Controls.Pad);
+        // The actions the file names nowhere take their default buttons where those are free (X and B are taken).
+        Assert.Equal(new Dictionary<string, PadButton>
+        {
+            ["Run"] = PadButton.B,
+            ["SteerRight"] = PadButton.X,
+            ["Pause"] = PadButton.Start,
+            ["MenuConfirm"] = PadButton.A,
+            ["ShowDistance"] = PadButton.Y,
+        }, s.Controls.Pad);
         Assert.Throws<System.Text.Json.JsonException>(() => PlayerSettings.FromJson("{\"Controls\": {\"Keys\": {\"Fly\": [\"B\"]}}}", GameActions.Set));
+    }
+
+    [Theory]
+    [InlineData("X", PadButton.B)]     // B is free: the new action takes it
+    [InlineData("B", null)]            // B went to reset: the new action waits for a binding
+    public void A_file_from_before_menu_cancel_gets_its_default_key_and_its_pad_button_when_free(string resetPad, PadButton? cancelPad)
+    {
+        var file = System.Text.Json.Nodes.JsonNode.Parse(WrittenByTheGame)!;
+        var controls = file["Controls"]!;
+        controls["Keys"]!.AsObject().Remove("MenuCancel");
+        controls["Pad"]!.AsObject().Remove("MenuCancel");
+        controls["Pad"]!["Reset"] = resetPad;
+        var old = file.ToJsonString();
+        Assert.DoesNotContain("MenuCancel", old, StringComparison.Ordinal);
+        var s = PlayerSettings.FromJson(old, GameActions.Set);
+        Assert.Equal(Key.Backspace, s.Controls.KeyOf(GameActions.MenuCancel, 0));
+        Assert.Equal(cancelPad, s.Controls.PadOf(GameActions.MenuCancel));
+        Assert.Equal(PadButton.A, s.Controls.PadOf(GameActions.MenuConfirm));   // what the file says stays
     }
 
     [Fact]

@@ -67,7 +67,8 @@ public class LevelFlowTests
         Assert.True(f.Object(opens).ActiveInHierarchy);
         Assert.True(point.Owner.IsDestroyed);
         Assert.Equal("1 / " + f.Controller.customer_arr[level - 1], f.CounterText);
-        Assert.Equal(point.NextInstruction, f.ObjectiveText);
+        // Headless the on-screen controls are hidden: a hint of the joystick speaks of the keys.
+        Assert.Equal(point.NextInstruction.Replace(Gameplay_Script_Handler.JoystickHint, Gameplay_Script_Handler.KeysHint, StringComparison.Ordinal), f.ObjectiveText);
         Assert.False(string.IsNullOrWhiteSpace(point.NextInstruction));
         if (level is 6 or 10)
         {

@@ -70,7 +70,7 @@ public class LevelRoadTests
         Assert.Equal(300f, f.Timer.TimerVal);
         Assert.Equal(clicks + 1, f.Audio.Count(f.Audio.Line("play", f.SM.buttonClick)));
         f.Frames(1);
-        Assert.Equal("300", f.Timer.TimerText.Value);
+        Assert.Equal("05:00", f.Timer.TimerText.Value);
         f.Seconds(1.05f);
         Assert.Equal("04:59", f.Timer.TimerText.Value);
         Assert.Equal(1, f.Log.CountExact("working ", LogLevel.Error));

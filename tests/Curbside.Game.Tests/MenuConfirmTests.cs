@@ -87,7 +87,7 @@ public class MenuConfirmTests
     }
 
     [Fact]
-    public void Enter_alone_goes_from_consent_through_the_main_menu_into_level_selection()
+    public void Enter_alone_goes_from_consent_through_the_main_menu_and_level_selection_into_the_first_level()
     {
         using var f = new FrontEndFixture(scene: ConsentScene.Name);
         void Enter()
@@ -103,9 +103,10 @@ public class MenuConfirmTests
         Enter();
         Assert.True(f.Active("Canvas/level_selection"));
         Assert.False(f.Active("Canvas/main_menu_screen"));
-        Enter();           // level selection has no single choice: nothing happens
-        Assert.True(f.Active("Canvas/level_selection"));
-        Assert.Equal(MainMenuScene.Name, f.SceneName);
+        Enter();           // the focus starts on the highest open level: Enter plays it
+        f.Frames(2);
+        Assert.Equal(1, f.Prefs.GetInt("Selected_level", 0));
+        Assert.Equal("Level1", f.SceneName);
     }
 
     [Fact]

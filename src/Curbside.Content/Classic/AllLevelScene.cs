@@ -15,11 +15,9 @@ namespace Curbside.Content.Classic;
 public static class AllLevelScene
 {
     public const string Name = "All Level";
-    /// <summary>The top row of the HUD sits below the top banner the classic pair shows.</summary>
-    const float Top = 28;
-    // The level's test banner runs along the bottom edge (90 px): the on-screen controls sit above it.
-    const float BannerBand = 90;
-    const float Bottom = -36 - BannerBand;
+    /// <summary>The top row of the HUD sits below the top banner the classic pair shows (90 px).</summary>
+    const float Top = 104;
+    const float Bottom = -36;
     /// <summary>The minimap's top edge: under the pause button and the on-board pill.</summary>
     const float MapTop = Top + 164;
 
@@ -75,6 +73,8 @@ public static class AllLevelScene
         var pause = UiKit.Button(canvas, "PauseButton", "", 0, 0, 28, Top, 76, 76,
             Palette.Pill, Palette.Neutral, Palette.NeutralPressed, Binding.Call(manager, nameof(Game_Manager.PauseBtn)));
         pause.CornerRadius = 22;
+        // The controls of play never take the keyboard's focus: the arrows drive.
+        pause.NoFocus = true;
         UiKit.PauseGlyph(pause.Owner, "Glyph", 34, Palette.Text);
         var levelPill = world.CreateObject("LevelPill", canvas);
         UiKit.Image(levelPill, Palette.Pill, ImageShape.Rounded, 24, 0f, 0f, 118, Top + 12, 150, 52);
@@ -130,6 +130,7 @@ public static class AllLevelScene
 
         // The on-screen controls: driving buttons, and the joystick while on foot.
         var buttons = UiKit.Stretch(canvas, "Gameplay Buttons");
+        buttons.GetBehaviour<Widget>()!.NoFocus = true;
         var drive = UiKit.Stretch(buttons, "Drive");
         var glass = Color.Hex("#121826A0");
         var glassHover = Color.Hex("#2A3550C0");
@@ -141,16 +142,18 @@ public static class AllLevelScene
         world.CreateObject("OnScreenControls", canvas).Add<OnScreenControlsView>(v => v.controls = new[] { buttons });
         var walk = UiKit.Stretch(buttons, "Walk");
         var stick = world.CreateObject("Joystick", walk);
-        var joystick = stick.Add<Joystick>(j => j.At(0, 1, 60, -200 - BannerBand, 210, 210));
+        var joystick = stick.Add<Joystick>(j => j.At(0, 1, 60, -200, 210, 210));
         UiKit.ImageChild(stick, "Glow", Color.Hex("#FFFFFF22"), ImageShape.Circle, 0.5f, 0.5f, 0, 0, 210, 210);
         var ring = UiKit.ImageChild(stick, "Base", Color.Hex("#FFFFFFAA"), ImageShape.Ring, 0.5f, 0.5f, 0, 0, 180, 180);
         UiKit.ImageChild(ring.Owner, "Knob", Color.Hex("#FFFFFFE6"), ImageShape.Circle, 0.5f, 0.5f, 0, 0, 84, 84);
         walk.SetActive(false);
 
         // Context buttons of the cart swap and the item run, bound by the level content.
-        var swap = UiKit.PrimaryButton(canvas, "SwapButton", "GET OUT", 1f, 1f, -36, -230 - BannerBand, 260, 84, null);
+        var swap = UiKit.PrimaryButton(canvas, "SwapButton", "GET OUT", 1f, 1f, -36, -230, 260, 84, null);
+        swap.NoFocus = true;
         swap.Owner.SetActive(false);
-        var pick = UiKit.PrimaryButton(canvas, "PickButton", "PICK UP", 1f, 1f, -36, -60 - BannerBand, 260, 96, null);
+        var pick = UiKit.PrimaryButton(canvas, "PickButton", "PICK UP", 1f, 1f, -36, -60, 260, 96, null);
+        pick.NoFocus = true;
         pick.Owner.SetActive(false);
 
         return new ClassicHud

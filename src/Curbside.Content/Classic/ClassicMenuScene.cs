@@ -90,7 +90,7 @@ public static class ClassicMenuScene
             Binding.Call(menu, nameof(MainMenu.ExitBtn)), 22);
         // The way back to the game's main menu, which brought the player here.
         var home = canvas.World.CreateObject("Link to Main Menu", screen).Add<MenuSceneLink>(l => l.sceneName = MainMenuScene.Name);
-        UiKit.SecondaryButton(mainButtons, "BackButton", "MAIN MENU", 0f, 0f, 28, 104, 200, 56, Binding.Call(home, nameof(MenuSceneLink.Open)));
+        UiKit.SecondaryButton(mainButtons, "BackButton", "MAIN MENU", 0f, 0f, 28, 104, 200, 56, Binding.Call(home, nameof(MenuSceneLink.Open))).IsCancel = true;
         UiKit.SecondaryButton(mainButtons, "PrivacyButton", "PRIVACY", 0f, 0f, 244, 104, 170, 56, Binding.Call(menu, nameof(MainMenu.pirvacypolicy)));
         UiKit.Button(mainButtons, "UnlockAllButton", "UNLOCK ALL", 1f, 0f, -28, 104, 210, 56, Palette.Calm, Color.Hex("#5A93F5"), Color.Hex("#2A5FC0"),
             Binding.Call(menu, nameof(MainMenu.LevelUnlock)), 22);
@@ -113,7 +113,7 @@ public static class ClassicMenuScene
             UiKit.ImageChild(card.Owner, "Shirt", Color.Hex(shirts[i]), ImageShape.Rounded, 0.5f, 0f, 0, 140, 150, 90, 40);
             UiKit.Label(card.Owner, "Name", names[i], 32, Palette.Text, 0.5f, 1f, 0, -30, 220, 44, TextAlign.Center, bold: true);
         }
-        UiKit.SecondaryButton(screen, "BackButton", "BACK", 0f, 0f, 28, 104, 200, 64, Binding.Call(menu, nameof(MainMenu.BackFromPlayerSelection)));
+        UiKit.SecondaryButton(screen, "BackButton", "BACK", 0f, 0f, 28, 104, 200, 64, Binding.Call(menu, nameof(MainMenu.BackFromPlayerSelection))).IsCancel = true;
         screen.SetActive(false);
         return screen;
     }
@@ -146,7 +146,7 @@ public static class ClassicMenuScene
             UiKit.Label(o, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 64, Palette.Ink, 0.5f, 0.5f, 0, 0, 150, 150, TextAlign.Center, bold: true).Shadow = false;
             buttons[i] = o;
         }
-        UiKit.SecondaryButton(screen, "BackButton", "BACK", 0f, 0f, 28, 104, 200, 64, Binding.Call(menu, nameof(MainMenu.BackToMainMenuBtn)));
+        UiKit.SecondaryButton(screen, "BackButton", "BACK", 0f, 0f, 28, 104, 200, 64, Binding.Call(menu, nameof(MainMenu.BackToMainMenuBtn))).IsCancel = true;
         screen.SetActive(false);
         return screen;
     }
@@ -171,7 +171,9 @@ public static class ClassicMenuScene
         UiKit.Header(panel, "Header", "LEAVING?", Palette.Stop, Palette.Text, w);
         UiKit.Label(panel, "Text", "Do you really want to quit?", 30, Palette.Text, 0.5f, 0f, 0, 100, w - 60, 50, TextAlign.Center, bold: true);
         // Confirm stays in the game; quitting takes the pointer.
-        UiKit.SecondaryButton(panel, "NoButton", "NO", 0.5f, 1f, -130, -36, 220, 76, Binding.Call(menu, nameof(MainMenu.ExitNoBtn))).IsDefault = true;
+        var no = UiKit.SecondaryButton(panel, "NoButton", "NO", 0.5f, 1f, -130, -36, 220, 76, Binding.Call(menu, nameof(MainMenu.ExitNoBtn)));
+        no.IsDefault = true;
+        no.IsCancel = true;
         UiKit.Button(panel, "YesButton", "YES", 0.5f, 1f, 130, -36, 220, 76, Palette.Stop, Color.Hex("#F0646A"), Color.Hex("#B5363A"),
             Binding.Call(menu, nameof(MainMenu.ExitYesBtn)));
         dialog.SetActive(false);

@@ -37,7 +37,8 @@ public static class LevelHud
         var panel = root.Add<Image>(i =>
         {
             i.At(0f, 0f, x, y, MapSize, MapSize);
-            i.Color = Color.Hex("#24402CD8"); i.Shape = ImageShape.Rounded; i.CornerRadius = 18; i.RaycastTarget = false;
+            // Opaque: the 3D view does not show through the roads.
+            i.Color = Color.Hex("#24402C"); i.Shape = ImageShape.Rounded; i.CornerRadius = 18; i.RaycastTarget = false;
         });
         // The behaviour lives beside the map, so hiding the map (a setting) does not stop it.
         var map = canvas.World.CreateObject("MinimapController", canvas).AddBehaviour(new Minimap { Panel = panel });
@@ -50,6 +51,8 @@ public static class LevelHud
         // Turned roads, the route line and the player's arrow: over the north-up road pieces, under the zone icons.
         map.Strokes = canvas.World.CreateObject("Lines", root).AddBehaviour(new MapStrokes());
         map.Strokes.At(0f, 0f, 0, 0, MapSize, MapSize);
+        // Under the stop icons, so that a stop near the edge is never hidden by it.
+        map.NorthLabel = UiKit.Label(root, "North", "N", 14, Palette.Text, 0.5f, 0.5f, 0, -(MapSize / 2 - 11), 20, 18, TextAlign.Center, bold: true);
         for (int i = 0; i < ZoneSlots; i++)
         {
             // Pick-up: a round marker with a passenger sign.
@@ -68,7 +71,6 @@ public static class LevelHud
         var ring = UiKit.ImageChild(root, "PlayerRing", Palette.Ink, ImageShape.Circle, 0.5f, 0.5f, 0, 0, 18, 18);
         map.PlayerDot = UiKit.ImageChild(ring.Owner, "Player", Palette.Taxi, ImageShape.Circle, 0.5f, 0.5f, 0, 0, 12, 12);
         ring.Owner.SetActive(false);
-        map.NorthLabel = UiKit.Label(root, "North", "N", 14, Palette.Text, 0.5f, 0.5f, 0, -(MapSize / 2 - 11), 20, 18, TextAlign.Center, bold: true);
 
         // Beside the map's top edge, clear of the on-foot stick under the map.
         const float readW = 200;

@@ -196,6 +196,8 @@ public static class TenLevels
         Looks.Part(o, "Beacon", MeshKind.Cylinder, color with { A = 0.22f }, new Vector3(0, 6f, 0), new Vector3(1.2f, 12f, 1.2f), 1f);
         o.Add<BoxCollider>(b => { b.Size = LevelKit.ZoneSize; b.Center = new Vector3(0, LevelKit.ZoneSize.Y / 2, 0); b.IsTrigger = true; });
         o.Add<SecondDestinationOBjective>();
+        // The last stop of its stage: on the minimap, and what the distance read-out measures to.
+        o.Add<MinimapMarker>(m => m.Kind = MinimapKind.DropOff);
         return o;
     }
 

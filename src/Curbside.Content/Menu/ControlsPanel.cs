@@ -26,7 +26,7 @@ public static class ControlsPanel
         UiKit.Header(panel, "Header", "CONTROLS", Palette.Calm, Palette.Text, 620);
         var screen = dialog.AddBehaviour(new ControlsScreen { screen = dialog });
 
-        const float left = 36, keyX = 420, slotW = 160, gap = 8, rowH = 34, rowGap = 4, top = 60;
+        const float left = 36, keyX = 420, slotW = 160, gap = 8, rowH = 32, rowGap = 3, top = 60;
         Heading(panel, "ActionHeading", "ACTION", left, top, 360, TextAlign.Left);
         Heading(panel, "Key1Heading", "KEY", keyX, top, slotW, TextAlign.Center);
         Heading(panel, "Key2Heading", "SECOND KEY", keyX + slotW + gap, top, slotW, TextAlign.Center);
@@ -70,7 +70,7 @@ public static class ControlsPanel
 
         screen.warning = UiKit.Label(panel, "Warning", "", 20, Palette.Text, 0.5f, 1f, -74, -84, 980, 30, TextAlign.Left);
         UiKit.SecondaryButton(panel, "ResetButton", "DEFAULTS", 0f, 1f, 36, -16, 200, 60, Binding.Call(screen, nameof(ControlsScreen.reset_defaults)));
-        UiKit.PrimaryButton(panel, "BackButton", "DONE", 1f, 1f, -36, -16, 220, 60, Binding.Call(screen, nameof(ControlsScreen.close_controls)));
+        UiKit.PrimaryButton(panel, "BackButton", "DONE", 1f, 1f, -36, -16, 220, 60, Binding.Call(screen, nameof(ControlsScreen.close_controls))).IsCancel = true;
         dialog.SetActive(false);
         return screen;
     }

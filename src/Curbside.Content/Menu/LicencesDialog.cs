@@ -24,7 +24,9 @@ public static class LicencesDialog
         view.position = UiKit.Label(panel, "Position", "", 18, Palette.Muted, 0f, 1f, 40, -40, 360, 40, TextAlign.Left);
         UiKit.SecondaryButton(panel, "PageUpButton", "PAGE UP", 1f, 1f, -560, -28, 180, 64, Binding.Call(view, nameof(LicencesView.PageUp)));
         UiKit.SecondaryButton(panel, "PageDownButton", "PAGE DOWN", 1f, 1f, -364, -28, 180, 64, Binding.Call(view, nameof(LicencesView.PageDown)));
-        UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 1f, 1f, -32, -28, 300, 64, Binding.Call(view, nameof(LicencesView.Close))).IsDefault = true;
+        var close = UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 1f, 1f, -32, -28, 300, 64, Binding.Call(view, nameof(LicencesView.Close)));
+        close.IsDefault = true;
+        close.IsCancel = true;
         dialog.SetActive(false);
         view.dialog = dialog;
         return view;

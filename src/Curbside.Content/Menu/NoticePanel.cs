@@ -16,7 +16,9 @@ public static class NoticePanel
         UiKit.Image(panel, Color.Hex("#1C2436"), ImageShape.Rounded, 24, 0.5f, 0f, 0, 24, w, h, blocks: true);
         UiKit.ImageChild(panel, "Edge", Palette.Taxi, ImageShape.Rounded, 0f, 0.5f, 0, 0, 10, h - 24, 5);
         board.Message = UiKit.Label(panel, "Message", "", 22, Palette.Text, 0.5f, 0f, 0, 18, w - 60, h - 110, TextAlign.Center);
-        UiKit.PrimaryButton(panel, "OkButton", "OK", 0.5f, 1f, 0, -18, 180, 64, Binding.Call(board, nameof(NoticeBoard.Dismiss))).IsDefault = true;
+        var ok = UiKit.PrimaryButton(panel, "OkButton", "OK", 0.5f, 1f, 0, -18, 180, 64, Binding.Call(board, nameof(NoticeBoard.Dismiss)));
+        ok.IsDefault = true;
+        ok.IsCancel = true;
         panel.SetActive(false);
         board.Panel = panel;
     }

@@ -177,7 +177,9 @@ public static class UiKit
         const float w = 500, h = 400;
         var (dialog, panel) = Dialog(canvas, name, w, h);
         Header(panel, "Header", "PAUSED", Palette.Calm, Palette.Text, w);
-        PrimaryButton(panel, "ResumeButton", "RESUME", 0.5f, 0f, 0, 86, 320, 84, resume).IsDefault = true;
+        var resumeButton = PrimaryButton(panel, "ResumeButton", "RESUME", 0.5f, 0f, 0, 86, 320, 84, resume);
+        resumeButton.IsDefault = true;
+        resumeButton.IsCancel = true;
         SecondaryButton(panel, "RestartButton", "RESTART", 0.5f, 0f, 0, 196, 320, 70, restart);
         SecondaryButton(panel, leaveName, leaveLabel, 0.5f, 0f, 0, 290, 320, 70, leave);
         dialog.SetActive(false);

@@ -104,6 +104,7 @@ internal sealed class UiRenderer : IDisposable
             catch (Exception e) { world.ReportFault(w, "drawing", e); }
         }
         batch.Clip = null;
+        DrawFocus();
         if (picture) batch.EndPicture(coverColor);
         else batch.Flush();
         LastDrawCalls = batch.DrawCalls;
@@ -178,6 +179,30 @@ internal sealed class UiRenderer : IDisposable
     {
         // Shapes live in both atlases: keep whichever is current.
         if (batch.Current != regularAtlas && batch.Current != boldAtlas) batch.Use(regularAtlas);
+    }
+
+    /// <summary>
+    /// The keyboard and gamepad focus: a thick white frame with a dark edge a little outside the
+    /// focused item, over everything, so that it reads on any colour at a glance.
+    /// </summary>
+    void DrawFocus()
+    {
+        if (world.UI.Focused is not { } f || !world.UI.FocusVisible) return;
+        var sr = f.ScreenRect;
+        float k = f.Canvas?.Scale ?? 1f;
+        float gap = 5 * k, line = MathF.Max(3, 4 * k), edge = MathF.Max(1.5f, 2 * k);
+        var inner = new RectangleF(sr.X - gap, sr.Y - gap, sr.Width + 2 * gap, sr.Height + 2 * gap);
+        Frame(inner.Inflate(line + edge), line + 2 * edge, new XColor(18, 24, 38, 255));
+        Frame(inner.Inflate(line + edge * 0.5f), line, XColor.White);
+    }
+
+    /// <summary>The outline of <paramref name="r"/>, <paramref name="t"/> thick, inside it.</summary>
+    void Frame(RectangleF r, float t, XColor c)
+    {
+        Rect(new RectangleF(r.X, r.Y, r.Width, t), c);
+        Rect(new RectangleF(r.X, r.Bottom - t, r.Width, t), c);
+        Rect(new RectangleF(r.X, r.Y + t, t, r.Height - 2 * t), c);
+        Rect(new RectangleF(r.Right - t, r.Y + t, t, r.Height - 2 * t), c);
     }
 
     void Rect(RectangleF r, XColor c)

@@ -89,6 +89,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         Window.AllowUserResizing = true;
         Window.Title = "Curbside";
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.KeyDown += (_, e) => devices.NoteKeyDown(e.Key);
         Exiting += (_, _) => world.Prefs.FlushIfDirty();
         q.Changed += _ => qualityDirty = true;
         windowSettings.Install(session.DataDir);

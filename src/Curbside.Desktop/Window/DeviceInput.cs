@@ -12,7 +12,11 @@ namespace Curbside.Desktop;
 internal sealed class DeviceInput
 {
     static readonly Keys[] keyMap = BuildKeyMap();
+    static readonly Key[] fromWindowKey = BuildReverseMap();
     readonly bool[] keyDown = new bool[(int)Key.Count];
+    // Keys the window reported going down since the last read: a tap shorter than a frame is gone
+    // from the keyboard's state by the time it is read.
+    readonly bool[] pressedSinceFeed = new bool[(int)Key.Count];
     readonly bool[] padDown = new bool[(int)PadButton.Count];
     MouseState lastMouse;
     bool haveMouse;
@@ -43,19 +47,50 @@ internal sealed class DeviceInput
         return map;
     }
 
+    static Key[] BuildReverseMap()
+    {
+        var map = new Key[256];
+        for (int i = 1; i < keyMap.Length; i++)
+            if (keyMap[i] != Keys.None && (int)keyMap[i] < map.Length) map[(int)keyMap[i]] = (Key)i;
+        return map;
+    }
+
+    /// <summary>The window saw <paramref name="k"/> go down (its key-down event, key repeats included).</summary>
+    public void NoteKeyDown(Keys k)
+    {
+        int i = (int)k;
+        if (i > 0 && i < fromWindowKey.Length && fromWindowKey[i] != Key.None) pressedSinceFeed[(int)fromWindowKey[i]] = true;
+    }
+
     /// <summary>Reads the devices and writes what changed into <paramref name="input"/>; pointer in back-buffer pixels.</summary>
     public void Feed(Input input, float pointerScaleX, float pointerScaleY)
     {
-        var kb = Keyboard.GetState();
+        FeedKeys(input, Keyboard.GetState());
+        FeedPointerAndPad(input, pointerScaleX, pointerScaleY);
+    }
+
+    /// <summary>Writes the keys that changed since the last read, and the taps the window reported meanwhile.</summary>
+    internal void FeedKeys(Input input, KeyboardState kb)
+    {
         for (int i = 1; i < keyMap.Length; i++)
         {
             var xk = keyMap[i];
             if (xk == Keys.None) continue;
-            bool down = kb.IsKeyDown(xk);
-            if (down == keyDown[i]) continue;
+            bool down = kb.IsKeyDown(xk), tapped = pressedSinceFeed[i];
+            pressedSinceFeed[i] = false;
+            if (down == keyDown[i])
+            {
+                // Pressed and released between two reads: pass it on as a press of one frame.
+                if (!down && tapped) { input.SetKey((Key)i, true); input.SetKey((Key)i, false); }
+                continue;
+            }
             keyDown[i] = down;
             input.SetKey((Key)i, down);
         }
+    }
+
+    void FeedPointerAndPad(Input input, float pointerScaleX, float pointerScaleY)
+    {
 
         var m = Mouse.GetState();
         if (!haveMouse || m.Position != lastMouse.Position)
@@ -117,6 +152,7 @@ internal sealed class DeviceInput
     public void ReleaseHeld(Input input)
     {
         for (int i = 1; i < keyDown.Length; i++) if (keyDown[i]) { keyDown[i] = false; input.SetKey((Key)i, false); }
+        Array.Clear(pressedSinceFeed);
         for (int i = 0; i < padDown.Length; i++) if (padDown[i]) { padDown[i] = false; input.SetPadButton((PadButton)i, false); }
         if (haveMouse && lastMouse.LeftButton == ButtonState.Pressed) input.SetPointerButton(PointerButton.Left, false);
         haveMouse = false;

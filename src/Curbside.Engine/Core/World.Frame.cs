@@ -18,11 +18,11 @@ public sealed partial class World
         host.FeedInput(Input);
         Input.Sample();
 
-        // 2. first-frame hooks, then the pointer's widget events and the confirm action's press of
-        // the default button: a click handler never reaches a behaviour before its first frame.
+        // 2. first-frame hooks, then the pointer's widget events and the keyboard and gamepad focus:
+        // a click handler never reaches a behaviour before its first frame.
         RunStarts();
         UI.ProcessPointer();
-        UI.ProcessConfirm();
+        UI.ProcessFocus();
 
         // 3. physics steps
         for (int i = 0; i < steps; i++)

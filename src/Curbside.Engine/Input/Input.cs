@@ -169,6 +169,8 @@ public sealed class Input
     public bool BackHeld => (Actions.Set.Back is { } a && GetAction(a)) || GetPadButton(PadButton.Back);
     /// <summary>A key or the gamepad button of the action set's confirm action went down this frame.</summary>
     public bool ConfirmDown => Actions.Set.Confirm is { } c && GetActionDown(c);
+    /// <summary>A key or the gamepad button of the action set's cancel action went down this frame.</summary>
+    public bool CancelDown => Actions.Set.Cancel is { } c && GetActionDown(c);
 
     // ---- actions -------------------------------------------------------------------------------
     /// <summary>The player's bindings; the world puts the ones of the settings file here.</summary>

@@ -17,8 +17,8 @@ public sealed record ActionDefault(InputAction Action, Key[] Keys, PadButton? Pa
 
 /// <summary>
 /// The actions a game has: their names in order, their default bindings, the pairs that may share
-/// a binding on purpose, the action whose keys also work as the device's back key, and the action
-/// that presses the default button of the screen. Given to the world when it is made; the player's
+/// a binding on purpose, the action whose keys also work as the device's back key, the action
+/// that presses the focused item of the screen and the one that presses its cancel button. Given to the world when it is made; the player's
 /// settings file is read against it.
 /// </summary>
 public sealed class ActionSet
@@ -31,7 +31,7 @@ public sealed class ActionSet
     readonly (InputAction, InputAction)[] shared;
 
     public ActionSet(IEnumerable<ActionDefault> defaults, IEnumerable<(InputAction, InputAction)>? mayShare = null,
-        InputAction? back = null, InputAction? confirm = null)
+        InputAction? back = null, InputAction? confirm = null, InputAction? cancel = null)
     {
         this.defaults = defaults.ToArray();
         actions = this.defaults.Select(d => d.Action).ToArray();
@@ -41,14 +41,18 @@ public sealed class ActionSet
         Back = back;
         if (confirm is { } c && !Contains(c)) throw new ArgumentException($"The confirm action {c} is not in the set.", nameof(confirm));
         Confirm = confirm;
+        if (cancel is { } x && !Contains(x)) throw new ArgumentException($"The cancel action {x} is not in the set.", nameof(cancel));
+        Cancel = cancel;
     }
 
     /// <summary>The actions in the order the game lists them.</summary>
     public IReadOnlyList<InputAction> Actions => actions;
     /// <summary>The action whose keys also act as the device's back key (with the gamepad's Back), if any.</summary>
     public InputAction? Back { get; }
-    /// <summary>The action that presses the default button on screen (<see cref="UISystem.DefaultInReach"/>), if any.</summary>
+    /// <summary>The action that presses the focused item on screen, which starts on its default button (<see cref="UISystem.Focused"/>), if any.</summary>
     public InputAction? Confirm { get; }
+    /// <summary>The action that presses the cancel, close, back or no button of the dialog on top (<see cref="Button.IsCancel"/>), if any.</summary>
+    public InputAction? Cancel { get; }
 
     public bool Contains(InputAction a) => Array.IndexOf(actions, a) >= 0;
 
@@ -70,6 +74,8 @@ public sealed class ActionSet
     }
 
     internal Key[] DefaultKeys(int index) => Fit(defaults[index].Keys);
+
+    internal PadButton? DefaultPad(int index) => defaults[index].Pad;
 
     static Key[] Fit(Key[] ks)
     {
@@ -139,6 +145,10 @@ public sealed class ActionMap
         for (int i = 0; i < set.Actions.Count; i++)
         {
             string n = set.Actions[i].Name;
+            // An action the file names nowhere (one newer than the file) gets its default keys, and
+            // its default gamepad button unless the file gave that button to another action.
+            if (!keys.ContainsKey(n) && !pad.ContainsKey(n) && set.DefaultPad(i) is { } dp && !PadTaken(set, pad, set.Actions[i], dp))
+                pad[n] = dp;
             if (!keys.TryGetValue(n, out var ks) || ks == null) { keys[n] = set.DefaultKeys(i); continue; }
             var fixedKeys = new Key[KeySlots];
             for (int s = 0; s < KeySlots && s < ks.Length; s++)
@@ -150,6 +160,13 @@ public sealed class ActionMap
         SteeringSensitivity = float.IsFinite(SteeringSensitivity) ? Math.Clamp(SteeringSensitivity, 0.25f, 2f) : 1f;
         DeadZone = float.IsFinite(DeadZone) ? Math.Clamp(DeadZone, 0f, 0.9f) : 0.15f;
         return this;
+    }
+
+    static bool PadTaken(ActionSet set, Dictionary<string, PadButton> pad, InputAction action, PadButton b)
+    {
+        foreach (var other in set.Actions)
+            if (other != action && pad.TryGetValue(other.Name, out var ob) && ob == b && !set.MayShare(action, other)) return true;
+        return false;
     }
 
     static InputAction? Resolve(ActionSet set, string name)

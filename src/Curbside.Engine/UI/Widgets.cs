@@ -76,6 +76,11 @@ public class Widget : Behaviour
     /// as active as the game left it (on-screen controls the player is not using, say).
     /// </summary>
     public bool Concealed;
+    /// <summary>
+    /// Never takes the keyboard and gamepad focus, with everything under it: the controls of play
+    /// (the pause button, the on-screen pedals), which the arrow keys must leave to the driving.
+    /// </summary>
+    public bool NoFocus;
 
     /// <summary>Fills the parent completely.</summary>
     public Widget Stretch(float inset = 0)
@@ -338,9 +343,11 @@ public class Button : Widget
     /// once the pointer could have clicked it for a short while (<see cref="UISystem.ConfirmDelaySeconds"/>).
     /// </summary>
     public bool IsDefault;
+    /// <summary>The screen's way back (cancel, close, back, no): the cancel action presses it, as a click would.</summary>
+    public bool IsCancel;
 
-    protected internal override void OnEnable() => World.UI.ButtonOn(this);
-    protected internal override void OnDisable() => World.UI.ButtonOff(this);
+    protected internal override void OnEnable() => World.UI.FocusableOn(this);
+    protected internal override void OnDisable() => World.UI.FocusableOff(this);
 
     public bool IsHovered { get; internal set; }
     /// <summary>Held down by the pointer right now (on-screen pedals read this).</summary>
@@ -383,6 +390,12 @@ public class Slider : Widget
 
     public override bool Interactive => Interactable;
     public bool IsDragging { get; private set; }
+
+    protected internal override void OnEnable() => World.UI.FocusableOn(this);
+    protected internal override void OnDisable() => World.UI.FocusableOff(this);
+
+    /// <summary>One step of the keyboard or gamepad (left and right on the focused slider): a whole number, or a twentieth of the range.</summary>
+    public float KeyStep => WholeNumbers ? 1f : (Max - Min) / 20f;
 
     /// <summary>The value, always within Min..Max (also when the range changes after it was set).</summary>
     public float Value

@@ -83,7 +83,7 @@ public partial class Game_Manager : Behaviour
     protected override void Awake()
     {
         if (SoundManager_Script.Exists) SoundManager_Script._instance!.playMusic_Sound(SoundManager_Script._instance.gpSound);
-        Ads.ShowBannerBottom();
+        Ads.ShowBannerTop();
         Time.TimeScale = 1f;
         foreach (var level in levels) level?.SetActive(false);
         int n = ValidLevelNumber();
@@ -121,7 +121,7 @@ public partial class Game_Manager : Behaviour
 
     protected override void Start()
     {
-        Ads.ShowBannerBottom();
+        Ads.ShowBannerTop();
         anmplay = false;
         forpassenger.controlls = MobileControls;
         Success_ad = true;

@@ -27,8 +27,16 @@ public class ControlsScreen : Behaviour
     static readonly float[] uiScales = { 0.75f, 0.9f, 1f, 1.25f, 1.5f };
     static readonly int[] frameCaps = { 0, 30, 60, 120, 144, 240 };
 
-    /// <summary>The binding slot waiting for a key or button, or -1.</summary>
-    public int Waiting { get; private set; } = -1;
+    /// <summary>
+    /// The binding slot waiting for a key or button, or -1. While it waits the keyboard and gamepad
+    /// focus stands still, so that the arrows, Enter and the pad's buttons can be bound too.
+    /// </summary>
+    public int Waiting
+    {
+        get => waiting;
+        private set { waiting = value; World.UI.CapturingInput = value >= 0; }
+    }
+    int waiting = -1;
     long waitStartFrame;
 
     ActionMap Map => World.Settings.Controls;
@@ -44,7 +52,7 @@ public class ControlsScreen : Behaviour
     {
         screen.SetActive(true);
         Waiting = -1;
-        warning.Value = "Click a binding, then press the key or gamepad button for it.";
+        warning.Value = "Choose a binding (click it, or Enter on it), then press the key or gamepad button for it.";
         Refresh();
     }
 
@@ -63,7 +71,9 @@ public class ControlsScreen : Behaviour
         waitStartFrame = Time.FrameCount;
         var action = GameActions.Set.Actions[code / SlotsPerAction];
         bool pad = code % SlotsPerAction == ActionMap.KeySlots;
-        warning.Value = $"{(pad ? "Press a gamepad button" : "Press a key")} for \"{Describe(action)}\" (Esc cancels, Backspace clears).";
+        warning.Value = pad
+            ? $"Press a gamepad button for \"{Describe(action)}\" (Esc cancels, Backspace clears)."
+            : $"Press a key for \"{Describe(action)}\" (Esc or a gamepad button cancels, Backspace clears).";
         Refresh();
     }
 
@@ -123,6 +133,8 @@ public class ControlsScreen : Behaviour
         int slot = Waiting % SlotsPerAction;
         if (slot < ActionMap.KeySlots)
         {
+            // A key slot takes keys only: a gamepad button gives up the wait.
+            if (Input.FirstPadButtonDown() != null) { Cancel(); return; }
             var key = Input.FirstKeyDown();
             if (key == Key.None) return;
             if (key == Key.Escape && action != GameActions.Pause) { Cancel(); return; }
@@ -159,6 +171,11 @@ public class ControlsScreen : Behaviour
     }
 
     void Save() => World.Settings.Save(Log);
+
+    protected override void OnDisable()
+    {
+        if (waiting >= 0) Waiting = -1;
+    }
 
     protected override void OnDestroy()
     {
@@ -210,6 +227,7 @@ public class ControlsScreen : Behaviour
         _ when a == GameActions.Run => "Run (on foot)",
         _ when a == GameActions.Pause => "Pause / back",
         _ when a == GameActions.MenuConfirm => "Menu confirm",
+        _ when a == GameActions.MenuCancel => "Menu cancel / back",
         _ when a == GameActions.ShowDistance => "Show distance",
         _ when a == GameActions.Reset => "Reset to the road",
         _ => a.ToString(),

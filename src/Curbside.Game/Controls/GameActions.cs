@@ -20,8 +20,10 @@ public static class GameActions
     public static readonly InputAction Run = new("Run");
     /// <summary>Pause the level; back out of a menu.</summary>
     public static readonly InputAction Pause = new("Pause");
-    /// <summary>Press the default button of the dialog or menu on screen (a dialog's OK).</summary>
+    /// <summary>Press the focused item of the dialog or menu on screen (at first its default button, a dialog's OK).</summary>
     public static readonly InputAction MenuConfirm = new("MenuConfirm");
+    /// <summary>Press the cancel, close, back or no button of the dialog or menu on screen.</summary>
+    public static readonly InputAction MenuCancel = new("MenuCancel");
     /// <summary>Held: show the distance to the current destination.</summary>
     public static readonly InputAction ShowDistance = new("ShowDistance");
     /// <summary>Put the vehicle (or the walker) back on the route, upright and stopped.</summary>
@@ -29,10 +31,10 @@ public static class GameActions
 
     /// <summary>
     /// The actions in the order the controls screen lists them, their default keys and gamepad
-    /// buttons, the pause action as the back key and menu confirm as the press of the default
-    /// button. Menu confirm acts only when a dialog or menu shows a default button (never a HUD
-    /// button), and a press it used is not also a handbrake, so one button may do both without a
-    /// warning.
+    /// buttons, the pause action as the back key, menu confirm as the press of the focused item and
+    /// menu cancel as the press of the cancel button. Menu confirm acts only on a dialog or menu
+    /// (never on a HUD button), and a press it used is not also a handbrake, so one button may do
+    /// both without a warning.
     /// </summary>
     public static readonly ActionSet Set = new(
         new ActionDefault[]
@@ -47,10 +49,13 @@ public static class GameActions
             new(MenuConfirm, new[] { Key.Enter }, PadButton.A),
             new(ShowDistance, new[] { Key.Tab }, PadButton.Y),
             new(Reset, new[] { Key.R }, PadButton.X),
+            // Last: a settings file may name an action by its position.
+            new(MenuCancel, new[] { Key.Backspace }, PadButton.B),
         },
         mayShare: new[] { (MenuConfirm, Brake) },
         back: Pause,
-        confirm: MenuConfirm);
+        confirm: MenuConfirm,
+        cancel: MenuCancel);
 
     /// <summary>What the player's vehicle and the walker read.</summary>
     public static readonly DrivingActions Driving = new(DriveForward, DriveBack, SteerLeft, SteerRight, Brake, Run);

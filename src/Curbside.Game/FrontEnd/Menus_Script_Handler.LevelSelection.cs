@@ -12,6 +12,20 @@ public partial class Menus_Script_Handler
         if (Prefs.GetInt(GameConstants.unlockedPref, 0) >= level.Length) rewardedVideoBtn.SetActive(false);
         levelCheck();
         ShowVehicleOnShow();
+        FocusLevelTile();
+    }
+
+    /// <summary>
+    /// The keyboard's and the pad's focus starts on the level last chosen (after NEXT, the next
+    /// level), or else on the highest open one: Enter plays it.
+    /// </summary>
+    void FocusLevelTile()
+    {
+        int open = Math.Min(Prefs.GetInt(GameConstants.unlockedPref, 1), level.Length);
+        if (open <= 0) return;
+        int chosen = Prefs.GetInt(GameConstants.selectedPref, 0);
+        int n = chosen >= 1 && chosen <= open ? chosen : open;
+        if (level[n - 1].GetBehaviour<Button>() is { } tile) World.UI.Focus(tile);
     }
 
     string CarName(int position) => position >= 0 && position < carNames.Length ? carNames[position] : "vehicle " + Decimal(position + 1);
@@ -61,6 +75,7 @@ public partial class Menus_Script_Handler
         Sound.buttonClickSound();
         loadingScreenObject.SetActive(true);
         GameConstants.carNumber = carNumber;
+        Prefs.SetInt(LastVehicleKey, carNumber);
         Scenes.Load(LevelScene);
     }
 }

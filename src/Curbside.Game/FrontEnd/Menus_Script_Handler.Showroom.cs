@@ -22,10 +22,12 @@ public partial class Menus_Script_Handler
         if (!open) ShowVehicleOnShow();
         if (open)
         {
+            chosenCar = carNumber;
             cars[0].SetActive(true);
             carNumber = 0;
             previousCarBtn.SetActive(false);
             if (cars.Length > 1) nextCarBtn.SetActive(true);
+            ShowOwnershipText();
         }
         else
         {
@@ -56,9 +58,22 @@ public partial class Menus_Script_Handler
         ShowOwnership();
     }
 
+    // The vehicle the levels started with when the showroom opened.
+    int chosenCar;
+
+    /// <summary>Says whether the vehicle on show is owned, and whether it is the one chosen for the levels.</summary>
+    void ShowOwnershipText()
+    {
+        if (ownershipText == null) return;
+        bool owned = GameConstants.unlockedCars(carNumber) != 0;
+        ownershipText.Value = !owned ? "NOT OWNED" : carNumber == chosenCar ? "OWNED  ·  CHOSEN" : "OWNED  ·  BACK TO CHOOSE IT";
+        ownershipText.Color = owned ? Color.Hex("#45CC7E") : Color.Hex("#FF8A5B");
+    }
+
     /// <summary>Hides the lock icon for an owned vehicle, or shows it with the vehicle's price.</summary>
     void ShowOwnership()
     {
+        ShowOwnershipText();
         coinsMissingText?.Owner.SetActive(false);
         if (GameConstants.unlockedCars(carNumber) != 0)
         {
@@ -99,5 +114,6 @@ public partial class Menus_Script_Handler
         Log.Info(Decimal(GameConstants.unlockcar_count));
         Coins.Value = Decimal(GameConstants.getCoins());
         lockedIcon.SetActive(false);
+        ShowOwnershipText();
     }
 }

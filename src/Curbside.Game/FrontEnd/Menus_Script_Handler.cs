@@ -27,6 +27,8 @@ public partial class Menus_Script_Handler : Behaviour
     public string aboutUs_text = "";
     public Text aboutUs_Text_UI = null!;
     public SceneObject settings_Dialoug = null!;
+    /// <summary>Asks whether to quit the game (the main screen's QUIT).</summary>
+    public SceneObject? quit_Dialoug;
     public SceneObject lowCheck = null!, mediumCheck = null!, highCheck = null!;
     public string fb_Link = "", youTube_Link = "", gPlus_Link = "", twitterLink = "";
     /// <summary>Level buttons in level order; each has its lock overlay as child 0.</summary>
@@ -67,6 +69,8 @@ public partial class Menus_Script_Handler : Behaviour
     public Text? vehicleNotOwnedText;
     /// <summary>In the showroom: how many coins a purchase lacks.</summary>
     public Text? coinsMissingText;
+    /// <summary>In the showroom: whether the vehicle on show is owned, and whether it is the one chosen.</summary>
+    public Text? ownershipText;
 
     // ---- keys and constants --------------------------------------------------------------------
     public const string ComingFromGameplayKey = "Coming_From_GP";
@@ -75,6 +79,8 @@ public partial class Menus_Script_Handler : Behaviour
     public const string LevelScene = "Level1";
     public const float LoadingScreenSeconds = 2f;
     public const int ShowroomCoinReward = 250;
+    /// <summary>The game's own key for the vehicle last taken into a level, which the menu puts on show when it opens.</summary>
+    public const string LastVehicleKey = "Curbside_LastVehicle";
 
     /// <summary>Position of the vehicle on show in the showroom.</summary>
     public int CarNumber => carNumber;
@@ -98,6 +104,9 @@ public partial class Menus_Script_Handler : Behaviour
         }
         else noAbout_US_MoreApps.SetActive(true);
         Coins.Value = Decimal(GameConstants.getCoins());
+        // The vehicle last taken into a level is on show again, as long as it is still owned.
+        int last = Prefs.GetInt(LastVehicleKey, 0);
+        if (last > 0 && last < Math.Max(cars.Length, carNames.Length) && GameConstants.unlockedCars(last) == 1) carNumber = last;
     }
 
     protected override void Start()
@@ -177,6 +186,18 @@ public partial class Menus_Script_Handler : Behaviour
     {
         Sound.buttonClickSound();
         settings_Dialoug.SetActive(shown);
+    }
+
+    public void quitDialoug(bool shown)
+    {
+        Sound.buttonClickSound();
+        quit_Dialoug?.SetActive(shown);
+    }
+
+    public void quitGame()
+    {
+        Sound.buttonClickSound();
+        Platform.Quit();
     }
 
     /// <summary>Applies low (1), medium (2) or high (3) quality; any other choice changes nothing.</summary>

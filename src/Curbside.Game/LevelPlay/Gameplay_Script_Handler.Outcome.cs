@@ -40,6 +40,8 @@ public partial class Gameplay_Script_Handler
         }
 
         hide_all_game_play_buttons();
+        // The note of the second destination does not stay over the ending.
+        if (SecDropObjective != null) SecDropObjective.SetActive(false);
 
         if (Prefs.GetInt(GameConstants.selectedPref, 1) != RateUsLevel || Prefs.GetInt(RateShownKey) == 1)
         {
@@ -69,6 +71,7 @@ public partial class Gameplay_Script_Handler
         }
 
         hide_all_game_play_buttons();
+        if (SecDropObjective != null) SecDropObjective.SetActive(false);
         Platform.Vibrate();
         Time.TimeScale = FrozenTimeScale;
         level_fail.SetActive(true);

@@ -174,8 +174,18 @@ public partial class Gameplay_Script_Handler : Behaviour
 
     public void showSecondaryObjective(string txt)
     {
-        ObjectiveText.Value = txt;
+        ObjectiveText.Value = ForTheControlsShown(txt);
         objective_dailoug.SetActive(true);
+    }
+
+    /// <summary>The joystick is named only where it is drawn: with the on-screen controls hidden the hint speaks of the keys.</summary>
+    public const string JoystickHint = "Use the joystick if you like!", KeysHint = "Steer with the arrow keys or W/A/S/D.";
+
+    string ForTheControlsShown(string txt)
+    {
+        if (!txt.Contains(JoystickHint, StringComparison.Ordinal)) return txt;
+        var view = World.FindBehaviour<OnScreenControlsView>();
+        return view != null && view.Shown ? txt : txt.Replace(JoystickHint, KeysHint, StringComparison.Ordinal);
     }
 
     public void SecondaryObjectiveOff() => SecDropObjective.SetActive(false);

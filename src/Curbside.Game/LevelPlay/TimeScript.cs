@@ -44,7 +44,16 @@ public class TimeScript : Behaviour
         failCheck = StartRoutine(delayedLevelFail());
     }
 
-    protected override void Start() => TimerText.Value = time_script.Plain(TimerVal);
+    // The first frame already shows the time as every later one does (minutes and seconds with mm_ss).
+    protected override void Start() => Show();
+
+    void Show()
+    {
+        if (!mm_ss) { TimerText.Value = time_script.Plain(TimerVal); return; }
+        minutes = MathF.Floor(TimerVal / 60f);
+        seconds = TimerVal % 60f;
+        TimerText.Value = time_script.MinutesSeconds(minutes, seconds);
+    }
 
     // Each routine goes on by itself from step to step, rather than starting a new routine each
     // time (which would make garbage every half second). Only when it cannot simply go on (it was
@@ -60,13 +69,7 @@ public class TimeScript : Behaviour
             if (!Stop && !Held)
             {
                 TimerVal -= 1f;
-                if (!mm_ss) TimerText.Value = time_script.Plain(TimerVal);
-                else
-                {
-                    minutes = MathF.Floor(TimerVal / 60f);
-                    seconds = TimerVal % 60f;
-                    TimerText.Value = time_script.MinutesSeconds(minutes, seconds);
-                }
+                Show();
             }
             if (TimerVal < WarningSeconds) TimerText.Color = WarningColor;
             if (!GoesOn(counter)) { counter = StartRoutine(TimeCounter()); yield break; }
