@@ -155,8 +155,9 @@ public class WindowTests : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Skip.IfNot(SdlNative.ShowErrorBox("Curbside test", "This box closes by itself.", TimeSpan.FromSeconds(2)), "no message box could be shown");
         Assert.InRange(clock.Elapsed.TotalSeconds, 1.5, 10);
-        // Whatever showed the box has gone with the time-out.
+        // Whatever showed the box has gone with the time-out (programs other tests start meanwhile
+        // are children too, but not forked copies of this one).
         Thread.Sleep(200);
-        Assert.Empty(ChildProcesses.Now().Except(before));
+        Assert.DoesNotContain(ChildProcesses.Now().Except(before), ChildProcesses.IsForkedCopy);
     }
 }

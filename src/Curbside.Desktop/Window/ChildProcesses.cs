@@ -35,15 +35,32 @@ internal static class ChildProcesses
         return children;
     }
 
-    /// <summary>Ends the children forked since <paramref name="before"/> was taken; returns how many.</summary>
+    /// <summary>
+    /// Ends the children forked since <paramref name="before"/> was taken; returns how many. Only
+    /// forked copies count (their command line is this process's own): a program this process
+    /// started meanwhile on another thread runs its own command line and is left alone.
+    /// </summary>
     public static int EndNewSince(HashSet<int> before)
     {
         int ended = 0;
         // SIGKILL, not SIGTERM: a forked copy of this process still has the runtime's signal
         // handlers, which would hand a SIGTERM on to this process through their shared pipe.
         foreach (int pid in Now())
-            if (!before.Contains(pid) && Kill(pid, 9) == 0) ended++;
+            if (!before.Contains(pid) && IsForkedCopy(pid) && Kill(pid, 9) == 0) ended++;
         return ended;
+    }
+
+    /// <summary>Whether the process runs this process's own command line: a fork that did not exec.</summary>
+    public static bool IsForkedCopy(int pid)
+    {
+        string? self = CommandLine("self");
+        return self != null && CommandLine(pid.ToString(CultureInfo.InvariantCulture)) == self;
+    }
+
+    static string? CommandLine(string pid)
+    {
+        try { return File.ReadAllText(Path.Combine("/proc", pid, "cmdline")); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
