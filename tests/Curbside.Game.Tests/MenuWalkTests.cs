@@ -276,6 +276,8 @@ public class MenuWalkTests
         pad.Press("MissionPanel/Panel/PlayButton");
         f.Frames(3);
         Assert.Equal(AllLevelScene.Name, f.SceneName);
+        f.Seconds(1f);
+        pad.Press("StartPanel/Panel/GoButton");   // the level's first words, and its clock starts
         f.Seconds(2f);
         pad.Tap(PadButton.Start);
         pad.DismissAds();
@@ -312,7 +314,10 @@ public class MenuWalkTests
     {
         using var f = new ClassicFixture(AllLevelScene.Name, p => p.SetInt("levelNum", 1));
         f.World.Settings.OnScreenControls = OnScreenControls.On;
-        f.Seconds(3f);
+        f.Seconds(1f);
+        Assert.Equal("GoButton", f.World.UI.Focused?.Owner.Name);
+        f.Click("Canvas/StartPanel/Panel/GoButton");
+        f.Seconds(2f);
         Assert.Empty(f.World.UI.FocusablesInReach());
         f.Back();
         f.World.FindBehaviour<AdSdkDriver>()!.RewardedSkip.Click();
