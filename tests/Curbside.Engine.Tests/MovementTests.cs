@@ -182,6 +182,76 @@ public class MovementTests
         Assert.Equal(0f, car.Steering);
     }
 
+    [Theory]
+    [InlineData(VehicleKind.GolfCart, 10f)]
+    [InlineData(VehicleKind.Car, 15f)]
+    [InlineData(VehicleKind.Car, 25f)]
+    [InlineData(VehicleKind.Limousine, 15f)]
+    [InlineData(VehicleKind.Van, 20f)]
+    public void ATapOfSteeringAtSpeedAnswersAtOnceAndTheHeadingSettlesOnRelease(VehicleKind kind, float speed)
+    {
+        using var p = AtSpeed(kind, speed, out var car, keyboard: true);
+        var input = p.World.Input;
+        float start = YawDegrees(car);
+        input.SetKey(Key.D, true);
+        p.Step(2);
+        Assert.True(Turned(start, YawDegrees(car)) > 0.02f, "the car answers the key within two steps");
+        p.Step(13);                                                     // a 0.3 s tap
+        input.SetKey(Key.D, false);
+        p.Step(10);                                                     // 0.2 s after letting go
+        Assert.Equal(0f, car.Steering);
+        float settled = YawDegrees(car);
+        p.Step(100);
+        Assert.InRange(Turned(settled, YawDegrees(car)), -0.05f, 0.05f);
+        // A correction, not a turn: it moves the car across a lane in a second or two at most.
+        Assert.InRange(Turned(start, settled), 1f, 7f);
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.GolfCart)]
+    [InlineData(VehicleKind.Car)]
+    [InlineData(VehicleKind.Limousine)]
+    [InlineData(VehicleKind.Van)]
+    public void HeldSteeringTakesAJunctionAtWalkingPaceWithoutSwingingRoundAndTurnsAtCruisingSpeed(VehicleKind kind)
+    {
+        float Held(float speed, float seconds)
+        {
+            using var p = AtSpeed(kind, speed, out var car, keyboard: true);
+            float yaw = YawDegrees(car);
+            p.World.Input.SetKey(Key.W, true);
+            p.World.Input.SetKey(Key.D, true);
+            p.Step((int)(seconds / GameTime.FixedStep));
+            p.World.Input.SetKey(Key.D, false);
+            p.Step(15);
+            return Turned(yaw, YawDegrees(car));
+        }
+        float slow = Held(3f, 0.8f), cruising = Held(kind == VehicleKind.GolfCart ? 9f : 14f, 1.3f);
+        Assert.InRange(slow, 10f, 60f);
+        Assert.InRange(cruising, 38f, 80f);
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.Car, 20f, 7f)]
+    [InlineData(VehicleKind.Taxi, 20f, 7f)]
+    [InlineData(VehicleKind.Limousine, 20f, 6f)]
+    [InlineData(VehicleKind.Van, 20f, 6f)]
+    [InlineData(VehicleKind.GolfCart, 11f, 4.5f)]
+    public void TheBrakeStopsWellShortAndThenReversesPromptlyAtAUsefulSpeed(VehicleKind kind, float speed, float backing)
+    {
+        using var p = AtSpeed(kind, speed, out var car, keyboard: true);
+        Assert.InRange(car.Speed, speed - 0.3f, speed + 0.3f);
+        var from = car.Transform.Position;
+        p.World.Input.SetKey(Key.S, true);
+        int steps = 0;
+        while (car.Speed > 0 && steps < 500) { p.Step(); steps++; }
+        Assert.InRange(Vector3.Distance(from, car.Transform.Position), 3f, 20f);
+        int standing = 0;
+        while (car.Speed > -2f && standing < 100) { p.Step(); standing++; }
+        Assert.True(standing <= 25, $"{kind} took {standing * GameTime.FixedStep:0.00} s from standing to backing at 2 m/s");
+        p.Step(150);
+        Assert.True(car.Speed <= -backing, $"{kind} backs at only {-car.Speed:0.0} m/s");
+    }
+
     [Fact]
     public void AStickAndAScriptSteerAsGivenWithoutTheKeysRamp()
     {
@@ -209,7 +279,7 @@ public class MovementTests
         }
         float slow = TurnInOneSecond(8f), fast = TurnInOneSecond(25f);
         Assert.InRange(slow, 20f, 60f);
-        Assert.InRange(fast, 5f, 18f);
+        Assert.InRange(fast, 10f, 30f);
         Assert.True(slow > 1.6f * fast, $"{slow}° from 8 m/s, {fast}° from 25 m/s");
 
         using var q = AtSpeed(VehicleKind.Car, 25f, out var c, keyboard: true);
