@@ -413,6 +413,69 @@ public class MovementTests
         Assert.False(post.GetBehaviour<MeshRenderer>()!.Static, "its mesh moves with it");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APostKnockedOverAtACrawlFallsThroughTheCarToTheGroundAndNeverHoldsIt(bool stopAtTheHit)
+    {
+        using var p = AtSpeed(VehicleKind.Car, 2.5f, out var car);
+        // A tall post dead ahead: pushed slowly it tips over the bonnet, onto the car.
+        var post = Prop(car.Owner.Scene, "Lamppost", car.Transform.Position + new Vector3(0, 0, 4.5f), new Vector3(0.35f, 8, 0.35f), 120);
+        var give = post.GetBehaviour<GiveWay>()!;
+        car.SetInput(2.5f / car.Profile.TopSpeed, 0);
+        for (int i = 0; i < 200 && !give.IsLoose; i++) p.Step();
+        Assert.True(give.IsLoose);
+        if (stopAtTheHit) car.SetInput(0, 0);
+        float highest = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            p.Step();
+            highest = MathF.Max(highest, car.Transform.Position.Y);
+        }
+        Assert.True(highest < 0.05f, $"the post lifted the car to {highest} m");
+        var top = post.GetBehaviour<BoxCollider>()!.Bounds.Max.Y;
+        Assert.True(top < 1f, $"the post rests {top} m up, on the car, not on the ground");
+        // And the car drives off as if it were not there.
+        var at = car.Transform.Position;
+        car.SetInput(0.3f, 0);
+        p.Step(100);
+        Assert.True(car.Transform.Position.Z - at.Z > 4f, $"held: it moved {car.Transform.Position.Z - at.Z} m");
+        Assert.True(give.PassesVehicles);
+    }
+
+    [Theory]
+    [InlineData(0f)]        // falls straight back along the car, over its roof
+    [InlineData(1.2f)]      // falls across a corner of the bonnet
+    public void APostFallingOntoAStandingCarEndsUpLyingBesideItNotInsideIt(float across)
+    {
+        VehicleController? car = null;
+        SceneObject? post = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            car = PhysicsScene.Vehicle(s);
+            post = Prop(s, "Lamppost", new Vector3(0, 0, 3f), new Vector3(0.35f, 8, 0.35f), 90);
+        });
+        p.Step(5);
+        var give = post!.GetBehaviour<GiveWay>()!;
+        // Knocked towards the car (by something from the far side).
+        give.Release(new Vector3(-across, 0, -3f));
+        var start = car!.Transform.Position;
+        p.Step(250);
+        Assert.True(give.IsDown);
+        Assert.True(Vector3.Distance(start, car.Transform.Position) < 0.05f, "the car was not pushed about");
+        // Where it lies, its shape's box keeps out of the car's footprint.
+        var mesh = post.GetBehaviour<MeshRenderer>()!;
+        var centre = Vector3.Transform(mesh.Offset, post.Transform.WorldMatrix);
+        var along = Vector3.Transform(Vector3.UnitY, post.Transform.Rotation);
+        var half = car.Profile.Size / 2;
+        for (float t = -3.9f; t <= 3.9f; t += 0.3f)
+        {
+            var q = centre + along * t;
+            Assert.False(MathF.Abs(q.X) < half.X && MathF.Abs(q.Z) < half.Z, $"the post lies inside the car at {q}");
+        }
+    }
+
     [Fact]
     public void AParkedCarIsPushedAndPropsNotTouchedStayPut()
     {
@@ -823,6 +886,33 @@ public class MovementTests
         p.World.Input.ScriptDrive = new Vector2(0.5f, 0);
         p.Step(200);
         Assert.InRange(Flat(cam.Transform.Position, car.Transform.Position), cam.Distance - 0.3f, cam.Distance + 0.01f);
+    }
+
+    [Theory]
+    [InlineData(-3.5f, false)]   // a lamppost between the car and the camera: seen past, no pull
+    [InlineData(-7.3f, true)]    // a lamppost where the camera would stand: it keeps in front of it
+    public void ALightPostPullsTheChaseCameraInOnlyWhereItWouldPassThroughIt(float postZ, bool pulls)
+    {
+        VehicleController? car = null;
+        VehicleCamera? cam = null;
+        SceneObject? post = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            car = PhysicsScene.Vehicle(s);
+            post = Prop(s, "Lamppost", new Vector3(0, 0, postZ), new Vector3(0.35f, 8, 0.35f), 90);
+            cam = ChaseCamera(s, car);
+        });
+        p.Step(30);
+        var at = cam!.Transform.Position;
+        float reach = Flat(at, car!.Transform.Position);
+        Assert.False(post!.GetBehaviour<GiveWay>()!.IsLoose);
+        if (!pulls) Assert.Equal(cam.Distance, reach, 2);
+        else
+        {
+            Assert.True(at.Z > postZ + 0.175f + 0.2f, $"the camera at {at} is in the post at z = {postZ}");
+            Assert.True(reach > cam.Distance - 2f, $"pulled in to {reach} m");
+        }
     }
 
     [Theory]

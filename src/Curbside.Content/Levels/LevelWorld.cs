@@ -126,6 +126,8 @@ public static class LevelWorld
         Looks.VehicleBody(car, kind, color);
         var size = VehicleProfile.For(kind).Size;
         car.Add<BoxCollider>(b => { b.Size = size; b.Center = new Vector3(0, size.Y / 2, 0); });
+        // A vehicle's body: what a driven vehicle knocks over falls through it rather than onto its roof.
+        car.Add<Rigidbody>(r => { r.BodyType = BodyType.Kinematic; r.IsVehicle = true; });
         car.Add<PathFollower>(f => { f.Points = new List<Vector3>(route.Points); f.Loop = route.Loop; f.Speed = speed; });
         // The volume that stops the car sits ahead of its bonnet, so two cars never hold each other.
         var sensor = world.CreateObject("Sensor", car);

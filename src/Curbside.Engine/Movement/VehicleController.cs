@@ -289,6 +289,7 @@ public class VehicleController : Behaviour
         if (body != null)
         {
             body.BodyType = BodyType.Dynamic;
+            body.IsVehicle = true;
             body.Mass = profile.Mass;
             body.Constraints |= Freeze.Tilt;
             body.ContinuousCollision = true;

@@ -984,11 +984,18 @@ public sealed partial class PhysicsWorld
         jw = null;
     }
 
-    /// <summary>Trigger shapes are kept out of contact generation: they never push anything.</summary>
+    /// <summary>
+    /// Trigger shapes are kept out of contact generation: they never push anything. Nor do shapes
+    /// that pass vehicles meet a vehicle's body.
+    /// </summary>
     sealed class TriggerResponseFilter : IBroadPhaseFilter
     {
         public static readonly TriggerResponseFilter Instance = new();
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            !(a is ColliderShape { IsTrigger: true }) && !(b is ColliderShape { IsTrigger: true });
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not ColliderShape sa || b is not ColliderShape sb) return true;
+            if (sa.IsTrigger || sb.IsTrigger) return false;
+            return !(sa.PassesVehicles && sb.OnVehicle) && !(sb.PassesVehicles && sa.OnVehicle);
+        }
     }
 }

@@ -46,6 +46,9 @@ public class Rigidbody : Behaviour
     float angularDamping = 0.05f;
     Vector3 velocity, angularVelocity;
 
+    /// <summary>The body of a vehicle (set by the vehicle's controller or a traffic car's path follower): colliders that pass vehicles do not meet it.</summary>
+    public bool IsVehicle { get; set; }
+
     // ---- run-time state, owned by the physics world ----
     /// <summary>Count the body's impacts (see <see cref="Impacts"/>); off by default, as it costs a little each step.</summary>
     public bool ReportImpacts;
