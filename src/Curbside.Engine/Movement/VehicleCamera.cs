@@ -107,6 +107,8 @@ public class VehicleCamera : Behaviour
         var look = focus - pos;
         var rot = look.LengthSquared() < 1e-8f ? Transform.Rotation : MathUtil.LookRotation(look, Vector3.UnitY);
         Transform.SetPositionAndRotation(pos, rot);
+        // Drawn with the vehicle between its physics steps, so the two move smoothly together.
+        Transform.RenderFollows = tt;
     }
 
     static float LerpAngle(float a, float b, float t)
