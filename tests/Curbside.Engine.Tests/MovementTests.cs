@@ -510,6 +510,39 @@ public class MovementTests
     }
 
     [Fact]
+    public void AWaitingFigureNeverStandsInsideAVehicleThatParksOverItsSpotAndGoesBackAfter()
+    {
+        SceneObject? figure = null;
+        VehicleController? car = null;
+        var spot = new Vector3(0.5f, 0, 12);
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            figure = s.CreateObject("Waiting");
+            figure.Transform.Position = spot;
+            figure.AddBehaviour(new StandClear());
+            car = PhysicsScene.Vehicle(s, VehicleKind.Limousine);
+        });
+        bool Inside()
+        {
+            var r = figure!.Transform.Position - car!.Transform.Position;
+            var half = car.Profile.Size / 2;
+            return MathF.Abs(Vector3.Dot(r, car.Transform.Right)) < half.X && MathF.Abs(Vector3.Dot(r, car.Transform.Forward)) < half.Z;
+        }
+        // Creeps up and stops right over the spot, stands there, then drives on.
+        car!.SetInput(1.4f / car.Profile.TopSpeed, 0);
+        for (int i = 0; i < 1000 && car.Transform.Position.Z < spot.Z - 0.5f; i++) { p.Step(); Assert.False(Inside(), $"inside at step {i}"); }
+        car.SetInput(0, 0);
+        for (int i = 0; i < 100; i++) { p.Step(); Assert.False(Inside(), "inside the parked car"); }
+        Assert.True(Vector3.Distance(figure!.Transform.Position, spot) > 1f, "it stepped aside");
+        car.SetInput(1, 0);
+        p.Step(150);
+        car.SetInput(0, 0);
+        p.Step(400);
+        Assert.True(Vector3.Distance(figure.Transform.Position, spot) < 0.01f, $"back at {figure.Transform.Position}");
+    }
+
+    [Fact]
     public void AWalkerStepsOutOfTheWayAndGoesBackToThePath()
     {
         SceneObject? walker = null;
