@@ -667,6 +667,41 @@ public class MovementTests
         static int[] Bits(Vector3 v) => new[] { BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z) };
     }
 
+    [Theory]
+    [InlineData(true)]       // its stop volume paused it nose to nose with the player
+    [InlineData(false)]      // nothing paused it: it holds rather than drive into the player
+    public void TrafficHeldUpByAStandingVehicleNeverDrivesIntoItAndGoesRoundItAfterAWhile(bool pausedAtTheNose)
+    {
+        VehicleController? limo = null;
+        PathFollower? traffic = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s, 600);
+            limo = PhysicsScene.Vehicle(s, VehicleKind.Limousine, new Vector3(0.4f, 0, 40));
+            limo.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            var t = PhysicsScene.Box(s, "Traffic", Vector3.Zero, new Vector3(1.8f, 1.45f, 4.2f));
+            t.GetBehaviour<BoxCollider>()!.Center = new Vector3(0, 0.725f, 0);
+            traffic = t.AddBehaviour(new PathFollower { Points = { Vector3.Zero, new Vector3(0, 0, 150) }, Loop = false, PingPong = false, Speed = 9, GiveWayToVehicles = true });
+        });
+        var body = traffic!.GetBehaviour<BoxCollider>()!;
+        float gap = 0;
+        bool paused = false;
+        for (int i = 0; i < 900; i++)
+        {
+            p.Step();
+            gap = limo!.Transform.Position.Z - limo.Profile.Size.Z / 2 - (traffic.Transform.Position.Z + 2.1f);
+            if (pausedAtTheNose && !paused && gap < 2f) { traffic.Pause(0); paused = true; }
+            // As its stop volume would: resumed once the limousine is out of it, behind.
+            if (paused && traffic.IsPaused && traffic.Transform.Position.Z > limo.Transform.Position.Z + 2f) traffic.Resume();
+            var (min, max) = body.Bounds;
+            Assert.False(VehicleFootprint.ExitShift(limo, min, max, 0f, out _), $"the traffic car is inside the limousine at step {i} ({traffic.Transform.Position})");
+            Assert.True(Vector3.Distance(limo.Transform.Position, new Vector3(0.4f, 0, 40)) < 0.05f, "the limousine was pushed");
+        }
+        Assert.True(traffic.Transform.Position.Z > 60f, $"still held up at {traffic.Transform.Position}");
+        Assert.False(traffic.IsGoingRound);
+        Assert.InRange(traffic.Transform.Position.X, -0.01f, 0.01f);    // back on its path
+    }
+
     [Fact]
     public void TrafficPausedWithZeroStaysUntilResumedAndGoesOnFromThere()
     {
