@@ -158,7 +158,8 @@ public class GiveWay : Behaviour
         }
     }
 
-    static readonly List<Collider> found = new();
+    // One list per thread: worlds stepped side by side (tests) must not share it.
+    [ThreadStatic] static List<Collider>? found;
 
     /// <summary>
     /// Lets go every give-way prop whose colliders overlap the box from <paramref name="min"/> to
@@ -166,6 +167,7 @@ public class GiveWay : Behaviour
     /// </summary>
     public static void ReleaseWithin(PhysicsWorld physics, Vector3 min, Vector3 max, Vector3 hitVelocity = default)
     {
+        var found = GiveWay.found ??= new List<Collider>();
         found.Clear();
         physics.OverlapBounds(min, max, found, staticOnly: true);
         for (int i = 0; i < found.Count; i++)
