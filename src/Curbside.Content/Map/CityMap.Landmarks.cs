@@ -210,8 +210,9 @@ public static partial class CityMap
                     var size = along * piece + Abs(side) * 1.2f + Vector3.UnitY * height;
                     Part(o, MeshKind.Box, color, p + Vector3.UnitY * (height / 2), size);
                     Solid(o, p + Vector3.UnitY * (height / 2), size);
-                    // Gate pillars at the opening.
+                    // Gate pillars at the opening, as solid as the hedge.
                     Part(o, MeshKind.Box, Hex("#D8D2C4"), line + along * (e * opening / 2) + Vector3.UnitY * 1.3f, new Vector3(1.4f, 2.6f, 1.4f));
+                    Solid(o, line + along * (e * opening / 2) + Vector3.UnitY * 1.3f, new Vector3(1.4f, 2.6f, 1.4f));
                     Part(o, MeshKind.Sphere, Hex("#D8D2C4"), line + along * (e * opening / 2) + Vector3.UnitY * 2.9f, new Vector3(0.9f));
                 }
             }
