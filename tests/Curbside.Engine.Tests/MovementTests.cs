@@ -182,6 +182,76 @@ public class MovementTests
         Assert.Equal(0f, car.Steering);
     }
 
+    [Theory]
+    [InlineData(VehicleKind.GolfCart, 10f)]
+    [InlineData(VehicleKind.Car, 15f)]
+    [InlineData(VehicleKind.Car, 25f)]
+    [InlineData(VehicleKind.Limousine, 15f)]
+    [InlineData(VehicleKind.Van, 20f)]
+    public void ATapOfSteeringAtSpeedAnswersAtOnceAndTheHeadingSettlesOnRelease(VehicleKind kind, float speed)
+    {
+        using var p = AtSpeed(kind, speed, out var car, keyboard: true);
+        var input = p.World.Input;
+        float start = YawDegrees(car);
+        input.SetKey(Key.D, true);
+        p.Step(2);
+        Assert.True(Turned(start, YawDegrees(car)) > 0.02f, "the car answers the key within two steps");
+        p.Step(13);                                                     // a 0.3 s tap
+        input.SetKey(Key.D, false);
+        p.Step(10);                                                     // 0.2 s after letting go
+        Assert.Equal(0f, car.Steering);
+        float settled = YawDegrees(car);
+        p.Step(100);
+        Assert.InRange(Turned(settled, YawDegrees(car)), -0.05f, 0.05f);
+        // A correction, not a turn: it moves the car across a lane in a second or two at most.
+        Assert.InRange(Turned(start, settled), 1f, 7f);
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.GolfCart)]
+    [InlineData(VehicleKind.Car)]
+    [InlineData(VehicleKind.Limousine)]
+    [InlineData(VehicleKind.Van)]
+    public void HeldSteeringTakesAJunctionAtWalkingPaceWithoutSwingingRoundAndTurnsAtCruisingSpeed(VehicleKind kind)
+    {
+        float Held(float speed, float seconds)
+        {
+            using var p = AtSpeed(kind, speed, out var car, keyboard: true);
+            float yaw = YawDegrees(car);
+            p.World.Input.SetKey(Key.W, true);
+            p.World.Input.SetKey(Key.D, true);
+            p.Step((int)(seconds / GameTime.FixedStep));
+            p.World.Input.SetKey(Key.D, false);
+            p.Step(15);
+            return Turned(yaw, YawDegrees(car));
+        }
+        float slow = Held(3f, 0.8f), cruising = Held(kind == VehicleKind.GolfCart ? 9f : 14f, 1.3f);
+        Assert.InRange(slow, 10f, 60f);
+        Assert.InRange(cruising, 38f, 80f);
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.Car, 20f, 7f)]
+    [InlineData(VehicleKind.Taxi, 20f, 7f)]
+    [InlineData(VehicleKind.Limousine, 20f, 6f)]
+    [InlineData(VehicleKind.Van, 20f, 6f)]
+    [InlineData(VehicleKind.GolfCart, 11f, 4.5f)]
+    public void TheBrakeStopsWellShortAndThenReversesPromptlyAtAUsefulSpeed(VehicleKind kind, float speed, float backing)
+    {
+        using var p = AtSpeed(kind, speed, out var car, keyboard: true);
+        Assert.InRange(car.Speed, speed - 0.3f, speed + 0.3f);
+        var from = car.Transform.Position;
+        p.World.Input.SetKey(Key.S, true);
+        int steps = 0;
+        while (car.Speed > 0 && steps < 500) { p.Step(); steps++; }
+        Assert.InRange(Vector3.Distance(from, car.Transform.Position), 3f, 20f);
+        int standing = 0;
+        while (car.Speed > -2f && standing < 100) { p.Step(); standing++; }
+        Assert.True(standing <= 25, $"{kind} took {standing * GameTime.FixedStep:0.00} s from standing to backing at 2 m/s");
+        p.Step(150);
+        Assert.True(car.Speed <= -backing, $"{kind} backs at only {-car.Speed:0.0} m/s");
+    }
+
     [Fact]
     public void AStickAndAScriptSteerAsGivenWithoutTheKeysRamp()
     {
@@ -209,7 +279,7 @@ public class MovementTests
         }
         float slow = TurnInOneSecond(8f), fast = TurnInOneSecond(25f);
         Assert.InRange(slow, 20f, 60f);
-        Assert.InRange(fast, 5f, 18f);
+        Assert.InRange(fast, 10f, 30f);
         Assert.True(slow > 1.6f * fast, $"{slow}° from 8 m/s, {fast}° from 25 m/s");
 
         using var q = AtSpeed(VehicleKind.Car, 25f, out var c, keyboard: true);
@@ -343,6 +413,69 @@ public class MovementTests
         Assert.False(post.GetBehaviour<MeshRenderer>()!.Static, "its mesh moves with it");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APostKnockedOverAtACrawlFallsThroughTheCarToTheGroundAndNeverHoldsIt(bool stopAtTheHit)
+    {
+        using var p = AtSpeed(VehicleKind.Car, 2.5f, out var car);
+        // A tall post dead ahead: pushed slowly it tips over the bonnet, onto the car.
+        var post = Prop(car.Owner.Scene, "Lamppost", car.Transform.Position + new Vector3(0, 0, 4.5f), new Vector3(0.35f, 8, 0.35f), 120);
+        var give = post.GetBehaviour<GiveWay>()!;
+        car.SetInput(2.5f / car.Profile.TopSpeed, 0);
+        for (int i = 0; i < 200 && !give.IsLoose; i++) p.Step();
+        Assert.True(give.IsLoose);
+        if (stopAtTheHit) car.SetInput(0, 0);
+        float highest = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            p.Step();
+            highest = MathF.Max(highest, car.Transform.Position.Y);
+        }
+        Assert.True(highest < 0.05f, $"the post lifted the car to {highest} m");
+        var top = post.GetBehaviour<BoxCollider>()!.Bounds.Max.Y;
+        Assert.True(top < 1f, $"the post rests {top} m up, on the car, not on the ground");
+        // And the car drives off as if it were not there.
+        var at = car.Transform.Position;
+        car.SetInput(0.3f, 0);
+        p.Step(100);
+        Assert.True(car.Transform.Position.Z - at.Z > 4f, $"held: it moved {car.Transform.Position.Z - at.Z} m");
+        Assert.True(give.PassesVehicles);
+    }
+
+    [Theory]
+    [InlineData(0f)]        // falls straight back along the car, over its roof
+    [InlineData(1.2f)]      // falls across a corner of the bonnet
+    public void APostFallingOntoAStandingCarEndsUpLyingBesideItNotInsideIt(float across)
+    {
+        VehicleController? car = null;
+        SceneObject? post = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            car = PhysicsScene.Vehicle(s);
+            post = Prop(s, "Lamppost", new Vector3(0, 0, 3f), new Vector3(0.35f, 8, 0.35f), 90);
+        });
+        p.Step(5);
+        var give = post!.GetBehaviour<GiveWay>()!;
+        // Knocked towards the car (by something from the far side).
+        give.Release(new Vector3(-across, 0, -3f));
+        var start = car!.Transform.Position;
+        p.Step(250);
+        Assert.True(give.IsDown);
+        Assert.True(Vector3.Distance(start, car.Transform.Position) < 0.05f, "the car was not pushed about");
+        // Where it lies, its shape's box keeps out of the car's footprint.
+        var mesh = post.GetBehaviour<MeshRenderer>()!;
+        var centre = Vector3.Transform(mesh.Offset, post.Transform.WorldMatrix);
+        var along = Vector3.Transform(Vector3.UnitY, post.Transform.Rotation);
+        var half = car.Profile.Size / 2;
+        for (float t = -3.9f; t <= 3.9f; t += 0.3f)
+        {
+            var q = centre + along * t;
+            Assert.False(MathF.Abs(q.X) < half.X && MathF.Abs(q.Z) < half.Z, $"the post lies inside the car at {q}");
+        }
+    }
+
     [Fact]
     public void AParkedCarIsPushedAndPropsNotTouchedStayPut()
     {
@@ -374,6 +507,39 @@ public class MovementTests
         w.AddBehaviour(new PathFollower { Points = { from, to }, Loop = false, Speed = speed });
         w.AddBehaviour(new SideStep());
         return w;
+    }
+
+    [Fact]
+    public void AWaitingFigureNeverStandsInsideAVehicleThatParksOverItsSpotAndGoesBackAfter()
+    {
+        SceneObject? figure = null;
+        VehicleController? car = null;
+        var spot = new Vector3(0.5f, 0, 12);
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            figure = s.CreateObject("Waiting");
+            figure.Transform.Position = spot;
+            figure.AddBehaviour(new StandClear());
+            car = PhysicsScene.Vehicle(s, VehicleKind.Limousine);
+        });
+        bool Inside()
+        {
+            var r = figure!.Transform.Position - car!.Transform.Position;
+            var half = car.Profile.Size / 2;
+            return MathF.Abs(Vector3.Dot(r, car.Transform.Right)) < half.X && MathF.Abs(Vector3.Dot(r, car.Transform.Forward)) < half.Z;
+        }
+        // Creeps up and stops right over the spot, stands there, then drives on.
+        car!.SetInput(1.4f / car.Profile.TopSpeed, 0);
+        for (int i = 0; i < 1000 && car.Transform.Position.Z < spot.Z - 0.5f; i++) { p.Step(); Assert.False(Inside(), $"inside at step {i}"); }
+        car.SetInput(0, 0);
+        for (int i = 0; i < 100; i++) { p.Step(); Assert.False(Inside(), "inside the parked car"); }
+        Assert.True(Vector3.Distance(figure!.Transform.Position, spot) > 1f, "it stepped aside");
+        car.SetInput(1, 0);
+        p.Step(150);
+        car.SetInput(0, 0);
+        p.Step(400);
+        Assert.True(Vector3.Distance(figure.Transform.Position, spot) < 0.01f, $"back at {figure.Transform.Position}");
     }
 
     [Fact]
@@ -499,6 +665,41 @@ public class MovementTests
         Assert.Equal(Bits(a.Position), Bits(b.Position));
         Assert.Equal(a.Rotation, b.Rotation);
         static int[] Bits(Vector3 v) => new[] { BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z) };
+    }
+
+    [Theory]
+    [InlineData(true)]       // its stop volume paused it nose to nose with the player
+    [InlineData(false)]      // nothing paused it: it holds rather than drive into the player
+    public void TrafficHeldUpByAStandingVehicleNeverDrivesIntoItAndGoesRoundItAfterAWhile(bool pausedAtTheNose)
+    {
+        VehicleController? limo = null;
+        PathFollower? traffic = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s, 600);
+            limo = PhysicsScene.Vehicle(s, VehicleKind.Limousine, new Vector3(0.4f, 0, 40));
+            limo.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            var t = PhysicsScene.Box(s, "Traffic", Vector3.Zero, new Vector3(1.8f, 1.45f, 4.2f));
+            t.GetBehaviour<BoxCollider>()!.Center = new Vector3(0, 0.725f, 0);
+            traffic = t.AddBehaviour(new PathFollower { Points = { Vector3.Zero, new Vector3(0, 0, 150) }, Loop = false, PingPong = false, Speed = 9, GiveWayToVehicles = true });
+        });
+        var body = traffic!.GetBehaviour<BoxCollider>()!;
+        float gap = 0;
+        bool paused = false;
+        for (int i = 0; i < 900; i++)
+        {
+            p.Step();
+            gap = limo!.Transform.Position.Z - limo.Profile.Size.Z / 2 - (traffic.Transform.Position.Z + 2.1f);
+            if (pausedAtTheNose && !paused && gap < 2f) { traffic.Pause(0); paused = true; }
+            // As its stop volume would: resumed once the limousine is out of it, behind.
+            if (paused && traffic.IsPaused && traffic.Transform.Position.Z > limo.Transform.Position.Z + 2f) traffic.Resume();
+            var (min, max) = body.Bounds;
+            Assert.False(VehicleFootprint.ExitShift(limo, min, max, 0f, out _), $"the traffic car is inside the limousine at step {i} ({traffic.Transform.Position})");
+            Assert.True(Vector3.Distance(limo.Transform.Position, new Vector3(0.4f, 0, 40)) < 0.05f, "the limousine was pushed");
+        }
+        Assert.True(traffic.Transform.Position.Z > 60f, $"still held up at {traffic.Transform.Position}");
+        Assert.False(traffic.IsGoingRound);
+        Assert.InRange(traffic.Transform.Position.X, -0.01f, 0.01f);    // back on its path
     }
 
     [Fact]
@@ -753,6 +954,33 @@ public class MovementTests
         p.World.Input.ScriptDrive = new Vector2(0.5f, 0);
         p.Step(200);
         Assert.InRange(Flat(cam.Transform.Position, car.Transform.Position), cam.Distance - 0.3f, cam.Distance + 0.01f);
+    }
+
+    [Theory]
+    [InlineData(-3.5f, false)]   // a lamppost between the car and the camera: seen past, no pull
+    [InlineData(-7.3f, true)]    // a lamppost where the camera would stand: it keeps in front of it
+    public void ALightPostPullsTheChaseCameraInOnlyWhereItWouldPassThroughIt(float postZ, bool pulls)
+    {
+        VehicleController? car = null;
+        VehicleCamera? cam = null;
+        SceneObject? post = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            car = PhysicsScene.Vehicle(s);
+            post = Prop(s, "Lamppost", new Vector3(0, 0, postZ), new Vector3(0.35f, 8, 0.35f), 90);
+            cam = ChaseCamera(s, car);
+        });
+        p.Step(30);
+        var at = cam!.Transform.Position;
+        float reach = Flat(at, car!.Transform.Position);
+        Assert.False(post!.GetBehaviour<GiveWay>()!.IsLoose);
+        if (!pulls) Assert.Equal(cam.Distance, reach, 2);
+        else
+        {
+            Assert.True(at.Z > postZ + 0.175f + 0.2f, $"the camera at {at} is in the post at z = {postZ}");
+            Assert.True(reach > cam.Distance - 2f, $"pulled in to {reach} m");
+        }
     }
 
     [Theory]

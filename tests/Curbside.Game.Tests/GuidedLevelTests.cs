@@ -6,7 +6,7 @@ namespace Curbside.Game.Tests;
 
 /// <summary>
 /// Every level played by the guidance driver from its first objective to the level-complete dialog
-/// within the level's countdown, with each of the showroom's three vehicles where the level takes
+/// within the level's countdown, with each of the showroom's four vehicles where the level takes
 /// the showroom's choice.
 /// </summary>
 [Collection(GameStatics.Name)]
@@ -15,8 +15,8 @@ public class GuidedLevelTests
     readonly ITestOutputHelper output;
     public GuidedLevelTests(ITestOutputHelper output) { this.output = output; }
 
-    /// <summary>The showroom's taxi, golf cart and limousine.</summary>
-    static readonly int[] ShowroomVehicles = { 0, 1, 2 };
+    /// <summary>The showroom's taxi, golf cart, limousine and airport van.</summary>
+    static readonly int[] ShowroomVehicles = { 0, 1, 2, 3 };
 
     public static TheoryData<int, int> LevelsAndVehicles()
     {

@@ -91,4 +91,47 @@ public class HandlingOnTheMapTests
         Assert.All(again, g => Assert.False(g.IsLoose));
         Assert.Contains(again, g => g.Transform.Position == standing && g.Transform.Rotation == Quaternion.Identity);
     }
+    /// <summary>The cart set <paramref name="back"/> metres before <paramref name="at"/>, facing it, and driven slowly at it for three seconds.</summary>
+    static VehicleController CartDrivenAt(LevelFixture f, Vector3 at, Vector3 towards, float back)
+    {
+        var cart = Player(f);
+        Assert.Equal(VehicleKind.GolfCart, cart.Kind);
+        var from = new Vector3(at.X, cart.Transform.Position.Y, at.Z) - towards * back;
+        cart.Transform.SetPositionAndRotation(from, MathUtil.LookRotation(towards, Vector3.UnitY));
+        f.World.Physics.ResetBody(cart.Owner);
+        cart.SetInput(0.4f, 0);
+        f.Seconds(3);
+        cart.SetInput(0, 0);
+        return cart;
+    }
+
+    [Fact]
+    public void AtTheClubhouseTheCartStopsAtTheVerandaAndKnocksAFlagPoleOver()
+    {
+        using var f = new LevelFixture(4);
+        f.AcknowledgeFirstObjective();
+        f.Seconds(1.2f);
+        var house = f.World.AllObjects().First(o => o.Name == "Clubhouse" && o.ActiveInHierarchy);
+        var poles = f.World.AllObjects().Where(o => o.Name == "Flag Pole" && o.ActiveInHierarchy).ToList();
+        Assert.Equal(3, poles.Count);
+        var middle = poles.OrderBy(p => Vector3.DistanceSquared(p.Transform.Position, poles.Aggregate(Vector3.Zero, (a, q) => a + q.Transform.Position) / 3)).First();
+        var outward = middle.Transform.Position - house.Transform.Position;
+        outward.Y = 0;
+        var front = MathF.Abs(outward.X) > MathF.Abs(outward.Z) ? new Vector3(MathF.Sign(outward.X), 0, 0) : new Vector3(0, 0, MathF.Sign(outward.Z));
+
+        // Straight at the middle flag pole, from the cart path side: it goes over, not through the cart.
+        var cart = CartDrivenAt(f, middle.Transform.Position, -front, 8f);
+        Assert.True(middle.GetBehaviour<GiveWay>()!.IsLoose, "the cart passed through the flag pole");
+
+        // On towards the veranda between the poles: the cart's nose stops at the deck's edge.
+        var solids = new List<BoxCollider>();
+        house.GetBehaviours(solids);
+        var deck = solids.Select(b => b.Bounds).OrderBy(b => Vector3.DistanceSquared((b.Min + b.Max) / 2, middle.Transform.Position)).First();
+        var aim = new Vector3((deck.Min.X + deck.Max.X) / 2, 0, (deck.Min.Z + deck.Max.Z) / 2);
+        cart = CartDrivenAt(f, aim, -front, 9f);
+        var nose = cart.Transform.Position + cart.Transform.Forward * (cart.Profile.Size.Z / 2);
+        bool inDeck = nose.X > deck.Min.X + 0.1f && nose.X < deck.Max.X - 0.1f && nose.Z > deck.Min.Z + 0.1f && nose.Z < deck.Max.Z - 0.1f;
+        Assert.False(inDeck, $"the cart's nose at {nose} is inside the veranda {deck.Min}..{deck.Max}");
+        Assert.True(Vector3.Distance(nose, aim) < 6f, "the cart reached the veranda");
+    }
 }

@@ -34,6 +34,8 @@ public class DirectionMarker : Behaviour
         if (player == null || Target == null || Target.IsDestroyed) return;
         var p = player.Transform.Position;
         Transform.Position = p + new Vector3(0, Height, 0);
+        // Drawn with the vehicle between its physics steps, so it rides smoothly above it.
+        Transform.RenderFollows = player.Transform;
         // Along the route when there is one (the guide beside it), else straight at the target.
         var guide = GetBehaviour<RouteGuide>();
         Vector3 dir;

@@ -78,7 +78,13 @@ public sealed class LevelKit
         var size = ZoneSize;
         bool pick = type == PickDropTrigger.Type.PickUp;
         var zone = pick ? Color.Hex("#FFC83D") : Color.Hex("#33B86B");
-        if (pick) Looks.Person(o, "Waiting Passenger", looks++, new Vector3(4.2f, 0.15f, 0)).Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
+        if (pick)
+        {
+            var waiting = Looks.Person(o, "Waiting Passenger", looks++, new Vector3(4.2f, 0.15f, 0));
+            waiting.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
+            // Steps out of the way of a vehicle parked over the kerb instead of standing inside it.
+            waiting.AddBehaviour(new StandClear());
+        }
         Looks.Part(o, "Glow", MeshKind.Box, zone with { A = 0.45f }, new Vector3(0, 0.04f, 0), new Vector3(size.X, 0.05f, size.Z), 0.9f);
         GuidanceLooks.StopBeacon(o, zone, size);
         o.Add<BoxCollider>(b => { b.Size = size; b.Center = new Vector3(0, size.Y / 2, 0); b.IsTrigger = true; });

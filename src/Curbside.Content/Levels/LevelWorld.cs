@@ -126,7 +126,9 @@ public static class LevelWorld
         Looks.VehicleBody(car, kind, color);
         var size = VehicleProfile.For(kind).Size;
         car.Add<BoxCollider>(b => { b.Size = size; b.Center = new Vector3(0, size.Y / 2, 0); });
-        car.Add<PathFollower>(f => { f.Points = new List<Vector3>(route.Points); f.Loop = route.Loop; f.Speed = speed; });
+        // A vehicle's body: what a driven vehicle knocks over falls through it rather than onto its roof.
+        car.Add<Rigidbody>(r => { r.BodyType = BodyType.Kinematic; r.IsVehicle = true; });
+        car.Add<PathFollower>(f => { f.Points = new List<Vector3>(route.Points); f.Loop = route.Loop; f.Speed = speed; f.GiveWayToVehicles = true; });
         // The volume that stops the car sits ahead of its bonnet, so two cars never hold each other.
         var sensor = world.CreateObject("Sensor", car);
         sensor.Add<BoxCollider>(b => { b.Size = new Vector3(size.X * 0.9f, 1.4f, 5f); b.Center = new Vector3(0, 0.9f, size.Z / 2 + 2.8f); b.IsTrigger = true; });

@@ -210,8 +210,9 @@ public static partial class CityMap
                     var size = along * piece + Abs(side) * 1.2f + Vector3.UnitY * height;
                     Part(o, MeshKind.Box, color, p + Vector3.UnitY * (height / 2), size);
                     Solid(o, p + Vector3.UnitY * (height / 2), size);
-                    // Gate pillars at the opening.
+                    // Gate pillars at the opening, as solid as the hedge.
                     Part(o, MeshKind.Box, Hex("#D8D2C4"), line + along * (e * opening / 2) + Vector3.UnitY * 1.3f, new Vector3(1.4f, 2.6f, 1.4f));
+                    Solid(o, line + along * (e * opening / 2) + Vector3.UnitY * 1.3f, new Vector3(1.4f, 2.6f, 1.4f));
                     Part(o, MeshKind.Sphere, Hex("#D8D2C4"), line + along * (e * opening / 2) + Vector3.UnitY * 2.9f, new Vector3(0.9f));
                 }
             }
@@ -313,10 +314,16 @@ public static partial class CityMap
             Part(o, MeshKind.Box, Hex("#F5F1E8"), front * (half + 2.5f) + Vector3.UnitY * 3.6f, Abs(front) * 5.4f + along * (ridgeAlong - 3) + Vector3.UnitY * 0.3f);
             foreach (float t in new[] { -0.4f, -0.13f, 0.13f, 0.4f })
                 Part(o, MeshKind.Box, Hex("#F5F1E8"), front * (half + 4.6f) + along * (t * ridgeAlong) + Vector3.UnitY * 1.8f, new Vector3(0.3f, 3.4f, 0.3f));
+            // The veranda is solid from its deck to its roof: a cart stops at its edge rather than sink into it.
+            Solid(o, front * (half + 2.5f) + Vector3.UnitY * 1.9f, Abs(front) * 5f + along * (ridgeAlong - 4) + Vector3.UnitY * 3.8f);
             foreach (float t in new[] { -6f, 0f, 6f })
             {
-                Part(o, MeshKind.Cylinder, Hex("#E8E8E8"), front * (half + 7f) + along * t + Vector3.UnitY * 4.5f, new Vector3(0.15f, 9f, 0.15f));
-                Part(o, MeshKind.Box, Hex(ShopColours[(int)(t + 6) % 8]), front * (half + 7f) + along * (t + 0.9f) + Vector3.UnitY * 8.2f, new Vector3(0.05f, 1.0f, 1.6f) + Abs(along) * 0.0f, 0.3f);
+                // Each flag pole stands on its own and gives way like a lamp post when a cart hits it.
+                var pole = Obj(golfGroup, "Flag Pole", centre + front * (half + 7f) + along * t);
+                Part(pole, MeshKind.Cylinder, Hex("#E8E8E8"), Vector3.UnitY * 4.5f, new Vector3(0.15f, 9f, 0.15f));
+                Part(pole, MeshKind.Box, Hex(ShopColours[(int)(t + 6) % 8]), along * 0.9f + Vector3.UnitY * 8.2f, new Vector3(0.05f, 1.0f, 1.6f) + Abs(along) * 0.0f, 0.3f);
+                Solid(pole, Vector3.UnitY * 4.5f, new Vector3(0.2f, 9f, 0.2f));
+                pole.AddBehaviour(new GiveWay { Mass = FlagPoleMass });
             }
             Solid(o, new Vector3(0, 4, 0), new Vector3(w, 8, d));
         }
@@ -439,7 +446,7 @@ public static partial class CityMap
         }
 
         /// <summary>What give-way props weigh once knocked: light enough to barely slow a car, or (parked cars) heavy enough to push back.</summary>
-        const float LampMass = 90f, SmallTreeMass = 200f, ParkedCarMass = 1200f;
+        const float LampMass = 90f, SmallTreeMass = 200f, ParkedCarMass = 1200f, FlagPoleMass = 40f;
         /// <summary>Trees up to this scale give way; bigger ones stand firm.</summary>
         const float SmallTree = 1.25f;
 

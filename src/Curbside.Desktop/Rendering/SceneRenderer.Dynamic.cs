@@ -22,7 +22,7 @@ internal sealed partial class SceneRenderer
         {
             var m = ms[i];
             if (!m.IsActiveAndEnabled || m.Color.A <= 0.001f) continue;
-            var matrix = m.MeshMatrix;
+            var matrix = m.RenderMeshMatrix;
             if (!Visible(frustum, eye, matrix, drawDistance, 0.9f, false)) continue;
             AppendMesh(m.Transparent ? dynTrans : dynOpaque, MeshFor(m.Mesh, matrix), matrix, m.Color, m.Emissive, subdivide: false);
         }
@@ -34,7 +34,7 @@ internal sealed partial class SceneRenderer
             if (!v.IsActiveAndEnabled) continue;
             // Merged meshes are made for every vehicle present, seen or not, so none is built mid-drive.
             var vm = MeshOf(v);
-            var matrix = v.Transform.WorldMatrix;
+            var matrix = v.Transform.RenderMatrix;
             var size = v.Size;
             if (!Visible(frustum, eye, NMatrix.CreateTranslation(0, size.Y / 2, 0) * matrix, drawDistance, size.Length() * 0.5f, true)) continue;
             AppendVehicle(vm, matrix, dynOpaque, dynTrans);
@@ -47,7 +47,7 @@ internal sealed partial class SceneRenderer
         {
             var f = fs[i];
             if (!f.IsActiveAndEnabled) continue;
-            var matrix = f.Transform.WorldMatrix;
+            var matrix = f.Transform.RenderMatrix;
             if (!Visible(frustum, eye, NMatrix.CreateTranslation(0, 0.9f, 0) * matrix, figureDistance, f.Height * 0.6f, true)) continue;
             int n = f.BuildPose(partScratch);
             for (int p = 0; p < n; p++)

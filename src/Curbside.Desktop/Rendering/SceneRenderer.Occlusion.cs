@@ -56,7 +56,7 @@ internal sealed partial class SceneRenderer
     /// </summary>
     int Occlude(Camera cam, XVector3 eyeX, float reach, int visible)
     {
-        NMatrix.Invert(cam.View, out var camWorld);
+        NMatrix.Invert(cam.RenderView, out var camWorld);
         var vp = device.Viewport;
         float fov = Math.Clamp(cam.FieldOfView, 1f, 170f) * MathUtil.Deg2Rad;
         occlusion.Begin(vp.Width, vp.Height, camWorld.Translation, -new NVector3(camWorld.M31, camWorld.M32, camWorld.M33),

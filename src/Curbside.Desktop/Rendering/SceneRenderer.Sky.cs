@@ -20,7 +20,7 @@ internal sealed partial class SceneRenderer
         // The dome follows the camera just inside the far plane. It is drawn after the opaque
         // scene with the depth test on, so only the pixels that show sky are shaded.
         float radius = far * 0.92f;
-        var e = cam.Transform.Position;
+        var e = cam.RenderPosition;
         sky.World = XMatrix.CreateScale(radius) * XMatrix.CreateTranslation(e.X, e.Y, e.Z);
         sky.View = view;
         sky.Projection = proj;

@@ -143,11 +143,11 @@ internal sealed partial class SceneRenderer : IDisposable
 
         float drawDistance = MathF.Max(10f, settings.DrawDistance * profile.DistanceScale);
         float far = MathF.Min(cam.Far, drawDistance);
-        var view = SceneMath.ToX(cam.View);
+        var view = SceneMath.ToX(cam.RenderView);
         var proj = XMatrix.CreatePerspectiveFieldOfView(Math.Clamp(cam.FieldOfView, 1f, 170f) * MathUtil.Deg2Rad, aspect <= 0 ? 16f / 9f : aspect, MathF.Max(0.01f, cam.Near), MathF.Max(cam.Near + 1f, far));
         var frustum = this.frustum;
         frustum.Matrix = view * proj;
-        var eye = cam.Transform.Position;
+        var eye = cam.RenderPosition;
         var eyeX = SceneMath.ToX(eye);
         eyePosition = eye;
 

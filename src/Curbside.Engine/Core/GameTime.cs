@@ -48,6 +48,13 @@ public sealed class GameTime
     internal double Accumulator;
 
     /// <summary>
+    /// How far the clock has gone from the last physics step towards the next, as a share of a
+    /// step (0..1): what is drawn this frame shows moving bodies this far between their poses
+    /// at the last two steps. Game logic never reads it, so it changes only what is drawn.
+    /// </summary>
+    public float RenderAlpha => (float)Math.Clamp(Accumulator / FixedStep, 0.0, 1.0);
+
+    /// <summary>
     /// Advances the clock by one frame of <paramref name="realSeconds"/> of real time (negative or
     /// NaN counts as none, more than <see cref="MaxFrameSeconds"/> as that much) and returns how
     /// many fixed steps the frame runs: as many as the scaled time gathered so far holds, at most

@@ -159,6 +159,49 @@ public sealed class Transform
         return t;
     }
 
+    // The moving body on this object, whose drawn pose may lag its pose between physics steps.
+    internal Rigidbody? renderBody;
+
+    /// <summary>
+    /// Another transform this one is drawn relative to (a camera that follows a vehicle): it is
+    /// drawn shifted by as much as that one's drawn place is shifted from its place, so the two
+    /// move together on screen.
+    /// </summary>
+    public Transform? RenderFollows { get; set; }
+
+    /// <summary>
+    /// The world matrix to draw with: the moving body it is on (or under) drawn where it is between
+    /// the last two physics steps (<see cref="GameTime.RenderAlpha"/>), or shifted with what it
+    /// <see cref="RenderFollows"/>. The same as <see cref="WorldMatrix"/> for anything else; game
+    /// logic reads <see cref="WorldMatrix"/>, so this changes only what is drawn.
+    /// </summary>
+    public Matrix4x4 RenderMatrix
+    {
+        get
+        {
+            for (var t = this; t != null; t = t.Parent)
+            {
+                if (t.renderBody is { } rb)
+                    return rb.RenderDelta(out var delta) ? WorldMatrix * delta : WorldMatrix;
+                if (t.RenderFollows is { } f && f != t)
+                {
+                    var shift = f.RenderShift();
+                    return shift == Vector3.Zero ? WorldMatrix : WorldMatrix * Matrix4x4.CreateTranslation(shift);
+                }
+            }
+            return WorldMatrix;
+        }
+    }
+
+    /// <summary>How far the drawn place is from the place (followed transforms are not chained).</summary>
+    Vector3 RenderShift()
+    {
+        for (var t = this; t != null; t = t.Parent)
+            if (t.renderBody is { } rb)
+                return rb.RenderDelta(out var delta) ? Vector3.Transform(Position, delta) - Position : Vector3.Zero;
+        return Vector3.Zero;
+    }
+
     // Set once a collider has been on this object: each change of its world pose is then
     // reported to the physics world, which checks only the colliders that may have moved.
     internal bool physicsWatched;

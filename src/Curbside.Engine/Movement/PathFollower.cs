@@ -39,6 +39,16 @@ public class PathFollower : Behaviour
     public bool MakeKinematicBody = true;
     /// <summary>A world-space shift off the path (a walker stepping aside); applied while paused too.</summary>
     public Vector3 Offset;
+    /// <summary>
+    /// A traffic car: it never drives into a vehicle (it holds instead of pushing one), and held
+    /// up for <see cref="GoRoundAfter"/> seconds by a vehicle standing in its way (its pause
+    /// included) it steers round it, <see cref="GoRoundWidth"/> metres aside, and back onto its path.
+    /// </summary>
+    public bool GiveWayToVehicles;
+    public float GoRoundAfter = 3f;
+    public float GoRoundWidth = 2.8f;
+    /// <summary>Metres per second while going round, and sideways while moving out and back.</summary>
+    public float GoRoundSpeed = 3f, SidewaysSpeed = 1.5f;
 
     float distance;        // along the path from the first waypoint
     int direction = 1;     // +1 forwards, -1 backwards on a line
@@ -59,7 +69,15 @@ public class PathFollower : Behaviour
     float[] ground = Array.Empty<float>();
     int groundVersion = -1;
 
+    // Going round a vehicle in the way: which one, to which side, and for how long it has held us up.
+    VehicleController? blocker;
+    Vector3 aside;
+    bool goingRound, goingBack;
+    float heldFor;
+
     public bool IsPaused => paused;
+    /// <summary>Steering round a vehicle that stood in its way.</summary>
+    public bool IsGoingRound => goingRound;
     /// <summary>A line without ping-pong has reached its end.</summary>
     public bool IsFinished => finished;
     public float DistanceAlongPath => distance;
@@ -115,6 +133,7 @@ public class PathFollower : Behaviour
         Measure();
         if (PathLength <= 0) return;
         float dt = Time.FixedDeltaTime;
+        if (GiveWayToVehicles && GiveWay(dt)) return;
         if (paused)
         {
             if (pauseLeft > 0)
@@ -125,8 +144,139 @@ public class PathFollower : Behaviour
             if (paused) { if (Offset != placedOffset) Place(immediate: false); return; }
         }
         if (finished) { if (Offset != placedOffset) Place(immediate: false); return; }
+        if (GiveWayToVehicles && WouldMeetVehicle(Speed * dt, Offset)) { if (Offset != placedOffset) Place(immediate: false); return; }
         Advance(Speed * dt);
         Place(immediate: false);
+    }
+
+    /// <summary>
+    /// The traffic car's way round a vehicle that stands in it; true when it has moved the car
+    /// this step (the pause of whoever paused it is passed over while it goes round).
+    /// </summary>
+    bool GiveWay(float dt)
+    {
+        if (goingRound)
+        {
+            bool passed = blocker == null || blocker.IsDestroyed || !blocker.IsActiveAndEnabled || Behind(blocker);
+            if (!passed)
+            {
+                Offset = MoveTowards(Offset, aside * GoRoundWidth, SidewaysSpeed * dt);
+                // On once well out to the side, and only where it meets nothing.
+                if (Vector3.Dot(Offset, aside) > GoRoundWidth * 0.8f && !finished && !WouldMeetVehicle(GoRoundSpeed * dt, Offset)) Advance(GoRoundSpeed * dt);
+                Place(immediate: false);
+                return true;
+            }
+            goingRound = false;
+            goingBack = true;
+            blocker = null;
+        }
+        if (goingBack)
+        {
+            var back = MoveTowards(Offset, Vector3.Zero, SidewaysSpeed * dt);
+            if (!WouldMeetVehicle(0f, back)) Offset = back;
+            if (Offset == Vector3.Zero) goingBack = false;
+        }
+        bool held = (paused && pauseLeft <= 0) || WouldMeetVehicle(Speed * dt, Offset);
+        var inWay = held ? VehicleInTheWay() : null;
+        if (inWay != null && MathF.Abs(inWay.Speed) < 0.5f)
+        {
+            heldFor = inWay == blocker ? heldFor + dt : dt;
+            blocker = inWay;
+            if (heldFor >= GoRoundAfter)
+            {
+                // Out to the side away from where it stands across the lane.
+                var fwd = Flat(Transform.Forward);
+                var right = new Vector3(fwd.Z, 0, -fwd.X);
+                float across = Vector3.Dot(inWay.Transform.Position - Transform.Position, right);
+                aside = across > 0.3f ? -right : right;
+                goingRound = true;
+                goingBack = false;
+                heldFor = 0;
+            }
+        }
+        else { heldFor = 0; blocker = null; }
+        return false;
+    }
+
+    /// <summary>A vehicle ahead in its lane, close enough to hold it up.</summary>
+    VehicleController? VehicleInTheWay()
+    {
+        var fwd = Flat(Transform.Forward);
+        if (direction < 0 && !Loop) fwd = -fwd;
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        var (half, _) = OwnHalfSize();
+        var vehicles = VehicleController.ActiveIn(World);
+        for (int i = 0; i < vehicles.Count; i++)
+        {
+            var v = vehicles[i];
+            if (v.IsDestroyed || !v.IsActiveAndEnabled || v.Owner == Owner) continue;
+            var r = v.Transform.Position - Transform.Position; r.Y = 0;
+            var size = v.Profile.Size;
+            float reach = MathF.Max(size.X, size.Z) / 2;
+            float along = Vector3.Dot(r, fwd), across = Vector3.Dot(r, right);
+            if (along > 0 && along < Length(half) + reach + 6f && MathF.Abs(across) < Width(half) + reach + 0.3f) return v;
+        }
+        return null;
+    }
+
+    /// <summary>The vehicle is behind it now, clear of its tail.</summary>
+    bool Behind(VehicleController v)
+    {
+        var fwd = Flat(Transform.Forward);
+        var r = v.Transform.Position - Transform.Position; r.Y = 0;
+        var (half, _) = OwnHalfSize();
+        return Vector3.Dot(r, fwd) < -(Length(half) + MathF.Max(v.Profile.Size.X, v.Profile.Size.Z) / 2 + 1f) || r.LengthSquared() > 40f * 40f;
+    }
+
+    /// <summary>Whether moving <paramref name="step"/> on along the path, shifted by <paramref name="offset"/>, would take its body into a vehicle's.</summary>
+    bool WouldMeetVehicle(float step, Vector3 offset)
+    {
+        var (half, centre) = OwnHalfSize();
+        if (half == Vector3.Zero) return false;
+        float d = distance + step * direction;
+        d = Loop ? ((d % PathLength) + PathLength) % PathLength : Math.Clamp(d, 0, PathLength);
+        Sample(d, out var next, out _);
+        next += new Vector3(offset.X, 0, offset.Z);
+        var here = Transform.Position;
+        var move = new Vector3(next.X - here.X, 0, next.Z - here.Z);
+        var at = centre + move;
+        var vehicles = VehicleController.ActiveIn(World);
+        for (int i = 0; i < vehicles.Count; i++)
+        {
+            var v = vehicles[i];
+            if (v.Owner == Owner) continue;
+            if (!VehicleFootprint.ExitShift(v, at - half, at + half, 0.05f, out _)) continue;
+            // Only a move towards it is held: backing away or standing still never is.
+            var toward = v.Transform.Position - here; toward.Y = 0;
+            if (Vector3.Dot(move, toward) > 1e-5f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Half the size and the middle of its solid body's bounds (zero when it has none).</summary>
+    (Vector3 Half, Vector3 Centre) OwnHalfSize()
+    {
+        var c = GetBehaviour<Collider>();
+        if (c == null || c.IsTrigger) return (Vector3.Zero, Transform.Position);
+        var (min, max) = c.Bounds;
+        return ((max - min) / 2, (min + max) / 2);
+    }
+
+    // Its bounds are along the world's axes; on the city's square grid its length is the longer side.
+    static float Length(Vector3 half) => MathF.Max(half.X, half.Z);
+    static float Width(Vector3 half) => MathF.Min(half.X, half.Z);
+
+    static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        return v.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(v);
+    }
+
+    static Vector3 MoveTowards(Vector3 from, Vector3 to, float step)
+    {
+        var d = to - from;
+        float len = d.Length();
+        return len <= step || len < 1e-6f ? to : from + d / len * step;
     }
 
     void Advance(float step)

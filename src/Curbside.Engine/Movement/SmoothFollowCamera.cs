@@ -77,6 +77,8 @@ public class SmoothFollowCamera : Behaviour
         var look = focus - pos;
         var rot = look.LengthSquared() < 1e-8f ? Transform.Rotation : MathUtil.LookRotation(look, Vector3.UnitY);
         Transform.SetPositionAndRotation(pos, rot);
+        // Drawn with its target between the physics steps, so the two move smoothly together.
+        Transform.RenderFollows = t;
     }
 
     static float Yaw(Vector3 f) => MathF.Atan2(f.X, f.Z);

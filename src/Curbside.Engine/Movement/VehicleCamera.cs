@@ -107,6 +107,8 @@ public class VehicleCamera : Behaviour
         var look = focus - pos;
         var rot = look.LengthSquared() < 1e-8f ? Transform.Rotation : MathUtil.LookRotation(look, Vector3.UnitY);
         Transform.SetPositionAndRotation(pos, rot);
+        // Drawn with the vehicle between its physics steps, so the two move smoothly together.
+        Transform.RenderFollows = tt;
     }
 
     static float LerpAngle(float a, float b, float t)
@@ -121,8 +123,15 @@ public class VehicleCamera : Behaviour
 /// <summary>How far a camera can stand from what it looks at before something solid is in the way.</summary>
 public static class CameraClearance
 {
-    /// <summary>Bodies and give-way props lighter than this (posts, small trees, walkers) do not pull the camera in: rays pass them.</summary>
+    /// <summary>
+    /// Bodies and give-way props lighter than this (posts, small trees, walkers) and moving
+    /// traffic do not pull the camera in when they are merely between it and what it looks at:
+    /// rays pass them. Within <see cref="NearCamera"/> of the camera's place they do, so nothing
+    /// passes through the camera itself.
+    /// </summary>
     public const float LightMass = 500f;
+    /// <summary>Metres before the camera's place (its margin aside) within which anything solid pulls it in.</summary>
+    public const float NearCamera = 0.6f;
 
     static readonly Vector2[] Spread = { Vector2.Zero, new(1, 0), new(-1, 0), new(0, 1), new(0, -1) };
 
@@ -152,19 +161,19 @@ public static class CameraClearance
         foreach (var s in Spread)
         {
             var from = focus + (side * s.X + up * s.Y) * margin * 0.5f;
-            float hit = FirstSolid(physics, from, dir, len + margin, ignore);
+            float hit = FirstSolid(physics, from, dir, len + margin, len - NearCamera, ignore);
             if (hit < len + margin) free = MathF.Min(free, MathF.Max(0.3f, hit - margin));
         }
         return free;
     }
 
-    static float FirstSolid(PhysicsWorld physics, Vector3 from, Vector3 dir, float len, Rigidbody? ignore)
+    static float FirstSolid(PhysicsWorld physics, Vector3 from, Vector3 dir, float len, float anyFrom, Rigidbody? ignore)
     {
         float travelled = 0;
         for (int i = 0; i < 4 && travelled < len; i++)
         {
             if (!physics.Raycast(from, dir, len - travelled, out var hit, ignore)) return len;
-            if (Blocks(hit.Collider)) return travelled + hit.Distance;
+            if (Blocks(hit.Collider) || travelled + hit.Distance >= anyFrom) return travelled + hit.Distance;
             // A light or moving thing: look on past it.
             float step = hit.Distance + 0.05f;
             travelled += step;

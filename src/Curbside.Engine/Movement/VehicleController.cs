@@ -23,9 +23,31 @@ public readonly record struct VehicleProfile
     public float MinTurnRadius { get; init; }
     /// <summary>Sideways acceleration in m/s² that full lock asks for at speed: faster turns less.</summary>
     public float CorneringGrip { get; init; }
-    /// <summary>Seconds a steering key takes to reach full lock, and to let it go back to straight.</summary>
+    /// <summary>
+    /// Seconds a held steering key takes to reach full lock, and a released one to come back to
+    /// straight from full lock. The lock builds slowly at first and faster the longer the key is
+    /// held (<see cref="KeyLock"/>), so a tap is a small correction and a held key a real turn.
+    /// </summary>
     public float SteerRampIn { get; init; }
     public float SteerRampOut { get; init; }
+
+    /// <summary>Share of the lock a key gives at once, per unit of ramp: the rest builds with the square of the time held.</summary>
+    public const float KeyBite = 0.4f;
+
+    /// <summary>Lock (0..1) after a steering key has been held for <paramref name="progress"/> of its ramp-in time.</summary>
+    public static float KeyLock(float progress)
+    {
+        float x = Math.Clamp(progress, 0f, 1f);
+        return KeyBite * x + (1 - KeyBite) * x * x;
+    }
+
+    /// <summary>The ramp progress at which a key gives <paramref name="lockAmount"/> (the inverse of <see cref="KeyLock"/>).</summary>
+    public static float KeyProgress(float lockAmount)
+    {
+        float l = Math.Clamp(lockAmount, 0f, 1f);
+        const float a = 1 - KeyBite;
+        return (-KeyBite + MathF.Sqrt(KeyBite * KeyBite + 4 * a * l)) / (2 * a);
+    }
     /// <summary>Slowing with the throttle released: engine braking and rolling resistance (m/s²) and drag (per metre, times speed²).</summary>
     public float EngineBraking { get; init; }
     public float RollingResistance { get; init; }
@@ -61,9 +83,11 @@ public readonly record struct VehicleProfile
     /// <remarks>
     /// The figures give each kind its character. Lifting off at 20 m/s the car rolls about 35 m
     /// and the limousine about 43 m (the cart tops out at 11 m/s and rolls about 15 m): a zone is
-    /// reached by lifting off a few car lengths before it. Full lock at walking pace drives a
-    /// circle of 3 m (cart), 4.5 m (car) or 7.5 m (limousine) radius; at speed the sideways grip
-    /// caps the turn, so at 25 m/s the car turns about 16° a second.
+    /// reached by lifting off a few car lengths before it; braking hard from 20 m/s stops every
+    /// kind within about 17 m. Full lock at walking pace drives a circle of 3 m (cart), 4.5 m
+    /// (car) or 7.5 m (limousine) radius, and the turn rate's cap keeps a short hold at a junction
+    /// from swinging the car round onto the far pavement; at speed the sideways grip caps the turn,
+    /// so at 15 m/s the car turns about 50° a second and a held key takes a corner in about 2 s.
     /// </remarks>
     public static VehicleProfile For(VehicleKind kind)
     {
@@ -71,18 +95,18 @@ public readonly record struct VehicleProfile
         {
             Size = SizeOf(kind),
             TopSpeed = 30f,
-            ReverseSpeed = 7f,
+            ReverseSpeed = 8f,
             Acceleration = 8f,
             Braking = 18f,
-            TurnRate = 75f,
+            TurnRate = 58f,
             MinTurnRadius = 4.5f,
-            CorneringGrip = 7f,
-            SteerRampIn = 0.25f,
-            SteerRampOut = 0.15f,
+            CorneringGrip = 13f,
+            SteerRampIn = 0.4f,
+            SteerRampOut = 0.1f,
             EngineBraking = 4f,
             RollingResistance = 0.5f,
             Drag = 0.007f,
-            HandbrakeTurnRate = 110f,
+            HandbrakeTurnRate = 150f,
             HandbrakeDeceleration = 6f,
             Mass = 1300f,
         };
@@ -91,72 +115,72 @@ public readonly record struct VehicleProfile
             VehicleKind.GolfCart => car with
             {
                 TopSpeed = 11f,
-                ReverseSpeed = 4f,
+                ReverseSpeed = 5f,
                 Acceleration = 4.5f,
                 Braking = 12f,
-                TurnRate = 95f,
+                TurnRate = 72f,
                 MinTurnRadius = 3f,
-                CorneringGrip = 6f,
-                SteerRampIn = 0.18f,
-                SteerRampOut = 0.12f,
+                CorneringGrip = 8.5f,
+                SteerRampIn = 0.36f,
+                SteerRampOut = 0.08f,
                 EngineBraking = 3.2f,
                 RollingResistance = 0.6f,
                 Drag = 0.01f,
-                HandbrakeTurnRate = 130f,
+                HandbrakeTurnRate = 165f,
                 HandbrakeDeceleration = 5f,
                 Mass = 450f,
             },
             VehicleKind.Limousine => car with
             {
                 TopSpeed = 24f,
-                ReverseSpeed = 5f,
+                ReverseSpeed = 7f,
                 Acceleration = 5f,
-                Braking = 14f,
-                TurnRate = 50f,
+                Braking = 16f,
+                TurnRate = 48f,
                 MinTurnRadius = 7.5f,
-                CorneringGrip = 5f,
-                SteerRampIn = 0.35f,
-                SteerRampOut = 0.2f,
+                CorneringGrip = 12f,
+                SteerRampIn = 0.45f,
+                SteerRampOut = 0.14f,
                 EngineBraking = 3.1f,
                 RollingResistance = 0.4f,
                 Drag = 0.006f,
-                HandbrakeTurnRate = 75f,
+                HandbrakeTurnRate = 100f,
                 HandbrakeDeceleration = 5f,
                 Mass = 2600f,
             },
             VehicleKind.Van => car with
             {
                 TopSpeed = 25f,
-                ReverseSpeed = 6f,
+                ReverseSpeed = 7.5f,
                 Acceleration = 6f,
-                Braking = 15f,
-                TurnRate = 65f,
+                Braking = 16f,
+                TurnRate = 54f,
                 MinTurnRadius = 5.5f,
-                CorneringGrip = 6f,
-                SteerRampIn = 0.3f,
-                SteerRampOut = 0.18f,
+                CorneringGrip = 12f,
+                SteerRampIn = 0.45f,
+                SteerRampOut = 0.12f,
                 EngineBraking = 3.6f,
                 RollingResistance = 0.5f,
                 Drag = 0.007f,
-                HandbrakeTurnRate = 90f,
+                HandbrakeTurnRate = 120f,
                 HandbrakeDeceleration = 5.5f,
                 Mass = 1900f,
             },
             VehicleKind.Bus => car with
             {
                 TopSpeed = 18f,
-                ReverseSpeed = 4f,
+                ReverseSpeed = 5f,
                 Acceleration = 3.5f,
-                Braking = 10f,
-                TurnRate = 40f,
+                Braking = 12f,
+                TurnRate = 36f,
                 MinTurnRadius = 10f,
-                CorneringGrip = 4f,
-                SteerRampIn = 0.4f,
-                SteerRampOut = 0.25f,
+                CorneringGrip = 8f,
+                SteerRampIn = 0.55f,
+                SteerRampOut = 0.16f,
                 EngineBraking = 3f,
                 RollingResistance = 0.5f,
                 Drag = 0.006f,
-                HandbrakeTurnRate = 45f,
+                HandbrakeTurnRate = 60f,
                 HandbrakeDeceleration = 4f,
                 Mass = 9000f,
             },
@@ -265,6 +289,7 @@ public class VehicleController : Behaviour
         if (body != null)
         {
             body.BodyType = BodyType.Dynamic;
+            body.IsVehicle = true;
             body.Mass = profile.Mass;
             body.Constraints |= Freeze.Tilt;
             body.ContinuousCollision = true;
@@ -354,12 +379,26 @@ public class VehicleController : Behaviour
         steer = Clamp1(steer);
     }
 
-    /// <summary>On/off steering eases towards the keys' lock: in over the ramp-in time, back over the ramp-out time.</summary>
+    /// <summary>
+    /// On/off steering eases towards the keys' lock: in along <see cref="VehicleProfile.KeyLock"/>
+    /// over the ramp-in time (a little at once, more the longer the key is held), back to
+    /// straight (or through it to the other lock) at the ramp-out rate.
+    /// </summary>
     float RampKeys(float current, float target, float dt)
     {
         bool outwards = target != 0 && (current == 0 || MathF.Sign(target) == MathF.Sign(current)) && MathF.Abs(target) > MathF.Abs(current);
-        float time = outwards ? profile.SteerRampIn : profile.SteerRampOut;
-        return time > 0 ? MathUtil.MoveTowards(current, target, dt / time) : target;
+        if (!outwards)
+        {
+            float back = profile.SteerRampOut > 0 ? dt / profile.SteerRampOut : float.PositiveInfinity;
+            bool through = target != 0 && current != 0 && MathF.Sign(target) != MathF.Sign(current);
+            if (!through || MathF.Abs(current) > back) return MathUtil.MoveTowards(current, through ? 0 : target, back);
+            // Straight through to the other lock: what is left of the step builds the new lock.
+            dt *= 1 - MathF.Abs(current) / back;
+            current = 0;
+        }
+        if (!(profile.SteerRampIn > 0)) return target;
+        float progress = VehicleProfile.KeyProgress(MathF.Abs(current)) + dt / profile.SteerRampIn;
+        return MathF.Sign(target) * MathF.Min(MathF.Abs(target), VehicleProfile.KeyLock(progress));
     }
 
     static bool Held(Button? b) => b != null && !b.IsDestroyed && b.IsHeld && b.IsActiveAndEnabled && b.Interactable;
@@ -395,7 +434,8 @@ public class VehicleController : Behaviour
             return;
         }
 
-        bool sliding = brake && MathF.Abs(speed) > 3f;
+        // The handbrake slides while the vehicle still makes way over the ground, pointing whichever way.
+        bool sliding = brake && MathF.Sqrt(speed * speed + lateral * lateral) > 3f;
         if (brake && !sliding)
             speed = MathUtil.MoveTowards(speed, 0, profile.Braking * dt);
         else if (sliding)
@@ -417,8 +457,9 @@ public class VehicleController : Behaviour
             if (MathF.Abs(speed) < StopSpeed) decel = MathF.Max(decel, 5f);
             speed = MathUtil.MoveTowards(speed, 0, decel * dt);
         }
-        if (speed > profile.TopSpeed) speed = profile.TopSpeed;
-        if (speed < -profile.ReverseSpeed) speed = MathUtil.MoveTowards(speed, -profile.ReverseSpeed, profile.Braking * dt);
+        // A slide keeps its way over the ground whichever way the body now points.
+        if (speed > profile.TopSpeed && !sliding) speed = profile.TopSpeed;
+        if (speed < -profile.ReverseSpeed && !sliding) speed = MathUtil.MoveTowards(speed, -profile.ReverseSpeed, profile.Braking * dt);
         if (sliding)
         {
             // The rear has let go: the vehicle keeps its way over the ground and loses only the

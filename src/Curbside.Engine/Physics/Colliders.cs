@@ -48,6 +48,18 @@ public abstract class Collider : Behaviour
         set { if (isTrigger == value) return; isTrigger = value; MarkShapeDirty(); }
     }
 
+    bool passesVehicles;
+
+    /// <summary>
+    /// No contact with vehicles (bodies that <see cref="Rigidbody.IsVehicle"/>): a prop that has
+    /// been knocked over falls through them, while it still lies on the ground and meets the rest.
+    /// </summary>
+    public bool PassesVehicles
+    {
+        get => passesVehicles;
+        set { if (passesVehicles == value) return; passesVehicles = value; MarkShapeDirty(); }
+    }
+
     /// <summary>Offset of the shape from the object's origin, in the object's local space.</summary>
     public Vector3 Center
     {
@@ -156,11 +168,16 @@ internal sealed class ColliderShape : TransformedShape
 {
     public readonly Collider Collider;
     public readonly bool IsTrigger;
+    public readonly bool PassesVehicles;
 
     public ColliderShape(Collider collider, RigidBodyShape inner, JVector translation, JMatrix rotation, bool isTrigger)
         : base(inner, translation, rotation)
     {
         Collider = collider;
         IsTrigger = isTrigger;
+        PassesVehicles = collider.PassesVehicles;
     }
+
+    /// <summary>Part of a vehicle's body (a driven vehicle or a traffic car).</summary>
+    public bool OnVehicle => Collider.attached is { IsVehicle: true };
 }

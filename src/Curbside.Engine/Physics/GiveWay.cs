@@ -8,9 +8,11 @@ namespace Curbside.Engine;
 /// a vehicle is about to touch it; then it becomes a dynamic body of <see cref="Mass"/>, so the
 /// contact is a real collision between two bodies: a light prop is knocked over and barely slows
 /// the vehicle, a heavy one is pushed. Its meshes move with it from then on. A prop that falls
-/// is set tipping away from the vehicle, and once down it lies still and no longer collides, so a
-/// vehicle is never held up by what it knocked over. The scene builds it anew when a level
-/// restarts, so it is back in place.
+/// is set tipping away from the vehicle; as soon as it is clearly falling (tipped a little, or a
+/// moment after the hit) it passes through vehicles, so it never comes to rest on a bonnet or
+/// pins a car against a kerb, and once down it lies still and no longer collides at all; where
+/// it would lie inside a vehicle it is shoved out from under it. The scene builds it anew when a
+/// level restarts, so it is back in place.
 /// </summary>
 public class GiveWay : Behaviour
 {
@@ -25,6 +27,8 @@ public class GiveWay : Behaviour
 
     /// <summary>Seconds after it gives way by which a falling prop lies down for good.</summary>
     public float SettleAfter = 4f;
+    /// <summary>A falling prop passes through vehicles once tipped this far (degrees) or this long (seconds) after the hit.</summary>
+    public const float PassVehiclesTilt = 20f, PassVehiclesAfter = 0.4f;
 
     Rigidbody? body;
     float looseFor;
@@ -36,6 +40,8 @@ public class GiveWay : Behaviour
     public bool IsLoose => body != null;
     /// <summary>It has fallen and lies where it fell, out of the way.</summary>
     public bool IsDown { get; private set; }
+    /// <summary>It is falling and no longer meets vehicles.</summary>
+    public bool PassesVehicles { get; private set; }
     public Rigidbody? Body => body;
 
     // Standing still it has nothing to do in the physics steps: a city holds a thousand of them,
@@ -95,25 +101,65 @@ public class GiveWay : Behaviour
 
     protected internal override void FixedUpdate()
     {
-        if (body == null || KeepUpright || IsDown || body.IsDestroyed) return;
+        if (body == null || KeepUpright || body.IsDestroyed) return;
+        if (IsDown) { KeepClearOfVehicles(); return; }
         looseFor += Time.FixedDeltaTime;
         var up = Vector3.Transform(Vector3.UnitY, Transform.Rotation);
+        if (!PassesVehicles && (up.Y < MathF.Cos(PassVehiclesTilt * MathUtil.Deg2Rad) || looseFor >= PassVehiclesAfter))
+        {
+            PassesVehicles = true;
+            Owner.GetBehavioursInChildren(colliders);
+            foreach (var c in colliders) c.PassesVehicles = true;
+            colliders.Clear();
+        }
         if (up.Y < 0.2f || looseFor > SettleAfter)
         {
             // Down: it stays where it lies, drawn but no longer in anyone's way.
             IsDown = true;
-            FixedUpdates = false;
             body.BodyType = BodyType.Static;
             Owner.GetBehavioursInChildren(colliders);
+            lyingMin = new Vector3(float.MaxValue); lyingMax = new Vector3(float.MinValue);
+            foreach (var c in colliders)
+            {
+                if (c.IsTrigger) continue;
+                var (min, max) = c.Bounds;
+                lyingMin = Vector3.Min(lyingMin, min); lyingMax = Vector3.Max(lyingMax, max);
+            }
             foreach (var c in colliders) c.Enabled = false;
             colliders.Clear();
+            // Still visited each step, to keep out from under vehicles; few props are ever down.
+            KeepClearOfVehicles();
             return;
         }
         var centre = Vector3.Transform(localCentre, Transform.WorldMatrix);
         body.AddForceAtPosition(World.Physics.Gravity * Mass, centre);
     }
 
-    static readonly List<Collider> found = new();
+    // World bounds of its solid shapes where it lies (once down).
+    Vector3 lyingMin, lyingMax;
+
+    /// <summary>Space kept between a prop that is down and a vehicle's body, in metres.</summary>
+    const float Clearance = 0.1f;
+
+    /// <summary>
+    /// A prop that is down and lies (partly) inside a vehicle's body is shoved out the shortest
+    /// way, along one of the vehicle's axes: it never shows through the body, and a vehicle that
+    /// drives over it pushes it aside as it would a real one.
+    /// </summary>
+    void KeepClearOfVehicles()
+    {
+        if (!(lyingMax.X >= lyingMin.X)) return;
+        var vehicles = VehicleController.ActiveIn(World);
+        for (int i = 0; i < vehicles.Count; i++)
+        {
+            if (!VehicleFootprint.ExitShift(vehicles[i], lyingMin, lyingMax, Clearance, out var shift)) continue;
+            Transform.Position += shift;
+            lyingMin += shift; lyingMax += shift;
+        }
+    }
+
+    // One list per thread: worlds stepped side by side (tests) must not share it.
+    [ThreadStatic] static List<Collider>? found;
 
     /// <summary>
     /// Lets go every give-way prop whose colliders overlap the box from <paramref name="min"/> to
@@ -121,6 +167,7 @@ public class GiveWay : Behaviour
     /// </summary>
     public static void ReleaseWithin(PhysicsWorld physics, Vector3 min, Vector3 max, Vector3 hitVelocity = default)
     {
+        var found = GiveWay.found ??= new List<Collider>();
         found.Clear();
         physics.OverlapBounds(min, max, found, staticOnly: true);
         for (int i = 0; i < found.Count; i++)

@@ -125,8 +125,10 @@ public sealed partial class PhysicsWorld
         var jitter = Jitter;
         SyncToBodies(dt);
         NoteVelocities();
+        NoteStepPoses(before: true);
         jitter.Step(dt, false);
         SyncFromBodies();
+        NoteStepPoses(before: false);
         NoteImpacts(dt);
         FindOverlaps();
         DispatchTriggers();
@@ -303,6 +305,28 @@ public sealed partial class PhysicsWorld
     // While set, transforms moved by writing a body's pose are not queued for the next step.
     bool quietMoves;
 
+    /// <summary>Keeps each moving body's pose before and after the step, which drawing blends between.</summary>
+    void NoteStepPoses(bool before)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.BodyType == BodyType.Static) continue;
+            var t = rb.Transform;
+            if (before)
+            {
+                rb.stepFromPosition = t.Position;
+                rb.stepFromRotation = t.Rotation;
+            }
+            else
+            {
+                rb.stepToPosition = t.Position;
+                rb.stepToRotation = t.Rotation;
+                rb.stepToVersion = t.Version;
+            }
+        }
+    }
+
     // ---- registration --------------------------------------------------------------------------
 
     /// <summary>A transform that carries (or carried) a collider changed its world pose.</summary>
@@ -349,6 +373,7 @@ public sealed partial class PhysicsWorld
         rb.listSlot = bodies.Count;
         bodies.Add(rb);
         newBodies.Add(rb);
+        rb.Transform.renderBody = rb;
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -356,6 +381,7 @@ public sealed partial class PhysicsWorld
         if (rb.listSlot < 0) return;
         SwapRemove(bodies, rb.listSlot, static (x, i) => x.listSlot = i);
         rb.listSlot = -1;
+        if (rb.Transform.renderBody == rb) rb.Transform.renderBody = null;
         newBodies.Remove(rb);
         if (rb.body == null) return;
         rb.StoreVelocities(ToNumerics(rb.body.Velocity), ToNumerics(rb.body.AngularVelocity));
@@ -984,11 +1010,18 @@ public sealed partial class PhysicsWorld
         jw = null;
     }
 
-    /// <summary>Trigger shapes are kept out of contact generation: they never push anything.</summary>
+    /// <summary>
+    /// Trigger shapes are kept out of contact generation: they never push anything. Nor do shapes
+    /// that pass vehicles meet a vehicle's body.
+    /// </summary>
     sealed class TriggerResponseFilter : IBroadPhaseFilter
     {
         public static readonly TriggerResponseFilter Instance = new();
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            !(a is ColliderShape { IsTrigger: true }) && !(b is ColliderShape { IsTrigger: true });
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not ColliderShape sa || b is not ColliderShape sb) return true;
+            if (sa.IsTrigger || sb.IsTrigger) return false;
+            return !(sa.PassesVehicles && sb.OnVehicle) && !(sb.PassesVehicles && sa.OnVehicle);
+        }
     }
 }

@@ -46,6 +46,9 @@ public class Rigidbody : Behaviour
     float angularDamping = 0.05f;
     Vector3 velocity, angularVelocity;
 
+    /// <summary>The body of a vehicle (set by the vehicle's controller or a traffic car's path follower): colliders that pass vehicles do not meet it.</summary>
+    public bool IsVehicle { get; set; }
+
     // ---- run-time state, owned by the physics world ----
     /// <summary>Count the body's impacts (see <see cref="Impacts"/>); off by default, as it costs a little each step.</summary>
     public bool ReportImpacts;
@@ -55,6 +58,51 @@ public class Rigidbody : Behaviour
     public float LastImpact { get; internal set; }
     public const float ImpactThreshold = 1.5f;
     internal Vector3 velocityBeforeStep;
+    // Its pose before and after the last physics step, for drawing between them.
+    internal Vector3 stepFromPosition, stepToPosition;
+    internal Quaternion stepFromRotation = Quaternion.Identity, stepToRotation = Quaternion.Identity;
+    internal int stepToVersion = int.MinValue;
+    long renderFrame = -1;
+    bool renderMoved;
+    Matrix4x4 renderDelta;
+
+    /// <summary>A move between two steps longer than this (m) or turn (radians) is a jump: it is drawn where it ended.</summary>
+    const float JumpDistance = 5f, JumpAngle = 1f;
+
+    /// <summary>
+    /// The change from where the body is to where it is drawn this frame: its pose between the
+    /// last two physics steps, <see cref="GameTime.RenderAlpha"/> of the way. False when it is
+    /// drawn where it is (static, placed by game code since the step, or jumped).
+    /// </summary>
+    internal bool RenderDelta(out Matrix4x4 delta)
+    {
+        var time = World.Time;
+        if (renderFrame != time.FrameCount)
+        {
+            renderFrame = time.FrameCount;
+            renderMoved = false;
+            if (bodyType != BodyType.Static && stepToVersion == Transform.Version)
+            {
+                float dot = MathF.Abs(Quaternion.Dot(stepFromRotation, stepToRotation));
+                float turn = 2f * MathF.Acos(Math.Clamp(dot, 0f, 1f));
+                if (Vector3.DistanceSquared(stepFromPosition, stepToPosition) < JumpDistance * JumpDistance && turn < JumpAngle
+                    && (stepFromPosition != stepToPosition || stepFromRotation != stepToRotation))
+                {
+                    float a = time.RenderAlpha;
+                    var pos = Vector3.Lerp(stepFromPosition, stepToPosition, a);
+                    var rot = Quaternion.Slerp(stepFromRotation, stepToRotation, a);
+                    var at = Matrix4x4.CreateFromQuaternion(stepToRotation) * Matrix4x4.CreateTranslation(stepToPosition);
+                    if (Matrix4x4.Invert(at, out var inv))
+                    {
+                        renderDelta = inv * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+                        renderMoved = true;
+                    }
+                }
+            }
+        }
+        delta = renderDelta;
+        return renderMoved;
+    }
     internal JBody? body;
     internal List<Collider> colliders = new();
     internal int listSlot = -1;

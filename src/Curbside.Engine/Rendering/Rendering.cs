@@ -46,6 +46,10 @@ public class MeshRenderer : Behaviour
     public Matrix4x4 MeshMatrix =>
         Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Offset) * Transform.WorldMatrix;
 
+    /// <summary><see cref="MeshMatrix"/> at the drawn pose (<see cref="Transform.RenderMatrix"/>).</summary>
+    public Matrix4x4 RenderMeshMatrix =>
+        Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Offset) * Transform.RenderMatrix;
+
     internal int registrySlot = -1;
     internal bool registeredStatic;
 
@@ -83,6 +87,22 @@ public class Camera : Behaviour
             return Matrix4x4.CreateLookAt(pos, pos + fwd, up) * Mirror;
         }
     }
+
+    /// <summary>The view from the camera's drawn pose (<see cref="Transform.RenderMatrix"/>): what the frame is drawn with.</summary>
+    public Matrix4x4 RenderView
+    {
+        get
+        {
+            var m = Transform.RenderMatrix;
+            var pos = m.Translation;
+            var fwd = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, m));
+            var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, m));
+            return Matrix4x4.CreateLookAt(pos, pos + fwd, up) * Mirror;
+        }
+    }
+
+    /// <summary>The camera's drawn place.</summary>
+    public Vector3 RenderPosition => Transform.RenderMatrix.Translation;
 
     /// <summary>Window pixel of a world point (y down), and whether it lies in front of the camera.</summary>
     public bool WorldToScreen(Vector3 world, Vector2 screenSize, out Vector2 pixel)
