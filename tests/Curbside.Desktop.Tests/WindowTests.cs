@@ -151,6 +151,13 @@ public class WindowTests : IDisposable
     {
         Skip.If(display.SkipReason != null, display.SkipReason);
         Skip.IfNot(OperatingSystem.IsLinux(), "forked message boxes are SDL's on X11");
+        // SDL forks the box without exec, so the fork holds every file this process has open, the
+        // data-folder locks of the tests running beside it included: it runs in a process of its own.
+        if (!OwnProcess.IsChild)
+        {
+            OwnProcess.Run(typeof(WindowTests).FullName + "." + nameof(AMessageBoxThatTimesOutLeavesNoProcessBehind));
+            return;
+        }
         var before = ChildProcesses.Now();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Skip.IfNot(SdlNative.ShowErrorBox("Curbside test", "This box closes by itself.", TimeSpan.FromSeconds(2)), "no message box could be shown");
