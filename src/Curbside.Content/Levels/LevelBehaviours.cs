@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Curbside.Engine;
 using Curbside.Game;
 
@@ -46,38 +47,86 @@ public class DirectionMarker : Behaviour
 }
 
 /// <summary>
-/// The cut-scene of a pick-up or drop-off: when it comes on, its camera (child 0) stands at the
-/// kerb looking at the vehicle's passenger door, and its walker (child 1) walks between the kerb
-/// and the door (towards the door when boarding, away from it when alighting).
+/// The cut-scene of a pick-up or drop-off: when it comes on, its camera (child 0) stands where it
+/// sees the vehicle's kerb-side door clear of pillars and walls, and its walker (child 1) walks
+/// between the pavement and the door (towards the door when boarding, away from it when
+/// alighting). The pavement is the point's own right-hand side, where its passenger waits. The
+/// walker who boards is remembered, the seat shows that person, and the one who alights is the
+/// person who sat there.
 /// </summary>
 public class KerbCutscene : Behaviour
 {
     public bool Boarding = true;
     public float WalkSeconds = 3f;
+    /// <summary>How far from the vehicle's side the pavement point lies at least.</summary>
+    public const float MinKerbGap = 2.2f;
     Vector3 from, to;
     float t;
+    bool boarded;
+
+    /// <summary>Where a passenger walks on a stop: from the door to the pavement beside the stop, or back.</summary>
+    public static (Vector3 Door, Vector3 Kerb) DoorAndKerb(Transform vehicle, Transform stop, float waitingOffset = 4.2f)
+    {
+        var kerbSide = stop.Right; kerbSide.Y = 0; kerbSide = Vector3.Normalize(kerbSide);
+        var right = vehicle.Right; right.Y = 0; right = Vector3.Normalize(right);
+        // The door on the pavement's side, whichever way the vehicle faces.
+        var doorSide = Vector3.Dot(right, kerbSide) >= 0 ? right : -right;
+        var car = vehicle.Position;
+        var door = car + doorSide * 1.4f;
+        float gap = Vector3.Dot(stop.Position + kerbSide * waitingOffset - door, kerbSide);
+        var kerb = door + kerbSide * MathF.Max(MinKerbGap, gap);
+        return (door, kerb);
+    }
 
     protected override void OnEnable()
     {
         t = 0;
+        boarded = false;
         var player = World.FindWithTag("Player");
-        var anchor = player != null ? player.Transform : Owner.Parent!.Transform;
-        var right = anchor.Right; right.Y = 0; right = Vector3.Normalize(right);
-        var fwd = anchor.Forward; fwd.Y = 0; fwd = Vector3.Normalize(fwd);
-        var door = anchor.Position + right * 1.4f;
-        var kerb = door + right * 3f + fwd * 0.6f;
+        var stop = Owner.Parent!.Transform;
+        var anchor = player != null ? player.Transform : stop;
+        var (door, kerb) = DoorAndKerb(anchor, stop);
         (from, to) = Boarding ? (kerb, door) : (door, kerb);
 
-        var cam = Owner.GetChild(0).Transform;
-        // In front of the vehicle on the kerb side, close enough to stay clear of the buildings.
-        cam.Position = anchor.Position + right * 3.8f + fwd * 7f + new Vector3(0, 2f, 0);
-        cam.LookAt(door + new Vector3(0, 0.9f, 0));
+        PlaceCamera(Owner.GetChild(0).Transform, anchor, door, kerb, player?.GetBehaviour<Rigidbody>());
 
         var walker = Owner.GetChild(1);
+        if (!Boarding && PassengerLooks.LastAlighted(World) is { } look && walker.GetBehaviour<Figure>() is { } fig) look.ApplyTo(fig);
         walker.SetActive(true);
         walker.Transform.Position = from;
         lokat.FaceTowards(walker.Transform, to);
         walker.GetBehaviour<Animator>()?.Play("FemaleWalking");
+    }
+
+    /// <summary>
+    /// The first of a few places round the door from which a ray to the door meets nothing solid
+    /// (in front on the kerb side, behind it, out on the pavement, in front on the road side).
+    /// </summary>
+    void PlaceCamera(Transform cam, Transform vehicle, Vector3 door, Vector3 kerb, Rigidbody? own)
+    {
+        var fwd = vehicle.Forward; fwd.Y = 0; fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+        var side = kerb - door; side.Y = 0; side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) : vehicle.Right;
+        var look = door + new Vector3(0, 0.9f, 0);
+        var centre = vehicle.Position;
+        Span<Vector3> places = stackalloc Vector3[]
+        {
+            centre + side * 3.8f + fwd * 7f,
+            centre + side * 3.8f - fwd * 7f,
+            centre + side * 7.5f + fwd * 2f,
+            centre - side * 3.8f + fwd * 8f,
+            centre + fwd * 9f,
+        };
+        var best = places[0] + new Vector3(0, 2f, 0);
+        foreach (var p in places)
+        {
+            var eye = p + new Vector3(0, 2f, 0);
+            var dir = look - eye;
+            float d = dir.Length();
+            // The last metre is the vehicle's own side.
+            if (!World.Physics.Raycast(eye, dir, d - 1f, out _, own)) { best = eye; break; }
+        }
+        cam.Position = best;
+        cam.LookAt(look);
     }
 
     protected override void Update()
@@ -89,9 +138,119 @@ public class KerbCutscene : Behaviour
         if (k >= 1f)
         {
             walker.GetBehaviour<Animator>()?.Play("idle");
-            // A boarding passenger is now in the vehicle.
+            // A boarding passenger is now in the vehicle: the seat that fills shows this person.
+            if (Boarding && !boarded && walker.GetBehaviour<Figure>() is { } fig) { PassengerLooks.Boarded(World, PassengerLook.Of(fig)); boarded = true; }
             if (Boarding) walker.SetActive(false);
         }
+    }
+}
+
+/// <summary>How a passenger looks: enough to show the same person walking, seated and walking again.</summary>
+public sealed record PassengerLook(Color Shirt, Color Skin, Color Hair, Color Trousers, bool LongHair, bool Skirt, float Height)
+{
+    public static PassengerLook Of(Figure f) => new(f.Shirt, f.Skin, f.Hair, f.Trousers, f.LongHair, f.Skirt, f.Height);
+
+    public void ApplyTo(Figure f)
+    {
+        f.Shirt = Shirt; f.Skin = Skin; f.Hair = Hair; f.Trousers = Trousers;
+        f.LongHair = LongHair; f.Skirt = Skirt; f.Height = Height;
+    }
+
+    /// <summary>Colours a seated figure's torso, head and hair (children named so by <see cref="Looks.SeatedPerson"/>).</summary>
+    public void ApplyToSeated(SceneObject seated)
+    {
+        void Paint(string part, Color c) { if (seated.FindChild(part)?.GetBehaviour<MeshRenderer>() is { } m) m.Color = c; }
+        Paint("Torso", Shirt);
+        Paint("Head", Skin);
+        Paint("Hair", Hair);
+    }
+}
+
+/// <summary>The passengers of a world in between: who boarded last (not yet seated) and who left a seat last.</summary>
+public static class PassengerLooks
+{
+    sealed class State { public PassengerLook? Boarding, Alighted; }
+    static readonly ConditionalWeakTable<World, State> states = new();
+
+    public static void Boarded(World world, PassengerLook look) => states.GetOrCreateValue(world).Boarding = look;
+    public static PassengerLook? LastAlighted(World world) => states.GetOrCreateValue(world).Alighted;
+
+    /// <summary>A seat filled: it shows the passenger who boarded last (once).</summary>
+    internal static PassengerLook? TakeBoarding(World world)
+    {
+        var s = states.GetOrCreateValue(world);
+        var look = s.Boarding;
+        s.Boarding = null;
+        return look;
+    }
+
+    internal static void Left(World world, PassengerLook look) => states.GetOrCreateValue(world).Alighted = look;
+}
+
+/// <summary>On a seated passenger: takes the look of whoever just boarded when it fills, and hands its look on when it empties.</summary>
+public class SeatedPassenger : Behaviour
+{
+    PassengerLook? look;
+
+    public PassengerLook? Look => look;
+
+    protected override void OnEnable()
+    {
+        if (PassengerLooks.TakeBoarding(World) is not { } boarded) return;
+        look = boarded;
+        boarded.ApplyToSeated(Owner);
+    }
+
+    protected override void OnDisable()
+    {
+        if (look != null) PassengerLooks.Left(World, look);
+    }
+}
+
+/// <summary>
+/// Fades a marker's tall translucent parts (beams) as the camera comes near them, so a camera
+/// standing in a zone's beam does not see the screen washed in its colour and the vehicle hidden.
+/// Flat parts (the marking on the ground) stay as they are.
+/// </summary>
+public class MarkerFade : Behaviour
+{
+    /// <summary>Metres outside a part's own radius at which it is gone.</summary>
+    public float Gone = 1.5f;
+    /// <summary>Metres over which it comes back to its full colour.</summary>
+    public float Span = 7f;
+
+    readonly List<(MeshRenderer Mesh, float Alpha, float Radius)> parts = new();
+
+    protected override void Start()
+    {
+        var found = new List<MeshRenderer>();
+        Owner.GetBehavioursInChildren(found);
+        foreach (var m in found)
+        {
+            // The parts hang straight under the marker, so their own scale is their size.
+            var s = m.Transform.LocalScale;
+            if (!m.Transparent || s.Y < 1.5f) continue;
+            parts.Add((m, m.Color.A, MathF.Max(s.X, s.Z) / 2));
+        }
+    }
+
+    protected override void Update()
+    {
+        var cam = Camera.Main(World);
+        if (cam == null) return;
+        var eye = cam.Transform.Position;
+        foreach (var (m, alpha, radius) in parts)
+        {
+            if (m.IsDestroyed) continue;
+            m.Color = m.Color with { A = alpha * FadeAt(eye, m.Transform.Position, radius) };
+        }
+    }
+
+    /// <summary>0 (gone) to 1 (full) for a camera at <paramref name="eye"/> and an upright part round <paramref name="axis"/>.</summary>
+    public float FadeAt(Vector3 eye, Vector3 axis, float radius)
+    {
+        float d = new Vector2(eye.X - axis.X, eye.Z - axis.Z).Length() - radius;
+        return MathUtil.Clamp01((d - Gone) / Span);
     }
 }
 

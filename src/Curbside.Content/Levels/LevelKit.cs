@@ -79,13 +79,12 @@ public sealed class LevelKit
         bool pick = type == PickDropTrigger.Type.PickUp;
         var zone = pick ? Color.Hex("#FFC83D") : Color.Hex("#33B86B");
         if (pick) Looks.Person(o, "Waiting Passenger", looks++, new Vector3(4.2f, 0.15f, 0)).Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
-        Looks.Part(o, "Glow", MeshKind.Box, zone with { A = 0.45f }, new Vector3(0, 0.04f, 0), new Vector3(size.X, 0.05f, size.Z), 0.9f);
-        // A tall beam with a bright core and a ring on the ground mark the stop from a hundred metres and more.
+        ZoneMarking(o, zone, size);
+        // A tall beam with a bright core marks the stop from a hundred metres and more.
         Looks.Part(o, "Beacon", MeshKind.Cylinder, zone with { A = 0.35f }, new Vector3(0, 25f, 0), new Vector3(2.6f, 50f, 2.6f), 1f);
         Looks.Part(o, "Sign", MeshKind.Sphere, zone, new Vector3(0, 3.6f, 0), new Vector3(0.8f, 0.8f, 0.8f), 0.8f);
         Looks.Part(o, "Beam Core", MeshKind.Cylinder, zone with { A = 0.85f }, new Vector3(0, 25f, 0), new Vector3(0.9f, 50f, 0.9f), 1f);
-        Looks.Part(o, "Ground Ring", MeshKind.Cylinder, zone with { A = 0.35f }, new Vector3(0, 0.03f, 0), new Vector3(size.Z + 3f, 0.04f, size.Z + 3f), 1f);
-        o.Add<BoxCollider>(b => { b.Size = size; b.Center = new Vector3(0, size.Y / 2, 0); b.IsTrigger = true; });
+        o.Add<MarkerFade>();
         o.Add<MinimapMarker>(m => m.Kind = pick ? MinimapKind.PickUp : MinimapKind.DropOff);
 
         var cutscene = World.CreateObject("Cutscene", o);
@@ -109,6 +108,26 @@ public sealed class LevelKit
         });
         o.SetActive(active);
         return t;
+    }
+
+    /// <summary>Width of the bright edge drawn along a zone's border, inside it.</summary>
+    public const float EdgeWidth = 0.3f;
+
+    /// <summary>
+    /// A zone's marking on the ground and its trigger volume, the one the size of the other: a
+    /// glowing floor over the whole footprint and a bright edge whose outer side is the
+    /// footprint's border, so any part of a vehicle over the marking is inside the volume.
+    /// </summary>
+    public static void ZoneMarking(SceneObject o, Color color, Vector3 size)
+    {
+        Looks.Part(o, "Glow", MeshKind.Box, color with { A = 0.45f }, new Vector3(0, 0.04f, 0), new Vector3(size.X, 0.05f, size.Z), 0.9f);
+        float hx = size.X / 2 - EdgeWidth / 2, hz = size.Z / 2 - EdgeWidth / 2;
+        var edge = color with { A = 0.9f };
+        Looks.Part(o, "Edge Left", MeshKind.Box, edge, new Vector3(-hx, 0.06f, 0), new Vector3(EdgeWidth, 0.05f, size.Z), 1f);
+        Looks.Part(o, "Edge Right", MeshKind.Box, edge, new Vector3(hx, 0.06f, 0), new Vector3(EdgeWidth, 0.05f, size.Z), 1f);
+        Looks.Part(o, "Edge Front", MeshKind.Box, edge, new Vector3(0, 0.06f, hz), new Vector3(size.X - 2 * EdgeWidth, 0.05f, EdgeWidth), 1f);
+        Looks.Part(o, "Edge Back", MeshKind.Box, edge, new Vector3(0, 0.06f, -hz), new Vector3(size.X - 2 * EdgeWidth, 0.05f, EdgeWidth), 1f);
+        o.Add<BoxCollider>(b => { b.Size = size; b.Center = new Vector3(0, size.Y / 2, 0); b.IsTrigger = true; });
     }
 
     /// <summary>An arrow floating above the player that points along the route to <paramref name="target"/>.</summary>

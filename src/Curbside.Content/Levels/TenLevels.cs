@@ -192,9 +192,9 @@ public static class TenLevels
         var (p, r) = kit.At(place, offset);
         o.Transform.SetPositionAndRotation(p, r);
         var color = Color.Hex("#3A7BF2");
-        Looks.Part(o, "Glow", MeshKind.Box, color with { A = 0.45f }, new Vector3(0, 0.04f, 0), new Vector3(LevelKit.ZoneSize.X, 0.05f, LevelKit.ZoneSize.Z), 0.9f);
-        Looks.Part(o, "Beacon", MeshKind.Cylinder, color with { A = 0.22f }, new Vector3(0, 6f, 0), new Vector3(1.2f, 12f, 1.2f), 1f);
-        o.Add<BoxCollider>(b => { b.Size = LevelKit.ZoneSize; b.Center = new Vector3(0, LevelKit.ZoneSize.Y / 2, 0); b.IsTrigger = true; });
+        LevelKit.ZoneMarking(o, color, LevelKit.ZoneSize);
+        Looks.Part(o, "Beacon", MeshKind.Cylinder, color with { A = 0.3f }, new Vector3(0, 25f, 0), new Vector3(2.6f, 50f, 2.6f), 1f);
+        o.Add<MarkerFade>();
         o.Add<SecondDestinationOBjective>();
         return o;
     }
@@ -238,6 +238,8 @@ public static class TenLevels
         character.AddBehaviour(new ThirdPersonController { Actions = GameActions.Driving, FollowCamera = smooth, Joystick = w.Controller.joystick.GetBehaviour<Joystick>() });
         character.AddBehaviour(new VehicleReset { Network = w.Map.Roads });
         var vip = Looks.Person(onFoot, "VIP", 1, Vector3.Zero);
+        // The VIP who walks is the one who rode from arrivals.
+        if (p1.Owner.GetChild(0).GetBehaviour<Figure>() is { } rode) PassengerLook.Of(rode).ApplyTo(vip.GetBehaviour<Figure>()!);
         vip.Transform.SetPositionAndRotation(start + Vector3.Transform(new Vector3(1.2f, 0, -1.5f), startRot), startRot);
         vip.Add<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); c.IsTrigger = true; });
         vip.Add<CutsceneAnim>(c => c.AnimSpeed = 2.2f);
