@@ -327,6 +327,13 @@ public sealed class GuidedDriver
         var pos = walker.Transform.Position;
         Vector3 aim;
         var zone = ZoneAhead(pos, walker.Transform.Forward);
+        // On foot a zone beside the way may lie behind a hedge or a wall: the arrow leads until
+        // the zone is close or straight along it.
+        if (zone is { } near && ArrowDirection() is { } lead)
+        {
+            var to = near.Centre - pos; to.Y = 0;
+            if (to.Length() > 4f && MathF.Abs(SignedAngle(lead, to)) > 30f) zone = null;
+        }
         if (zone is { } z)
         {
             aim = z.Centre - pos; aim.Y = 0;
@@ -344,8 +351,10 @@ public sealed class GuidedDriver
         float abs = MathF.Abs(a);
         if (abs < 67.5f) hands |= Hands.Forward;
         if (abs > 112.5f) hands |= Hands.Back;
-        if (a > 22.5f && a < 157.5f) hands |= Hands.Right;
-        if (a < -22.5f && a > -157.5f) hands |= Hands.Left;
+        // A diagonal as soon as the way is a little off straight ahead (a nudge, as a player
+        // walks a line by tapping the side key with the forward key).
+        if (a > 12f && a < 157.5f) hands |= Hands.Right;
+        if (a < -12f && a > -157.5f) hands |= Hands.Left;
         if (zone != null && (zone.Value.Centre - pos).Length() < 3f) hands &= ~Hands.Run;
         return hands;
     }

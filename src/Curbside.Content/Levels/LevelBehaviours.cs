@@ -273,6 +273,29 @@ public class MallHandOver : Behaviour
     }
 }
 
+/// <summary>
+/// On the VIP who follows the walker: quick enough to keep up when the walker runs, and never
+/// through him: a VIP that comes nearer than <see cref="Clearance"/> is set back out to it.
+/// </summary>
+public class EscortPace : Behaviour
+{
+    public Transform Walker = null!;
+    public float Clearance = 0.9f;
+    public float WalkSpeed = 2.2f, CatchUpSpeed = 6f;
+
+    protected override void Update()
+    {
+        if (Walker == null || Walker.Owner.IsDestroyed) return;
+        var d = Transform.Position - Walker.Position; d.Y = 0;
+        float dist = d.Length();
+        if (GetBehaviour<CutsceneAnim>() is { } anim) anim.AnimSpeed = dist > 4f ? CatchUpSpeed : WalkSpeed;
+        if (dist >= Clearance) return;
+        // Straight behind when exactly on top of him.
+        var away = dist > 1e-3f ? d / dist : -Walker.Forward with { Y = 0 };
+        Transform.Position = Walker.Position with { Y = Transform.Position.Y } + away * Clearance;
+    }
+}
+
 /// <summary>Keeps the cut-scene walkers' shared walk flag set while this object is on (an escorted passenger follows).</summary>
 public class EscortWalk : Behaviour
 {

@@ -118,7 +118,7 @@ public sealed class LevelKit
     /// glowing floor over the whole footprint and a bright edge whose outer side is the
     /// footprint's border, so any part of a vehicle over the marking is inside the volume.
     /// </summary>
-    public static void ZoneMarking(SceneObject o, Color color, Vector3 size)
+    public static void ZoneMarking(SceneObject o, Color color, Vector3 size, bool trigger = true)
     {
         Looks.Part(o, "Glow", MeshKind.Box, color with { A = 0.45f }, new Vector3(0, 0.04f, 0), new Vector3(size.X, 0.05f, size.Z), 0.9f);
         float hx = size.X / 2 - EdgeWidth / 2, hz = size.Z / 2 - EdgeWidth / 2;
@@ -127,7 +127,7 @@ public sealed class LevelKit
         Looks.Part(o, "Edge Right", MeshKind.Box, edge, new Vector3(hx, 0.06f, 0), new Vector3(EdgeWidth, 0.05f, size.Z), 1f);
         Looks.Part(o, "Edge Front", MeshKind.Box, edge, new Vector3(0, 0.06f, hz), new Vector3(size.X - 2 * EdgeWidth, 0.05f, EdgeWidth), 1f);
         Looks.Part(o, "Edge Back", MeshKind.Box, edge, new Vector3(0, 0.06f, -hz), new Vector3(size.X - 2 * EdgeWidth, 0.05f, EdgeWidth), 1f);
-        o.Add<BoxCollider>(b => { b.Size = size; b.Center = new Vector3(0, size.Y / 2, 0); b.IsTrigger = true; });
+        if (trigger) o.Add<BoxCollider>(b => { b.Size = size; b.Center = new Vector3(0, size.Y / 2, 0); b.IsTrigger = true; });
     }
 
     /// <summary>An arrow floating above the player that points along the route to <paramref name="target"/>.</summary>
