@@ -28,6 +28,14 @@ public class DirectionMarker : Behaviour
     public float Height = 2.8f;
     /// <summary>How far the arrow's nose dips per metre forward (0: level).</summary>
     public float Tilt = 0.45f;
+    /// <summary>Degrees between the player's heading and the way on beyond which the way is behind: the arrow turns to it in <see cref="BehindColor"/> (a U-turn hint).</summary>
+    public float BehindDegrees = 110f;
+    public Color BehindColor = Color.Hex("#FF5A36");
+    /// <summary>Whether the way on lies behind the player this frame.</summary>
+    public bool Behind { get; private set; }
+
+    MeshRenderer? arrow;
+    Color ahead;
 
     protected override void Update()
     {
@@ -43,6 +51,28 @@ public class DirectionMarker : Behaviour
         // Nose down a little, so the chase camera behind and above sees the arrow's outline.
         if (dir.LengthSquared() > 1e-4f)
             Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(Vector3.Normalize(dir) - new Vector3(0, Tilt, 0)), Vector3.UnitY);
+        ShowBehind(player.Transform.Forward, dir);
+    }
+
+    /// <summary>
+    /// Seen from the chase camera an arrow pointing back looks much like one pointing ahead: while
+    /// the way is behind, the arrow takes the warning colour and stands a little higher.
+    /// </summary>
+    void ShowBehind(Vector3 heading, Vector3 dir)
+    {
+        if (arrow == null)
+        {
+            if (Owner.ChildCount == 0 || Owner.GetChild(0).GetBehaviour<MeshRenderer>() is not { } m) return;
+            arrow = m;
+            ahead = m.Color;
+        }
+        heading.Y = 0; dir.Y = 0;
+        bool behind = heading.LengthSquared() > 1e-4f && dir.LengthSquared() > 1e-4f
+            && Vector3.Dot(Vector3.Normalize(heading), Vector3.Normalize(dir)) < MathF.Cos(BehindDegrees * MathUtil.Deg2Rad);
+        if (behind == Behind) return;
+        Behind = behind;
+        arrow.Color = behind ? BehindColor : ahead;
+        arrow.Transform.LocalPosition = new Vector3(0, behind ? 0.5f : 0f, 0);
     }
 }
 
@@ -293,6 +323,16 @@ public class EscortPace : Behaviour
         // Straight behind when exactly on top of him.
         var away = dist > 1e-3f ? d / dist : -Walker.Forward with { Y = 0 };
         Transform.Position = Walker.Position with { Y = Transform.Position.Y } + away * Clearance;
+    }
+}
+
+/// <summary>Shows a goal's minimap marker only while its trigger volume is armed (a goal that disables its volume when it fires leaves the map).</summary>
+public class MarkerWhileArmed : Behaviour
+{
+    protected override void Update()
+    {
+        if (GetBehaviour<MinimapMarker>() is not { } marker || GetBehaviour<BoxCollider>() is not { } volume) return;
+        if (marker.Enabled != volume.Enabled) marker.Enabled = volume.Enabled;
     }
 }
 

@@ -259,6 +259,7 @@ public static class TenLevels
         Looks.Part(point, "Beacon", MeshKind.Cylinder, Color.Hex("#FFC83D") with { A = 0.3f }, new Vector3(0, 25f, 0), new Vector3(1.6f, 50f, 1.6f), 1f);
         point.Add<MarkerFade>();
         point.Add<MinimapMarker>(m => { m.Kind = MinimapKind.DropOff; m.Label = "Mall car park"; });
+        point.Add<MarkerWhileArmed>();
         point.AddBehaviour(new custom_script
         {
             mall_mission = mission,
