@@ -34,15 +34,26 @@ public class DirectionMarker : Behaviour
     /// <summary>Whether the way on lies behind the player this frame.</summary>
     public bool Behind { get; private set; }
 
+    /// <summary>Height above the walker's feet, and the arrow's size, on foot.</summary>
+    public float FootHeight = 2.35f, FootScale = 0.55f;
+
     MeshRenderer? arrow;
     Color ahead;
+    bool onFoot;
 
     protected override void Update()
     {
         var player = World.FindWithTag("Player");
         if (player == null || Target == null || Target.IsDestroyed) return;
         var p = player.Transform.Position;
-        Transform.Position = p + new Vector3(0, Height, 0);
+        // On foot the camera is near and low: the arrow floats just over the walker's head, smaller.
+        bool walking = player.GetBehaviour<ThirdPersonController>() != null;
+        Transform.Position = p + new Vector3(0, walking ? FootHeight : Height, 0);
+        if (walking != onFoot)
+        {
+            onFoot = walking;
+            Transform.LocalScale = new Vector3(walking ? FootScale : 1f);
+        }
         // Along the route when there is one (the guide beside it), else straight at the target.
         var guide = GetBehaviour<RouteGuide>();
         Vector3 dir;
@@ -238,16 +249,16 @@ public class SeatedPassenger : Behaviour
 }
 
 /// <summary>
-/// Fades a marker's tall translucent parts (beams) as the camera comes near them, so a camera
-/// standing in a zone's beam does not see the screen washed in its colour and the vehicle hidden.
+/// Fades a marker's tall parts (beams, the sign in them) as the camera comes near them, so a
+/// camera by a zone's beam does not see the screen washed in its colour and the vehicle hidden.
 /// Flat parts (the marking on the ground) stay as they are.
 /// </summary>
 public class MarkerFade : Behaviour
 {
-    /// <summary>Metres outside a part's own radius at which it is gone.</summary>
-    public float Gone = 1.5f;
+    /// <summary>Metres outside a part's own radius at which it is gone (the chase camera of a vehicle parked in the zone is further than this).</summary>
+    public float Gone = 6f;
     /// <summary>Metres over which it comes back to its full colour.</summary>
-    public float Span = 7f;
+    public float Span = 10f;
 
     readonly List<(MeshRenderer Mesh, float Alpha, float Radius)> parts = new();
 
@@ -258,8 +269,9 @@ public class MarkerFade : Behaviour
         foreach (var m in found)
         {
             // The parts hang straight under the marker, so their own scale is their size.
+            // Beams, and the sign that floats in them at head height.
             var s = m.Transform.LocalScale;
-            if (!m.Transparent || s.Y < 1.5f) continue;
+            if (s.Y < 1.5f && m.Transform.LocalPosition.Y < 1.5f) continue;
             parts.Add((m, m.Color.A, MathF.Max(s.X, s.Z) / 2));
         }
     }

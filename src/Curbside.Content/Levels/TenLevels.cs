@@ -240,7 +240,7 @@ public static class TenLevels
         onFoot.Add<StageObjective>(o => o.Text = "Walk the VIP through the mall arcade and back to the car park.");
         // Where the VIP keeps to: behind the walker and off to his left, out of the camera's line to him.
         var spotBehind = onFoot.World.CreateObject("Follower Spot", character);
-        spotBehind.Transform.LocalPosition = new Vector3(-1.2f, 0, -1.5f);
+        spotBehind.Transform.LocalPosition = new Vector3(-1.4f, 0, -0.8f);
         var vip = Looks.Person(onFoot, "VIP", 1, Vector3.Zero);
         // The VIP who walks is the one who rode from arrivals.
         if (p1.Owner.GetChild(0).GetBehaviour<Figure>() is { } rode) PassengerLook.Of(rode).ApplyTo(vip.GetBehaviour<Figure>()!);

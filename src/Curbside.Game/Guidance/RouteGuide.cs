@@ -119,7 +119,15 @@ public class RouteGuide : Behaviour
             bool strayed = off > 2 * OffRouteMetres || (!double.IsNaN(strayedSince) && Time.Time - strayedSince >= StraySeconds);
             fresh = strayed && Time.Time - lastSearch >= RetrySeconds && (startedBeside || movedOn);
         }
-        if (Via is { } via && !viaPassed && Vector3.DistanceSquared(p, via with { Y = 0 }) < ViaRadius * ViaRadius) { viaPassed = true; fresh = true; }
+        // The via counts as passed near it, or once the player is level with it along the route
+        // (walking past it by the far wall of the arcade, say).
+        if (Via is { } via && !viaPassed && !fresh && viaAlong >= 0)
+        {
+            ProjectOnward(p, out float at, out float wide);
+            if (at >= viaAlong - 0.5f && wide < OffRouteMetres) viaPassed = true;
+        }
+        if (Via is { } v2 && !viaPassed && Vector3.DistanceSquared(p, v2 with { Y = 0 }) < ViaRadius * ViaRadius) viaPassed = true;
+        if (viaPassed && viaAlong >= 0) fresh = true;
         if (fresh) Search(player, p, to);
 
         ProjectOnward(p, out float along, out float offRoute);
