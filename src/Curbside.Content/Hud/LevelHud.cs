@@ -32,11 +32,12 @@ public static class LevelHud
         BuildObjectiveBanner(canvas, dialogs);
     }
 
-    /// <summary>Under the countdown: what to do in a stage without a dialog of its own, and the next place with its distance.</summary>
+    /// <summary>At the bottom of the screen: what to do in a stage without a dialog of its own, and the next place with its distance.</summary>
     static void BuildObjectiveBanner(SceneObject canvas, SceneObject[] dialogs)
     {
         var panel = canvas.World.CreateObject("ObjectiveBanner", canvas);
-        UiKit.Image(panel, Palette.Pill, ImageShape.Rounded, 22, 0.5f, 0f, 0, 108, 760, 84);
+        // At the bottom, clear of the arrow that floats over the walker's head.
+        UiKit.Image(panel, Palette.Pill, ImageShape.Rounded, 22, 0.5f, 1f, 0, -118, 760, 84);
         var line = UiKit.Label(panel, "Objective", "", 24, Palette.Text, 0.5f, 0f, 0, 6, 740, 36, TextAlign.Center, bold: true);
         var next = UiKit.Label(panel, "Next", "", 24, Palette.Taxi, 0.5f, 0f, 0, 42, 740, 36, TextAlign.Center, bold: true);
         panel.SetActive(false);

@@ -253,11 +253,13 @@ public static class TenLevels
 
         var mission = kit.Group("Mall Mission", false, second);
         var point = onFoot.World.CreateObject("Mall Mission Point", second);
-        var (mp, mr) = kit.At(P.MallCarPark, new Vector3(6f, 0, 0));
+        // Beside the car's bay, clear of the parked cars (which keep 9 m from the car park's place).
+        var (mp, mr) = kit.At(P.MallCarPark, new Vector3(4.2f, 0, 0));
         point.Transform.SetPositionAndRotation(mp, mr);
         LevelKit.ZoneMarking(point, Color.Hex("#FFC83D"), new Vector3(3f, 2.5f, 3f));
         Looks.Part(point, "Beacon", MeshKind.Cylinder, Color.Hex("#FFC83D") with { A = 0.3f }, new Vector3(0, 25f, 0), new Vector3(1.6f, 50f, 1.6f), 1f);
-        point.Add<MarkerFade>();
+        // Seen from the walker's camera, a few metres behind him: the beam goes only when very near.
+        point.Add<MarkerFade>(f => { f.Gone = 1f; f.Span = 4f; });
         point.Add<MinimapMarker>(m => { m.Kind = MinimapKind.DropOff; m.Label = "Mall car park"; });
         point.Add<MarkerWhileArmed>();
         point.AddBehaviour(new custom_script
@@ -283,7 +285,7 @@ public static class TenLevels
         LevelKit.ZoneMarking(bay, Color.Hex("#3A7BF2"), LevelKit.ZoneSize, trigger: false);
         Looks.Part(bay, "Beacon", MeshKind.Cylinder, Color.Hex("#3A7BF2") with { A = 0.3f }, new Vector3(0, 4f, 0), new Vector3(1.2f, 8f, 1.2f), 1f);
         Looks.Part(bay, "Sign", MeshKind.Box, Color.Hex("#3A7BF2"), new Vector3(0, 2.6f, 0), new Vector3(1.6f, 0.8f, 0.2f), 0.8f);
-        bay.Add<MarkerFade>();
+        bay.Add<MarkerFade>(f => { f.Gone = 1f; f.Span = 4f; });
         mission.AddBehaviour(new MallHandOver { Character = onFoot, Spot = spot.Transform });
         var p2 = kit.Point(mission, "Pickup 2", T.PickUp, P.HotelFront, Vector3.Zero, "Second VIP aboard! Drive to Departures.");
         var d2 = kit.Point(mission, "Drop 2", T.Drop, P.TerminalDepartures, Ahead, "", active: false);

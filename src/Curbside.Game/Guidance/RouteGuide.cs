@@ -134,6 +134,17 @@ public class RouteGuide : Behaviour
         Progress = along;
         OffRoute = offRoute;
         DistanceToGo = route.Length - along + offRoute;
+        // On foot, near the target and with no via to come, the way is straight there (across a
+        // car park, say), not round by the walkways.
+        float straight = Vector3.Distance(p, to);
+        if (routedAs == Traveller.Foot && !ViaAhead && straight < DirectMetres)
+        {
+            DistanceToGo = straight;
+            LookAhead = to;
+            var s = to - p;
+            ArrowDirection = s.LengthSquared() > 1e-4f ? Vector3.Normalize(s) : route.DirectionAt(along);
+            return;
+        }
         // Not past a via still to come: the way on from it may double back.
         float ahead = along + LookAheadMetres;
         if (ViaAhead) ahead = MathF.Min(ahead, viaAlong);
@@ -143,6 +154,9 @@ public class RouteGuide : Behaviour
         if (d.LengthSquared() < 1f) { d = to - p; d.Y = 0; }
         ArrowDirection = d.LengthSquared() > 1e-4f ? Vector3.Normalize(d) : route.DirectionAt(along);
     }
+
+    /// <summary>On foot, nearer than this to the target the arrow points straight at it.</summary>
+    public float DirectMetres = 30f;
 
     /// <summary>How far back and ahead of the last progress the player is looked for on the route.</summary>
     public float ProjectBackMetres = 15f, ProjectAheadMetres = 60f;
