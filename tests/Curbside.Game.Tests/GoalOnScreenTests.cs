@@ -298,4 +298,22 @@ public class GoalOnScreenTests
         Assert.True(nearest >= 0.85f, $"the VIP came within {nearest:0.00} m of the walker");
         Assert.True(behind / samples > 0.8f, $"the VIP was behind the walker {behind / samples:P0} of the time");
     }
+
+    [Fact]
+    public void StandingInTheCarParksMarkingBringsTheCarBackAndTheSpentGoalLeavesTheGroundAndTheMap()
+    {
+        using var f = OnFoot();
+        var walker = f.World.FindWithTag("Player")!;
+        var goal = f.Object("Level 2/Stage 2/Mall Mission Point");
+        var volume = goal.GetBehaviour<BoxCollider>()!;
+        // Just inside the marking's corner: the marking is the volume.
+        var corner = goal.Transform.Position + goal.Transform.Right * (volume.Size.X / 2 - 0.3f) + goal.Transform.Forward * (volume.Size.Z / 2 - 0.3f);
+        walker.Transform.Position = corner; f.World.Physics.ResetBody(walker);
+        f.Seconds(2.5f);
+        var car = f.World.FindWithTag("Player")!;
+        Assert.NotNull(car.GetBehaviour<VehicleController>());
+        Assert.False(goal.FindChild("Glow")!.ActiveInHierarchy);
+        Assert.False(goal.GetBehaviour<MinimapMarker>()!.Enabled);
+        Assert.False(f.Object("Level 2/Stage 2/On Foot").ActiveSelf);
+    }
 }

@@ -338,13 +338,19 @@ public class EscortPace : Behaviour
     }
 }
 
-/// <summary>Shows a goal's minimap marker only while its trigger volume is armed (a goal that disables its volume when it fires leaves the map).</summary>
+/// <summary>
+/// Shows a goal's minimap marker and its marking only while its trigger volume is armed: a goal
+/// that disables its volume when it fires leaves the map and the ground, so it is not taken for
+/// the next stop.
+/// </summary>
 public class MarkerWhileArmed : Behaviour
 {
     protected override void Update()
     {
         if (GetBehaviour<MinimapMarker>() is not { } marker || GetBehaviour<BoxCollider>() is not { } volume) return;
-        if (marker.Enabled != volume.Enabled) marker.Enabled = volume.Enabled;
+        if (marker.Enabled == volume.Enabled) return;
+        marker.Enabled = volume.Enabled;
+        for (int i = 0; i < Owner.ChildCount; i++) Owner.GetChild(i).SetActive(volume.Enabled);
     }
 }
 

@@ -231,7 +231,8 @@ public static class TenLevels
         var (start, startRot) = kit.At(P.MallEntrance, new Vector3(5.5f, 0, 2));
         var follow = onFoot.World.CreateObject("FollowCam", onFoot);
         follow.Add<Camera>(c => { c.FieldOfView = 60; c.Depth = 1; });
-        var smooth = follow.Add<SmoothFollowCamera>(s => { s.Distance = 4.5f; s.Height = 2.2f; });
+        // High enough to look down on the arrow over the walker's head and past the VIP at his side.
+        var smooth = follow.Add<SmoothFollowCamera>(s => { s.Distance = 5f; s.Height = 3.2f; });
         SmoothFollowHook.Wire(smooth);
         var character = Looks.Person(onFoot, "Driver", 5, Vector3.Zero);
         character.Transform.SetPositionAndRotation(start, startRot);
@@ -254,9 +255,10 @@ public static class TenLevels
         var mission = kit.Group("Mall Mission", false, second);
         var point = onFoot.World.CreateObject("Mall Mission Point", second);
         // Beside the car's bay, clear of the parked cars (which keep 9 m from the car park's place).
-        var (mp, mr) = kit.At(P.MallCarPark, new Vector3(4.2f, 0, 0));
+        var (mp, mr) = kit.At(P.MallCarPark, new Vector3(4.9f, 0, 0));
         point.Transform.SetPositionAndRotation(mp, mr);
-        LevelKit.ZoneMarking(point, Color.Hex("#FFC83D"), new Vector3(3f, 2.5f, 3f));
+        // Big enough to walk into without fine steps.
+        LevelKit.ZoneMarking(point, Color.Hex("#FFC83D"), new Vector3(4.5f, 2.5f, 4.5f));
         Looks.Part(point, "Beacon", MeshKind.Cylinder, Color.Hex("#FFC83D") with { A = 0.3f }, new Vector3(0, 25f, 0), new Vector3(1.6f, 50f, 1.6f), 1f);
         // Seen from the walker's camera, a few metres behind him: the beam goes only when very near.
         point.Add<MarkerFade>(f => { f.Gone = 1f; f.Span = 4f; });
