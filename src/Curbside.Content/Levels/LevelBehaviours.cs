@@ -62,8 +62,13 @@ public class DirectionMarker : Behaviour
         // Nose down a little, so the chase camera behind and above sees the arrow's outline.
         if (dir.LengthSquared() > 1e-4f)
             Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(Vector3.Normalize(dir) - new Vector3(0, Tilt, 0)), Vector3.UnitY);
-        ShowBehind(player.Transform.Forward, dir);
+        // At the stop itself (parked over its marking) the way is not "behind".
+        float left = guide != null ? guide.DistanceToGo : new Vector2(dir.X, dir.Z).Length();
+        ShowBehind(player.Transform.Forward, left < AtStopMetres ? Vector3.Zero : dir);
     }
+
+    /// <summary>Nearer than this to the target the arrow keeps its own colour.</summary>
+    public float AtStopMetres = 6f;
 
     /// <summary>
     /// Seen from the chase camera an arrow pointing back looks much like one pointing ahead: while
