@@ -27,7 +27,7 @@ public class DirectionMarker : Behaviour
     /// <summary>Above the vehicle, high enough that the chase camera sees the road ahead under it.</summary>
     public float Height = 2.8f;
     /// <summary>How far the arrow's nose dips per metre forward (0: level).</summary>
-    public float Tilt = 0.45f;
+    public float Tilt = 0.15f;
     /// <summary>Degrees between the player's heading and the way on beyond which the way is behind: the arrow turns to it in <see cref="BehindColor"/> (a U-turn hint).</summary>
     public float BehindDegrees = 110f;
     public Color BehindColor = Color.Hex("#FF5A36");
