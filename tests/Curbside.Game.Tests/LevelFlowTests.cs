@@ -19,7 +19,7 @@ public class LevelFlowTests
     }
 
     /// <summary>Parks the vehicle in a point and runs until it has fired (and its cut-scene is over when <paramref name="settle"/>).</summary>
-    static PickDropTrigger Park(LevelFixture f, string path, float settle = 4.2f)
+    internal static PickDropTrigger Park(LevelFixture f, string path, float settle = 4.2f)
     {
         var point = f.Object(path).GetBehaviour<PickDropTrigger>()!;
         Assert.True(point.Owner.ActiveInHierarchy, path + " should be open");
@@ -31,7 +31,7 @@ public class LevelFlowTests
         return point;
     }
 
-    static void Ok(LevelFixture f)
+    internal static void Ok(LevelFixture f)
     {
         Assert.True(f.Controller.objective_dailoug.ActiveSelf);
         f.Click("objective_dailoug/Panel/OkButton");

@@ -159,7 +159,7 @@ public class RouteGuidanceTests
     }
 
     /// <summary>Level 1 with its drop-off marker on and the car at the departures kerb.</summary>
-    static (LevelFixture F, RouteGuide Guide, SceneObject Car, SceneObject Drop) LevelOneDropLeg()
+    internal static (LevelFixture F, RouteGuide Guide, SceneObject Car, SceneObject Drop) LevelOneDropLeg()
     {
         var f = new LevelFixture();
         f.AcknowledgeFirstObjective();

@@ -212,8 +212,8 @@ public static class ClassicLevels
         pad.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
         pad.Transform.LocalScale = new Vector3(ZoneSize.X, 0.04f, ZoneSize.Z);
         pad.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Box; m.Color = glow.WithAlpha(0.55f); m.Emissive = 0.8f; m.CastShadow = false; });
-        // The main levels' beam, sign and ring: the stop is seen from across the map.
-        Levels.GuidanceLooks.StopBeacon(zone, glow, ZoneSize);
+        // The main levels' beam and sign: the stop is seen from across the map.
+        Levels.GuidanceLooks.StopBeacon(zone, glow);
         var sign = world.CreateObject("Post", zone);
         sign.Transform.LocalPosition = new Vector3(3.4f, 1.4f, 0);
         sign.Transform.LocalScale = new Vector3(0.12f, 2.8f, 0.12f);
@@ -379,7 +379,7 @@ public static class ClassicLevels
         ring.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Box; m.Color = Color.Hex("#33B86B8C"); m.Emissive = 0.8f; m.CastShadow = false; });
         var beacon = world.CreateObject("Zone", swap);
         beacon.Transform.LocalPosition = new Vector3(-3f, 0, 0);
-        Levels.GuidanceLooks.StopBeacon(beacon, Color.Hex("#33B86B"), new Vector3(4.2f, 3f, 6f));
+        Levels.GuidanceLooks.StopBeacon(beacon, Color.Hex("#33B86B"));
         swap.Add<MinimapMarker>(m => m.Kind = MinimapKind.DropOff);
         var swapper = swap.Add<caronoff>(c => { c.civ2 = caddie; c.drvcam = cam; c.pushbutton = hud.SwapButton; });
         hud.SwapButton.GetBehaviour<Button>()!.OnClick.Add(Binding.Call(swapper, nameof(caronoff.pickbutn)));

@@ -308,6 +308,13 @@ public sealed class GuidedDriver
         var pos = walker.Transform.Position;
         Vector3 aim;
         var zone = ZoneAhead(level, pos, walker.Transform.Forward);
+        // On foot a zone beside the way may lie behind a hedge or a wall: the arrow leads until
+        // the zone is close or straight along it.
+        if (zone is { } near && ArrowDirection(level) is { } lead)
+        {
+            var to = near.Centre - pos; to.Y = 0;
+            if (to.Length() > 4f && MathF.Abs(SignedAngle(lead, to)) > 30f) zone = null;
+        }
         if (zone is { } z)
         {
             aim = z.Centre - pos; aim.Y = 0;
@@ -324,10 +331,11 @@ public sealed class GuidedDriver
         var hands = Hands.Run;
         float abs = MathF.Abs(a);
         if (abs < 67.5f) hands |= Hands.Forward;
-        // Behind the view: a step to the side turns the walker, and the view comes round after it
-        // (walking back towards the view only turns the two of them round and round).
-        if (a > 22.5f) hands |= Hands.Right;
-        else if (a < -22.5f) hands |= Hands.Left;
+        if (abs > 112.5f) hands |= Hands.Back;
+        // A diagonal as soon as the way is a little off straight ahead (a nudge, as a player
+        // walks a line by tapping the side key with the forward key).
+        if (a > 12f && a < 157.5f) hands |= Hands.Right;
+        if (a < -12f && a > -157.5f) hands |= Hands.Left;
         if (zone != null && (zone.Value.Centre - pos).Length() < 3f) hands &= ~Hands.Run;
         return hands;
     }

@@ -22,12 +22,26 @@ public static class LevelHud
         canvas.Add<LevelRecordKeeper>(c => { c.Controller = controller; c.RecordText = record; });
         canvas.Add<FocusPause>(c => c.Controller = controller);
 
-        var map = BuildMinimap(canvas);
-        map.HideWhileActive = new[]
+        var dialogs = new[]
         {
             controller.loadingScreenObject, controller.objective_dailoug, controller.pause_dailoug,
             controller.level_fail, controller.level_complete, controller.rate_us_dialoug,
         };
+        var map = BuildMinimap(canvas);
+        map.HideWhileActive = dialogs;
+        BuildObjectiveBanner(canvas, dialogs);
+    }
+
+    /// <summary>At the bottom of the screen: what to do in a stage without a dialog of its own, and the next place with its distance.</summary>
+    static void BuildObjectiveBanner(SceneObject canvas, SceneObject[] dialogs)
+    {
+        var panel = canvas.World.CreateObject("ObjectiveBanner", canvas);
+        // At the bottom, clear of the arrow that floats over the walker's head.
+        UiKit.Image(panel, Palette.Pill, ImageShape.Rounded, 22, 0.5f, 1f, 0, -118, 760, 84);
+        var line = UiKit.Label(panel, "Objective", "", 24, Palette.Text, 0.5f, 0f, 0, 6, 740, 36, TextAlign.Center, bold: true);
+        var next = UiKit.Label(panel, "Next", "", 24, Palette.Taxi, 0.5f, 0f, 0, 42, 740, 36, TextAlign.Center, bold: true);
+        panel.SetActive(false);
+        canvas.World.CreateObject("ObjectiveBannerController", canvas).AddBehaviour(new ObjectiveBanner { Panel = panel, Line = line, Next = next, HideWhileActive = dialogs });
     }
 
     /// <summary>The minimap with its pools, its route line and the distance read-out, its top left corner at (<paramref name="x"/>, <paramref name="y"/>).</summary>
@@ -71,6 +85,11 @@ public static class LevelHud
         var ring = UiKit.ImageChild(root, "PlayerRing", Palette.Ink, ImageShape.Circle, 0.5f, 0.5f, 0, 0, 18, 18);
         map.PlayerDot = UiKit.ImageChild(ring.Owner, "Player", Palette.Taxi, ImageShape.Circle, 0.5f, 0.5f, 0, 0, 12, 12);
         ring.Owner.SetActive(false);
+        // How far the guided stop is while its icon waits on the map's edge.
+        var far = UiKit.ImageChild(root, "FarDistance", Palette.Pill, ImageShape.Rounded, 0.5f, 0.5f, 0, 0, 62, 22, 11);
+        map.FarPanel = far;
+        map.FarLabel = UiKit.Label(far.Owner, "Text", "", 15, Palette.Text, 0.5f, 0.5f, 0, 0, 62, 22, TextAlign.Center, bold: true);
+        far.Owner.SetActive(false);
 
         // Beside the map's top edge, clear of the on-foot stick under the map.
         const float readW = 200;

@@ -75,14 +75,15 @@ public static class GuidanceLooks
     }
 
     /// <summary>
-    /// A tall beam with a bright core, a sign over the zone and a ring on the ground: a stop of
-    /// <paramref name="size"/> (its volume) seen from a hundred metres and more.
+    /// A tall beam with a bright core and a sign over the zone: a stop seen from a hundred metres
+    /// and more. The marking on the ground is the zone's own (<see cref="LevelKit.ZoneMarking"/>).
     /// </summary>
-    public static void StopBeacon(SceneObject parent, Color zone, Vector3 size)
+    public static void StopBeacon(SceneObject parent, Color zone)
     {
         Looks.Part(parent, "Beacon", MeshKind.Cylinder, zone with { A = 0.35f }, new Vector3(0, 25f, 0), new Vector3(2.6f, 50f, 2.6f), 1f);
         Looks.Part(parent, "Sign", MeshKind.Sphere, zone, new Vector3(0, 3.6f, 0), new Vector3(0.8f, 0.8f, 0.8f), 0.8f);
         Looks.Part(parent, "Beam Core", MeshKind.Cylinder, zone with { A = 0.85f }, new Vector3(0, 25f, 0), new Vector3(0.9f, 50f, 0.9f), 1f);
-        Looks.Part(parent, "Ground Ring", MeshKind.Cylinder, zone with { A = 0.35f }, new Vector3(0, 0.03f, 0), new Vector3(size.Z + 3f, 0.04f, size.Z + 3f), 1f);
+        // The beams fade as the camera comes near, so a vehicle parked in the stop is not hidden in colour.
+        parent.Add<MarkerFade>();
     }
 }

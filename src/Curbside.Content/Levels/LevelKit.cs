@@ -85,9 +85,8 @@ public sealed class LevelKit
             // Steps out of the way of a vehicle parked over the kerb instead of standing inside it.
             waiting.AddBehaviour(new StandClear());
         }
-        Looks.Part(o, "Glow", MeshKind.Box, zone with { A = 0.45f }, new Vector3(0, 0.04f, 0), new Vector3(size.X, 0.05f, size.Z), 0.9f);
-        GuidanceLooks.StopBeacon(o, zone, size);
-        o.Add<BoxCollider>(b => { b.Size = size; b.Center = new Vector3(0, size.Y / 2, 0); b.IsTrigger = true; });
+        ZoneMarking(o, zone, size);
+        GuidanceLooks.StopBeacon(o, zone);
         o.Add<MinimapMarker>(m => m.Kind = pick ? MinimapKind.PickUp : MinimapKind.DropOff);
 
         var cutscene = World.CreateObject("Cutscene", o);
@@ -111,6 +110,26 @@ public sealed class LevelKit
         });
         o.SetActive(active);
         return t;
+    }
+
+    /// <summary>Width of the bright edge drawn along a zone's border, inside it.</summary>
+    public const float EdgeWidth = 0.3f;
+
+    /// <summary>
+    /// A zone's marking on the ground and its trigger volume, the one the size of the other: a
+    /// glowing floor over the whole footprint and a bright edge whose outer side is the
+    /// footprint's border, so any part of a vehicle over the marking is inside the volume.
+    /// </summary>
+    public static void ZoneMarking(SceneObject o, Color color, Vector3 size, bool trigger = true)
+    {
+        Looks.Part(o, "Glow", MeshKind.Box, color with { A = 0.45f }, new Vector3(0, 0.04f, 0), new Vector3(size.X, 0.05f, size.Z), 0.9f);
+        float hx = size.X / 2 - EdgeWidth / 2, hz = size.Z / 2 - EdgeWidth / 2;
+        var edge = color with { A = 0.9f };
+        Looks.Part(o, "Edge Left", MeshKind.Box, edge, new Vector3(-hx, 0.06f, 0), new Vector3(EdgeWidth, 0.05f, size.Z), 1f);
+        Looks.Part(o, "Edge Right", MeshKind.Box, edge, new Vector3(hx, 0.06f, 0), new Vector3(EdgeWidth, 0.05f, size.Z), 1f);
+        Looks.Part(o, "Edge Front", MeshKind.Box, edge, new Vector3(0, 0.06f, hz), new Vector3(size.X - 2 * EdgeWidth, 0.05f, EdgeWidth), 1f);
+        Looks.Part(o, "Edge Back", MeshKind.Box, edge, new Vector3(0, 0.06f, -hz), new Vector3(size.X - 2 * EdgeWidth, 0.05f, EdgeWidth), 1f);
+        if (trigger) o.Add<BoxCollider>(b => { b.Size = size; b.Center = new Vector3(0, size.Y / 2, 0); b.IsTrigger = true; });
     }
 
     /// <summary>An arrow floating above the player that points along the route to <paramref name="target"/>.</summary>

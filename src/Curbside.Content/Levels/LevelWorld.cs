@@ -46,7 +46,7 @@ public static class LevelWorld
         civ.Tag = "civillian";
         var seats = Looks.Seats(kind);
         for (int i = 0; i < 4; i++)
-            Looks.SeatedPerson(civ, "Passenger " + i, i + 1, seats[i]).SetActive(false);
+            Looks.SeatedPerson(civ, "Passenger " + i, i + 1, seats[i]).Add<SeatedPassenger>().Owner.SetActive(false);
         Button? B(string n) => drivingButtons.FindChild(n)?.GetBehaviour<Button>();
         v.AddBehaviour(new VehicleController
         {

@@ -192,9 +192,9 @@ public static class TenLevels
         var (p, r) = kit.At(place, offset);
         o.Transform.SetPositionAndRotation(p, r);
         var color = Color.Hex("#3A7BF2");
-        Looks.Part(o, "Glow", MeshKind.Box, color with { A = 0.45f }, new Vector3(0, 0.04f, 0), new Vector3(LevelKit.ZoneSize.X, 0.05f, LevelKit.ZoneSize.Z), 0.9f);
-        Looks.Part(o, "Beacon", MeshKind.Cylinder, color with { A = 0.22f }, new Vector3(0, 6f, 0), new Vector3(1.2f, 12f, 1.2f), 1f);
-        o.Add<BoxCollider>(b => { b.Size = LevelKit.ZoneSize; b.Center = new Vector3(0, LevelKit.ZoneSize.Y / 2, 0); b.IsTrigger = true; });
+        LevelKit.ZoneMarking(o, color, LevelKit.ZoneSize);
+        Looks.Part(o, "Beacon", MeshKind.Cylinder, color with { A = 0.3f }, new Vector3(0, 25f, 0), new Vector3(2.6f, 50f, 2.6f), 1f);
+        o.Add<MarkerFade>();
         o.Add<SecondDestinationOBjective>();
         // The last stop of its stage: on the minimap, and what the distance read-out measures to.
         o.Add<MinimapMarker>(m => m.Kind = MinimapKind.DropOff);
@@ -233,26 +233,39 @@ public static class TenLevels
         var (start, startRot) = kit.At(P.MallEntrance, new Vector3(5.5f, 0, 2));
         var follow = onFoot.World.CreateObject("FollowCam", onFoot);
         follow.Add<Camera>(c => { c.FieldOfView = 60; c.Depth = 1; });
-        var smooth = follow.Add<SmoothFollowCamera>(s => { s.Distance = 4.5f; s.Height = 2.2f; });
+        // High enough to look down on the arrow over the walker's head and past the VIP at his side.
+        var smooth = follow.Add<SmoothFollowCamera>(s => { s.Distance = 5f; s.Height = 3.2f; });
         SmoothFollowHook.Wire(smooth);
         var character = Looks.Person(onFoot, "Driver", 5, Vector3.Zero);
         character.Transform.SetPositionAndRotation(start, startRot);
         character.AddBehaviour(new ThirdPersonController { Actions = GameActions.Driving, FollowCamera = smooth, Joystick = w.Controller.joystick.GetBehaviour<Joystick>() });
         character.AddBehaviour(new VehicleReset { Network = w.Map.Roads });
+        onFoot.Add<StageObjective>(o => o.Text = "Walk the VIP through the mall arcade and back to the car park.");
+        // Where the VIP keeps to: behind the walker and off to his left, out of the camera's line to him.
+        var spotBehind = onFoot.World.CreateObject("Follower Spot", character);
+        spotBehind.Transform.LocalPosition = new Vector3(-1.4f, 0, -0.8f);
         var vip = Looks.Person(onFoot, "VIP", 1, Vector3.Zero);
+        // The VIP who walks is the one who rode from arrivals.
+        if (p1.Owner.GetChild(0).GetBehaviour<Figure>() is { } rode) PassengerLook.Of(rode).ApplyTo(vip.GetBehaviour<Figure>()!);
         vip.Transform.SetPositionAndRotation(start + Vector3.Transform(new Vector3(1.2f, 0, -1.5f), startRot), startRot);
         vip.Add<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); c.IsTrigger = true; });
         vip.Add<CutsceneAnim>(c => c.AnimSpeed = 2.2f);
-        vip.Add<lokat>(l => l.valu = 2.2f);
+        vip.Add<lokat>(l => { l.valu = 0.6f; l.target = spotBehind.Transform; });
+        vip.AddBehaviour(new EscortPace { Walker = character.Transform });
         onFoot.Add<EscortWalk>();
 
         var mission = kit.Group("Mall Mission", false, second);
         var point = onFoot.World.CreateObject("Mall Mission Point", second);
-        var (mp, mr) = kit.At(P.MallCarPark, new Vector3(6f, 0, 0));
+        // Beside the car's bay, clear of the parked cars (which keep 9 m from the car park's place).
+        var (mp, mr) = kit.At(P.MallCarPark, new Vector3(4.9f, 0, 0));
         point.Transform.SetPositionAndRotation(mp, mr);
-        Looks.Part(point, "Glow", MeshKind.Cylinder, Color.Hex("#FFC83D") with { A = 0.45f }, new Vector3(0, 0.04f, 0), new Vector3(3f, 0.05f, 3f), 0.9f);
-        Looks.Part(point, "Beacon", MeshKind.Cylinder, Color.Hex("#FFC83D") with { A = 0.22f }, new Vector3(0, 5f, 0), new Vector3(0.8f, 10f, 0.8f), 1f);
-        point.Add<BoxCollider>(b => { b.Size = new Vector3(3f, 2.5f, 3f); b.Center = new Vector3(0, 1.25f, 0); b.IsTrigger = true; });
+        // Big enough to walk into without fine steps.
+        LevelKit.ZoneMarking(point, Color.Hex("#FFC83D"), new Vector3(4.5f, 2.5f, 4.5f));
+        Looks.Part(point, "Beacon", MeshKind.Cylinder, Color.Hex("#FFC83D") with { A = 0.3f }, new Vector3(0, 25f, 0), new Vector3(1.6f, 50f, 1.6f), 1f);
+        // Seen from the walker's camera, a few metres behind him: the beam goes only when very near.
+        point.Add<MarkerFade>(f => { f.Gone = 1f; f.Span = 4f; });
+        point.Add<MinimapMarker>(m => { m.Kind = MinimapKind.DropOff; m.Label = "Mall car park"; });
+        point.Add<MarkerWhileArmed>();
         point.AddBehaviour(new custom_script
         {
             mall_mission = mission,
@@ -260,11 +273,23 @@ public static class TenLevels
             third_person = character,
             objective_dailoug = w.Controller.objective_dailoug,
         });
-        kit.Marker(onFoot, "To Car Park", point, true, false);
+        // Into the arcade first (half-way along it), then back out to the car park.
+        var door = start;
+        var arcade = Vector3.Lerp(door, kit.PlaceOf(P.MallArcade), 0.5f);
+        var toCarPark = kit.Marker(onFoot, "To Car Park", point, true, false, arcade).GetBehaviour<RouteGuide>()!;
+        toCarPark.ViaName = "Mall arcade";
+        toCarPark.ViaRadius = 6f;
 
         var spot = onFoot.World.CreateObject("Car Spot", mission);
         var (sp, sr) = kit.At(P.MallCarPark);
         spot.Transform.SetPositionAndRotation(sp, sr);
+        // On foot, the bay where the car will be brought is marked in blue (no trigger: nothing to do there).
+        var bay = onFoot.World.CreateObject("Car Bay", onFoot);
+        bay.Transform.SetPositionAndRotation(sp, sr);
+        LevelKit.ZoneMarking(bay, Color.Hex("#3A7BF2"), LevelKit.ZoneSize, trigger: false);
+        Looks.Part(bay, "Beacon", MeshKind.Cylinder, Color.Hex("#3A7BF2") with { A = 0.3f }, new Vector3(0, 4f, 0), new Vector3(1.2f, 8f, 1.2f), 1f);
+        Looks.Part(bay, "Sign", MeshKind.Box, Color.Hex("#3A7BF2"), new Vector3(0, 2.6f, 0), new Vector3(1.6f, 0.8f, 0.2f), 0.8f);
+        bay.Add<MarkerFade>(f => { f.Gone = 1f; f.Span = 4f; });
         mission.AddBehaviour(new MallHandOver { Character = onFoot, Spot = spot.Transform });
         var p2 = kit.Point(mission, "Pickup 2", T.PickUp, P.HotelFront, Vector3.Zero, "Second VIP aboard! Drive to Departures.");
         var d2 = kit.Point(mission, "Drop 2", T.Drop, P.TerminalDepartures, Ahead, "", active: false);

@@ -36,6 +36,12 @@ public class ThirdPersonController : Behaviour
     public Transform? ViewCamera;
     /// <summary>The camera that follows the character; it is pointed at the character on the first frame.</summary>
     public SmoothFollowCamera? FollowCamera;
+    /// <summary>m/s when backing away (the back key alone, briefly): the character steps back facing the way it faced.</summary>
+    public float BackSpeed = 1.6f;
+    /// <summary>Seconds the back key alone steps back for; held longer, the character turns round and walks back.</summary>
+    public float BackStepSeconds = 0.45f;
+    /// <summary>Degrees the wanted direction must change by before the view's frame is taken again.</summary>
+    public float ReframeDegrees = 20f;
     /// <summary>Played by name on the animator, if any, as the character stands, walks or runs.</summary>
     public string IdleState = "idle", WalkState = "walk", RunState = "run";
 
@@ -45,6 +51,11 @@ public class ThirdPersonController : Behaviour
     Vector2 move;
     bool run;
     Vector2? external;
+    // The view's forward on the ground when the present direction was first asked for: the keys
+    // keep meaning what they meant then while the camera swings round behind the character.
+    Vector3? frame;
+    Vector2 framedMove;
+    float backHeld;
 
     public Rigidbody? Body => body;
     /// <summary>Horizontal speed in m/s after the last physics step.</summary>
@@ -135,12 +146,15 @@ public class ThirdPersonController : Behaviour
         float dt = Time.FixedDeltaTime;
 
         // The view's forward and right on the ground; the screen's right is +X when looking down +Z.
-        var fwd = ViewCamera != null && !ViewCamera.Owner.IsDestroyed ? ViewCamera.Forward : Vector3.UnitZ;
-        fwd.Y = 0;
-        fwd = fwd.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(fwd);
+        var fwd = Framed();
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         var wish = fwd * move.Y + right * move.X;
-        float wishSpeed = move.Length() * (run ? RunSpeed : WalkSpeed);
+        // The back key alone steps back, still facing away from the camera, rather than turning
+        // round to walk at it.
+        bool backKey = move.Y < -0.5f && MathF.Abs(move.X) < 0.35f;
+        backHeld = backKey ? backHeld + dt : 0;
+        bool backing = backKey && backHeld <= BackStepSeconds;
+        float wishSpeed = move.Length() * (backing ? BackSpeed : run ? RunSpeed : WalkSpeed);
 
         var v = body.Velocity;
         var horizontal = new Vector3(v.X, 0, v.Z);
@@ -154,13 +168,15 @@ public class ThirdPersonController : Behaviour
         body.Velocity = horizontal + new Vector3(0, vy, 0);
         Speed = horizontal.Length();
 
-        // Turn to face the motion.
+        // Turn to face where the keys say (not where the motion has got to yet, which lags); when
+        // backing, the way the view looks.
         float yawRate = 0;
-        if (Speed > 0.1f)
+        var face = backing ? fwd : wish;
+        if (face.LengthSquared() > 1e-6f)
         {
             var f = Transform.Forward;
             float current = MathF.Atan2(f.X, f.Z);
-            float wanted = MathF.Atan2(horizontal.X, horizontal.Z);
+            float wanted = MathF.Atan2(face.X, face.Z);
             float d = wanted - current;
             while (d > MathF.PI) d -= 2 * MathF.PI;
             while (d < -MathF.PI) d += 2 * MathF.PI;
@@ -169,6 +185,31 @@ public class ThirdPersonController : Behaviour
         }
         body.AngularVelocity = new Vector3(0, yawRate, 0);
         UpdateAnimation();
+    }
+
+    /// <summary>
+    /// The view's forward on the ground, taken when a direction is first asked for and again when
+    /// the asked direction changes; kept while it stays the same, so holding a key walks on in one
+    /// direction instead of circling as the camera turns after the character.
+    /// </summary>
+    Vector3 Framed()
+    {
+        if (move.LengthSquared() < 1e-6f) { frame = null; return LiveView(); }
+        if (frame is { } f)
+        {
+            float cos = Vector2.Dot(Vector2.Normalize(move), Vector2.Normalize(framedMove));
+            if (cos >= MathF.Cos(ReframeDegrees * MathUtil.Deg2Rad)) return f;
+        }
+        framedMove = move;
+        frame = LiveView();
+        return frame.Value;
+    }
+
+    Vector3 LiveView()
+    {
+        var fwd = ViewCamera != null && !ViewCamera.Owner.IsDestroyed ? ViewCamera.Forward : Vector3.UnitZ;
+        fwd.Y = 0;
+        return fwd.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(fwd);
     }
 
     void UpdateAnimation()

@@ -31,8 +31,19 @@ public sealed class RoutePath
         points.Add(p);
     }
 
+    /// <summary>How much nearer a later part of the route must be to win over an earlier one, looking within a stretch.</summary>
+    public const float TieMetres = 3f;
+
     /// <summary>The point of the route nearest to <paramref name="p"/> on the ground, its distance along the route and its distance from p.</summary>
-    public Vector3 Project(Vector3 p, out float distanceAlong, out float offRoute)
+    public Vector3 Project(Vector3 p, out float distanceAlong, out float offRoute) =>
+        Project(p, float.NegativeInfinity, float.PositiveInfinity, out distanceAlong, out offRoute);
+
+    /// <summary>
+    /// As <see cref="Project(Vector3, out float, out float)"/>, looking only at the part of the
+    /// route between <paramref name="fromAlong"/> and <paramref name="toAlong"/> metres along it
+    /// (a route that goes out and back along one street is not read as already on its way back).
+    /// </summary>
+    public Vector3 Project(Vector3 p, float fromAlong, float toAlong, out float distanceAlong, out float offRoute)
     {
         p.Y = 0;
         distanceAlong = 0;
@@ -40,14 +51,21 @@ public sealed class RoutePath
         if (points.Count == 1) { offRoute = Vector3.Distance(points[0], p); return points[0]; }
         float best = float.MaxValue;
         var bestPoint = points[0];
+        bool windowed = !float.IsNegativeInfinity(fromAlong) || !float.IsPositiveInfinity(toAlong);
         for (int i = 0; i + 1 < points.Count; i++)
         {
+            if (along[i + 1] < fromAlong || along[i] > toAlong) continue;
             var a = points[i];
             var ab = points[i + 1] - a;
             float len2 = ab.LengthSquared();
-            float t = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0, 1) : 0;
+            float lo = len2 > 1e-6f ? Math.Clamp((fromAlong - along[i]) / (along[i + 1] - along[i]), 0, 1) : 0;
+            float hi = len2 > 1e-6f ? Math.Clamp((toAlong - along[i]) / (along[i + 1] - along[i]), 0, 1) : 1;
+            float t = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(p - a, ab) / len2, lo, hi) : 0;
             var q = a + ab * t;
             float d2 = Vector3.DistanceSquared(q, p);
+            // Looking within a stretch, an earlier part of the route wins a near tie with a later
+            // one lying beside it (the way back along the same street).
+            if (windowed && best < float.MaxValue && MathF.Sqrt(d2) > MathF.Sqrt(best) - TieMetres) continue;
             if (d2 < best)
             {
                 best = d2;

@@ -14,6 +14,8 @@ public enum MinimapKind { PickUp, DropOff, Road }
 public class MinimapMarker : Behaviour
 {
     public MinimapKind Kind;
+    /// <summary>What the distance read-out calls the place ("Mall car park"); null: "Pick-up" or "Drop-off".</summary>
+    public string? Label;
     /// <summary>A road's footprint in metres across its own x and z; zero takes the object's scale.</summary>
     public Vector2 Size;
 
@@ -60,6 +62,9 @@ public class Minimap : Behaviour
     public Color RouteColor = Color.Hex("#4FD1FF");
     public Color ArrowColor = Color.Hex("#FFC83D");
     public Color ArrowEdge = Color.Hex("#111318");
+    /// <summary>Beside the guided stop's icon while the stop lies beyond the map's edge: a plate (<see cref="FarPanel"/>) saying how far it is ("480 m").</summary>
+    public Widget? FarPanel;
+    public Text? FarLabel;
     /// <summary>Width of the route line in canvas units.</summary>
     public float RouteWidth = 5f;
 
@@ -121,6 +126,10 @@ public class Minimap : Behaviour
         if (Strokes != null) Strokes.Size = size;
 
         int roads = 0, picks = 0, drops = 0;
+        var guide = player != null ? RouteGuide.Current(World) : null;
+        guide?.Refresh();
+        var guided = guide?.Target?.GetBehaviour<MinimapMarker>();
+        Vector2? farAt = null;
         Destination = null;
         float best = float.MaxValue;
         for (int i = 0; i < markers.Count; i++)
@@ -154,7 +163,8 @@ public class Minimap : Behaviour
             var pool = m.Kind == MinimapKind.PickUp ? PickUpPool : DropOffPool;
             ref int used = ref m.Kind == MinimapKind.PickUp ? ref picks : ref drops;
             if (used >= pool.Count) continue;
-            PlaceIcon(pool[used++], turned ? RotatedRel(p) : p, scale, size);
+            bool pinned = PlaceIcon(pool[used++], turned ? RotatedRel(p) : p, scale, size, out var at);
+            if (pinned && ReferenceEquals(m, guided)) farAt = at;
         }
         for (int i = roads; i < RoadPool.Count; i++) if (RoadPool[i].Owner.ActiveSelf) RoadPool[i].Owner.SetActive(false);
         Hide(PickUpPool, picks);
@@ -163,10 +173,8 @@ public class Minimap : Behaviour
 
         // The route to the stop the arrow points at, and the distance along it.
         RouteShown = false;
-        var guide = RouteGuide.Current(World);
         if (guide != null && player != null)
         {
-            guide.Refresh();
             if (Strokes != null && guide.HasRoute) RouteShown = DrawRoute(guide, centre, size);
             var target = guide.Target?.GetBehaviour<MinimapMarker>();
             if (target != null && !target.IsDestroyed && target.Enabled && target.Owner.ActiveInHierarchy)
@@ -185,11 +193,50 @@ public class Minimap : Behaviour
             NorthLabel.Position = n / k * r;
         }
 
+        if (FarPanel != null && FarLabel != null)
+        {
+            // A stop beyond the edge sits on it in its direction, with how far it is beside it.
+            bool far = farAt != null && show;
+            if (far)
+            {
+                var at = farAt!.Value;
+                // Inwards from the icon, towards the map's centre, so the text stays on the map.
+                var inward = at.LengthSquared() > 1e-4f ? -Vector2.Normalize(at) : Vector2.Zero;
+                FarPanel.Position = at + inward * 34f;
+                SetText(FarLabel, Metres(guide!.DistanceToGo));
+            }
+            if (FarPanel.Owner.ActiveSelf != far) FarPanel.Owner.SetActive(far);
+        }
+
         bool wantDistance = Input.GetAction(GameActions.ShowDistance) && show;
         if (DistancePanel.ActiveSelf != wantDistance) DistancePanel.SetActive(wantDistance);
-        if (wantDistance)
-            DistanceText.Value = Destination == null ? "No destination"
-                : (Destination.Kind == MinimapKind.PickUp ? "Pick-up " : "Drop-off ") + MathF.Round(DestinationDistance).ToString(CultureInfo.InvariantCulture) + " m";
+        if (wantDistance) SetText(DistanceText, ReadOut(guide));
+    }
+
+    /// <summary>
+    /// What the distance read-out says: the next place on the guided route by name with its
+    /// distance ("Mall arcade 40 m"), else the named or nearest stop; "No destination" only
+    /// when nothing guides the player.
+    /// </summary>
+    string ReadOut(RouteGuide? guide)
+    {
+        if (guide != null && guide.NextName is { } via) return via + " " + Metres(guide.DistanceToNext);
+        if (Destination != null)
+            return (Destination.Label is { } name ? name + " " : Destination.Kind == MinimapKind.PickUp ? "Pick-up " : "Drop-off ") + Metres(DestinationDistance);
+        if (guide != null) return Metres(guide.DistanceToGo);
+        return "No destination";
+    }
+
+    static string Metres(float d) => MathF.Round(d).ToString(CultureInfo.InvariantCulture) + " m";
+
+    // Text is compared before it is set, so a steady read-out makes no garbage and no re-layout.
+    readonly Dictionary<Text, string> shown = new();
+
+    void SetText(Text text, string value)
+    {
+        if (shown.TryGetValue(text, out var last) && last == value) return;
+        shown[text] = value;
+        text.Value = value;
     }
 
     Vector3 RotatedRel(Vector3 rel)
@@ -248,7 +295,8 @@ public class Minimap : Behaviour
         return true;
     }
 
-    static void PlaceIcon(SceneObject icon, Vector3 rel, float scale, Vector2 size)
+    /// <summary>Places a zone's icon; true when it lies beyond the map and was pinned to the edge (<paramref name="at"/>: where, from the centre).</summary>
+    static bool PlaceIcon(SceneObject icon, Vector3 rel, float scale, Vector2 size, out Vector2 at)
     {
         var w = icon.GetBehaviour<Widget>()!;
         float half = w.Size.X / 2, limitX = size.X / 2 - half, limitY = size.Y / 2 - half;
@@ -257,6 +305,8 @@ public class Minimap : Behaviour
         float k = MathF.Max(MathF.Abs(v.X) / limitX, MathF.Abs(v.Y) / limitY);
         if (k > 1) v /= k;
         w.Position = new Vector2(v.X, v.Y);
+        at = v;
         if (!icon.ActiveSelf) icon.SetActive(true);
+        return k > 1;
     }
 }

@@ -239,12 +239,25 @@ public class PickDropTrigger : Behaviour
     IEnumerable<Wait> Alight(int child)
     {
         Controller.hide_all_game_play_buttons();
-        Civillian!.GetChild(child).SetActive(false);
+        var seat = Civillian!.GetChild(child);
+        // The passenger who gets out is the one who rode: when the seat named for this stop is
+        // empty (level 2's first drop-off names seat 3, level 3's names seat 0), the one seated
+        // leaves instead of staying in the car while someone else walks away.
+        if (!seat.ActiveSelf && AlightingSeat(Civillian) is { } seated) seated.SetActive(false);
+        seat.SetActive(false);
         Cutscene.SetActive(true);
         DRVCamera.SetActive(false);
         yield return Wait.Seconds(3f);
         DRVCamera.SetActive(true);
         Cutscene.SetActive(false);
+    }
+
+    /// <summary>The first filled seat of the seated group, if any.</summary>
+    static SceneObject? AlightingSeat(SceneObject seats)
+    {
+        for (int i = 0; i < seats.ChildCount; i++)
+            if (seats.GetChild(i).ActiveSelf) return seats.GetChild(i);
+        return null;
     }
 
     void Finish()
