@@ -353,7 +353,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         else pendingScreenshot = path;
     }
 
-    void WriteScreenshot(string path)
+    internal void WriteScreenshot(string path)
     {
         try
         {
