@@ -45,25 +45,14 @@ public class TrafficBench
     [Benchmark]
     public void Step() => world.Frame(GameTime.FixedStep);
 
-    const int Blocks = 20;
-    const float Pitch = 30f, BlockSize = 18f;
+    const int Blocks = PhysicsCity.Blocks;
+    const float Pitch = PhysicsCity.Pitch;
 
-    /// <summary>The city of <see cref="PhysicsCity"/>'s buildings, with the cars spread over loops round squares of 2x2 blocks.</summary>
+    /// <summary>The streets of <see cref="PhysicsCity"/>, with the cars spread over loops round squares of 2x2 blocks.</summary>
     public static void Build(Scene s, int cars)
     {
         var rng = new Random(7);
-        var ground = s.CreateObject("Ground");
-        ground.Transform.Position = new Vector3(Blocks * Pitch / 2, -0.5f, Blocks * Pitch / 2);
-        ground.AddBehaviour(new BoxCollider { Size = new Vector3(Blocks * Pitch + 100, 1, Blocks * Pitch + 100) });
-        for (int i = 0; i < Blocks; i++)
-            for (int j = 0; j < Blocks; j++)
-            {
-                float h = 8 + (float)rng.NextDouble() * 20;
-                var b = s.CreateObject($"Building {i},{j}");
-                b.Transform.Position = new Vector3(i * Pitch + BlockSize / 2, h / 2, j * Pitch + BlockSize / 2);
-                b.AddBehaviour(new BoxCollider { Size = new Vector3(BlockSize, h, BlockSize) });
-            }
-
+        PhysicsCity.Streets(s, rng);
         var size = new Vector3(1.9f, 1.5f, 4.4f);
         int loops = (Blocks - 2) * (Blocks - 2);
         for (int c = 0; c < cars; c++)
