@@ -46,26 +46,14 @@ public class PhysicsCityBench
 /// <summary>The benchmark's city, built in code.</summary>
 public static class PhysicsCity
 {
-    const int Blocks = 20;
-    const float Pitch = 30f;     // block + road
+    public const int Blocks = 20;
+    public const float Pitch = 30f;     // block + road
     const float BlockSize = 18f;
 
     public static void Build(Scene s, int traffic)
     {
         var rng = new Random(7);
-        var ground = s.CreateObject("Ground");
-        ground.Transform.Position = new Vector3(Blocks * Pitch / 2, -0.5f, Blocks * Pitch / 2);
-        ground.AddBehaviour(new BoxCollider { Size = new Vector3(Blocks * Pitch + 100, 1, Blocks * Pitch + 100) });
-
-        // 400 buildings, one per block (the ground is the 401st static collider).
-        for (int i = 0; i < Blocks; i++)
-            for (int j = 0; j < Blocks; j++)
-            {
-                float h = 8 + (float)rng.NextDouble() * 20;
-                var b = s.CreateObject($"Building {i},{j}");
-                b.Transform.Position = new Vector3(i * Pitch + BlockSize / 2, h / 2, j * Pitch + BlockSize / 2);
-                b.AddBehaviour(new BoxCollider { Size = new Vector3(BlockSize, h, BlockSize) });
-            }
+        Streets(s, rng);
 
         // 30 trigger volumes at crossings of the roads.
         for (int k = 0; k < 30; k++)
@@ -110,6 +98,22 @@ public static class PhysicsCity
         player.Tag = "Player";
         player.Transform.Position = new Vector3(3 * Pitch - 6, 0, 3 * Pitch - 6);
         player.AddBehaviour(new VehicleController { PlayerControlled = false });
+    }
+
+    /// <summary>The ground and 400 buildings, one per block (the ground is the 401st static collider).</summary>
+    public static void Streets(Scene s, Random rng)
+    {
+        var ground = s.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(Blocks * Pitch / 2, -0.5f, Blocks * Pitch / 2);
+        ground.AddBehaviour(new BoxCollider { Size = new Vector3(Blocks * Pitch + 100, 1, Blocks * Pitch + 100) });
+        for (int i = 0; i < Blocks; i++)
+            for (int j = 0; j < Blocks; j++)
+            {
+                float h = 8 + (float)rng.NextDouble() * 20;
+                var b = s.CreateObject($"Building {i},{j}");
+                b.Transform.Position = new Vector3(i * Pitch + BlockSize / 2, h / 2, j * Pitch + BlockSize / 2);
+                b.AddBehaviour(new BoxCollider { Size = new Vector3(BlockSize, h, BlockSize) });
+            }
     }
 
     /// <summary>Counts visits, as a pick-up point would.</summary>

@@ -253,6 +253,37 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void MovingShapesAreSeenWhereTheyAreOnlyFarApartOnCellCornersAndWhenHuge()
+    {
+        // Zone B lies 512 m from A (a whole turn of the ground grid's table), C on a corner of its
+        // cells; the slab is too wide to be filed by cells. Each zone sees only what crosses it.
+        var zones = new Dictionary<string, TriggerLog>();
+        var movers = new Dictionary<string, Collider>();
+        using var p = new PhysicsScene(s =>
+        {
+            foreach (var (name, at) in new[] { ("A", new Vector3(0, 1, 0)), ("B", new Vector3(512, 1, 0)), ("C", new Vector3(8, 1, 8)) })
+                zones[name] = PhysicsScene.Box(s, name, at, new Vector3(4, 4, 4), trigger: true).AddBehaviour(new TriggerLog());
+            foreach (var (name, from, size, velocity) in new[]
+            {
+                ("Along X", new Vector3(-20, 1, 0), new Vector3(4, 1.5f, 2), new Vector3(10, 0, 0)),
+                ("Along Z", new Vector3(8, 1, -20), new Vector3(4, 1.5f, 2), new Vector3(0, 0, 10)),
+                ("Slab", new Vector3(512, 1, -200), new Vector3(100, 1, 100), new Vector3(0, 0, 60)),
+            })
+            {
+                var o = PhysicsScene.Box(s, name, from, size);
+                o.AddBehaviour(new Rigidbody { BodyType = BodyType.Kinematic, Velocity = velocity });
+                movers[name] = o.GetBehaviour<Collider>()!;
+            }
+        });
+        p.Step(400);
+        foreach (var (zone, seen) in new[] { ("A", "Along X"), ("B", "Slab"), ("C", "Along Z") })
+        {
+            zones[zone].AssertOneVisit(movers[seen]);
+            Assert.All(zones[zone].Events, e => Assert.Equal(seen, e.Other.Owner.Name));
+        }
+    }
+
+    [Fact]
     public void AMovingTriggerMeetsStillCollidersAlongItsWayAndThosePutOrMovedThereLater()
     {
         TriggerLog? log = null;

@@ -56,8 +56,9 @@ internal sealed partial class SceneRenderer : IDisposable
     readonly VertexList dynOpaque = new(), dynTrans = new(), bakeOpaque = new(), bakeDetail = new(), bakeTrans = new(), bakeFar = new();
     readonly DynamicBuffer opaqueBuffer, transBuffer;
     readonly RenderPart[] partScratch = new RenderPart[Math.Max(Figure.MaxParts, VehicleLook.MaxParts)];
-    readonly RasterizerState solid = new() { CullMode = CullMode.CullCounterClockwiseFace };
-    readonly RasterizerState twoSided = new() { CullMode = CullMode.None };
+    // The scissor keeps the scene to the part of the window no opaque panel covers (see Draw).
+    readonly RasterizerState solid = new() { CullMode = CullMode.CullCounterClockwiseFace, ScissorTestEnable = true };
+    readonly RasterizerState twoSided = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     readonly DepthStencilState depthRead = new() { DepthBufferEnable = true, DepthBufferWriteEnable = false, DepthBufferFunction = CompareFunction.LessEqual };
     VertexBuffer? skyBuffer;
     MeshLibrary meshes, smallMeshes, midMeshes;
@@ -129,12 +130,20 @@ internal sealed partial class SceneRenderer : IDisposable
         if (lk != lightKey) { lightKey = lk; light = new Lighting(settings); allDirty = true; vehicleCache.Clear(); }
     }
 
-    public void Draw(float aspect)
+    public void Draw(float aspect) => Draw(aspect, null);
+
+    /// <summary>
+    /// Draws the scene. <paramref name="open"/>, when given, is the part of the window the scene
+    /// shows through (opaque panels at the window's edges hide the rest): no pixel outside it is
+    /// shaded. The picture is still made for the whole window, so nothing moves or stretches.
+    /// </summary>
+    public void Draw(float aspect, Microsoft.Xna.Framework.Rectangle? open)
     {
         var settings = world.Rendering;
         FollowSettings();
 
         device.Clear(ToX(settings.FogColor));
+        device.ScissorRectangle = open ?? device.Viewport.Bounds;
         LastTriangles = 0; LastDrawCalls = 0;
         var cam = Camera.Main(world);
         if (cam == null) return;

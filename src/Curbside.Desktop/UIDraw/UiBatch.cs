@@ -27,6 +27,11 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
     public int DrawCalls { get; private set; }
     /// <summary>Clip rectangle in pixels applied to shapes (fills); null: none.</summary>
     public RectangleF? Clip;
+    /// <summary>
+    /// Opaque panels drawn later over what is drawn now: the parts of quads under one are left
+    /// out, and glyphs and triangles wholly under one, since those pixels are painted over anyway.
+    /// </summary>
+    public readonly List<RectangleF> Covers = new();
     public Texture2D? Current => texture;
 
     public void Begin(int width, int height)
@@ -38,6 +43,7 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
         texture = null;
         DrawCalls = 0;
         Clip = null;
+        Covers.Clear();
     }
 
     public void Use(Texture2D tex)
@@ -86,6 +92,8 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
     public void DrawQuad(Texture2D tex, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
+        if (Covers.Count > 0 && Hidden(Math.Min(topLeft.Position.X, bottomLeft.Position.X), Math.Min(topLeft.Position.Y, topRight.Position.Y),
+                Math.Max(topRight.Position.X, bottomRight.Position.X), Math.Max(bottomLeft.Position.Y, bottomRight.Position.Y))) return;
         Use(tex);
         Reserve(6);
         verts[count++] = topLeft; verts[count++] = topRight; verts[count++] = bottomLeft;
@@ -94,29 +102,70 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
 
     public void Triangle(Vector2 a, Vector2 ua, Vector2 b, Vector2 ub, Vector2 c, Vector2 uc, Color color)
     {
+        if (Covers.Count > 0 && Hidden(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
+                MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y)))) return;
         Reserve(3);
         verts[count++] = new VertexPositionColorTexture(new Vector3(a, 0), color, ua);
         verts[count++] = new VertexPositionColorTexture(new Vector3(b, 0), color, ub);
         verts[count++] = new VertexPositionColorTexture(new Vector3(c, 0), color, uc);
     }
 
-    /// <summary>An axis-aligned quad with a texture region, cut to <see cref="Clip"/>.</summary>
+    bool Hidden(float x0, float y0, float x1, float y1)
+    {
+        foreach (var c in Covers)
+            if (x0 >= c.X && y0 >= c.Y && x1 <= c.Right && y1 <= c.Bottom) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// An axis-aligned quad with a texture region, cut to <see cref="Clip"/>; of the parts of it
+    /// under the cover it overlaps most, only the band around that cover is drawn.
+    /// </summary>
     public void Quad(RectangleF r, RectangleF uv, Color color)
     {
-        if (Clip is { } c)
-        {
-            float x0 = MathF.Max(r.X, c.X), y0 = MathF.Max(r.Y, c.Y);
-            float x1 = MathF.Min(r.Right, c.Right), y1 = MathF.Min(r.Bottom, c.Bottom);
-            if (x1 <= x0 || y1 <= y0) return;
-            if (r.Width > 0 && r.Height > 0)
-            {
-                float u0 = uv.X + (x0 - r.X) / r.Width * uv.Width, u1 = uv.X + (x1 - r.X) / r.Width * uv.Width;
-                float v0 = uv.Y + (y0 - r.Y) / r.Height * uv.Height, v1 = uv.Y + (y1 - r.Y) / r.Height * uv.Height;
-                uv = new RectangleF(u0, v0, u1 - u0, v1 - v0);
-            }
-            r = new RectangleF(x0, y0, x1 - x0, y1 - y0);
-        }
+        if (Clip is { } c && !Cut(ref r, ref uv, c.X, c.Y, c.Right, c.Bottom)) return;
         if (r.Width <= 0 || r.Height <= 0) return;
+        if (Covers.Count == 0) { Put(r, uv, color); return; }
+        float best = 0;
+        RectangleF o = default;
+        foreach (var k in Covers)
+        {
+            float w = MathF.Min(r.Right, k.Right) - MathF.Max(r.X, k.X), h = MathF.Min(r.Bottom, k.Bottom) - MathF.Max(r.Y, k.Y);
+            if (w > 0 && h > 0 && w * h > best) { best = w * h; o = k; }
+        }
+        if (best <= 0) { Put(r, uv, color); return; }
+        // What shows of the quad round the cover: the rows above and below it, then the sides.
+        float top = MathF.Max(r.Y, o.Y), bottom = MathF.Min(r.Bottom, o.Bottom);
+        Piece(r, uv, r.X, r.Y, r.Right, top, color);
+        Piece(r, uv, r.X, bottom, r.Right, r.Bottom, color);
+        Piece(r, uv, r.X, top, MathF.Min(r.Right, o.X), bottom, color);
+        Piece(r, uv, MathF.Max(r.X, o.Right), top, r.Right, bottom, color);
+    }
+
+    void Piece(RectangleF r, RectangleF uv, float x0, float y0, float x1, float y1, Color color)
+    {
+        if (x1 - x0 <= 0 || y1 - y0 <= 0) return;
+        if (Cut(ref r, ref uv, x0, y0, x1, y1)) Put(r, uv, color);
+    }
+
+    /// <summary>Cuts a quad and its texture region to a rectangle; false when nothing is left.</summary>
+    static bool Cut(ref RectangleF r, ref RectangleF uv, float cx0, float cy0, float cx1, float cy1)
+    {
+        float x0 = MathF.Max(r.X, cx0), y0 = MathF.Max(r.Y, cy0);
+        float x1 = MathF.Min(r.Right, cx1), y1 = MathF.Min(r.Bottom, cy1);
+        if (x1 <= x0 || y1 <= y0) return false;
+        if (r.Width > 0 && r.Height > 0)
+        {
+            float u0 = uv.X + (x0 - r.X) / r.Width * uv.Width, u1 = uv.X + (x1 - r.X) / r.Width * uv.Width;
+            float v0 = uv.Y + (y0 - r.Y) / r.Height * uv.Height, v1 = uv.Y + (y1 - r.Y) / r.Height * uv.Height;
+            uv = new RectangleF(u0, v0, u1 - u0, v1 - v0);
+        }
+        r = new RectangleF(x0, y0, x1 - x0, y1 - y0);
+        return true;
+    }
+
+    void Put(RectangleF r, RectangleF uv, Color color)
+    {
         Reserve(6);
         var tl = new VertexPositionColorTexture(new Vector3(r.X, r.Y, 0), color, new Vector2(uv.X, uv.Y));
         var tr = new VertexPositionColorTexture(new Vector3(r.Right, r.Y, 0), color, new Vector2(uv.Right, uv.Y));

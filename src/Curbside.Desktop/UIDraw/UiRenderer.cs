@@ -70,19 +70,79 @@ internal sealed class UiRenderer : IDisposable
         firstDrawn = 0;
         covered = false;
         cover = default;
-        for (int i = order.Count - 1; i >= 0; i--)
+        FindOpaque(order);
+        for (int k = opaque.Count - 1; k >= 0; k--)
         {
-            if (order[i] is not Image { Shape: ImageShape.Rectangle, Fill: FillMethod.None } img) continue;
-            if (img.Color.A < 0.999f || img.EffectiveAlpha < 0.999f) continue;
-            var r = img.ScreenRect;
-            if (r.X > 0 || r.Y > 0 || r.X + r.Width < width || r.Y + r.Height < height) continue;
-            cover = Pm(img.Color, 1f);
+            var (i, r) = opaque[k];
+            if (r.X > 0 || r.Y > 0 || r.Right < width || r.Bottom < height) continue;
+            cover = Pm(((Image)order[i]).Color, 1f);
             firstDrawn = i + 1;
             covered = true;
             coverColor = cover;
             return true;
         }
+        SceneArea = OpenArea(width, height);
         return false;
+    }
+
+    /// <summary>
+    /// The part of the window the 3D scene shows through, as a scissor rectangle: the window less
+    /// opaque panels across its whole width or height at an edge (an ad banner), which hide
+    /// everything drawn under them. Set by <see cref="Prepare"/>.
+    /// </summary>
+    public Rectangle SceneArea { get; private set; }
+
+    Rectangle OpenArea(int width, int height)
+    {
+        int x0 = 0, y0 = 0, x1 = width, y1 = height;
+        foreach (var (_, r) in opaque)
+        {
+            bool across = r.X <= 0 && r.Right >= width, down = r.Y <= 0 && r.Bottom >= height;
+            // Whole pixels only: a panel's edge pixel shared with the scene stays the scene's.
+            if (across && r.Y <= y0) y0 = Math.Max(y0, (int)MathF.Floor(r.Bottom));
+            else if (across && r.Bottom >= y1) y1 = Math.Min(y1, (int)MathF.Ceiling(r.Y));
+            else if (down && r.X <= x0) x0 = Math.Max(x0, (int)MathF.Floor(r.Right));
+            else if (down && r.Right >= x1) x1 = Math.Min(x1, (int)MathF.Ceiling(r.X));
+        }
+        return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>Most opaque panels a frame's widgets are cut against: a screen has a few at most.</summary>
+    const int MaxOpaque = 8;
+    readonly List<(int Index, RectangleF Rect)> opaque = new();
+
+    /// <summary>
+    /// Collects the widgets that paint their whole rectangle in one opaque colour, in draw order
+    /// (the largest few): whatever an earlier widget draws under one of them never shows.
+    /// </summary>
+    void FindOpaque(IReadOnlyList<Widget> order)
+    {
+        opaque.Clear();
+        for (int i = 0; i < order.Count; i++)
+        {
+            if (order[i] is not Image { Shape: ImageShape.Rectangle, Fill: FillMethod.None } img) continue;
+            if (img.Color.A < 0.999f || img.EffectiveAlpha < 0.999f) continue;
+            var sr = img.ScreenRect;
+            if (sr.Width < 16 || sr.Height < 16) continue;
+            var r = new RectangleF(sr.X, sr.Y, sr.Width, sr.Height);
+            if (opaque.Count < MaxOpaque) { opaque.Add((i, r)); continue; }
+            int smallest = 0;
+            for (int k = 1; k < opaque.Count; k++)
+                if (Area(opaque[k].Rect) < Area(opaque[smallest].Rect)) smallest = k;
+            if (Area(opaque[smallest].Rect) >= Area(r)) continue;
+            opaque.RemoveAt(smallest);
+            opaque.Add((i, r));
+        }
+    }
+
+    static float Area(RectangleF r) => r.Width * r.Height;
+
+    /// <summary>Hands the batch the opaque panels drawn after widget <paramref name="index"/>, which hide what it draws under them.</summary>
+    void CoverFor(int index)
+    {
+        batch.Covers.Clear();
+        foreach (var (i, r) in opaque)
+            if (i > index) batch.Covers.Add(r);
     }
 
     public void Draw(int width, int height)
@@ -90,6 +150,7 @@ internal sealed class UiRenderer : IDisposable
         var order = prepared ?? world.UI.DrawOrder();
         int first = prepared != null ? firstDrawn : 0;
         bool picture = prepared != null && covered;
+        if (prepared == null) FindOpaque(order);
         prepared = null;
         if (order.Count <= first) { LastDrawCalls = 0; return; }
         if (picture) batch.BeginPicture(width, height);
@@ -100,9 +161,11 @@ internal sealed class UiRenderer : IDisposable
             var w = order[i];
             float alpha = w.EffectiveAlpha;
             if (alpha <= 0.003f) continue;
+            CoverFor(i);
             try { DrawWidget(w, alpha); }
             catch (Exception e) { world.ReportFault(w, "drawing", e); }
         }
+        batch.Covers.Clear();
         batch.Clip = null;
         DrawFocus();
         if (picture) batch.EndPicture(coverColor);

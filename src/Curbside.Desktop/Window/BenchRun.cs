@@ -35,7 +35,10 @@ internal sealed class BenchRun
     /// <summary>Bytes allocated in the measured frames by the world's frame (the rest is drawing and presenting).</summary>
     long worldBytes;
 
-    public BenchRun(IReadOnlyList<PlayState> states) { this.states = states; }
+    readonly string? pictures;
+
+    /// <param name="pictures">A folder for each scene's last frame as a PNG (to compare the look before and after a change), or null for none.</param>
+    public BenchRun(IReadOnlyList<PlayState> states, string? pictures = null) { this.states = states; this.pictures = pictures; }
 
     public int ExitCode { get; private set; }
     public string Report { get; private set; } = "";
@@ -70,6 +73,7 @@ internal sealed class BenchRun
                 {
                     sceneBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
                     rows.Add(MakeRow(game));
+                    SavePicture(game);
                     PlayState.Leave(world);
                     if (++state < states.Count)
                     {
@@ -107,6 +111,18 @@ internal sealed class BenchRun
             if (game.UiRenderer is { } u) uiCalls = u.LastDrawCalls;
         }
         else game.GraphicsDevice.Clear(XColor.Black);
+    }
+
+    /// <summary>Draws the scene's last state once more, unmeasured, and writes it as a PNG named after the scene.</summary>
+    void SavePicture(CurbsideGame game)
+    {
+        if (pictures == null) return;
+        game.DrawFrame(out _, out _);
+        var name = new StringBuilder();
+        foreach (char c in Current.Label) name.Append(char.IsLetterOrDigit(c) ? char.ToLowerInvariant(c) : '-');
+        try { Directory.CreateDirectory(pictures); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        game.WriteScreenshot(Path.Combine(pictures, name + ".png"));
     }
 
     /// <summary>The time the window took to present the frame just drawn.</summary>

@@ -304,7 +304,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         {
             // A covered screen draws no 3D: only the colour needs clearing, not the depth buffer.
             if (ui != null && ui.Prepare(w, h, out var cover)) { GraphicsDevice.Clear(ClearOptions.Target, cover, 1f, 0); Scene(covered: true)?.Skipped(); }
-            else if (Scene(covered: false) is { } s) s.Draw(h > 0 ? w / (float)h : 16f / 9f);
+            else if (Scene(covered: false) is { } s) s.Draw(h > 0 ? w / (float)h : 16f / 9f, ui?.SceneArea);
             else GraphicsDevice.Clear(XColor.CornflowerBlue);
             t1 = Stopwatch.GetTimestamp();
             ui?.Draw(w, h);
@@ -380,7 +380,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         else pendingScreenshot = path;
     }
 
-    void WriteScreenshot(string path)
+    internal void WriteScreenshot(string path)
     {
         try
         {

@@ -61,10 +61,10 @@ public static class WindowHost
             }
         if (states.Count == 0) { Console.Error.WriteLine("curbside: no scene to measure."); return 2; }
         BenchBlank.Register(session.World);
-        var bench = new BenchRun(states);
+        var bench = new BenchRun(states, Path.Combine(session.DataDir, "bench"));
         int code = Run(session, bench, null, Prepare());
         if (code != 0) return code;
-        Console.WriteLine(bench.Report);
+        // The log echoes its lines to the console: the table is written once, through it.
         session.World.Log.Info(bench.Report);
         return bench.ExitCode;
     }

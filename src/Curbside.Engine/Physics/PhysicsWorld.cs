@@ -42,14 +42,10 @@ public sealed partial class PhysicsWorld
     readonly List<Transform> movedTransforms = new();
     readonly List<Collider> movedColliders = new();
     readonly List<IDynamicTreeProxy> hits = new();
-    // The shapes of the moving bodies, sorted by the low X of their bounds, each step.
+    // The shapes of the moving bodies this step, and the grid over the ground they are filed in.
     ColliderShape[] movingShapes = new ColliderShape[64];
-    float[] movingMinX = new float[64];
-    // This step's and last step's moving shapes in the order of the bodies, to tell whether they changed.
-    ColliderShape[] gathered = new ColliderShape[64], lastGathered = new ColliderShape[64];
     int movingCount;
-    float movingWidthX;
-    bool movingFinite;
+    readonly MovingGrid movingGrid = new();
     List<Pair> pairs = new();
     List<Pair> spare = new();
     readonly List<Pair> found = new();
@@ -759,6 +755,7 @@ public sealed partial class PhysicsWorld
         // in the tree only when it has left the grown bounds of its last look-up or something
         // still was put, moved, changed or taken away since.
         CollectMovingShapes();
+        var grid = movingGrid;
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
@@ -775,14 +772,29 @@ public sealed partial class PhysicsWorld
                     if (!Movable(os.Collider)) Consider(t, ts, in box, true, os);
                 }
             }
-            // Only the moving shapes whose X range can meet the trigger's: a window of the sorted list.
-            // (Bounds that are not finite, which no window holds, are tested against every shape.)
-            bool all = !movingFinite || !float.IsFinite(box.Min.X) || !float.IsFinite(box.Max.X);
-            for (int h = all ? 0 : FirstMovingFrom(box.Min.X - movingWidthX - 0.01f); h < movingCount; h++)
+            // Only the moving shapes filed in the grid's cells under the trigger, each once (in the
+            // cell that holds the low corner of where the two bounds meet), and the large ones.
+            for (int h = 0; h < grid.LargeCount; h++) Consider(t, ts, in box, tMovable, grid.Large[h]);
+            if (!MovingGrid.Span(in box, out int cx0, out int cz0, out int cx1, out int cz1))
             {
-                if (!all && movingMinX[h] > box.Max.X) break;
-                Consider(t, ts, in box, tMovable, movingShapes[h]);
+                for (int h = 0; h < movingCount; h++)
+                    if (!grid.IsLarge(movingShapes[h])) Consider(t, ts, in box, tMovable, movingShapes[h]);
+                continue;
             }
+            for (int cz = cz0; cz <= cz1; cz++)
+                for (int cx = cx0; cx <= cx1; cx++)
+                {
+                    int cell = MovingGrid.Cell(cx, cz), begin = grid.Offset[cell], end = begin + grid.Count[cell];
+                    var filed = grid.Filed;
+                    for (int h = begin; h < end; h++)
+                    {
+                        // The bounds kept with the shape, side by side in memory: most candidates end here.
+                        ref readonly var e = ref filed[h];
+                        if (JBoundingBox.Disjoint(box, e.Box)) continue;
+                        if (MovingGrid.Index(MathF.Max(box.Min.X, e.Box.Min.X)) != cx || MovingGrid.Index(MathF.Max(box.Min.Z, e.Box.Min.Z)) != cz) continue;
+                        Consider(t, ts, in box, tMovable, e.Shape);
+                    }
+                }
         }
         if (found.Count > 1) found.Sort(KeyOrder);
     }
@@ -797,59 +809,113 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < rb.colliders.Count; k++)
             {
                 if (rb.colliders[k].shape is not { } ms) continue;
-                if (n == gathered.Length) Array.Resize(ref gathered, n * 2);
-                gathered[n++] = ms;
+                if (n == movingShapes.Length) Array.Resize(ref movingShapes, n * 2);
+                movingShapes[n++] = ms;
             }
-        }
-        // The same shapes as last step (the usual case) were sorted then and have moved a
-        // little since: sorting last step's order again by insertion is next to no work.
-        bool same = n == movingCount;
-        for (int i = 0; i < n && same; i++) same = gathered[i] == lastGathered[i];
-        if (!same)
-        {
-            if (movingShapes.Length < n) { movingShapes = new ColliderShape[gathered.Length]; movingMinX = new float[gathered.Length]; }
-            Array.Copy(gathered, movingShapes, n);
         }
         movingCount = n;
-        movingWidthX = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var b = movingShapes[i].WorldBoundingBox;
-            movingMinX[i] = b.Min.X;
-            movingWidthX = MathF.Max(movingWidthX, b.Max.X - b.Min.X);
-        }
-        movingFinite = float.IsFinite(movingWidthX);
-        for (int i = 0; i < n && movingFinite; i++) movingFinite = float.IsFinite(movingMinX[i]);
-        if (!same) { if (n > 1) Array.Sort(movingMinX, movingShapes, 0, n); }
-        else
-        {
-            for (int i = 1; i < n; i++)
-            {
-                float key = movingMinX[i];
-                var shape = movingShapes[i];
-                int j = i - 1;
-                for (; j >= 0 && movingMinX[j].CompareTo(key) > 0; j--)
-                {
-                    movingMinX[j + 1] = movingMinX[j];
-                    movingShapes[j + 1] = movingShapes[j];
-                }
-                movingMinX[j + 1] = key;
-                movingShapes[j + 1] = shape;
-            }
-        }
-        (gathered, lastGathered) = (lastGathered, gathered);
+        movingGrid.File(movingShapes, n);
     }
 
-    /// <summary>The first moving shape whose low X is not below <paramref name="x"/>.</summary>
-    int FirstMovingFrom(float x)
+    /// <summary>
+    /// The moving shapes filed by the ground cells (X and Z) their bounds cover, so that a trigger
+    /// meets only those near it: the work grows with the shapes, not with their pairs. The cells
+    /// wrap round a table of fixed size, so far-apart cells share a slot (their shapes are told
+    /// apart by the bounds test). A shape wider than a few cells, or with bounds that are not
+    /// finite, is kept apart and tested against every trigger.
+    /// </summary>
+    sealed class MovingGrid
     {
-        int lo = 0, hi = movingCount;
-        while (lo < hi)
+        public const float CellSize = 8f;
+        const int Side = 64, Mask = Side - 1;
+        /// <summary>Cells a filed shape may cover along X or Z: fewer than the table's side, so no shape is in one slot twice.</summary>
+        const int MaxSpan = 8;
+
+        /// <summary>Each slot's shapes: <see cref="Count"/> of them from <see cref="Offset"/> in <see cref="Filed"/>.</summary>
+        public readonly int[] Count = new int[Side * Side], Offset = new int[Side * Side];
+        public Entry[] Filed = new Entry[128];
+
+        /// <summary>A filed shape with its bounds of this step.</summary>
+        public struct Entry
         {
-            int mid = (lo + hi) >> 1;
-            if (movingMinX[mid] < x) lo = mid + 1; else hi = mid;
+            public JBoundingBox Box;
+            public ColliderShape Shape;
         }
-        return lo;
+        public ColliderShape[] Large = new ColliderShape[8];
+        public int LargeCount;
+        // The slots in use, so that only they are emptied for the next step.
+        int[] touched = new int[64];
+        int touchedCount;
+        int[] spans = new int[256];
+
+        public static int Index(float v) => (int)MathF.Floor(v / CellSize);
+        public static int Cell(int cx, int cz) => (cz & Mask) * Side + (cx & Mask);
+
+        /// <summary>The cells a box covers; false when it covers too many (or is not finite) to walk them.</summary>
+        public static bool Span(in JBoundingBox b, out int cx0, out int cz0, out int cx1, out int cz1)
+        {
+            cx0 = cz0 = cx1 = cz1 = 0;
+            if (!(float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Z) && float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Z))) return false;
+            // Far outside the grid's reach (a kilometre-wide volume) the cell numbers would overflow.
+            if (MathF.Abs(b.Min.X) > 1e7f || MathF.Abs(b.Min.Z) > 1e7f || MathF.Abs(b.Max.X) > 1e7f || MathF.Abs(b.Max.Z) > 1e7f) return false;
+            cx0 = Index(b.Min.X); cz0 = Index(b.Min.Z); cx1 = Index(b.Max.X); cz1 = Index(b.Max.Z);
+            return cx1 - cx0 < MaxSpan && cz1 - cz0 < MaxSpan;
+        }
+
+        public bool IsLarge(ColliderShape s)
+        {
+            for (int i = 0; i < LargeCount; i++)
+                if (Large[i] == s) return true;
+            return false;
+        }
+
+        public void File(ColliderShape[] shapes, int n)
+        {
+            LargeCount = 0;
+            if (spans.Length < 4 * n) spans = new int[4 * n * 2];
+            var count = Count;
+            for (int k = 0; k < touchedCount; k++) count[touched[k]] = 0;
+            touchedCount = 0;
+            int filed = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var b = shapes[i].WorldBoundingBox;
+                if (!Span(in b, out int cx0, out int cz0, out int cx1, out int cz1))
+                {
+                    if (LargeCount == Large.Length) Array.Resize(ref Large, LargeCount * 2);
+                    Large[LargeCount++] = shapes[i];
+                    cx0 = cz0 = 1; cx1 = cz1 = 0; // an empty span: not filed
+                }
+                spans[4 * i] = cx0; spans[4 * i + 1] = cz0; spans[4 * i + 2] = cx1; spans[4 * i + 3] = cz1;
+                for (int cz = cz0; cz <= cz1; cz++)
+                    for (int cx = cx0; cx <= cx1; cx++)
+                    {
+                        int c = Cell(cx, cz);
+                        if (count[c]++ == 0)
+                        {
+                            if (touchedCount == touched.Length) Array.Resize(ref touched, touchedCount * 2);
+                            touched[touchedCount++] = c;
+                        }
+                        filed++;
+                    }
+            }
+            int at = 0;
+            for (int k = 0; k < touchedCount; k++) { int c = touched[k]; Offset[c] = at; at += count[c]; count[c] = 0; }
+            if (Filed.Length < filed) Filed = new Entry[filed * 2];
+            // Counted again as the shapes are put in place, so each slot ends at its full count.
+            for (int i = 0; i < n; i++)
+            {
+                int cx0 = spans[4 * i], cz0 = spans[4 * i + 1], cx1 = spans[4 * i + 2], cz1 = spans[4 * i + 3];
+                if (cx0 > cx1) continue;
+                var entry = new Entry { Box = shapes[i].WorldBoundingBox, Shape = shapes[i] };
+                for (int cz = cz0; cz <= cz1; cz++)
+                    for (int cx = cx0; cx <= cx1; cx++)
+                    {
+                        int c = Cell(cx, cz);
+                        Filed[Offset[c] + count[c]++] = entry;
+                    }
+            }
+        }
     }
 
     void Consider(Collider t, ColliderShape ts, in JBoundingBox box, bool tMovable, ColliderShape os)
