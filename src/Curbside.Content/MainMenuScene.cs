@@ -366,8 +366,17 @@ public static class MainMenuScene
         UiKit.Header(panel, "Header", "ABOUT US", Palette.Taxi, Palette.Ink, w);
         menu.aboutUs_Text_UI = UiKit.Label(panel, "Text", "About Curbside", 24, Palette.Text, 0.5f, 0f, 0, 72, w - 100, 260, TextAlign.Center);
         UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, 0, -34, 240, 76, Binding.Call(menu, nameof(Menus_Script_Handler.aboutUsDialoug), false)).IsDefault = true;
+        AddReportButton(panel, w);
         dialog.SetActive(false);
         menu.aboutUs_Dialoug = dialog;
+    }
+
+    /// <summary>The about dialog's REPORT button (a bug report archive) and the line that says where it went.</summary>
+    static void AddReportButton(SceneObject panel, float w)
+    {
+        var reporter = panel.Add<BugReportButton>();
+        reporter.Result = UiKit.Label(panel, "ReportResult", "", 18, Palette.Muted, 0.5f, 1f, 0, -122, w - 60, 30, TextAlign.Center);
+        UiKit.SecondaryButton(panel, "ReportButton", "REPORT", 1f, 1f, -110, -34, 180, 76, Binding.Call(reporter, nameof(BugReportButton.writeReport)));
     }
 
     static void BuildSettingsDialog(SceneObject canvas, Menus_Script_Handler menu, SoundManagerRelay relay)

@@ -18,6 +18,9 @@ public class LevelRecordKeeper : Behaviour
     int coinsAtStart;
     bool recorded;
 
+    /// <summary>The level seconds counted so far: the time a completed level is recorded with.</summary>
+    public float PlayedSeconds => playedSeconds;
+
     /// <summary>The last completed run's outcome (null until the level is completed).</summary>
     public LevelRecords.Outcome? LastOutcome { get; private set; }
 
