@@ -75,6 +75,7 @@ public static class MainMenuScene
         BuildSettingsDialog(canvas, menu, relay);
         Menu.ControlsPanel.Build(canvas, menu);
         Menu.LevelTileRecords.Build(menu.level);
+        Menu.LevelTileReplays.Build(menu.level);
         Menu.NoticePanel.Build(scene);
 
         var overlay = UiKit.Canvas(scene, "Overlay", 10);
@@ -379,6 +380,14 @@ public static class MainMenuScene
         UiKit.SecondaryButton(panel, "ReportButton", "REPORT", 1f, 1f, -110, -34, 180, 76, Binding.Call(reporter, nameof(BugReportButton.writeReport)));
     }
 
+    /// <summary>The settings dialog's switch for the best run's ghost.</summary>
+    static void AddGhostToggle(SceneObject panel)
+    {
+        var setting = panel.Add<GhostSetting>();
+        var button = UiKit.SecondaryButton(panel, "GhostButton", "GHOST: ON", 0.5f, 0f, 0, 318, 240, 48, Binding.Call(setting, nameof(GhostSetting.toggleGhost)));
+        setting.Label = button.Owner.GetChild(0).GetBehaviour<Text>();
+    }
+
     static void BuildSettingsDialog(SceneObject canvas, Menus_Script_Handler menu, SoundManagerRelay relay)
     {
         const float w = 780, h = 460;
@@ -398,6 +407,7 @@ public static class MainMenuScene
         menu.musicSilder_ref = VolumeSlider(panel, "MusicSlider", "MUSIC", UiIcon.Sound, 266, 0.55f, Binding.Call(relay, nameof(SoundManagerRelay.changeMusic_Vol)));
 
         UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, 125, -30, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.settingsDialoug), false)).IsDefault = true;
+        AddGhostToggle(panel);
         dialog.SetActive(false);
         menu.settings_Dialoug = dialog;
     }

@@ -7,6 +7,12 @@ public sealed partial class World
     readonly DispatchList fixedList = new();
     readonly List<Behaviour> startQueue = new();
 
+    /// <summary>
+    /// A replay being watched in the window: while set, the host drives the world with it instead
+    /// of the session's own driver (the viewer sets it and clears it when it is left).
+    /// </summary>
+    public IFrameDriver? Playback { get; set; }
+
     /// <summary>The length the next frame takes instead of the host's (set by a replay before each frame).</summary>
     public float? NextFrameSeconds { get; set; }
 

@@ -248,6 +248,8 @@ public sealed class Input
 
     // ---- read by behaviours ------------------------------------------------------------------
     public bool GetKey(Key key) => keys[(int)key];
+    /// <summary>The key as the devices last fed it, before any frame's reading (a paused replay's viewer runs no frames).</summary>
+    public bool GetRawKey(Key key) => key > Key.None && key < Key.Count && rawKeys[(int)key];
     public bool GetKeyDown(Key key) => keys[(int)key] && !prevKeys[(int)key];
     public bool GetKeyUp(Key key) => !keys[(int)key] && prevKeys[(int)key];
 

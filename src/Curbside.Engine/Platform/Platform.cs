@@ -75,13 +75,17 @@ public sealed class Platform
     /// <summary>
     /// An attempt (a level played from its start) begins: its seed is drawn once, from the world's
     /// generator or as <see cref="NextAttemptSeed"/> says, and the generator starts again from it,
-    /// so that everything random in the attempt follows from that one number.
+    /// so that everything random in the attempt follows from that one number; and the physics
+    /// clock starts a fresh step.
     /// </summary>
     public int BeginAttempt()
     {
         int seed = NextAttemptSeed ?? Random.NextSeed();
         NextAttemptSeed = null;
         Random.Reseed(seed);
+        // The physics steps fall on the same frames whatever ran before (menus, an earlier attempt):
+        // the time gathered towards the next step starts from none.
+        world.Time.Accumulator = 0;
         AttemptSeed = seed;
         return seed;
     }

@@ -203,7 +203,7 @@ public static class ReplayCommands
         return null;
     }
 
-    static string Word(string outcome) => outcome switch { "complete" => "complete", "fail" => "failed", _ => "in play" };
+    static string Word(string outcome) => outcome switch { "complete" => "complete", "fail" => "failed", _ => "left before its end" };
 
     /// <summary>Why a replay stopped: it no longer plays back the same, and (when so) that an older version made it.</summary>
     static string Diverged(string what)

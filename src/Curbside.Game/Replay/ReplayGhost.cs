@@ -125,3 +125,22 @@ public class GhostGapsPanel : Behaviour
 {
     public Text? Text;
 }
+
+/// <summary>The settings dialog's switch for the best run's ghost ("GHOST: ON" / "GHOST: OFF"), kept in the preferences.</summary>
+public class GhostSetting : Behaviour
+{
+    public Text? Label;
+
+    protected override void OnEnable() => Show();
+
+    public void toggleGhost()
+    {
+        Prefs.SetInt(ReplayGhost.PrefKey, ReplayGhost.IsOn(Prefs) ? 0 : 1);
+        Show();
+    }
+
+    void Show()
+    {
+        if (Label != null) Label.Value = ReplayGhost.IsOn(Prefs) ? "GHOST: ON" : "GHOST: OFF";
+    }
+}

@@ -83,6 +83,13 @@ public class ReplayRecorder : Behaviour
         r.startTime = world.Time.Time;
         live.AddOrUpdate(world, r);
         world.FrameEnded += r.OnFrameEnded;
+        // The game closing in the middle of an attempt still keeps it.
+        world.Platform.QuitRequestedEvent += r.OnQuit;
+    }
+
+    void OnQuit()
+    {
+        if (!finished) Finish("left");
     }
 
     long startFrame;
@@ -209,6 +216,7 @@ public class ReplayRecorder : Behaviour
     protected override void OnDestroy()
     {
         World.FrameEnded -= OnFrameEnded;
+        World.Platform.QuitRequestedEvent -= OnQuit;
         if (!finished) Finish("left");
     }
 
@@ -216,6 +224,7 @@ public class ReplayRecorder : Behaviour
     {
         finished = true;
         World.FrameEnded -= OnFrameEnded;
+        World.Platform.QuitRequestedEvent -= OnQuit;
         var body = new StringBuilder();
         WriteFrames(body);
         int level = Prefs.GetInt(GameConstants.selectedPref, 1);
