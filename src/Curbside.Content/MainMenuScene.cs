@@ -377,14 +377,14 @@ public static class MainMenuScene
     {
         var reporter = panel.Add<BugReportButton>();
         reporter.Result = UiKit.Label(panel, "ReportResult", "", 18, Palette.Muted, 0.5f, 1f, 0, -122, w - 60, 30, TextAlign.Center);
-        UiKit.SecondaryButton(panel, "ReportButton", "REPORT", 1f, 1f, -110, -34, 180, 76, Binding.Call(reporter, nameof(BugReportButton.writeReport)));
+        UiKit.SecondaryButton(panel, "ReportButton", "REPORT", 1f, 1f, -36, -42, 160, 60, Binding.Call(reporter, nameof(BugReportButton.writeReport)));
     }
 
     /// <summary>The settings dialog's switch for the best run's ghost.</summary>
     static void AddGhostToggle(SceneObject panel)
     {
         var setting = panel.Add<GhostSetting>();
-        var button = UiKit.SecondaryButton(panel, "GhostButton", "GHOST: ON", 0.5f, 0f, 0, 318, 240, 48, Binding.Call(setting, nameof(GhostSetting.toggleGhost)));
+        var button = UiKit.SecondaryButton(panel, "GhostButton", "GHOST: ON", 1f, 0f, -24, 50, 180, 34, Binding.Call(setting, nameof(GhostSetting.toggleGhost)));
         setting.Label = button.Owner.GetChild(0).GetBehaviour<Text>();
     }
 

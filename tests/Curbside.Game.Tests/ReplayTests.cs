@@ -256,6 +256,7 @@ public class ReplayGhostTests
     [InlineData(-3.24, "-3.2 s")]
     [InlineData(1.0, "+1.0 s")]
     [InlineData(0.0, "+0.0 s")]
+    [InlineData(-0.04, "+0.0 s")]
     public void Gaps_read_as_ahead_or_behind(double seconds, string text) => Assert.Equal(text, ReplayGhost.Gap(seconds));
 }
 

@@ -103,7 +103,12 @@ public class ReplayGhost : Behaviour
     }
 
     /// <summary>"-3.2 s" ahead of the ghost, "+1.0 s" behind it.</summary>
-    public static string Gap(double seconds) => (seconds < 0 ? "-" : "+") + Math.Abs(seconds).ToString("0.0", CultureInfo.InvariantCulture) + " s";
+    public static string Gap(double seconds)
+    {
+        // Rounded first, so that a gap too small to show reads "+0.0 s", never "-0.0 s".
+        double tenths = Math.Round(seconds, 1, MidpointRounding.AwayFromZero);
+        return (tenths < 0 ? "-" : "+") + Math.Abs(tenths).ToString("0.0", CultureInfo.InvariantCulture) + " s";
+    }
 
     /// <summary>Draws another look with every part see-through.</summary>
     sealed class GhostLook : VehicleLook
