@@ -15,9 +15,9 @@ public static class LevelTileReplays
         {
             if (store.Best(i + 1) == null) continue;
             var watcher = tiles[i].Add<ReplayWatchButton>();
-            var b = UiKit.Button(tiles[i], "BestRunButton", "", 1f, 0f, -6, 6, 46, 40, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
+            var b = UiKit.Button(tiles[i], "BestRunButton", "", 1f, 0.5f, -8, -8, 40, 40, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
                 Binding.Call(watcher, nameof(ReplayWatchButton.watchBest), i + 1));
-            UiKit.Icon(b.Owner, "Icon", UiIcon.Right, Palette.Taxi, 0.5f, 0.5f, 0, 0, 22);
+            UiKit.Icon(b.Owner, "Icon", UiIcon.Play, Palette.Taxi, 0.5f, 0.5f, 2, 0, 20);
         }
     }
 }
