@@ -25,5 +25,6 @@ public static class GameContent
         scenes.Register(BoxFieldScene.MovingName, BoxFieldScene.BuildMoving, inBuild: false);
         scenes.Register(Map.MapPreviewScene.Name, Map.MapPreviewScene.Build, inBuild: false);
         world.ScriptCommands.Register(Guided.GuidedDriver.Command);
+        Game.ReplayCommands.Register(world);
     }
 }

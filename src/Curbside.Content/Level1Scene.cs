@@ -307,10 +307,21 @@ public static class Level1Scene
             Binding.Call(controller, nameof(Gameplay_Script_Handler.restart_game_play)),
             "HomeButton", "HOME", Binding.Call(controller, nameof(Gameplay_Script_Handler.home)));
 
-    static SceneObject BuildLevelFailDialog(SceneObject canvas, Gameplay_Script_Handler controller) =>
-        UiKit.FailDialog(canvas, "level_fail", "LEVEL FAILED", "Your passenger missed the ride.",
+    static SceneObject BuildLevelFailDialog(SceneObject canvas, Gameplay_Script_Handler controller)
+    {
+        var dialog = UiKit.FailDialog(canvas, "level_fail", "LEVEL FAILED", "Your passenger missed the ride.",
             "HomeButton", "HOME", Binding.Call(controller, nameof(Gameplay_Script_Handler.home)),
             Binding.Call(controller, nameof(Gameplay_Script_Handler.restart_game_play)));
+        AddWatchReplayButton(dialog.GetChild(0));
+        return dialog;
+    }
+
+    /// <summary>WATCH REPLAY (or the V key while the dialog shows): the attempt just played, from the level's start.</summary>
+    static void AddWatchReplayButton(SceneObject panel)
+    {
+        var watcher = panel.Add<ReplayWatchButton>(w => w.Key = Key.V);
+        UiKit.SecondaryButton(panel, "WatchReplayButton", "WATCH REPLAY (V)", 1f, 0f, -18, 80, 230, 48, Binding.Call(watcher, nameof(ReplayWatchButton.watchLast)));
+    }
 
     /// <summary>The level-complete dialog: the coin count-up text is child 1 of the panel (child 0).</summary>
     static SceneObject BuildLevelCompleteDialog(SceneObject canvas, Gameplay_Script_Handler controller)
@@ -325,6 +336,7 @@ public static class Level1Scene
         UiKit.SecondaryButton(panel, "HomeButton", "HOME", 0.5f, 1f, -206, -36, 170, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.home)));
         UiKit.SecondaryButton(panel, "RestartButton", "RESTART", 0.5f, 1f, -20, -36, 170, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.restart_game_play)));
         UiKit.PrimaryButton(panel, "NextButton", "NEXT", 0.5f, 1f, 186, -36, 210, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.next_button_pressed))).IsDefault = true;
+        AddWatchReplayButton(panel);
         dialog.SetActive(false);
         return dialog;
     }

@@ -76,6 +76,7 @@ public static class MainMenuScene
         BuildQuitDialog(canvas, menu);
         Menu.ControlsPanel.Build(canvas, menu);
         Menu.LevelTileRecords.Build(menu.level);
+        Menu.LevelTileReplays.Build(menu.level);
         Menu.NoticePanel.Build(scene);
 
         var overlay = UiKit.Canvas(scene, "Overlay", 10);
@@ -380,8 +381,25 @@ public static class MainMenuScene
         close.IsDefault = true;
         close.IsCancel = true;
         UiKit.SecondaryButton(panel, "LicencesButton", "LICENCES", 0f, 1f, 36, -40, 180, 64, Binding.Call(Menu.LicencesDialog.Build(canvas), nameof(LicencesView.Open)));
+        AddReportButton(panel, w);
         dialog.SetActive(false);
         menu.aboutUs_Dialoug = dialog;
+    }
+
+    /// <summary>The about dialog's REPORT button (a bug report archive) and the line that says where it went.</summary>
+    static void AddReportButton(SceneObject panel, float w)
+    {
+        var reporter = panel.Add<BugReportButton>();
+        reporter.Result = UiKit.Label(panel, "ReportResult", "", 18, Palette.Muted, 0.5f, 1f, 0, -122, w - 60, 30, TextAlign.Center);
+        UiKit.SecondaryButton(panel, "ReportButton", "REPORT", 1f, 1f, -36, -42, 160, 60, Binding.Call(reporter, nameof(BugReportButton.writeReport)));
+    }
+
+    /// <summary>The settings dialog's switch for the best run's ghost.</summary>
+    static void AddGhostToggle(SceneObject panel)
+    {
+        var setting = panel.Add<GhostSetting>();
+        var button = UiKit.SecondaryButton(panel, "GhostButton", "GHOST: ON", 1f, 0f, -24, 50, 180, 34, Binding.Call(setting, nameof(GhostSetting.toggleGhost)));
+        setting.Label = button.Owner.GetChild(0).GetBehaviour<Text>();
     }
 
     static void BuildSettingsDialog(SceneObject canvas, Menus_Script_Handler menu, SoundManagerRelay relay)
@@ -405,6 +423,7 @@ public static class MainMenuScene
         var close = UiKit.PrimaryButton(panel, "CloseButton", "CLOSE", 0.5f, 1f, 125, -30, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.settingsDialoug), false));
         close.IsDefault = true;
         close.IsCancel = true;
+        AddGhostToggle(panel);
         dialog.SetActive(false);
         menu.settings_Dialoug = dialog;
     }

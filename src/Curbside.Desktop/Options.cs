@@ -17,6 +17,7 @@ public sealed class Options
     public bool Help;
     public bool Version;
     public bool ResetSettings;
+    public bool Report;
     /// <summary>Hidden: draw the game's icons into this folder and end (used by the release build).</summary>
     public string? WriteIcons;
 
@@ -34,6 +35,8 @@ public sealed class Options
                                   --data-dir it runs on a temporary folder of its own
           --reset-settings        put the player's settings (controls, display) back to their
                                   defaults; the saved game is left alone
+          --report                write a bug report (the log, settings, preferences and the
+                                  last replay in one archive in the data folder), print its path
           --help                  show this text
           --version               show the game's version
         Settings live in settings.json: in DIR with --data-dir, otherwise in $XDG_CONFIG_HOME/curbside
@@ -64,6 +67,7 @@ public sealed class Options
                 case "--help": case "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 case "--reset-settings": o.ResetSettings = true; break;
+                case "--report": o.Report = true; break;
                 case "--resolution":
                     {
                         var v = Next();

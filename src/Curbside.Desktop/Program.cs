@@ -28,6 +28,7 @@ public static class Program
         if (options.Help) { Console.WriteLine(Options.Usage); return 0; }
         if (options.Version) { Console.WriteLine("curbside " + Platform.AppVersion); return 0; }
         if (options.WriteIcons != null) return IconWriter.Run(options.WriteIcons);
+        if (options.Report) return Report(options);
         return Run(options);
     }
 
@@ -43,6 +44,33 @@ public static class Program
         var output = WindowsConsole.GetStdHandle(StdOutput);
         if (output != IntPtr.Zero && output != new IntPtr(-1)) return;
         WindowsConsole.AttachConsole(AttachParentProcess);
+    }
+
+    /// <summary>Writes a bug report of the data folder and prints its path; the game does not start.</summary>
+    internal static int Report(Options options)
+    {
+        string? chosen = options.DataDir ?? DataPaths.DefaultDataDir();
+        if (chosen == null)
+        {
+            Console.Error.WriteLine("curbside: no bug report: there is no usable home folder to find the data folder in; give it with --data-dir.");
+            return 2;
+        }
+        string dataDir = Path.GetFullPath(chosen);
+        if (!Directory.Exists(dataDir))
+        {
+            Console.Error.WriteLine($"curbside: no bug report: the data folder {dataDir} does not exist (the game has not run there yet).");
+            return ExitFatal;
+        }
+        try
+        {
+            Console.WriteLine(BugReport.Write(dataDir, DataPaths.SettingsPath(options.DataDir), DateTime.Now));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"curbside: the bug report could not be written in {dataDir}: {e.Message}");
+            return ExitFatal;
+        }
     }
 
     public static int Run(Options options)

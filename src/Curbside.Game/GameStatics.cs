@@ -24,6 +24,7 @@ public static class GameStatics
         Gameplay_Script_Handler.anmplay = false;
         Gameplay_Script_Handler.familyNo = 0;
         Hint_Populate_Data.enableHints = false;
+        ReplayCommands.recordedVersion = "";
         TimeScript.ts = null;
         SoundManager_Script._instance = null;
 

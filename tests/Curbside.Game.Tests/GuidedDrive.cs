@@ -21,10 +21,11 @@ public static class GuidedDrive
     /// Plays <c>scripts/level{level}-guided.script</c> with the showroom's vehicle <paramref name="carNumber"/>
     /// taken into the level, in a fresh fixture that the caller disposes.
     /// </summary>
-    public static (LevelFixture Fixture, Outcome Outcome) Script(int level, int carNumber = 0, Action<LevelFixture>? everyFrame = null)
+    public static (LevelFixture Fixture, Outcome Outcome) Script(int level, int carNumber = 0, Action<LevelFixture>? everyFrame = null, Action<LevelFixture>? before = null)
     {
         var f = new LevelFixture(selectedLevel: null, load: false);
         GameConstants.carNumber = carNumber;
+        before?.Invoke(f);
         f.World.Scenes.LoadNow(0);
         string name = $"level{level}-guided.script";
         var text = string.Join('\n', File.ReadAllLines(RepoFile("scripts/" + name))

@@ -47,7 +47,7 @@ public class SceneWiringTests
         Assert.Superset(bound, new HashSet<string>
         {
             "Ok_dailoug_pressed", "pause_game_play", "resume_game_play", "restart_game_play", "home",
-            "SecondaryObjectiveOff", "next_button_pressed", "rateUSButton", "not_now_rate",
+            "SecondaryObjectiveOff", "next_button_pressed", "rateUSButton", "not_now_rate", "watchLast",
         });
     }
 

@@ -22,6 +22,10 @@ public static class LevelHud
         canvas.Add<LevelRecordKeeper>(c => { c.Controller = controller; c.RecordText = record; });
         canvas.Add<FocusPause>(c => c.Controller = controller);
 
+        // The gaps to the best run's ghost at each stop, under the minimap (empty without a ghost).
+        var gaps = UiKit.Label(canvas, "GhostGaps", "", 20, Palette.Text, 0f, 0f, 28, 306, 260, 140, TextAlign.Left, bold: true);
+        gaps.Owner.Add<GhostGapsPanel>(p => p.Text = gaps);
+
         var dialogs = new[]
         {
             controller.loadingScreenObject, controller.objective_dailoug, controller.pause_dailoug,

@@ -274,11 +274,25 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
 
     internal void StepWorld(float seconds)
     {
+        if (world.Playback is { } playback) { StepPlayback(playback, seconds); return; }
         var driver = session.Driver;
         driver?.BeforeFrame();
         if (driver is { Finished: true }) { Exit(); return; }
         world.Frame(seconds);
         afterFramePending = true;
+    }
+
+    /// <summary>A replay watched in the window: as many frames as its viewer asks for this tick (none while paused).</summary>
+    void StepPlayback(IFrameDriver playback, float seconds)
+    {
+        int n = playback.FramesPerTick;
+        if (n <= 0) { FeedInput(world.Input); return; }
+        for (int i = 0; i < n && world.Playback == playback; i++)
+        {
+            playback.BeforeFrame();
+            world.Frame(seconds);
+            playback.AfterFrame();
+        }
     }
 
     protected override void Draw(GameTime gameTime)

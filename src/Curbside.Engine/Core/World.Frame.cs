@@ -7,11 +7,22 @@ public sealed partial class World
     readonly DispatchList fixedList = new();
     readonly List<Behaviour> startQueue = new();
 
+    /// <summary>
+    /// A replay being watched in the window: while set, the host drives the world with it instead
+    /// of the session's own driver (the viewer sets it and clears it when it is left).
+    /// </summary>
+    public IFrameDriver? Playback { get; set; }
+
+    /// <summary>The length the next frame takes instead of the host's (set by a replay before each frame).</summary>
+    public float? NextFrameSeconds { get; set; }
+
 
     /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time.</summary>
     public void Frame(float realSeconds)
     {
         current = this;
+        // A replay gives each frame the length it had when it was played.
+        if (NextFrameSeconds is { } given) { realSeconds = given; NextFrameSeconds = null; }
         int steps = Time.Advance(realSeconds);
 
         // 1. input: what the devices did since the last frame, then this frame's reading of it
@@ -43,7 +54,13 @@ public sealed partial class World
 
         // 6. late work
         LateWork();
+
+        try { FrameEnded?.Invoke(); }
+        catch (Exception e) { ReportFault(null, "the end of the frame", e); }
     }
+
+    /// <summary>Raised when a frame is over, everything in it done (a recording writes the frame down).</summary>
+    public event Action? FrameEnded;
 
     void RunStarts()
     {

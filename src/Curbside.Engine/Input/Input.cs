@@ -114,8 +114,98 @@ public sealed class Input
 
     public void AddScroll(float delta) => rawScroll += delta;
 
+    // ---- playback of recorded input ------------------------------------------------------------
+    // While a recording plays back, the actions are read from it instead of the keys and the pad's
+    // buttons, and the pointer and the pad's axes are its own: the devices still reach the raw key
+    // reads (GetKey), so a viewer can be paused or stopped, but nothing they do reaches the play.
+    HashSet<string>? playbackRaw;
+    readonly HashSet<string> playbackHeld = new(StringComparer.Ordinal);
+    readonly HashSet<string> playbackWas = new(StringComparer.Ordinal);
+    readonly HashSet<string> playbackConsumed = new(StringComparer.Ordinal);
+    Vector2 playbackPointer, playbackLeftStick, playbackRightStick;
+    float playbackLeftTrigger, playbackRightTrigger;
+    bool playbackPointerDown, playbackPad;
+
+    /// <summary>Recorded input is being played back (see <see cref="SetPlaybackActions"/>).</summary>
+    public bool PlayingBack => playbackRaw != null;
+
+    /// <summary>From the next frame on, exactly these actions are held (by name); starts playback.</summary>
+    public void SetPlaybackActions(IEnumerable<string> held)
+    {
+        playbackRaw ??= new HashSet<string>(StringComparer.Ordinal);
+        playbackRaw.Clear();
+        playbackRaw.UnionWith(held);
+    }
+
+    /// <summary>The recorded pointer, in screen pixels, and its left button.</summary>
+    public void SetPlaybackPointer(Vector2 position, bool down) { playbackPointer = position; playbackPointerDown = down; }
+
+    /// <summary>The recorded pad's axes, or no pad (<paramref name="connected"/> false).</summary>
+    public void SetPlaybackPad(bool connected, Vector2 leftStick = default, Vector2 rightStick = default, float leftTrigger = 0, float rightTrigger = 0)
+    {
+        playbackPad = connected;
+        playbackLeftStick = leftStick; playbackRightStick = rightStick;
+        playbackLeftTrigger = leftTrigger; playbackRightTrigger = rightTrigger;
+    }
+
+    /// <summary>Playback is over: the devices drive again from the next frame.</summary>
+    public void EndPlayback()
+    {
+        playbackRaw = null;
+        playbackHeld.Clear(); playbackWas.Clear(); playbackConsumed.Clear();
+        playbackPointerDown = false;
+        playbackPad = false;
+    }
+
+    /// <summary>
+    /// The actions of the action set whose key or pad button is held this frame, whether or not the
+    /// interface used the press, as bits by their place in the set (the first 64): what a recording
+    /// keeps, so that playing it back uses the press the same way. It allocates nothing.
+    /// </summary>
+    public ulong HeldActionMask()
+    {
+        var m = Actions;
+        var actions = m.Set.Actions;
+        ulong mask = 0;
+        for (int i = 0; i < actions.Count && i < 64; i++)
+        {
+            var a = actions[i];
+            bool held = false;
+            if (playbackRaw != null) held = playbackHeld.Contains(a.Name);
+            else
+            {
+                if (m.Keys.TryGetValue(a.Name, out var ks))
+                    foreach (var k in ks) if (k > Key.None && k < Key.Count && keys[(int)k]) { held = true; break; }
+                if (!held && PadConnected && m.Pad.TryGetValue(a.Name, out var b) && b >= 0 && b < PadButton.Count && pad[(int)b]) held = true;
+            }
+            if (held) mask |= 1UL << i;
+        }
+        return mask;
+    }
+
+    void SamplePlayback(Vector2 lastPointer)
+    {
+        playbackConsumed.RemoveWhere(n => !playbackHeld.Contains(n));
+        playbackWas.Clear();
+        playbackWas.UnionWith(playbackHeld);
+        playbackHeld.Clear();
+        playbackHeld.UnionWith(playbackRaw!);
+        // The loop over the buttons has already moved last frame's state to prevPointer.
+        for (int i = 0; i < pointer.Length; i++) pointer[i] = false;
+        pointer[(int)PointerButton.Left] = playbackPointerDown;
+        PointerDelta = playbackPointer - lastPointer;
+        PointerPosition = playbackPointer;
+        ScrollDelta = 0;
+        PadConnected = playbackPad;
+        PadLeftStick = playbackLeftStick; PadRightStick = playbackRightStick;
+        PadLeftTrigger = playbackLeftTrigger; PadRightTrigger = playbackRightTrigger;
+        PadUnplugged = false;
+        for (int i = 0; i < pad.Length; i++) { prevPad[i] = pad[i] = false; }
+    }
+
     internal void Sample()
     {
+        var lastPointer = PointerPosition;
         for (int i = 0; i < keys.Length; i++)
         {
             // Let go for a whole frame: the key reads normally again (its release was not an action's either).
@@ -147,10 +237,19 @@ public sealed class Input
         FocusLost = focusLostPending;
         focusLostPending = false;
         HasFocus = rawFocused;
+        if (playbackRaw != null)
+        {
+            SamplePlayback(lastPointer);
+            // Playback is not paused by the window losing the focus: it only shows what was played.
+            FocusLost = false;
+            HasFocus = true;
+        }
     }
 
     // ---- read by behaviours ------------------------------------------------------------------
     public bool GetKey(Key key) => keys[(int)key];
+    /// <summary>The key as the devices last fed it, before any frame's reading (a paused replay's viewer runs no frames).</summary>
+    public bool GetRawKey(Key key) => key > Key.None && key < Key.Count && rawKeys[(int)key];
     public bool GetKeyDown(Key key) => keys[(int)key] && !prevKeys[(int)key];
     public bool GetKeyUp(Key key) => !keys[(int)key] && prevKeys[(int)key];
 
@@ -179,6 +278,7 @@ public sealed class Input
     /// <summary>A key or the gamepad button of <paramref name="a"/> is held.</summary>
     public bool GetAction(InputAction a)
     {
+        if (playbackRaw != null) return playbackHeld.Contains(a.Name) && !playbackConsumed.Contains(a.Name);
         var m = Actions;
         if (m.Keys.TryGetValue(a.Name, out var ks))
             foreach (var k in ks) if (k > Key.None && k < Key.Count && keys[(int)k] && !consumedKeys[(int)k]) return true;
@@ -191,6 +291,7 @@ public sealed class Input
 
     bool WasAction(InputAction a)
     {
+        if (playbackRaw != null) return playbackWas.Contains(a.Name) && !playbackConsumed.Contains(a.Name);
         var m = Actions;
         if (m.Keys.TryGetValue(a.Name, out var ks))
             foreach (var k in ks) if (k > Key.None && k < Key.Count && prevKeys[(int)k] && !consumedKeys[(int)k]) return true;
@@ -205,6 +306,7 @@ public sealed class Input
     /// </summary>
     public void Consume(InputAction a)
     {
+        if (playbackRaw != null) { if (playbackHeld.Contains(a.Name)) playbackConsumed.Add(a.Name); return; }
         var m = Actions;
         if (m.Keys.TryGetValue(a.Name, out var ks))
             foreach (var k in ks) if (k > Key.None && k < Key.Count && keys[(int)k]) consumedKeys[(int)k] = true;

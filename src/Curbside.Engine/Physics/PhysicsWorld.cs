@@ -105,6 +105,10 @@ public sealed partial class PhysicsWorld
                 SubstepCount = Substeps,
                 Gravity = ToJitter(gravity),
                 BroadPhaseFilter = TriggerResponseFilter.Instance,
+                // The regular solver's order of contacts is not the same from one process to the
+                // next, so the same input could end a level at different times; the repeatable
+                // order makes a run a function of its input (and a replay play back the same).
+                SolveMode = Jitter2.SolveMode.Deterministic,
             };
             return jw;
         }

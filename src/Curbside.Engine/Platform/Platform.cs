@@ -28,8 +28,12 @@ public sealed class QualitySettings
 /// <summary>The global random generator.</summary>
 public sealed class Rng
 {
-    readonly Random random;
+    Random random;
     public Rng(int? seed) { random = seed is int s ? new Random(s) : new Random(); }
+    /// <summary>Starts the sequence again from <paramref name="seed"/>.</summary>
+    public void Reseed(int seed) => random = new Random(seed);
+    /// <summary>A seed for a new sequence: a non-negative integer.</summary>
+    public int NextSeed() => random.Next();
     /// <summary>An integer from <paramref name="min"/> up to, not including, <paramref name="maxExclusive"/>; min when the range is empty.</summary>
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : random.Next(min, maxExclusive);
     /// <summary>A float from min to max, both included.</summary>
@@ -78,6 +82,30 @@ public sealed class Platform
     public QualitySettings Quality { get; } = new();
     public Rng Random { get; }
     public List<string> OpenedUrls { get; } = new();
+
+    /// <summary>The seed of the attempt in play (see <see cref="BeginAttempt"/>), or null before the first.</summary>
+    public int? AttemptSeed { get; private set; }
+
+    /// <summary>The seed the next <see cref="BeginAttempt"/> takes instead of drawing one (a replay sets it).</summary>
+    public int? NextAttemptSeed { get; set; }
+
+    /// <summary>
+    /// An attempt (a level played from its start) begins: its seed is drawn once, from the world's
+    /// generator or as <see cref="NextAttemptSeed"/> says, and the generator starts again from it,
+    /// so that everything random in the attempt follows from that one number; and the physics
+    /// clock starts a fresh step.
+    /// </summary>
+    public int BeginAttempt()
+    {
+        int seed = NextAttemptSeed ?? Random.NextSeed();
+        NextAttemptSeed = null;
+        Random.Reseed(seed);
+        // The physics steps fall on the same frames whatever ran before (menus, an earlier attempt):
+        // the time gathered towards the next step starts from none.
+        world.Time.Accumulator = 0;
+        AttemptSeed = seed;
+        return seed;
+    }
 
     public void Quit()
     {

@@ -83,7 +83,7 @@ public sealed partial class Prefs
     /// </summary>
     public void FlushIfDirty()
     {
-        if (!dirty) return;
+        if (!dirty || SavesHeld) return;
         if (Path == null) { dirty = false; return; }
         if (SaveBlocked != null) return;
         if (failedAttempts > 0 && !RetryDue()) return;
@@ -97,6 +97,7 @@ public sealed partial class Prefs
     public bool FlushNow()
     {
         if (!dirty) return true;
+        if (SavesHeld) return false;
         if (Path == null) { dirty = false; return true; }
         if (SaveBlocked != null)
         {
@@ -112,6 +113,13 @@ public sealed partial class Prefs
 
     /// <summary>Keeps every change of this run in memory only; <paramref name="reason"/> is logged when the game ends.</summary>
     public void BlockSaving(string reason) => SaveBlocked ??= reason;
+
+    /// <summary>
+    /// While true nothing is written to disk: a replay watched in the window sets the preferences
+    /// of its start, and the player's saved file must not take them; the viewer puts the player's
+    /// values back before it lets saves go on.
+    /// </summary>
+    public bool SavesHeld { get; set; }
 
     /// <summary>A copy of every value, for saving and for tests.</summary>
     public Dictionary<string, PrefValue> Snapshot() => new(values, StringComparer.Ordinal);

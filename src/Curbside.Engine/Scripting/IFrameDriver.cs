@@ -13,4 +13,9 @@ public interface IFrameDriver
     bool Finished { get; }
     /// <summary>0: ran to its end; 1: an expectation failed; 2: a bad line or a path that names nothing.</summary>
     int ExitCode { get; }
+    /// <summary>
+    /// How many frames the host runs for this tick of its clock: 1 normally, 0 to hold the world
+    /// still (a paused replay: the host only feeds the devices and draws), 2 for double speed.
+    /// </summary>
+    int FramesPerTick => 1;
 }

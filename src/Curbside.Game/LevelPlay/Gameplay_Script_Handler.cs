@@ -91,6 +91,15 @@ public partial class Gameplay_Script_Handler : Behaviour
         gsh = this;
         GameConstants.pick_count = 0;
 
+        // Everything random in the attempt follows from its seed; a replay playing back records nothing.
+        int seed = Platform.BeginAttempt();
+        Log.Info($"Attempt seed {seed.ToString(CultureInfo.InvariantCulture)}.");
+        if (!Input.PlayingBack)
+        {
+            ReplayRecorder.Begin(this, seed);
+            ReplayGhost.Begin(this, SelectedLevel(1), null);
+        }
+
         int level = SelectedLevel(0);
         var counter = remaining.GetBehaviour<Text>()!;
         if (level >= 1 && level <= customer_arr.Length)

@@ -95,6 +95,7 @@ public class PickDropTrigger : Behaviour
         Player = World.FindWithTag("Player");
         Controller.UpdateParking(false, 0f);
         enter = true;
+        ReplayRecorder.StopReached(World, type == Type.Drop);
         StartRoutine(type == Type.Drop ? DropTriggerReached() : pickUpTriggerReached());
     }
 

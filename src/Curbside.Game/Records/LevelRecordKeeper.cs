@@ -18,6 +18,9 @@ public class LevelRecordKeeper : Behaviour
     int coinsAtStart;
     bool recorded;
 
+    /// <summary>The level seconds counted so far: the time a completed level is recorded with.</summary>
+    public float PlayedSeconds => playedSeconds;
+
     /// <summary>The last completed run's outcome (null until the level is completed).</summary>
     public LevelRecords.Outcome? LastOutcome { get; private set; }
 
@@ -44,7 +47,11 @@ public class LevelRecordKeeper : Behaviour
     {
         int level = Prefs.GetInt(GameConstants.selectedPref, 1);
         int coins = Prefs.GetInt(GameConstants.CoinsKey, 0) - coinsAtStart;
-        var outcome = LevelRecords.For(World).Submit(level, playedSeconds, coins);
+        // A replay watched in the window shows a run that already counted: it keeps no records.
+        var records = LevelRecords.For(World);
+        var outcome = World.Playback != null
+            ? new LevelRecords.Outcome(false, false, records.Get(level) ?? new LevelRecord { BestSeconds = playedSeconds, BestCoins = coins })
+            : records.Submit(level, playedSeconds, coins);
         LastOutcome = outcome;
         Log.Info($"Level {level} completed in {LevelRecords.FormatTime(playedSeconds)} with {coins} coins{(outcome.Any ? ": a new record" : "")}.");
         if (RecordText == null) return;
