@@ -277,9 +277,10 @@ public sealed class AdSdkDriver : Behaviour
     }
 
     /// <summary>
-    /// The button that closes a fullscreen ad. It is the screen's default button, so a player without
-    /// a mouse closes the ad with the confirm action (Enter, the pad's A): the same click, the same
-    /// close and the same events as the pointer's.
+    /// The button that closes a fullscreen ad. It is the screen's default button and its way back, so
+    /// a player without a mouse closes the ad with the confirm action (Enter, the pad's A) or the
+    /// cancel action (Backspace, the pad's B): the same click, the same close and the same events as
+    /// the pointer's.
     /// </summary>
     Button CloseButton(SceneObject panel, string caption)
     {
@@ -289,6 +290,7 @@ public sealed class AdSdkDriver : Behaviour
             b.Normal = Color.Hex("#14181D"); b.Hover = Color.Hex("#2B323B"); b.Pressed = Color.Hex("#000000");
             b.At(1, 0, -10, 8, 130, 48);
             b.IsDefault = true;
+            b.IsCancel = true;
         });
         b.Clicked += () => Service.CloseFullscreen(finished: false);
         Label(c, caption, 24, Color.White, bold: true).Stretch();

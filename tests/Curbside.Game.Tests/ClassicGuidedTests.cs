@@ -56,6 +56,20 @@ public class ClassicGuidedTests
         Assert.DoesNotContain(f.Log.Entries, e => e.Text.Contains(" failed in ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Classic_level_four_is_played_through_with_keys_alone_the_item_run_s_buttons_by_their_own_keys()
+    {
+        int pointerPresses = 0;
+        var (f, runner) = Run(4, "drive-guided 600 keys\n", f => { if (f.World.Input.GetPointerDown()) pointerPresses++; });
+        using var _ = f;
+        Assert.True(runner.Failure == null, runner.Failure);
+        Assert.True(f.Manager.SuccessPanel.ActiveSelf, $"not complete: goals {f.Goals}, clock {f.Clock}");
+        Assert.Equal(0, pointerPresses);
+        Assert.True(caronoff.btn);
+        Assert.Equal(5, itemspick.point);
+        Assert.False(f.Manager.holdWhileShown!.ActiveSelf);   // GO by Enter
+    }
+
     /// <summary>Classic level 1 with its first words acknowledged.</summary>
     static ClassicFixture LevelOne()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Curbside.AdSdk;
 using Curbside.Content.Classic;
 using Curbside.Engine;
 
@@ -81,6 +82,83 @@ public class ClassicItemRunTests
         f.Seconds(4.2f);
         Assert.True(f.Active("Canvas/SuccessPanel"));
         Assert.Equal("[0/1]", f.Goals);
+    }
+
+    /// <summary>Presses an action for one frame by its default key, or by its default gamepad button.</summary>
+    static void Press(ClassicFixture f, InputAction action, bool pad)
+    {
+        var input = f.World.Input;
+        var d = GameActions.Set.Defaults();
+        if (pad) input.SetPadButton(d.PadOf(action)!.Value, true); else input.SetKey(d.KeyOf(action, 0), true);
+        f.Frames();
+        if (pad) input.SetPadButton(d.PadOf(action)!.Value, false); else input.SetKey(d.KeyOf(action, 0), false);
+        f.Frames();
+    }
+
+    [Theory]
+    [InlineData(false, "GET OUT (E)", "PICK UP (F)")]
+    [InlineData(true, "GET OUT (RB)", "PICK UP (LB)")]
+    public void Get_out_and_pick_up_are_pressed_by_the_key_or_pad_button_their_labels_show_unless_a_panel_covers_them(bool pad, string getOut, string pickUp)
+    {
+        using var f = LevelFour();
+        if (pad) f.World.Input.SetPadAxes(default, default, 0, 0, connected: true);
+        // Under the start panel the key does not reach the button.
+        var cart = f.Object(L + "/Golf Cart");
+        Put(f, cart, f.Object(L + "/Cart Swap/Marker").Transform.Position);
+        f.Frames(3);
+        Assert.True(f.Active("Canvas/SwapButton"));
+        Press(f, GameActions.GetOut, pad);
+        Assert.True(cart.ActiveSelf);
+        f.Click("Canvas/StartPanel/Panel/GoButton");
+        f.Frames(2);
+        Assert.Equal(getOut, f.TextOf("Canvas/SwapButton/Label"));
+        // Nor under the pause panel.
+        f.Manager.PauseBtn();
+        f.World.FindBehaviour<AdSdkDriver>()!.RewardedSkip.Click();
+        f.Frames(2);
+        Press(f, GameActions.GetOut, pad);
+        Assert.True(cart.ActiveSelf);
+        f.Manager.ResumeBtn();
+        f.Frames();
+        // The pick key does not get out of the cart.
+        Press(f, GameActions.PickUp, pad);
+        Assert.True(cart.ActiveSelf);
+        Press(f, GameActions.GetOut, pad);
+        Assert.False(cart.ActiveSelf);
+        Assert.True(caronoff.btn);
+        var caddie = f.Object(L + "/Caddie");
+        Assert.True(caddie.ActiveSelf);
+
+        var item = f.Object(L + "/Items/Item fruit");
+        Put(f, caddie, item.Transform.Position);
+        f.Frames(3);
+        Assert.Equal(pickUp, f.TextOf("Canvas/PickButton/Label"));
+        Press(f, GameActions.GetOut, pad);
+        Assert.Equal("fruit", item.Tag);
+        Press(f, GameActions.PickUp, pad);
+        Assert.Equal("od", item.Tag);
+        Assert.Equal(1, itemspick.point);
+        Assert.Equal("4", f.TextOf("Canvas/ItemsPill/ItemsText"));
+    }
+
+    [Fact]
+    public void A_rebound_key_is_what_the_button_shows_and_what_presses_it()
+    {
+        using var f = LevelFour();
+        f.World.Settings.Controls.BindKey(GameActions.GetOut, 0, Key.G);
+        f.Click("Canvas/StartPanel/Panel/GoButton");
+        var cart = f.Object(L + "/Golf Cart");
+        Put(f, cart, f.Object(L + "/Cart Swap/Marker").Transform.Position);
+        f.Frames(3);
+        Assert.Equal("GET OUT (G)", f.TextOf("Canvas/SwapButton/Label"));
+        f.World.Input.SetKey(Key.E, true);
+        f.Frames();
+        f.World.Input.SetKey(Key.E, false);
+        Assert.True(cart.ActiveSelf);
+        f.World.Input.SetKey(Key.G, true);
+        f.Frames();
+        Assert.False(cart.ActiveSelf);
+        Assert.True(caronoff.btn);
     }
 
     [Fact]

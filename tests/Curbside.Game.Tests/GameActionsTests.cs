@@ -59,6 +59,14 @@ public class GameActionsTests : IDisposable
       ""MenuCancel"": [
         ""Backspace"",
         ""None""
+      ],
+      ""GetOut"": [
+        ""E"",
+        ""None""
+      ],
+      ""PickUp"": [
+        ""F"",
+        ""None""
       ]
     },
     ""Pad"": {
@@ -68,7 +76,9 @@ public class GameActionsTests : IDisposable
       ""MenuConfirm"": ""A"",
       ""ShowDistance"": ""Y"",
       ""Reset"": ""B"",
-      ""MenuCancel"": ""B""
+      ""MenuCancel"": ""B"",
+      ""GetOut"": ""RightShoulder"",
+      ""PickUp"": ""LeftShoulder""
     },
     ""SteeringSensitivity"": 1,
     ""DeadZone"": 0.15
@@ -112,7 +122,7 @@ public class GameActionsTests : IDisposable
     public void Action_names_are_read_as_before_a_number_past_the_end_is_dropped_and_a_foreign_name_damages_the_file()
     {
         var s = PlayerSettings.FromJson("{\"Controls\": {\"Keys\": {\" brake\": [\"B\"], \"77\": [\"N\"]}, \"Pad\": {\"run\": \"B\", \"3\": \"X\", \"99\": \"Y\"}}}", GameActions.Set);
-        Assert.Equal(new[] { "Brake", "DriveForward", "DriveBack", "SteerLeft", "SteerRight", "Run", "Pause", "MenuConfirm", "ShowDistance", "Reset", "MenuCancel" }, s.Controls.Keys.Keys);
+        Assert.Equal(new[] { "Brake", "DriveForward", "DriveBack", "SteerLeft", "SteerRight", "Run", "Pause", "MenuConfirm", "ShowDistance", "Reset", "MenuCancel", "GetOut", "PickUp" }, s.Controls.Keys.Keys);
         Assert.Equal(new[] { Key.B, Key.None }, s.Controls.Keys["Brake"]);
         // The actions the file names nowhere take their default buttons where those are free (X and B are taken).
         Assert.Equal(new Dictionary<string, PadButton>
@@ -122,6 +132,8 @@ public class GameActionsTests : IDisposable
             ["Pause"] = PadButton.Start,
             ["MenuConfirm"] = PadButton.A,
             ["ShowDistance"] = PadButton.Y,
+            ["GetOut"] = PadButton.RightShoulder,
+            ["PickUp"] = PadButton.LeftShoulder,
         }, s.Controls.Pad);
         Assert.Throws<System.Text.Json.JsonException>(() => PlayerSettings.FromJson("{\"Controls\": {\"Keys\": {\"Fly\": [\"B\"]}}}", GameActions.Set));
     }
@@ -142,6 +154,20 @@ public class GameActionsTests : IDisposable
         Assert.Equal(Key.Backspace, s.Controls.KeyOf(GameActions.MenuCancel, 0));
         Assert.Equal(cancelPad, s.Controls.PadOf(GameActions.MenuCancel));
         Assert.Equal(PadButton.A, s.Controls.PadOf(GameActions.MenuConfirm));   // what the file says stays
+    }
+
+    [Fact]
+    public void No_default_key_or_pad_button_drives_two_actions()
+    {
+        var map = GameActions.Set.Defaults();
+        foreach (var a in GameActions.Set.Actions)
+        {
+            for (int slot = 0; slot < ActionMap.KeySlots; slot++)
+                if (map.KeyOf(a, slot) is var k && k != Key.None) Assert.True(map.ConflictOf(a, k) == null, $"{k} of {a} also drives {map.ConflictOf(a, k)}");
+            if (map.PadOf(a) is { } b) Assert.True(map.BindPad(a, b) == null, $"{b} of {a} is shared");
+        }
+        Assert.Equal((Key.E, PadButton.RightShoulder), (map.KeyOf(GameActions.GetOut, 0), map.PadOf(GameActions.GetOut)));
+        Assert.Equal((Key.F, PadButton.LeftShoulder), (map.KeyOf(GameActions.PickUp, 0), map.PadOf(GameActions.PickUp)));
     }
 
     [Fact]

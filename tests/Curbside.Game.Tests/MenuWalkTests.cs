@@ -276,8 +276,8 @@ public class MenuWalkTests
         pad.Press("MissionPanel/Panel/PlayButton");
         f.Frames(3);
         Assert.Equal(AllLevelScene.Name, f.SceneName);
-        f.Seconds(1f);
-        pad.Press("StartPanel/Panel/GoButton");   // the level's first words, and its clock starts
+        pad.Press("StartPanel/Panel/GoButton");   // the level's first words
+        Assert.False(f.World.FindBehaviour<Game_Manager>()!.Waiting);
         f.Seconds(2f);
         pad.Tap(PadButton.Start);
         pad.DismissAds();
@@ -292,6 +292,37 @@ public class MenuWalkTests
         pad.Press("QuitButton");
         pad.Press("quit_Dialoug/Panel/YesButton");
         Assert.True(f.World.Platform.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void The_classic_menu_button_s_interstitial_over_the_main_menu_closes_by_confirm_or_cancel_and_the_focus_goes_to_play(bool pad, bool cancel)
+    {
+        using var f = new FrontEndFixture(p => { p.SetInt("ConsentDialouge", 1); p.SetInt("levelNum", 1); }, scene: AllLevelScene.Name);
+        f.World.Settings.CheckForUpdates = false;
+        var walk = new Walker(f.World, pad);
+        walk.Press("StartPanel/Panel/GoButton");
+        f.World.FindBehaviour<Game_Manager>()!.PauseBtn();
+        walk.DismissAds();   // the pause's rewarded video
+        walk.Press("PausePanel/Panel/MenuButton");
+        f.Frames(3);
+        Assert.Equal(MainMenuScene.Name, f.SceneName);
+        Assert.True(AdMediation.IsFullscreenAdShowing);
+        f.Seconds(2.5f);   // the menu's loading overlay, under the ad
+        Assert.True(AdMediation.IsFullscreenAdShowing);
+
+        if (cancel) walk.Cancel();
+        else { walk.Settle(); walk.Confirm(); }
+        f.Frames(2);
+        Assert.False(AdMediation.IsFullscreenAdShowing);
+        walk.Settle();
+        Assert.Equal("PlayButton", walk.Focused?.Owner.Name);
+        walk.Confirm();
+        f.Frames(2);
+        Assert.True(f.Active("Canvas/level_selection"));
     }
 
     [Theory]
@@ -314,10 +345,10 @@ public class MenuWalkTests
     {
         using var f = new ClassicFixture(AllLevelScene.Name, p => p.SetInt("levelNum", 1));
         f.World.Settings.OnScreenControls = OnScreenControls.On;
-        f.Seconds(1f);
+        f.Frames();
         Assert.Equal("GoButton", f.World.UI.Focused?.Owner.Name);
         f.Click("Canvas/StartPanel/Panel/GoButton");
-        f.Seconds(2f);
+        f.Seconds(3f);
         Assert.Empty(f.World.UI.FocusablesInReach());
         f.Back();
         f.World.FindBehaviour<AdSdkDriver>()!.RewardedSkip.Click();

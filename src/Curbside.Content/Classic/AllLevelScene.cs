@@ -148,13 +148,10 @@ public static class AllLevelScene
         UiKit.ImageChild(ring.Owner, "Knob", Color.Hex("#FFFFFFE6"), ImageShape.Circle, 0.5f, 0.5f, 0, 0, 84, 84);
         walk.SetActive(false);
 
-        // Context buttons of the cart swap and the item run, bound by the level content.
-        var swap = UiKit.PrimaryButton(canvas, "SwapButton", "GET OUT", 1f, 1f, -36, -230, 260, 84, null);
-        swap.NoFocus = true;
-        swap.Owner.SetActive(false);
-        var pick = UiKit.PrimaryButton(canvas, "PickButton", "PICK UP", 1f, 1f, -36, -60, 260, 96, null);
-        pick.NoFocus = true;
-        pick.Owner.SetActive(false);
+        // Context buttons of the cart swap and the item run, bound by the level content; each has a
+        // key and a gamepad button of its own, shown on it.
+        var swap = ContextButton(canvas, "SwapButton", "GET OUT", GameActions.GetOut, -230, 84);
+        var pick = ContextButton(canvas, "PickButton", "PICK UP", GameActions.PickUp, -60, 96);
 
         return new ClassicHud
         {
@@ -173,6 +170,16 @@ public static class AllLevelScene
             PickButton = pick.Owner,
             ItemsText = itemsText,
         };
+    }
+
+    static Button ContextButton(SceneObject canvas, string name, string caption, InputAction action, float y, float h)
+    {
+        var b = UiKit.PrimaryButton(canvas, name, caption, 1f, 1f, -36, y, 260, h, null);
+        // Pressed by its own key: the arrows and Enter stay with the driving.
+        b.NoFocus = true;
+        b.Owner.Add<ActionButton>(a => { a.Action = action; a.Caption = caption; a.Label = b.Owner.FindChild("Label")!.GetBehaviour<Text>(); });
+        b.Owner.SetActive(false);
+        return b;
     }
 
     /// <summary>

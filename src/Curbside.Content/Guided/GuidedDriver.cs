@@ -10,7 +10,8 @@ namespace Curbside.Content.Guided;
 /// like a player who sees only the screen. It looks at the guidance arrow over the vehicle (its
 /// drawn orientation in the world), the glowing stop zones, the parking gauge and the dialogs; it
 /// presses the player's bound keys (throttle, brake, steering, handbrake, run, reset) and clicks
-/// the dialogs' buttons with the pointer, all through the script's input path. What it sees
+/// the dialogs' buttons with the pointer (or, with "keys", presses them with Enter and a button of
+/// play with its own key), all through the script's input path. What it sees
 /// reaches its hands after <see cref="ReactionSeconds"/>. It drives along the arrow, slows for
 /// turns, parks in a stop zone it can see and holds still until the gauge has filled, and walks
 /// where the character is the player.
@@ -28,11 +29,19 @@ public sealed class GuidedDriver
     {
         Name = CommandName,
         MinArgs = 1,
-        MaxArgs = 1,
-        Usage = "drive-guided SECONDS",
-        Check = line => ScriptParser.Seconds(line.Number, line.Args[0]),
-        Run = context => new GuidedDriver(context).Drive(ScriptParser.Seconds(context.Line.Number, context.Line.Args[0])),
+        MaxArgs = 2,
+        Usage = "drive-guided SECONDS [keys]",
+        Check = line => { ScriptParser.Seconds(line.Number, line.Args[0]); ByKeys(line); },
+        Run = context => new GuidedDriver(context, ByKeys(context.Line)).Drive(ScriptParser.Seconds(context.Line.Number, context.Line.Args[0])),
     };
+
+    /// <summary>"keys" as the second argument: the buttons are pressed with their keys, not clicked.</summary>
+    static bool ByKeys(ScriptLine line)
+    {
+        if (line.Args.Count < 2) return false;
+        if (line.Args[1] == "keys") return true;
+        throw new ScriptException(line.Number, $"drive-guided: \"{line.Args[1]}\" is not \"keys\" (usage: drive-guided SECONDS [keys])");
+    }
 
     readonly ScriptContext context;
     World World => context.World;
@@ -53,7 +62,10 @@ public sealed class GuidedDriver
     float lastYaw;
     float yawRate;
 
-    GuidedDriver(ScriptContext context) { this.context = context; }
+    // Presses buttons as a player without a mouse does: Enter on the focused one, a context button's own key.
+    readonly bool byKeys;
+
+    GuidedDriver(ScriptContext context, bool byKeys) { this.context = context; this.byKeys = byKeys; }
 
     /// <summary>The keys to hold for one moment.</summary>
     [Flags]
@@ -90,7 +102,7 @@ public sealed class GuidedDriver
                 if (dialogSeen < 0) dialogSeen = now;
                 if (now - dialogSeen >= ReactionSeconds + 0.3)
                 {
-                    foreach (var step in Click(button)) yield return step;
+                    foreach (var step in byKeys ? PressByKey(button) : Click(button)) yield return step;
                     dialogSeen = -1;
                     continue;
                 }
@@ -121,6 +133,35 @@ public sealed class GuidedDriver
         yield return true;
         now += context.FrameSeconds;
         context.SetPointer(centre, false);
+        yield return true;
+        now += context.FrameSeconds;
+    }
+
+    /// <summary>
+    /// As a keyboard player would: a button of play with a key of its own by that key; a dialog's
+    /// button by Enter (the confirm action's key), once Tab has brought the focus to it.
+    /// </summary>
+    IEnumerable<bool> PressByKey(Button button)
+    {
+        Key key;
+        if (button.GetBehaviour<ActionButton>() is { } own) key = KeyOf(own.Action);
+        else
+        {
+            for (int i = 0; i < 16 && World.UI.Focused != button; i++)
+                foreach (var step in Tap(Key.Tab)) yield return step;
+            if (World.UI.Focused != button) throw new ScriptFailureException($"the focus does not reach {button.Owner.Path}");
+            key = KeyOf(GameActions.MenuConfirm);
+        }
+        if (key == Key.None) throw new ScriptFailureException($"no key presses {button.Owner.Path}");
+        foreach (var step in Tap(key)) yield return step;
+    }
+
+    IEnumerable<bool> Tap(Key key)
+    {
+        context.SetKey(key, true);
+        yield return true;
+        now += context.FrameSeconds;
+        context.SetKey(key, false);
         yield return true;
         now += context.FrameSeconds;
     }
@@ -376,13 +417,15 @@ public sealed class GuidedDriver
 
     void Set(InputAction action, bool down)
     {
-        var key = Keys.KeyOf(action, 0);
-        if (key == Key.None) key = Keys.KeyOf(action, 1);
+        var key = KeyOf(action);
         if (key != Key.None) context.SetKey(key, down);
     }
 
-    /// <summary>The key bound to the vehicle reset (none when the player unbound both).</summary>
-    Key ResetKey() => Keys.KeyOf(GameActions.Reset, 0) is var k && k != Key.None ? k : Keys.KeyOf(GameActions.Reset, 1);
+    /// <summary>The first key bound to <paramref name="action"/> (none when the player unbound both).</summary>
+    Key KeyOf(InputAction action) => Keys.KeyOf(action, 0) is var k && k != Key.None ? k : Keys.KeyOf(action, 1);
+
+    /// <summary>The key bound to the vehicle reset.</summary>
+    Key ResetKey() => KeyOf(GameActions.Reset);
 
     // ---- helpers --------------------------------------------------------------------------------
 

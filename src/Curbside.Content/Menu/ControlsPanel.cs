@@ -19,14 +19,15 @@ public static class ControlsPanel
 
     static ControlsScreen BuildControlsScreen(SceneObject canvas)
     {
-        const float w = 1200, h = 640;
+        // Thirteen action rows and the sliders under them fit above the warning line at this height.
+        const float w = 1200, h = 650;
         var (dialog, panel) = UiKit.Dialog(canvas, "controls_screen", w, h);
         // Opaque: the settings dialog underneath does not show through the rows.
         panel.GetBehaviour<Image>()!.Color = Color.Hex("#1C2436");
         UiKit.Header(panel, "Header", "CONTROLS", Palette.Calm, Palette.Text, 620);
         var screen = dialog.AddBehaviour(new ControlsScreen { screen = dialog });
 
-        const float left = 36, keyX = 420, slotW = 160, gap = 8, rowH = 32, rowGap = 3, top = 60;
+        const float left = 36, keyX = 420, slotW = 160, gap = 8, rowH = 29, rowGap = 2, top = 60;
         Heading(panel, "ActionHeading", "ACTION", left, top, 360, TextAlign.Left);
         Heading(panel, "Key1Heading", "KEY", keyX, top, slotW, TextAlign.Center);
         Heading(panel, "Key2Heading", "SECOND KEY", keyX + slotW + gap, top, slotW, TextAlign.Center);

@@ -230,6 +230,8 @@ public class ControlsScreen : Behaviour
         _ when a == GameActions.MenuCancel => "Menu cancel / back",
         _ when a == GameActions.ShowDistance => "Show distance",
         _ when a == GameActions.Reset => "Reset to the road",
+        _ when a == GameActions.GetOut => "Get out of the cart",
+        _ when a == GameActions.PickUp => "Pick up an item",
         _ => a.ToString(),
     };
 }

@@ -28,6 +28,10 @@ public static class GameActions
     public static readonly InputAction ShowDistance = new("ShowDistance");
     /// <summary>Put the vehicle (or the walker) back on the route, upright and stopped.</summary>
     public static readonly InputAction Reset = new("Reset");
+    /// <summary>Get out of the cart at the swap point of the classic item run (its GET OUT button).</summary>
+    public static readonly InputAction GetOut = new("GetOut");
+    /// <summary>Pick up the item in reach on the classic item run (its PICK UP button).</summary>
+    public static readonly InputAction PickUp = new("PickUp");
 
     /// <summary>
     /// The actions in the order the controls screen lists them, their default keys and gamepad
@@ -49,8 +53,11 @@ public static class GameActions
             new(MenuConfirm, new[] { Key.Enter }, PadButton.A),
             new(ShowDistance, new[] { Key.Tab }, PadButton.Y),
             new(Reset, new[] { Key.R }, PadButton.X),
-            // Last: a settings file may name an action by its position.
+            // From here on in the order they were added: a settings file may name an action by its position.
             new(MenuCancel, new[] { Key.Backspace }, PadButton.B),
+            // Keys and shoulder buttons that nothing of the driving or the menus reads.
+            new(GetOut, new[] { Key.E }, PadButton.RightShoulder),
+            new(PickUp, new[] { Key.F }, PadButton.LeftShoulder),
         },
         mayShare: new[] { (MenuConfirm, Brake) },
         back: Pause,
