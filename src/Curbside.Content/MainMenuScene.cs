@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Content.Levels;
 using Curbside.Content.Ui;
 using Curbside.Engine;
 using Curbside.Game;
@@ -13,8 +14,10 @@ namespace Curbside.Content;
 public static class MainMenuScene
 {
     public const string Name = "Main Menu";
-    public const int LevelButtons = 10;
     public const string ClassicMenu = Classic.ClassicMenuScene.Name;
+
+    /// <summary>The level-select screen's tiles: five a row, the rows centred on the screen.</summary>
+    public static readonly TileGrid LevelGrid = new(5, new Vector2(196, 168), new Vector2(168, 148), Centred: true);
 
     static readonly Color TileColor = Color.Hex("#3A7BF2");
     static readonly Color TileHover = Color.Hex("#5790F5");
@@ -214,11 +217,11 @@ public static class MainMenuScene
         menu.Objective = tip;
 
         var grid = UiKit.Node(screen, "Levels", 0.5f, 0.5f, 0, 60, 1000, 340);
-        var buttons = new SceneObject[LevelButtons];
-        for (int i = 0; i < LevelButtons; i++)
+        var buttons = new SceneObject[LevelTable.Count];
+        for (int i = 0; i < buttons.Length; i++)
         {
-            float x = (i % 5 - 2) * 196, y = i < 5 ? -84 : 84;
-            buttons[i] = LevelTile(grid, i + 1, x, y, menu);
+            var at = LevelGrid.Centre(i, buttons.Length);
+            buttons[i] = LevelTile(grid, i + 1, at.X, at.Y, menu);
         }
         menu.level = buttons;
 
@@ -266,7 +269,7 @@ public static class MainMenuScene
         var o = grid.World.CreateObject("LevelButton" + number, grid);
         var button = o.Add<Button>(b =>
         {
-            b.At(0.5f, 0.5f, x, y, 168, 148);
+            b.At(0.5f, 0.5f, x, y, LevelGrid.Tile.X, LevelGrid.Tile.Y);
             b.Normal = TileColor; b.Hover = TileHover; b.Pressed = TilePressed; b.Disabled = Color.Hex("#3B465E");
             b.CornerRadius = 24;
             b.Interactable = false;
