@@ -97,7 +97,7 @@ public static class MainMenuScene
         Mesh(stage, "Floor", MeshKind.Plane, Color.Hex("#4A5674"), new Vector3(0, 0, 0), new Vector3(120, 1, 120));
         Mesh(stage, "Back Wall", MeshKind.Box, Color.Hex("#2A3552"), new Vector3(0, 6, 16), new Vector3(80, 12, 0.5f));
         Mesh(stage, "Light Band Low", MeshKind.Box, Color.Hex("#3A7BF2"), new Vector3(0, 0.5f, 15.7f), new Vector3(80, 0.12f, 0.1f), emissive: 0.9f);
-        Mesh(stage, "Glow Ring", MeshKind.Cylinder, Color.Hex("#FFC83D"), new Vector3(0, 0.04f, 0), new Vector3(8.9f, 0.08f, 8.9f), emissive: 0.6f);
+        Mesh(stage, "Glow Ring", MeshKind.Cylinder, Palette.Taxi, new Vector3(0, 0.04f, 0), new Vector3(8.9f, 0.08f, 8.9f), emissive: 0.6f);
 
         var turntable = scene.World.CreateObject("Turntable", stage);
         turntable.Add<TurningStage>(t => t.degreesPerSecond = 22f);
@@ -189,7 +189,7 @@ public static class MainMenuScene
             var block = UiKit.ImageChild(city, "Block " + i, i % 3 == 0 ? Color.Hex("#1E2A44") : Color.Hex("#18223A"), ImageShape.Rounded,
                 0f, 1f, i * 80 + 4, 0, 72, heights[i], 6);
             for (int w = 0; w < (int)(heights[i] / 40); w++)
-                UiKit.ImageChild(block.Owner, "Window " + w, (i + w) % 3 == 0 ? Color.Hex("#FFC83D55") : Color.Hex("#FFFFFF14"), ImageShape.Rectangle,
+                UiKit.ImageChild(block.Owner, "Window " + w, (i + w) % 3 == 0 ? Palette.Taxi with { A = 0x55 / 255f } : Color.Hex("#FFFFFF14"), ImageShape.Rectangle,
                     0.5f, 1f, 0, -18 - w * 40, 40, 14, 0);
         }
         var road = UiKit.ImageChild(screen, "Road", Color.Hex("#2A2F3A"), ImageShape.Rectangle, 0.5f, 1f, 0, 0, 1280, 100, 0);

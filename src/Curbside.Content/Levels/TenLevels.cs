@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Content.Map;
+using Curbside.Content.Ui;
 using Curbside.Engine;
 using Curbside.Game;
 using P = Curbside.Content.Map.MapInfo.Places;
@@ -166,7 +167,7 @@ public static class TenLevels
         var o = parent.World.CreateObject("Second Destination", parent);
         var (p, r) = kit.At(place, offset);
         o.Transform.SetPositionAndRotation(p, r);
-        var color = Color.Hex("#3A7BF2");
+        var color = Palette.OnFoot;
         LevelKit.ZoneMarking(o, color, LevelKit.ZoneSize);
         Looks.Part(o, "Beacon", MeshKind.Cylinder, color with { A = 0.3f }, new Vector3(0, 25f, 0), new Vector3(2.6f, 50f, 2.6f), 1f);
         o.Add<MarkerFade>();
@@ -235,8 +236,8 @@ public static class TenLevels
         var (mp, mr) = kit.At(P.MallCarPark, new Vector3(4.9f, 0, 0));
         point.Transform.SetPositionAndRotation(mp, mr);
         // Big enough to walk into without fine steps.
-        LevelKit.ZoneMarking(point, Color.Hex("#FFC83D"), new Vector3(4.5f, 2.5f, 4.5f));
-        Looks.Part(point, "Beacon", MeshKind.Cylinder, Color.Hex("#FFC83D") with { A = 0.3f }, new Vector3(0, 25f, 0), new Vector3(1.6f, 50f, 1.6f), 1f);
+        LevelKit.ZoneMarking(point, Palette.PickUp, new Vector3(4.5f, 2.5f, 4.5f));
+        Looks.Part(point, "Beacon", MeshKind.Cylinder, Palette.PickUp with { A = 0.3f }, new Vector3(0, 25f, 0), new Vector3(1.6f, 50f, 1.6f), 1f);
         // Seen from the walker's camera, a few metres behind him: the beam goes only when very near.
         point.Add<MarkerFade>(f => { f.Gone = 1f; f.Span = 4f; });
         point.Add<MinimapMarker>(m => { m.Kind = MinimapKind.DropOff; m.Label = "Mall car park"; });
@@ -261,9 +262,9 @@ public static class TenLevels
         // On foot, the bay where the car will be brought is marked in blue (no trigger: nothing to do there).
         var bay = onFoot.World.CreateObject("Car Bay", onFoot);
         bay.Transform.SetPositionAndRotation(sp, sr);
-        LevelKit.ZoneMarking(bay, Color.Hex("#3A7BF2"), LevelKit.ZoneSize, trigger: false);
-        Looks.Part(bay, "Beacon", MeshKind.Cylinder, Color.Hex("#3A7BF2") with { A = 0.3f }, new Vector3(0, 4f, 0), new Vector3(1.2f, 8f, 1.2f), 1f);
-        Looks.Part(bay, "Sign", MeshKind.Box, Color.Hex("#3A7BF2"), new Vector3(0, 2.6f, 0), new Vector3(1.6f, 0.8f, 0.2f), 0.8f);
+        LevelKit.ZoneMarking(bay, Palette.OnFoot, LevelKit.ZoneSize, trigger: false);
+        Looks.Part(bay, "Beacon", MeshKind.Cylinder, Palette.OnFoot with { A = 0.3f }, new Vector3(0, 4f, 0), new Vector3(1.2f, 8f, 1.2f), 1f);
+        Looks.Part(bay, "Sign", MeshKind.Box, Palette.OnFoot, new Vector3(0, 2.6f, 0), new Vector3(1.6f, 0.8f, 0.2f), 0.8f);
         bay.Add<MarkerFade>(f => { f.Gone = 1f; f.Span = 4f; });
         mission.AddBehaviour(new MallHandOver { Character = onFoot, Spot = spot.Transform });
         var p2 = kit.Point(mission, "Pickup 2", T.PickUp, P.HotelFront, Vector3.Zero, "Second VIP aboard! Drive to Departures.");

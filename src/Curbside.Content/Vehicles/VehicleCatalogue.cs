@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Content.Ui;
 using Curbside.Engine;
 
 namespace Curbside.Content.Vehicles;
@@ -23,13 +24,13 @@ public static class VehicleCatalogue
     public static readonly VehicleEntry[] Showroom =
     {
         // The yellow cab every player owns from the start.
-        Entry(VehicleKind.Taxi, "Taxi", "CITY TAXI", "#FFC83D", "#111318"),
+        Entry(VehicleKind.Taxi, "Taxi", "CITY TAXI", Palette.Taxi, Color.Hex("#111318")),
         // White with a green canopy.
-        Entry(VehicleKind.GolfCart, "Golf Cart", "GOLF CART", "#F4F4EE", "#2F8F57"),
+        Entry(VehicleKind.GolfCart, "Golf Cart", "GOLF CART", Color.Hex("#F4F4EE"), Color.Hex("#2F8F57")),
         // Long, black, with dark trim.
-        Entry(VehicleKind.Limousine, "Limousine", "LIMOUSINE", "#1A1D24", "#3A3F4B"),
+        Entry(VehicleKind.Limousine, "Limousine", "LIMOUSINE", Color.Hex("#1A1D24"), Color.Hex("#3A3F4B")),
         // The tall white shuttle with a blue stripe.
-        Entry(VehicleKind.Van, "Airport Van", "AIRPORT VAN", "#F2F4F7", "#2D7FF9"),
+        Entry(VehicleKind.Van, "Airport Van", "AIRPORT VAN", Color.Hex("#F2F4F7"), Color.Hex("#2D7FF9")),
     };
 
     /// <summary>The showroom's vehicle at <paramref name="position"/>; a position out of range is the taxi.</summary>
@@ -43,8 +44,8 @@ public static class VehicleCatalogue
         return Showroom[0] with { Kind = kind, Seats = SeatsOf(kind) };
     }
 
-    static VehicleEntry Entry(VehicleKind kind, string name, string showroomName, string body, string accent) =>
-        new(kind, name, showroomName, Color.Hex(body), Color.Hex(accent), SeatsOf(kind));
+    static VehicleEntry Entry(VehicleKind kind, string name, string showroomName, Color body, Color accent) =>
+        new(kind, name, showroomName, body, accent, SeatsOf(kind));
 
     static Vector3[] SeatsOf(VehicleKind kind)
     {
