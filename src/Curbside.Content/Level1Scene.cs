@@ -31,7 +31,7 @@ public static class Level1Scene
         BuildSoundManager(scene);
         scene.World.Rendering = new RenderSettings();
 
-        var controller = new Gameplay_Script_Handler();
+        var controller = new Gameplay_Script_Handler { customer_arr = LevelTable.CustomersByLevel() };
         var map = LevelWorld.BuildMap(scene);
 
         var drvCamera = scene.CreateObject("drvCamera");
