@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Content.Ui;
 using Curbside.Content.Vehicles;
 using Curbside.Engine;
 
@@ -132,7 +133,7 @@ public static class DemoScene
         var coinBox = scene.CreateObject("Coins", hud);
         coinBox.Add<Image>(i => { i.At(0, 0, 24, 24, 210, 64); i.Shape = ImageShape.Rounded; i.CornerRadius = 32; i.Color = new Color(0.08f, 0.1f, 0.16f, 0.55f); });
         var coinIcon = scene.CreateObject("Coin Icon", coinBox);
-        coinIcon.Add<Image>(i => { i.At(0, 0.5f, 10, 0, 46, 46); i.Shape = ImageShape.Icon; i.Icon = UiIcon.Coin; i.Color = Color.Hex("#FFC83D"); });
+        coinIcon.Add<Image>(i => { i.At(0, 0.5f, 10, 0, 46, 46); i.Shape = ImageShape.Icon; i.Icon = UiIcon.Coin; i.Color = Palette.Taxi; });
         var coinText = scene.CreateObject("Coin Text", coinBox);
         coins = coinText.Add<Text>(t => { t.At(0, 0.5f, 66, 0, 130, 50); t.Alignment = TextAlign.Left; t.Value = "1250"; t.FontSize = 34; t.Bold = true; });
 

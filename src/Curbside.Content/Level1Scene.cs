@@ -13,7 +13,6 @@ namespace Curbside.Content;
 public static class Level1Scene
 {
     public const string Name = "Level1";
-    public const int LevelCount = 10;
 
     /// <summary>Loading-screen hints (the hint line never draws the last one).</summary>
     public static readonly string[] Hints =
@@ -32,7 +31,7 @@ public static class Level1Scene
         BuildSoundManager(scene);
         scene.World.Rendering = new RenderSettings();
 
-        var controller = new Gameplay_Script_Handler();
+        var controller = new Gameplay_Script_Handler { customer_arr = LevelTable.CustomersByLevel() };
         var map = LevelWorld.BuildMap(scene);
 
         var drvCamera = scene.CreateObject("drvCamera");
@@ -171,10 +170,10 @@ public static class Level1Scene
     static SceneObject[] BuildLevels(Scene scene, LevelWiring wiring)
     {
         var root = scene.CreateObject("Levels");
-        var levels = new SceneObject[LevelCount + 1];
+        var levels = new SceneObject[LevelTable.Count + 1];
         levels[0] = scene.World.CreateObject("Level 0", root);
         levels[0].SetActive(false);
-        for (int n = 1; n <= LevelCount; n++)
+        for (int n = 1; n <= LevelTable.Count; n++)
         {
             var level = scene.World.CreateObject("Level " + n, root);
             level.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Content.Levels;
 using Curbside.Content.Ui;
 using Curbside.Engine;
 using Curbside.Game;
@@ -13,8 +14,10 @@ namespace Curbside.Content;
 public static class MainMenuScene
 {
     public const string Name = "Main Menu";
-    public const int LevelButtons = 10;
     public const string ClassicMenu = Classic.ClassicMenuScene.Name;
+
+    /// <summary>The level-select screen's tiles: five a row, the rows centred on the screen.</summary>
+    public static readonly TileGrid LevelGrid = new(5, new Vector2(196, 168), new Vector2(168, 148), Centred: true);
 
     static readonly Color TileColor = Color.Hex("#3A7BF2");
     static readonly Color TileHover = Color.Hex("#5790F5");
@@ -94,7 +97,7 @@ public static class MainMenuScene
         Mesh(stage, "Floor", MeshKind.Plane, Color.Hex("#4A5674"), new Vector3(0, 0, 0), new Vector3(120, 1, 120));
         Mesh(stage, "Back Wall", MeshKind.Box, Color.Hex("#2A3552"), new Vector3(0, 6, 16), new Vector3(80, 12, 0.5f));
         Mesh(stage, "Light Band Low", MeshKind.Box, Color.Hex("#3A7BF2"), new Vector3(0, 0.5f, 15.7f), new Vector3(80, 0.12f, 0.1f), emissive: 0.9f);
-        Mesh(stage, "Glow Ring", MeshKind.Cylinder, Color.Hex("#FFC83D"), new Vector3(0, 0.04f, 0), new Vector3(8.9f, 0.08f, 8.9f), emissive: 0.6f);
+        Mesh(stage, "Glow Ring", MeshKind.Cylinder, Palette.Taxi, new Vector3(0, 0.04f, 0), new Vector3(8.9f, 0.08f, 8.9f), emissive: 0.6f);
 
         var turntable = scene.World.CreateObject("Turntable", stage);
         turntable.Add<TurningStage>(t => t.degreesPerSecond = 22f);
@@ -186,7 +189,7 @@ public static class MainMenuScene
             var block = UiKit.ImageChild(city, "Block " + i, i % 3 == 0 ? Color.Hex("#1E2A44") : Color.Hex("#18223A"), ImageShape.Rounded,
                 0f, 1f, i * 80 + 4, 0, 72, heights[i], 6);
             for (int w = 0; w < (int)(heights[i] / 40); w++)
-                UiKit.ImageChild(block.Owner, "Window " + w, (i + w) % 3 == 0 ? Color.Hex("#FFC83D55") : Color.Hex("#FFFFFF14"), ImageShape.Rectangle,
+                UiKit.ImageChild(block.Owner, "Window " + w, (i + w) % 3 == 0 ? Palette.Taxi with { A = 0x55 / 255f } : Color.Hex("#FFFFFF14"), ImageShape.Rectangle,
                     0.5f, 1f, 0, -18 - w * 40, 40, 14, 0);
         }
         var road = UiKit.ImageChild(screen, "Road", Color.Hex("#2A2F3A"), ImageShape.Rectangle, 0.5f, 1f, 0, 0, 1280, 100, 0);
@@ -214,11 +217,11 @@ public static class MainMenuScene
         menu.Objective = tip;
 
         var grid = UiKit.Node(screen, "Levels", 0.5f, 0.5f, 0, 60, 1000, 340);
-        var buttons = new SceneObject[LevelButtons];
-        for (int i = 0; i < LevelButtons; i++)
+        var buttons = new SceneObject[LevelTable.Count];
+        for (int i = 0; i < buttons.Length; i++)
         {
-            float x = (i % 5 - 2) * 196, y = i < 5 ? -84 : 84;
-            buttons[i] = LevelTile(grid, i + 1, x, y, menu);
+            var at = LevelGrid.Centre(i, buttons.Length);
+            buttons[i] = LevelTile(grid, i + 1, at.X, at.Y, menu);
         }
         menu.level = buttons;
 
@@ -266,7 +269,7 @@ public static class MainMenuScene
         var o = grid.World.CreateObject("LevelButton" + number, grid);
         var button = o.Add<Button>(b =>
         {
-            b.At(0.5f, 0.5f, x, y, 168, 148);
+            b.At(0.5f, 0.5f, x, y, LevelGrid.Tile.X, LevelGrid.Tile.Y);
             b.Normal = TileColor; b.Hover = TileHover; b.Pressed = TilePressed; b.Disabled = Color.Hex("#3B465E");
             b.CornerRadius = 24;
             b.Interactable = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Content.Classic;
+using Curbside.Content.Levels;
 using Curbside.Engine;
 using Curbside.Game;
 
@@ -46,7 +47,7 @@ public sealed class PlayState
     public static IReadOnlyList<PlayState> All()
     {
         var all = new List<PlayState>();
-        for (int i = 1; i <= Level1Scene.LevelCount; i++) all.Add(new PlayState(Level1Scene.Name, i));
+        for (int i = 1; i <= LevelTable.Count; i++) all.Add(new PlayState(Level1Scene.Name, i));
         all.Add(new PlayState(AllLevelScene.Name, 1));
         all.Add(new PlayState(MainMenuScene.Name));
         return all;
@@ -62,7 +63,7 @@ public sealed class PlayState
         string scene = name;
         int level = 0;
         int colon = name.LastIndexOf(':');
-        if (colon > 0 && int.TryParse(name.AsSpan(colon + 1), out int n) && n >= 1 && n <= Level1Scene.LevelCount)
+        if (colon > 0 && int.TryParse(name.AsSpan(colon + 1), out int n) && n >= 1 && n <= LevelTable.Count)
         {
             scene = name[..colon];
             level = n;
@@ -70,7 +71,7 @@ public sealed class PlayState
         if (scene == Level1Scene.Name && level == 0)
         {
             var levels = new List<PlayState>();
-            for (int i = 1; i <= Level1Scene.LevelCount; i++) levels.Add(new PlayState(scene, i));
+            for (int i = 1; i <= LevelTable.Count; i++) levels.Add(new PlayState(scene, i));
             return levels;
         }
         if (scene == AllLevelScene.Name && level == 0) level = 1;
@@ -86,7 +87,7 @@ public sealed class PlayState
         {
             string scene = name[..colon], level = Engine.Log.Clean(name[(colon + 1)..]);
             return scene == Level1Scene.Name || scene == AllLevelScene.Name
-                ? $"level {level} does not exist: '{scene}' has levels 1 to {Level1Scene.LevelCount}"
+                ? $"level {level} does not exist: '{scene}' has levels 1 to {LevelTable.Count}"
                 : $"'{Engine.Log.Clean(scene)}' has no levels to choose";
         }
         return $"no scene named '{Engine.Log.Clean(name)}'";

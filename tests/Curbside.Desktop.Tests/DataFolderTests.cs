@@ -221,7 +221,7 @@ public class DataFolderTests
     [Fact]
     public void EveryShippedScriptShowsItsCommandWithADataFolder()
     {
-        foreach (var file in Directory.GetFiles(Path.Combine(ProgramRunTests.RepoRoot(), "scripts"), "*.script"))
+        foreach (var file in Directory.GetFiles(Path.Combine(RepoPaths.Root(), "scripts"), "*.script"))
         {
             string header = string.Join("\n", File.ReadLines(file).TakeWhile(l => l.StartsWith('#')));
             Assert.True(header.Contains("--data-dir", StringComparison.Ordinal) && header.Contains("--script scripts/" + Path.GetFileName(file), StringComparison.Ordinal),

@@ -18,7 +18,7 @@ public class PackagingScriptTests
         return (p.ExitCode, output.Result + errors.Result);
     }
 
-    static string Packaging(string name) => Path.Combine(ProgramRunTests.RepoRoot(), "packaging", name);
+    static string Packaging(string name) => Path.Combine(RepoPaths.Root(), "packaging", name);
 
     [SkippableTheory]
     [InlineData("My Games/Curb side", "My Games/Curb side")]
@@ -86,7 +86,7 @@ public class PackagingScriptTests
                 File.WriteAllText(Path.Combine(dir, f), "");
             Directory.CreateDirectory(Path.Combine(dir, "notices"));
             var env = new Dictionary<string, string> { ["NUGET_PACKAGES"] = Path.Combine(root.FullName, "nuget") };
-            var script = Path.Combine(ProgramRunTests.RepoRoot(), "scripts", "notices.sh");
+            var script = Path.Combine(RepoPaths.Root(), "scripts", "notices.sh");
 
             var (code, output) = Bash(script, [dir, "linux-x64"], env);
 

@@ -67,14 +67,7 @@ public class ProgramOptionsTests
 /// <summary>The program run headless, in this process and as a child process, judged by its exit code.</summary>
 public class ProgramRunTests
 {
-    internal static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Curbside.sln"))) return d.FullName;
-        throw new InvalidOperationException("Curbside.sln not found above " + AppContext.BaseDirectory);
-    }
-
-    static string SampleScript => Path.Combine(RepoRoot(), "scripts", "sample.script");
+    static string SampleScript => Path.Combine(RepoPaths.Root(), "scripts", "sample.script");
 
     /// <summary>The built program (Curbside.dll beside the tests) as a child process, its output redirected.</summary>
     internal static Process Start(IDictionary<string, string>? env, params string[] args)

@@ -18,7 +18,7 @@ public partial class ReplayProgramTests
     public async Task A_guided_level_ends_alike_in_processes_side_by_side_and_its_replay_plays_back_in_a_fresh_folder()
     {
         using var root = new TempDir();
-        string script = Path.Combine(ProgramRunTests.RepoRoot(), "scripts", "level1-guided.script");
+        string script = Path.Combine(RepoPaths.Root(), "scripts", "level1-guided.script");
         // Several at once: the machine under load is where runs used to drift apart.
         var dirs = Enumerable.Range(0, 4).Select(i => Path.Combine(root.Path, "run" + i)).ToList();
         var runs = await Task.WhenAll(dirs.Select(d => Task.Run(() => ProgramRunTests.Exec("--headless", "--data-dir", d, "--script", script))));

@@ -55,10 +55,7 @@ public class SettingsFlagTests
     [Fact]
     public void The_focus_script_pauses_a_level_headless()
     {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Curbside.sln"))) root = root.Parent;
-        Assert.NotNull(root);
         using var dir = new TempDir();
-        Assert.Equal(0, Program.Main(new[] { "--headless", "--data-dir", dir.Path, "--script", Path.Combine(root!.FullName, "scripts", "focus-pause.script") }));
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--data-dir", dir.Path, "--script", RepoPaths.File("scripts/focus-pause.script") }));
     }
 }

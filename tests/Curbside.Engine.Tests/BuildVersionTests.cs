@@ -22,9 +22,8 @@ public class BuildVersionTests
         // when the sources are a git checkout.
         Assert.False(Platform.IsRelease);
         Assert.Matches(new Regex(@"^\d+\.\d+-dev(\+[0-9a-f]{7,})?$"), Platform.AppVersion);
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Curbside.sln"))) root = root.Parent;
-        string git = root == null ? "" : Path.Combine(root.FullName, ".git");
+        var root = RepoPaths.FindRoot();
+        string git = root == null ? "" : Path.Combine(root, ".git");
         if (Directory.Exists(git) || File.Exists(git)) Assert.Contains("+", Platform.AppVersion);
     }
 }

@@ -336,6 +336,27 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void ResettingADrivenVehiclesBodyLeavesItParkedWhereItWasPut()
+    {
+        // The physics knows nothing of vehicles: the movement layer's hook stops the vehicle's own
+        // speed with the body, so it does not pull away again on the next step.
+        VehicleController? car = null;
+        using var p = new PhysicsScene(s => { PhysicsScene.Ground(s); car = PhysicsScene.Vehicle(s, VehicleKind.Car); });
+        p.World.Input.ScriptDrive = new Vector2(1, 0);
+        for (int i = 0; i < 500 && car!.Speed < 8f; i++) p.Step();
+        Assert.True(car!.Speed >= 8f);
+        p.World.Input.ScriptDrive = null;
+        float y = car.Transform.Position.Y;
+        car.Transform.Position = new Vector3(40, y, 0);
+        p.World.Physics.ResetBody(car.Owner);
+        Assert.Equal(0f, car.Speed);
+        Assert.True(car.IsParked);
+        p.Step(5);
+        Assert.InRange(car.Transform.Position.Z, -0.01f, 0.01f);
+        Assert.InRange(car.Transform.Position.X, 39.99f, 40.01f);
+    }
+
+    [Fact]
     public void CopiedBodiesSimulateOnTheirOwn()
     {
         SceneObject? crate = null;

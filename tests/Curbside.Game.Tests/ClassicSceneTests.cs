@@ -50,12 +50,6 @@ public class ClassicSceneTests
         Assert.DoesNotContain(f.Log.Entries, e => e.Level == LogLevel.Error && !e.Text.StartsWith("xd", StringComparison.Ordinal));
     }
 
-    static string RepoFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Curbside.sln"))) return Path.Combine(dir.FullName, relative);
-        throw new FileNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
 
     [Theory]
     [InlineData("scripts/classic-level1.script")]
@@ -64,7 +58,7 @@ public class ClassicSceneTests
     public void The_classic_scripts_run_to_their_end(string script)
     {
         using var f = new ClassicFixture();
-        var lines = File.ReadAllLines(RepoFile(script)).Where(l => !l.TrimStart().StartsWith("screenshot", StringComparison.Ordinal));
+        var lines = File.ReadAllLines(RepoPaths.File(script)).Where(l => !l.TrimStart().StartsWith("screenshot", StringComparison.Ordinal));
         var runner = ScriptRunner.FromText(f.World, string.Join('\n', lines), Path.GetFileName(script));
         for (int frames = 0; !runner.Finished && !f.World.Platform.QuitRequested; frames++)
         {

@@ -6,12 +6,6 @@ namespace Curbside.Game.Tests;
 [Collection(GameStatics.Name)]
 public class FrontEndScriptTests
 {
-    static string RepoFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Curbside.sln"))) return Path.Combine(dir.FullName, relative);
-        throw new FileNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
 
     [Fact]
     public void TheRoadOfOneLevelRunsFromTheSplashToLevelTwo()
@@ -25,7 +19,7 @@ public class FrontEndScriptTests
             p.SetString("Coming_From_GP", "Yes");
         }, scene: null);
         f.World.Scenes.LoadNow(0);
-        var lines = File.ReadAllLines(RepoFile("scripts/road-of-one-level.script"))
+        var lines = File.ReadAllLines(RepoPaths.File("scripts/road-of-one-level.script"))
             .Where(l => !l.TrimStart().StartsWith("screenshot", StringComparison.Ordinal));
         var runner = ScriptRunner.FromText(f.World, string.Join('\n', lines), "road-of-one-level.script");
         for (int frames = 0; !runner.Finished && !f.World.Platform.QuitRequested; frames++)

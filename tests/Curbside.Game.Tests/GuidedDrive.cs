@@ -28,7 +28,7 @@ public static class GuidedDrive
         before?.Invoke(f);
         f.World.Scenes.LoadNow(0);
         string name = $"level{level}-guided.script";
-        var text = string.Join('\n', File.ReadAllLines(RepoFile("scripts/" + name))
+        var text = string.Join('\n', File.ReadAllLines(RepoPaths.File("scripts/" + name))
             .Where(l => !l.TrimStart().StartsWith("screenshot", StringComparison.Ordinal)));
         return (f, Run(f, text, name, 600, everyFrame));
     }
@@ -70,10 +70,4 @@ public static class GuidedDrive
         return any ? total : null;
     }
 
-    public static string RepoFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Curbside.sln"))) return Path.Combine(dir.FullName, relative);
-        throw new FileNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
 }

@@ -24,7 +24,7 @@ public class GuidedLevelTests
         for (int level = 1; level <= 10; level++)
         {
             // Levels driven with the showroom's vehicle are played with each one; the others have their own.
-            bool showroom = TenLevels.VehicleOfLevel[level - 1] == VehicleKind.Car;
+            bool showroom = LevelTable.Of(level).Vehicle == VehicleKind.Car;
             foreach (int car in showroom ? ShowroomVehicles : new[] { 0 }) data.Add(level, car);
         }
         return data;

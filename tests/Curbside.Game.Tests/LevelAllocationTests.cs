@@ -1,5 +1,6 @@
 using Curbside.Content;
 using Curbside.Content.Classic;
+using Curbside.Content.Levels;
 using Curbside.Engine;
 
 namespace Curbside.Game.Tests;
@@ -15,7 +16,7 @@ public class LevelAllocationTests
     public static TheoryData<string, int> States()
     {
         var data = new TheoryData<string, int>();
-        for (int level = 1; level <= Level1Scene.LevelCount; level++) data.Add(Level1Scene.Name, level);
+        for (int level = 1; level <= LevelTable.Count; level++) data.Add(Level1Scene.Name, level);
         data.Add(AllLevelScene.Name, 1);
         return data;
     }

@@ -6,19 +6,13 @@ namespace Curbside.Game.Tests;
 [Collection(GameStatics.Name)]
 public class LevelScriptTests
 {
-    static string RepoFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Curbside.sln"))) return Path.Combine(dir.FullName, relative);
-        throw new FileNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
 
     /// <summary>Runs a repository script headless to its end in a fresh world; returns the fixture for checks.</summary>
     static LevelFixture Run(string script, int maxFrames = 5000)
     {
         var f = new LevelFixture(selectedLevel: null, load: false);
         f.World.Scenes.LoadNow(0);
-        var lines = File.ReadAllLines(RepoFile("scripts/" + script))
+        var lines = File.ReadAllLines(RepoPaths.File("scripts/" + script))
             .Where(l => !l.TrimStart().StartsWith("screenshot", StringComparison.Ordinal));
         var runner = ScriptRunner.FromText(f.World, string.Join('\n', lines), script);
         for (int frames = 0; !runner.Finished && !f.World.Platform.QuitRequested; frames++)

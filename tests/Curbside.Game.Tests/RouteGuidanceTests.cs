@@ -122,7 +122,7 @@ public class RouteGuidanceTests
 
     static Traveller WaysOf(int level, RouteGuide g) =>
         g.Owner.Path.Contains("/On Foot/", StringComparison.Ordinal) ? Traveller.Foot
-            : TenLevels.VehicleOfLevel[level - 1] == VehicleKind.GolfCart ? Traveller.Cart : Traveller.Car;
+            : LevelTable.Of(level).Vehicle == VehicleKind.GolfCart ? Traveller.Cart : Traveller.Car;
 
     [Fact]
     public void EveryStopOfEveryLevelIsReachableForItsVehicleAndItsChevronsStandOnItsWays()
@@ -148,7 +148,7 @@ public class RouteGuidanceTests
             var chevrons = new List<arrowscrpt>();
             root.GetBehavioursInChildren(chevrons, includeInactive: true);
             Assert.NotEmpty(chevrons);
-            var traveller = TenLevels.VehicleOfLevel[n - 1] == VehicleKind.GolfCart ? Traveller.Cart : Traveller.Car;
+            var traveller = LevelTable.Of(n).Vehicle == VehicleKind.GolfCart ? Traveller.Cart : Traveller.Car;
             foreach (var set in chevrons)
                 foreach (var chevron in new[] { set.a, set.b, set.c })
                 {

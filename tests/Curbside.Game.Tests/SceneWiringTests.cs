@@ -1,5 +1,6 @@
 using System.Reflection;
 using Curbside.Content;
+using Curbside.Content.Levels;
 using Curbside.Engine;
 using Curbside.Game;
 
@@ -20,8 +21,8 @@ public class SceneWiringTests
             if (field.FieldType.IsValueType) continue;
             Assert.True(field.GetValue(c) != null, $"{field.Name} is not set");
         }
-        Assert.Equal(Level1Scene.LevelCount + 1, c.totalLevels.Length);
-        for (int n = 1; n <= Level1Scene.LevelCount; n++)
+        Assert.Equal(LevelTable.Count + 1, c.totalLevels.Length);
+        for (int n = 1; n <= LevelTable.Count; n++)
         {
             // Each level copies one vehicle, tagged as the player, to its spawn.
             var handler = Assert.Single(AllBelow(c.totalLevels[n]).Select(o => o.GetBehaviour<LevelHandler>()).OfType<LevelHandler>());

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Content.Map;
+using Curbside.Content.Ui;
 using Curbside.Content.Vehicles;
 using Curbside.Engine;
 using Curbside.Game;
@@ -126,7 +127,7 @@ public static class ClassicLevels
             // The main levels' arrow: solid, its nose dipped towards the road ahead.
             var arrow = world.CreateObject("Arrow", step);
             arrow.Transform.LocalScale = new Vector3(1.15f, 0.45f, 1.9f);
-            arrow.Add<MeshRenderer>(m => { m.Mesh = MeshKind.SolidArrow; m.Color = Color.Hex("#FFC83D"); m.Emissive = 0.35f; m.CastShadow = false; });
+            arrow.Add<MeshRenderer>(m => { m.Mesh = MeshKind.SolidArrow; m.Color = Palette.PickUp; m.Emissive = 0.35f; m.CastShadow = false; });
             if (i > 0) step.SetActive(false);
         }
 
@@ -166,7 +167,7 @@ public static class ClassicLevels
             var dropScene = Alighting(root, $"Alighting {i + 1}", dropAt, leg.Two ? 2 : 1, nextPick, hud, i == def.Legs.Length - 1);
             drop.GetBehaviour<success22>()!.cutseeen = dropScene;
 
-            var pick = Point(root, $"Pick {i + 1}", "Pick", pickAt, hud, direction, Color.Hex("#FFC83D"), MinimapKind.PickUp);
+            var pick = Point(root, $"Pick {i + 1}", "Pick", pickAt, hud, direction, Palette.PickUp, MinimapKind.PickUp);
             if (i > 0) pick.SetActive(false);
             var pickScene = world.CreateObject($"Boarding {i + 1}", root);
             pickScene.SetActive(false);
@@ -376,10 +377,10 @@ public static class ClassicLevels
         var ring = world.CreateObject("Marker", swap);
         ring.Transform.LocalPosition = new Vector3(-3f, 0.07f, 0);
         ring.Transform.LocalScale = new Vector3(4.2f, 0.04f, 6f);
-        ring.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Box; m.Color = Color.Hex("#33B86B8C"); m.Emissive = 0.8f; m.CastShadow = false; });
+        ring.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Box; m.Color = Palette.DropOff with { A = 0x8C / 255f }; m.Emissive = 0.8f; m.CastShadow = false; });
         var beacon = world.CreateObject("Zone", swap);
         beacon.Transform.LocalPosition = new Vector3(-3f, 0, 0);
-        Levels.GuidanceLooks.StopBeacon(beacon, Color.Hex("#33B86B"));
+        Levels.GuidanceLooks.StopBeacon(beacon, Palette.DropOff);
         swap.Add<MinimapMarker>(m => m.Kind = MinimapKind.DropOff);
         var swapper = swap.Add<caronoff>(c => { c.civ2 = caddie; c.drvcam = cam; c.pushbutton = hud.SwapButton; });
         hud.SwapButton.GetBehaviour<Button>()!.OnClick.Add(Binding.Call(swapper, nameof(caronoff.pickbutn)));
@@ -401,7 +402,7 @@ public static class ClassicLevels
             var glow = world.CreateObject("Glow", look);
             glow.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
             glow.Transform.LocalScale = new Vector3(1.8f, 0.04f, 1.8f);
-            glow.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.Color = Color.Hex("#FFC83D99"); m.Emissive = 0.9f; m.CastShadow = false; });
+            glow.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.Color = Palette.PickUp with { A = 0x99 / 255f }; m.Emissive = 0.9f; m.CastShadow = false; });
             // The guide points at what a pick hides, so a picked item is no longer a target; so does the map.
             look.Add<MinimapMarker>(m => m.Kind = MinimapKind.PickUp);
             items.Add(look);
@@ -410,7 +411,7 @@ public static class ClassicLevels
         // The hand-over point on the pavement, shown after the fifth pick.
         // A short walk on from the swap point, past the items.
         var handOver = Point(root, "Hand-over", "Pick", new Anchor("Hand-over", handAt.Position + along * 26f + right * 7f, handAt.Yaw),
-            hud, direction, Color.Hex("#33B86B"), MinimapKind.DropOff);
+            hud, direction, Palette.DropOff, MinimapKind.DropOff);
         handOver.SetActive(false);
         var done = world.CreateObject("Delivered", root);
         done.SetActive(false);

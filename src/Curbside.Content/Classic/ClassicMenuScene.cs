@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Curbside.Content.Ui;
 using Curbside.Engine;
 using Curbside.Game;
@@ -14,7 +15,9 @@ namespace Curbside.Content.Classic;
 public static class ClassicMenuScene
 {
     public const string Name = "Classic Menu";
-    public const int LevelCount = 10;
+
+    /// <summary>The level-selection screen's tiles: five a row, the first row just above the middle.</summary>
+    public static readonly TileGrid LevelGrid = new(5, new Vector2(180, 170), new Vector2(150, 150), Centred: false);
 
     public static AudioClip TypingClip => Sounds.Typing;
 
@@ -60,7 +63,7 @@ public static class ClassicMenuScene
         menu.playerselection = players;
         menu.MissionStatement = mission;
         menu.levels = levelButtons;
-        menu.price = new int[LevelCount];
+        menu.price = new int[ClassicLevels.All.Length];
         menu.mainButtons = mainButtons;
         menu.UpdatePanel = update;
         typingAnim.missionPanel = missionPanel;
@@ -122,11 +125,11 @@ public static class ClassicMenuScene
     {
         var screen = Screen(canvas, "LevelSelection");
         UiKit.Label(screen, "Title", "SELECT LEVEL", 54, Palette.Taxi, 0.5f, 0f, 0, 104, 1000, 80, TextAlign.Center, bold: true);
-        buttons = new SceneObject[LevelCount];
-        for (int i = 0; i < LevelCount; i++)
+        buttons = new SceneObject[ClassicLevels.All.Length];
+        for (int i = 0; i < buttons.Length; i++)
         {
-            int col = i % 5, row = i / 5;
-            float cx = (col - 2) * 180, cy = -50 + row * 170;
+            var at = LevelGrid.Centre(i, buttons.Length);
+            float cx = at.X, cy = -50 + at.Y;
             var o = canvas.World.CreateObject("Level " + (i + 1), screen);
             // Child 0 is the lock overlay the menu hides on open levels.
             var lockOverlay = canvas.World.CreateObject("Lock", o);
@@ -137,7 +140,7 @@ public static class ClassicMenuScene
             UiKit.ImageChild(badge, "Body", Palette.Text, ImageShape.Rounded, 0.5f, 1f, 0, 0, 28, 20, 5);
             var b = o.Add<Button>(btn =>
             {
-                btn.At(0.5f, 0.5f, cx, cy, 150, 150);
+                btn.At(0.5f, 0.5f, cx, cy, LevelGrid.Tile.X, LevelGrid.Tile.Y);
                 btn.Normal = Palette.Taxi; btn.Hover = Color.Hex("#FFD768"); btn.Pressed = Palette.TaxiDark; btn.Disabled = Color.Hex("#5A6580");
                 btn.CornerRadius = 24;
                 btn.Interactable = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Content.Map;
+using Curbside.Content.Ui;
 using Curbside.Engine;
 using Curbside.Game;
 
@@ -77,7 +78,7 @@ public sealed class LevelKit
         o.Transform.SetPositionAndRotation(p, r);
         var size = ZoneSize;
         bool pick = type == PickDropTrigger.Type.PickUp;
-        var zone = pick ? Color.Hex("#FFC83D") : Color.Hex("#33B86B");
+        var zone = pick ? Palette.PickUp : Palette.DropOff;
         if (pick)
         {
             var waiting = Looks.Person(o, "Waiting Passenger", looks++, new Vector3(4.2f, 0.15f, 0));
@@ -139,7 +140,7 @@ public sealed class LevelKit
         // The route comes first, so the arrow turns along this frame's route.
         m.AddBehaviour(new RouteGuide { Target = target, Network = W.Map.Roads, Via = via });
         m.Add<DirectionMarker>(d => d.Target = target);
-        var color = toDrop ? Color.Hex("#3DDC84") : Color.Hex("#FFC83D");
+        var color = toDrop ? Palette.ToDropOff : Palette.PickUp;
         Looks.Part(m, "Arrow", MeshKind.SolidArrow, color, Vector3.Zero, new Vector3(1.15f, 0.45f, 1.9f), 0.35f);
         m.SetActive(active);
         return m;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Content.Map;
+using Curbside.Content.Vehicles;
 using Curbside.Engine;
 using Curbside.Game;
 
@@ -11,9 +12,6 @@ public static class LevelWorld
     /// <summary>Builds the map under a parent and says where its places are (the city and airport map; tests may swap it).</summary>
     public static Func<Scene, SceneObject, MapInfo> MapBuilder = CityMap.Build;
 
-    /// <summary>Body colours of the showroom's vehicles (positions 0 to 3).</summary>
-    static readonly Color[] ShowroomColors = { Color.Hex("#FFC83D"), Color.Hex("#F4F4EE"), Color.Hex("#1A1D24"), Color.Hex("#F2F4F7") };
-
     public static MapInfo BuildMap(Scene scene)
     {
         var root = scene.CreateObject("World");
@@ -22,15 +20,6 @@ public static class LevelWorld
         BuildTraffic(root, map);
         return map;
     }
-
-    /// <summary>The showroom's vehicle for the car levels: the taxi, the golf cart, the limousine or the airport van.</summary>
-    public static VehicleKind KindOfShowroomVehicle(int carNumber) => carNumber switch
-    {
-        1 => VehicleKind.GolfCart,
-        2 => VehicleKind.Limousine,
-        3 => VehicleKind.Van,
-        _ => VehicleKind.Taxi,
-    };
 
     /// <summary>
     /// A vehicle to copy: body, seated-passenger group "civillian" with four seated figures
@@ -44,7 +33,7 @@ public static class LevelWorld
         Looks.VehicleBody(v, kind, body);
         var civ = holder.World.CreateObject("civillian", v);
         civ.Tag = "civillian";
-        var seats = Looks.Seats(kind);
+        var seats = VehicleCatalogue.Of(kind).Seats;
         for (int i = 0; i < 4; i++)
             Looks.SeatedPerson(civ, "Passenger " + i, i + 1, seats[i]).Add<SeatedPassenger>().Owner.SetActive(false);
         Button? B(string n) => drivingButtons.FindChild(n)?.GetBehaviour<Button>();
@@ -67,12 +56,14 @@ public static class LevelWorld
     {
         var holder = scene.CreateObject("Vehicle Templates");
         holder.SetActive(false);
-        int n = GameConstants.carNumber;
-        var carKind = KindOfShowroomVehicle(n);
-        var carColor = ShowroomColors[n >= 0 && n < ShowroomColors.Length ? n : 0];
-        var car = Vehicle(holder, carKind switch { VehicleKind.GolfCart => "Golf Cart", VehicleKind.Limousine => "Limousine", VehicleKind.Van => "Airport Van", _ => "Taxi" }, carKind, carColor, drivingButtons, stick, roads);
-        var cart = Vehicle(holder, "Golf Cart", VehicleKind.GolfCart, Color.Hex("#F4F4EE"), drivingButtons, stick, roads);
-        var limo = Vehicle(holder, "Limousine", VehicleKind.Limousine, Color.Hex("#1A1D24"), drivingButtons, stick, roads);
+        // The car levels are driven in the showroom's vehicle the player chose; the cart and
+        // limousine levels in the catalogue's cart and limousine.
+        var chosen = VehicleCatalogue.At(GameConstants.carNumber);
+        var cartEntry = VehicleCatalogue.Of(VehicleKind.GolfCart);
+        var limoEntry = VehicleCatalogue.Of(VehicleKind.Limousine);
+        var car = Vehicle(holder, chosen.Name, chosen.Kind, chosen.Body, drivingButtons, stick, roads);
+        var cart = Vehicle(holder, cartEntry.Name, cartEntry.Kind, cartEntry.Body, drivingButtons, stick, roads);
+        var limo = Vehicle(holder, limoEntry.Name, limoEntry.Kind, limoEntry.Body, drivingButtons, stick, roads);
         return (car, cart, limo);
     }
 

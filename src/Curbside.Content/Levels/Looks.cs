@@ -58,33 +58,10 @@ public static class Looks
         return o;
     }
 
-    static readonly Color[] Accents = { Color.Hex("#111318"), Color.Hex("#2F8F57"), Color.Hex("#3A3F4B"), Color.Hex("#2D7FF9") };
-
-    /// <summary>The vehicle's look from the renderer's models: wheels on the ground at the origin, nose towards +Z.</summary>
+    /// <summary>The vehicle's look from the renderer's models: wheels on the ground at the origin, nose towards +Z; the trim is the catalogue's.</summary>
     public static void VehicleBody(SceneObject v, VehicleKind kind, Color body)
     {
-        var accent = kind switch
-        {
-            VehicleKind.GolfCart => Accents[1],
-            VehicleKind.Limousine => Accents[2],
-            VehicleKind.Van => Accents[3],
-            _ => Accents[0],
-        };
+        var accent = VehicleCatalogue.Of(kind).Accent;
         v.Add<VehicleModel>(m => { m.Look = VehicleBodyLook.For(kind); m.Body = body; m.Accent = accent; m.LightsOn = true; });
-    }
-
-    /// <summary>Where the four passenger seats are (children 0 to 3 of the seated group), in the vehicle's space.</summary>
-    public static Vector3[] Seats(VehicleKind kind)
-    {
-        var size = VehicleProfile.For(kind).Size;
-        float x = size.X * 0.24f, l = size.Z;
-        return kind switch
-        {
-            VehicleKind.GolfCart => new[] { new Vector3(x, 0.62f, -0.2f), new Vector3(-x, 0.62f, -0.2f), new Vector3(x, 0.62f, -0.75f), new Vector3(-x, 0.62f, -0.75f) },
-            VehicleKind.Van => new[] { new Vector3(x, 0.9f, -0.3f), new Vector3(-x, 0.9f, -0.3f), new Vector3(x, 0.9f, -l * 0.25f), new Vector3(-x, 0.9f, -l * 0.25f) },
-            // Rear seats just inside the rear window, so the chase camera sees who is aboard.
-            VehicleKind.Limousine => new[] { new Vector3(x, 0.5f, -1.85f), new Vector3(-x, 0.5f, -1.85f), new Vector3(x, 0.5f, -0.9f), new Vector3(-x, 0.5f, -0.9f) },
-            _ => new[] { new Vector3(x, 0.5f, -0.9f), new Vector3(-x, 0.5f, -0.9f), new Vector3(x, 0.5f, 0.15f), new Vector3(0, 0.5f, -0.9f) },
-        };
     }
 }

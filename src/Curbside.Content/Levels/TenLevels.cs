@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Content.Map;
+using Curbside.Content.Ui;
 using Curbside.Engine;
 using Curbside.Game;
 using P = Curbside.Content.Map.MapInfo.Places;
@@ -8,53 +9,28 @@ using T = Curbside.Game.PickDropTrigger.Type;
 namespace Curbside.Content.Levels;
 
 /// <summary>
-/// The content of the ten levels. Each level is one root (entry N of the controller's level list)
-/// holding its vehicle's spawn, its stage groups, its points with their markers and its arrows.
+/// The builders of the levels' content. Each level is one root (entry N of the controller's level
+/// list) holding its vehicle's spawn, its stage groups, its points with their markers and its
+/// arrows; which builder and vehicle a level has is its row of <see cref="LevelTable"/>.
 /// </summary>
 public static class TenLevels
 {
     static readonly Vector3 Behind = new(0, 0, -30);
-    static readonly Vector3 Ahead = new(0, 0, 14);
+    internal static readonly Vector3 Ahead = new(0, 0, 14);
 
-    /// <summary>The vehicle kind each level is driven with.</summary>
-    public static readonly VehicleKind[] VehicleOfLevel =
-    {
-        VehicleKind.Car, VehicleKind.Car, VehicleKind.Car, VehicleKind.GolfCart, VehicleKind.Limousine,
-        VehicleKind.GolfCart, VehicleKind.Car, VehicleKind.GolfCart, VehicleKind.Limousine, VehicleKind.GolfCart,
-    };
-
+    /// <summary>Builds level <paramref name="n"/> from its row of <see cref="LevelTable"/> under its root.</summary>
     public static void Build(SceneObject level, int n, LevelWiring w)
     {
+        var row = LevelTable.Of(n);
         var kit = new LevelKit(level, n, w);
-        kit.Ways = VehicleOfLevel[n - 1] == VehicleKind.GolfCart ? Traveller.Cart : Traveller.Car;
-        var vehicle = VehicleOfLevel[n - 1] switch
+        kit.Ways = row.Vehicle == VehicleKind.GolfCart ? Traveller.Cart : Traveller.Car;
+        var vehicle = row.Vehicle switch
         {
             VehicleKind.GolfCart => w.GolfCart,
             VehicleKind.Limousine => w.Limousine,
             _ => w.Car,
         };
-        switch (n)
-        {
-            case 1: OneTrip(kit, vehicle, P.TerminalDepartures, P.MallEntrance, "Take your passenger to the Shopping Mall entrance."); break;
-            case 2: LevelTwo(kit, vehicle); break;
-            case 3: OneTrip(kit, vehicle, P.HotelFront, P.TerminalDepartures, "Hurry! Get your customer to Departures before the clock runs out."); break;
-            case 4:
-                TwoStages(kit, vehicle, P.GolfClubhouse, P.GolfHole9, P.GolfFarTee, P.GolfClubhouse,
-                    "Drive the golfer to hole 9.", "Take the second golfer back to the clubhouse.",
-                    "Golfer dropped! Another golfer waits at the far tee.");
-                break;
-            case 5:
-                TwoStages(kit, vehicle, P.HotelFront, P.PalaceGardens, P.PalaceGardens, P.HotelFront,
-                    "Drive your royal guest to the Palace Gardens. Mind the pier!", "Take the second guest back to the hotel.",
-                    "Guest delivered! The second guest waits at the gardens' gate.", secondPickOffset: Ahead, via: PierFoot(kit));
-                PierWarning(kit);
-                break;
-            case 6: PickTwoFirst(kit, vehicle, P.GolfCartPark, P.GolfClubhouse, P.GolfHole9); break;
-            case 7: Chained(kit, vehicle, P.CityStopNorth, P.CityStopEast, P.TerminalDepartures, secondDestination: false); break;
-            case 8: LevelEight(kit, vehicle); break;
-            case 9: Chained(kit, vehicle, P.CityStopSouth, P.HotelFront, P.PalaceGardens, secondDestination: true); break;
-            case 10: PickTwoFirst(kit, vehicle, P.GolfFarTee, P.GolfHole9, P.GolfCartPark); break;
-        }
+        row.Builder(kit, vehicle);
     }
 
     /// <summary>How the objective texts name a stop.</summary>
@@ -74,7 +50,7 @@ public static class TenLevels
     };
 
     /// <summary>Levels 1 and 3: one pick-up, one drop-off that completes.</summary>
-    static void OneTrip(LevelKit kit, SceneObject vehicle, string from, string to, string next)
+    internal static void OneTrip(LevelKit kit, SceneObject vehicle, string from, string to, string next)
     {
         kit.Spawn(vehicle, from, Behind);
         var stage = kit.Group("Stage 1", true);
@@ -86,7 +62,7 @@ public static class TenLevels
     }
 
     /// <summary>Levels 4, 5 and 8: the first drop-off opens the second stage.</summary>
-    static (SceneObject First, SceneObject Second, PickDropTrigger Pick2) TwoStages(LevelKit kit, SceneObject vehicle,
+    internal static (SceneObject First, SceneObject Second, PickDropTrigger Pick2) TwoStages(LevelKit kit, SceneObject vehicle,
         string pick1, string drop1, string pick2, string drop2, string next1, string next2, string afterDrop1,
         Vector3 secondPickOffset = default, bool secondDrop = true, Vector3? via = null)
     {
@@ -112,7 +88,7 @@ public static class TenLevels
     }
 
     /// <summary>Levels 6 and 10: the first pick-up opens the second stage, whose pick-up routes to the drop-off.</summary>
-    static void PickTwoFirst(LevelKit kit, SceneObject vehicle, string pick1, string pick2, string drop)
+    internal static void PickTwoFirst(LevelKit kit, SceneObject vehicle, string pick1, string pick2, string drop)
     {
         kit.Spawn(vehicle, pick1, Behind);
         var first = kit.Group("Stage 1", true);
@@ -129,7 +105,7 @@ public static class TenLevels
     }
 
     /// <summary>Levels 7 and 9: two pick-ups in a chain, then the drop-off (and in level 9 a second destination beside it).</summary>
-    static void Chained(LevelKit kit, SceneObject vehicle, string pick1, string pick2, string drop, bool secondDestination)
+    internal static void Chained(LevelKit kit, SceneObject vehicle, string pick1, string pick2, string drop, bool secondDestination)
     {
         kit.Spawn(vehicle, pick1, Behind);
         var stage = kit.Group("Stage 1", true);
@@ -174,7 +150,7 @@ public static class TenLevels
     }
 
     /// <summary>A warning beacon over the pier's open edge (the hazard nearest to the pier's end), which the royal drive passes.</summary>
-    static void PierWarning(LevelKit kit)
+    internal static void PierWarning(LevelKit kit)
     {
         var pier = kit.PlaceOf(P.PierEnd);
         if (kit.W.Map.Hazards.Count == 0) return;
@@ -191,7 +167,7 @@ public static class TenLevels
         var o = parent.World.CreateObject("Second Destination", parent);
         var (p, r) = kit.At(place, offset);
         o.Transform.SetPositionAndRotation(p, r);
-        var color = Color.Hex("#3A7BF2");
+        var color = Palette.OnFoot;
         LevelKit.ZoneMarking(o, color, LevelKit.ZoneSize);
         Looks.Part(o, "Beacon", MeshKind.Cylinder, color with { A = 0.3f }, new Vector3(0, 25f, 0), new Vector3(2.6f, 50f, 2.6f), 1f);
         o.Add<MarkerFade>();
@@ -202,7 +178,7 @@ public static class TenLevels
     }
 
     /// <summary>Level 8: the two-stage table with the joystick; the second stage ends at a second destination.</summary>
-    static void LevelEight(LevelKit kit, SceneObject vehicle)
+    internal static void LevelEight(LevelKit kit, SceneObject vehicle)
     {
         var (_, second, p2) = TwoStages(kit, vehicle, P.GolfClubhouse, P.GolfHole9, P.GolfFarTee, P.GolfCartPark,
             "Drive the golfer to hole 9. Use the joystick if you like!", "Park at the cart park to finish the round.",
@@ -217,7 +193,7 @@ public static class TenLevels
     /// Level 2: VIP 1 from arrivals to the mall; there the car is left and the player walks the VIP
     /// through the arcade to the mall car park, where the mall mission brings the car back for VIP 2.
     /// </summary>
-    static void LevelTwo(LevelKit kit, SceneObject vehicle)
+    internal static void LevelTwo(LevelKit kit, SceneObject vehicle)
     {
         var w = kit.W;
         kit.Spawn(vehicle, P.TerminalArrivals, Behind);
@@ -260,8 +236,8 @@ public static class TenLevels
         var (mp, mr) = kit.At(P.MallCarPark, new Vector3(4.9f, 0, 0));
         point.Transform.SetPositionAndRotation(mp, mr);
         // Big enough to walk into without fine steps.
-        LevelKit.ZoneMarking(point, Color.Hex("#FFC83D"), new Vector3(4.5f, 2.5f, 4.5f));
-        Looks.Part(point, "Beacon", MeshKind.Cylinder, Color.Hex("#FFC83D") with { A = 0.3f }, new Vector3(0, 25f, 0), new Vector3(1.6f, 50f, 1.6f), 1f);
+        LevelKit.ZoneMarking(point, Palette.PickUp, new Vector3(4.5f, 2.5f, 4.5f));
+        Looks.Part(point, "Beacon", MeshKind.Cylinder, Palette.PickUp with { A = 0.3f }, new Vector3(0, 25f, 0), new Vector3(1.6f, 50f, 1.6f), 1f);
         // Seen from the walker's camera, a few metres behind him: the beam goes only when very near.
         point.Add<MarkerFade>(f => { f.Gone = 1f; f.Span = 4f; });
         point.Add<MinimapMarker>(m => { m.Kind = MinimapKind.DropOff; m.Label = "Mall car park"; });
@@ -286,9 +262,9 @@ public static class TenLevels
         // On foot, the bay where the car will be brought is marked in blue (no trigger: nothing to do there).
         var bay = onFoot.World.CreateObject("Car Bay", onFoot);
         bay.Transform.SetPositionAndRotation(sp, sr);
-        LevelKit.ZoneMarking(bay, Color.Hex("#3A7BF2"), LevelKit.ZoneSize, trigger: false);
-        Looks.Part(bay, "Beacon", MeshKind.Cylinder, Color.Hex("#3A7BF2") with { A = 0.3f }, new Vector3(0, 4f, 0), new Vector3(1.2f, 8f, 1.2f), 1f);
-        Looks.Part(bay, "Sign", MeshKind.Box, Color.Hex("#3A7BF2"), new Vector3(0, 2.6f, 0), new Vector3(1.6f, 0.8f, 0.2f), 0.8f);
+        LevelKit.ZoneMarking(bay, Palette.OnFoot, LevelKit.ZoneSize, trigger: false);
+        Looks.Part(bay, "Beacon", MeshKind.Cylinder, Palette.OnFoot with { A = 0.3f }, new Vector3(0, 4f, 0), new Vector3(1.2f, 8f, 1.2f), 1f);
+        Looks.Part(bay, "Sign", MeshKind.Box, Palette.OnFoot, new Vector3(0, 2.6f, 0), new Vector3(1.6f, 0.8f, 0.2f), 0.8f);
         bay.Add<MarkerFade>(f => { f.Gone = 1f; f.Span = 4f; });
         mission.AddBehaviour(new MallHandOver { Character = onFoot, Spot = spot.Transform });
         var p2 = kit.Point(mission, "Pickup 2", T.PickUp, P.HotelFront, Vector3.Zero, "Second VIP aboard! Drive to Departures.");

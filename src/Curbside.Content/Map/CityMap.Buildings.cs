@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Content.Ui;
 using Curbside.Engine;
 
 namespace Curbside.Content.Map;
@@ -90,8 +91,8 @@ public static partial class CityMap
                 foreach (float t in new[] { -2.4f, 2.4f })
                     BoxOn(o, Hex("#3E4652"), 0.85f, 0, t, 0.12f, 2.6f, 0.12f);
                 BoxOn(o, Hex("#6B4F3A"), 0.5f, 0.45f, 0, 0.5f, 0.08f, 3f);
-                BoxOn(o, Hex("#FFC83D"), -0.8f, 0, 3.0f, 0.1f, 2.8f, 0.1f);
-                BoxOn(o, Hex("#FFC83D"), -0.8f, 2.5f, 3.0f, 0.12f, 0.8f, 0.8f, 0.5f);
+                BoxOn(o, Palette.Taxi, -0.8f, 0, 3.0f, 0.1f, 2.8f, 0.1f);
+                BoxOn(o, Palette.Taxi, -0.8f, 2.5f, 3.0f, 0.12f, 0.8f, 0.8f, 0.5f);
                 Solid(o, new Vector3(0.85f, 1.3f, 0), new Vector3(0.2f, 2.6f, 4.8f));
                 // The stop's box painted on the kerb lane.
                 var lane = Obj(roadGroup, "Bus Stop Markings", a.Position, a.Yaw);

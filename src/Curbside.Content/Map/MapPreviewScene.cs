@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Content.Ui;
 using Curbside.Engine;
 
 namespace Curbside.Content.Map;
@@ -19,7 +20,7 @@ public static class MapPreviewScene
         var info = CityMap.Build(scene, map);
 
         var car = scene.CreateObject("Scale Car");
-        car.Add<MeshRenderer>(m => { m.Color = Color.Hex("#FFC83D"); m.Offset = new Vector3(0, 0.75f, 0); m.Scale = new Vector3(1.9f, 0.8f, 4.4f); });
+        car.Add<MeshRenderer>(m => { m.Color = Palette.Taxi; m.Offset = new Vector3(0, 0.75f, 0); m.Scale = new Vector3(1.9f, 0.8f, 4.4f); });
         car.Add<MeshRenderer>(m => { m.Color = Color.Hex("#2A2E38"); m.Offset = new Vector3(0, 1.4f, -0.3f); m.Scale = new Vector3(1.7f, 0.55f, 2.2f); });
 
         var cam = scene.CreateObject("Preview Camera");

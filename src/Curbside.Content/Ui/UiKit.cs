@@ -3,28 +3,6 @@ using Curbside.Game;
 
 namespace Curbside.Content.Ui;
 
-/// <summary>The game's interface colours.</summary>
-public static class Palette
-{
-    public static readonly Color Ink = Color.Hex("#121826");
-    public static readonly Color Panel = Color.Hex("#1C2436F2");
-    public static readonly Color PanelEdge = Color.Hex("#2E3A55");
-    public static readonly Color Pill = Color.Hex("#121826C8");
-    public static readonly Color Backdrop = Color.Hex("#05080FB0");
-    public static readonly Color Taxi = Color.Hex("#FFC83D");
-    public static readonly Color TaxiDark = Color.Hex("#C8911A");
-    public static readonly Color Go = Color.Hex("#33B86B");
-    public static readonly Color GoHover = Color.Hex("#45CC7E");
-    public static readonly Color GoPressed = Color.Hex("#26914F");
-    public static readonly Color Stop = Color.Hex("#E5484D");
-    public static readonly Color Calm = Color.Hex("#3A7BF2");
-    public static readonly Color Neutral = Color.Hex("#3B465E");
-    public static readonly Color NeutralHover = Color.Hex("#4A5775");
-    public static readonly Color NeutralPressed = Color.Hex("#2C3547");
-    public static readonly Color Text = Color.Hex("#F4F6FB");
-    public static readonly Color Muted = Color.Hex("#A9B3C9");
-}
-
 /// <summary>Small builders for widgets laid out at the 1280x720 reference size.</summary>
 public static class UiKit
 {

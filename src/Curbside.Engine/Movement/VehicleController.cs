@@ -276,8 +276,15 @@ public class VehicleController : Behaviour
 
     protected internal override void OnDisable() => ((List<VehicleController>)ActiveIn(World)).Remove(this);
 
+    /// <summary>A body the physics puts back and stops: its vehicle stops too and stands parked.</summary>
+    static readonly Action<Rigidbody> StopOnReset = static rb =>
+    {
+        if (rb.Owner.GetBehaviour<VehicleController>() is { } v) v.ResetMotion();
+    };
+
     protected internal override void Awake()
     {
+        World.Physics.AddResetHook(StopOnReset);
         profile = Resolve();
         body = Owner.GetBehaviour<Rigidbody>();
         if (body == null && BuildBody)

@@ -2,45 +2,6 @@ using System.Reflection;
 
 namespace Curbside.Engine;
 
-/// <summary>Rendering quality: level, vertical sync count and anti-aliasing samples.</summary>
-public sealed class QualitySettings
-{
-    public static readonly string[] DefaultNames = { "Very Low", "Low", "Medium", "High", "Very High", "Ultra" };
-
-    public string[] Names { get; set; } = DefaultNames;
-    public int Level { get; private set; } = 3;
-    public int VSyncCount { get; set; } = 1;
-    public int AntiAliasing { get; set; }
-    /// <summary>Whether the last level change asked for expensive changes (such as anti-aliasing) to apply now.</summary>
-    public bool LastApplyExpensive { get; private set; }
-    public event Action<QualitySettings>? Changed;
-
-    public void SetQualityLevel(int level, bool applyExpensiveChanges = true)
-    {
-        Level = Math.Clamp(level, 0, Math.Max(0, Names.Length - 1));
-        LastApplyExpensive = applyExpensiveChanges;
-        Changed?.Invoke(this);
-    }
-
-    public void NotifyChanged() => Changed?.Invoke(this);
-}
-
-/// <summary>The global random generator.</summary>
-public sealed class Rng
-{
-    Random random;
-    public Rng(int? seed) { random = seed is int s ? new Random(s) : new Random(); }
-    /// <summary>Starts the sequence again from <paramref name="seed"/>.</summary>
-    public void Reseed(int seed) => random = new Random(seed);
-    /// <summary>A seed for a new sequence: a non-negative integer.</summary>
-    public int NextSeed() => random.Next();
-    /// <summary>An integer from <paramref name="min"/> up to, not including, <paramref name="maxExclusive"/>; min when the range is empty.</summary>
-    public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : random.Next(min, maxExclusive);
-    /// <summary>A float from min to max, both included.</summary>
-    public float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);
-    public float Value => (float)random.NextDouble();
-}
-
 /// <summary>Quit, open a URL, vibrate, the version string, quality settings and the random generator.</summary>
 public sealed class Platform
 {

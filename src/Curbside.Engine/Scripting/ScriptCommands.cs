@@ -16,6 +16,8 @@ public sealed class ScriptCommands
     {
         if (ScriptParser.IsBuiltIn(command.Name))
             throw new ArgumentException($"'{command.Name}' is a built-in script command", nameof(command));
+        if (command.Run == null)
+            throw new ArgumentException($"'{command.Name}' has nothing to run", nameof(command));
         commands[command.Name] = command;
     }
 
@@ -24,7 +26,7 @@ public sealed class ScriptCommands
     public IReadOnlyCollection<string> Names => commands.Keys;
 }
 
-/// <summary>A command added to the script language.</summary>
+/// <summary>A command of the script language: the engine's own (<see cref="ScriptParser.CommandNames"/>) and those a game adds.</summary>
 public sealed class ScriptCommand
 {
     public required string Name { get; init; }
@@ -39,7 +41,12 @@ public sealed class ScriptCommand
     /// step runs after a frame; the input the context holds is given to the next frame). A
     /// <see cref="ScriptFailureException"/> from a step fails the script (exit 1).
     /// </summary>
-    public required Func<ScriptContext, IEnumerable<bool>?> Run { get; init; }
+    public Func<ScriptContext, IEnumerable<bool>?>? Run { get; init; }
+
+    /// <summary>A built-in command's check, which may look up the scene's behaviour types.</summary>
+    internal Action<ScriptLine, ScriptTypes?>? CheckRead { get; init; }
+    /// <summary>A built-in command's run, with the runner's own input and expectations.</summary>
+    internal Func<ScriptRunner, ScriptLine, IEnumerable<bool>?>? RunBuiltIn { get; init; }
 }
 
 /// <summary>The game is not in the state a registered command needs: the script fails with exit code 1.</summary>

@@ -16,7 +16,7 @@ namespace Curbside.Engine;
 /// Exit codes: 0 the script ran to its end (or quit); 1 an expectation failed or the game was not
 /// in a state the command needs; 2 a malformed line or a path that names nothing.
 /// </summary>
-public sealed class ScriptRunner : IFrameDriver
+public sealed partial class ScriptRunner : IFrameDriver
 {
     /// <summary>Slack on second counts, so that 60 frames of 1/60 s make one second.</summary>
     const double TimeSlack = 1e-5;
@@ -163,7 +163,7 @@ public sealed class ScriptRunner : IFrameDriver
     IEnumerable<bool>? StartAdded(ScriptLine line, ScriptCommand command)
     {
         var context = new ScriptContext(world, line);
-        var steps = command.Run(context);
+        var steps = command.Run!(context);
         if (steps == null) return null;
         added = context;
         frameInput = context.Apply;
@@ -189,52 +189,9 @@ public sealed class ScriptRunner : IFrameDriver
     /// <summary>Runs a command that takes no frames and returns null, or returns the steps of one that does.</summary>
     IEnumerable<bool>? Start(ScriptLine line)
     {
-        var a = line.Args;
-        int n = line.Number;
-        switch (line.Command)
-        {
-            case "wait": return Wait(ScriptParser.Seconds(n, a[0]));
-            case "wait-until-active": return WaitUntilActive(line, ScriptParser.Seconds(n, a[1]));
-            case "wait-until-scene": return WaitUntilScene(line, a[0], ScriptParser.Seconds(n, a[1]));
-            case "key": return Key(ScriptParser.KeyName(n, a[0]));
-            case "focus": world.Input.SetFocus(a[0] == "gained"); return null;
-            case "hold": return Hold(ScriptParser.KeyName(n, a[0]), ScriptParser.Seconds(n, a[1]));
-            case "click": return Click(line);
-            case "drive": return Drive(ScriptParser.Number(n, a[0], "THROTTLE"), ScriptParser.Number(n, a[1], "STEER"), ScriptParser.Seconds(n, a[2]));
-            case "screenshot": return Screenshot(line, a[0]);
-            case "slide": Slide(line); return null;
-            case "call": Call(line); return null;
-            case "set": SetField(line); return null;
-            case "place": Place(line); return null;
-            case "set-pref": SetPref(line); return null;
-            case "delete-pref": world.Prefs.DeleteKey(a[0]); return null;
-            case "load-scene": LoadScene(line); return null;
-            case "expect-pref": ExpectPref(line); return null;
-            case "expect-no-pref":
-                if (world.Prefs.Get(a[0]) is { } v) throw new Failed($"expected no value, seen {Describe(v)}");
-                return null;
-            case "expect-active": ExpectActive(line, true); return null;
-            case "expect-inactive": ExpectActive(line, false); return null;
-            case "expect-text": ExpectText(line); return null;
-            case "expect-log": ExpectLog(a[0]); return null;
-            case "expect-scene":
-                if (world.Scenes.Active.Name != a[0]) throw new Failed($"expected scene \"{a[0]}\", seen \"{world.Scenes.Active.Name}\"");
-                return null;
-            case "expect-timescale":
-                {
-                    float want = ScriptParser.Number(n, a[0], "VALUE"), seen = world.Time.TimeScale;
-                    if (!Close(seen, want)) throw new Failed($"expected time scale {Num(want)}, seen {Num(seen)}");
-                    return null;
-                }
-            case "quit":
-                world.Log.Info($"Script {Name} quits at line {n}.");
-                world.Platform.Quit();
-                End(0, null);
-                return null;
-            default:
-                if (world.ScriptCommands.TryGet(line.Command, out var command)) return StartAdded(line, command);
-                throw new ScriptException(n, $"unknown command '{line.Command}'");
-        }
+        if (BuiltIns.TryGetValue(line.Command, out var builtIn)) return builtIn.RunBuiltIn!(this, line);
+        if (world.ScriptCommands.TryGet(line.Command, out var command)) return StartAdded(line, command);
+        throw new ScriptException(line.Number, $"unknown command '{line.Command}'");
     }
 
     float FrameSeconds => world.Time.UnscaledDeltaTime;

@@ -1,0 +1,16 @@
+// The scenes know these behaviours by their lower-case names.
+#pragma warning disable CS8981
+
+using Curbside.Engine;
+
+namespace Curbside.Game;
+
+/// <summary>A marker the scenes carry; it does nothing.</summary>
+public class mobconton : Behaviour
+{
+}
+
+/// <summary>A marker the scenes carry; it does nothing.</summary>
+public class levelmanmger : Behaviour
+{
+}
