@@ -32,9 +32,7 @@ public class LevelHudWindowTests : IDisposable
             OwnProcess.Run(typeof(LevelHudWindowTests).FullName + "." + nameof(The_minimap_the_distance_read_out_and_the_frame_counter_are_drawn));
             return;
         }
-        using var world = new World(new WorldOptions { Actions = GameActions.Set, PrefsPath = Path.Combine(dir, "prefs.json") });
-        GameContent.Install(world);
-        world.Prefs.SetInt(GameConstants.selectedPref, 1);
+        using var world = LevelOne();
         world.Settings.ShowFps = true;
         File.WriteAllText(Path.Combine(dir, WindowSettings.ControllerMappingsFile),
             "# a player's own mapping\n0300000012ab000034cd000001000000,Test Pad,a:b0,b:b1,x:b2,y:b3,platform:Linux,\n");
@@ -71,9 +69,7 @@ public class LevelHudWindowTests : IDisposable
                 world.Host!.Screenshot(shot);
                 shotTaken = true;
             });
-        var options = Options.Parse(new[] { "--windowed", "--resolution", "1280x720" }, out _)!;
-        int code = WindowHost.Run(new GameSession { World = world, Options = options, DataDir = dir, Driver = driver, StartScene = Level1Scene.Name });
-        Assert.Equal(0, code);
+        Assert.Equal(0, RunLevelOne(world, driver));
         Assert.True(shotTaken, "the objective dialog never came up");
         if (OperatingSystem.IsLinux()) Assert.True(world.Log.Contains("Controller mappings: 1 added"), string.Join("\n", world.Log.Entries.Select(e => e.Text).Where(t => t.Contains("ontroller") || t.Contains("SDL"))));
         Assert.Equal("Return", Input.KeyName(Key.Enter)); // SDL's name, not the engine's
@@ -88,6 +84,91 @@ public class LevelHudWindowTests : IDisposable
         var drop = At(dropRect.X + 3, dropRect.Y + 3);       // blue square, corner filled
         Assert.True(drop.b > drop.r + 80, $"drop-off pixel {drop}");
         File.Copy(shot, Path.Combine(Path.GetTempPath(), "curbside-minimap.png"), overwrite: true);
+    }
+
+    /// <summary>
+    /// The pause dialog almost stops time and lays a dimming backdrop and a nearly opaque panel over
+    /// the taxi. The taxi must still be drawn under them: the paused frame is compared with the
+    /// same frame with the taxi's model switched off, and where they differ the paused frame is
+    /// warmer, on pixels that were the taxi's yellow while driving.
+    /// </summary>
+    [SkippableFact]
+    public void The_taxi_is_still_drawn_under_the_pause_dialog()
+    {
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        if (!OwnProcess.IsChild)
+        {
+            OwnProcess.Run(typeof(LevelHudWindowTests).FullName + "." + nameof(The_taxi_is_still_drawn_under_the_pause_dialog));
+            return;
+        }
+        using var world = LevelOne();
+        string driving = Path.Combine(dir, "driving.png"), shown = Path.Combine(dir, "paused.png"), hidden = Path.Combine(dir, "paused-no-taxi.png");
+        RectF panel = default;
+        VehicleModel? taxi = null;
+        int okFrame = -1;
+        bool done = false;
+        var driver = new UntilDriver(() => done, 3000,
+            before: f =>
+            {
+                var c = Gameplay_Script_Handler.gsh;
+                if (c == null) return;
+                if (okFrame < 0 && c.objective_dailoug.ActiveSelf) { okFrame = f; c.Ok_dailoug_pressed(); }
+                else if (okFrame > 0 && f == okFrame + 91) c.pause_game_play();
+                else if (okFrame > 0 && f == okFrame + 102) taxi!.Enabled = false;
+            },
+            after: f =>
+            {
+                if (okFrame < 0) return;
+                if (f == okFrame + 90)
+                {
+                    taxi = world.FindWithTag("Player")!.GetBehaviourInChildren<VehicleModel>()!;
+                    world.Host!.Screenshot(driving);
+                }
+                else if (f == okFrame + 101)
+                {
+                    panel = Gameplay_Script_Handler.gsh!.pause_dailoug.GetChild(0).GetBehaviour<Widget>()!.ScreenRect;
+                    world.Host!.Screenshot(shown);
+                }
+                else if (f == okFrame + 102) { world.Host!.Screenshot(hidden); done = true; }
+            });
+        Assert.Equal(0, RunLevelOne(world, driver));
+        Assert.True(done, "the level never reached its pause dialog");
+        Assert.True(world.Time.TimeScale < 0.01f, "the game was not paused");
+
+        var d = Png.Read(driving, out int w, out _);
+        var a = Png.Read(shown, out _, out _);
+        var b = Png.Read(hidden, out _, out _);
+        int taxiYellow = 0, warmer = 0, warmerOnYellow = 0;
+        for (int y = (int)panel.Y; y < (int)panel.Bottom; y++)
+            for (int x = (int)panel.X; x < (int)panel.Right; x++)
+            {
+                int i = (y * w + x) * 4;
+                bool yellow = d[i] > 200 && d[i + 1] > 150 && d[i + 2] < 120;
+                if (yellow) taxiYellow++;
+                // The taxi's yellow over the road, seen through the backdrop and the panel: a few levels of red and green.
+                if (a[i] < b[i] + 2 || a[i + 1] < b[i + 1] + 1 || a[i + 2] > b[i + 2] + 1) continue;
+                warmer++;
+                if (yellow) warmerOnYellow++;
+            }
+        Assert.True(taxiYellow > 5000, $"the taxi was not in view under the panel {panel} while driving ({taxiYellow} yellow pixels)");
+        Assert.True(warmer > 1000, $"the taxi left no trace under the pause panel {panel} ({warmer} pixels)");
+        Assert.True(warmerOnYellow > warmer * 0.7, $"{warmerOnYellow} of {warmer} warmer pixels lie where the taxi was");
+    }
+
+    /// <summary>A world with the game installed and level 1 chosen, saving its preferences in the test's folder.</summary>
+    World LevelOne()
+    {
+        var world = new World(new WorldOptions { Actions = GameActions.Set, PrefsPath = Path.Combine(dir, "prefs.json") });
+        GameContent.Install(world);
+        world.Prefs.SetInt(GameConstants.selectedPref, 1);
+        return world;
+    }
+
+    /// <summary>Opens the window at 1280x720 on level 1 and runs it under <paramref name="driver"/>; the exit code.</summary>
+    int RunLevelOne(World world, IFrameDriver driver)
+    {
+        var options = Options.Parse(new[] { "--windowed", "--resolution", "1280x720" }, out _)!;
+        return WindowHost.Run(new GameSession { World = world, Options = options, DataDir = dir, Driver = driver, StartScene = Level1Scene.Name });
     }
 }
 
