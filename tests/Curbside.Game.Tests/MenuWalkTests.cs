@@ -325,6 +325,26 @@ public class MenuWalkTests
         Assert.True(f.Active("Canvas/level_selection"));
     }
 
+    [Fact]
+    public void The_pause_dialog_opens_on_resume_again_after_the_focus_was_moved_on_it_the_last_time()
+    {
+        using var f = new LevelFixture(1);
+        f.AcknowledgeFirstObjective();
+        var walk = new Walker(f.World, pad: false);
+        f.Controller.pause_game_play();
+        walk.Settle();
+        Assert.Equal("ResumeButton", walk.Focused?.Owner.Name);
+        f.World.Input.SetKey(Key.Down, true); f.Frames(1); f.World.Input.SetKey(Key.Down, false); f.Frames(1);
+        Assert.Equal("RestartButton", walk.Focused?.Owner.Name);
+        f.Controller.resume_game_play();
+        f.Seconds(1f);
+
+        // Enter on the next pause must not restart the level.
+        f.Controller.pause_game_play();
+        walk.Settle();
+        Assert.Equal("ResumeButton", walk.Focused?.Owner.Name);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]   // on foot, with the joystick

@@ -131,8 +131,8 @@ public sealed class UISystem
     // the focus, and the walk over the widgets is skipped.
     readonly List<Widget> focusablesOn = new();
     readonly List<Widget> focusables = new();
-    // Widgets that had the focus when a dialog or a sub-screen covered them or they went away, the
-    // latest last: the focus goes back to the latest one that is in reach again.
+    // Widgets that had the focus when a dialog or a sub-screen covered them, the latest last: the
+    // focus goes back to the latest one that is in reach again.
     readonly List<Widget> focusMemory = new();
     const int FocusMemorySize = 16;
     Widget? focused;
@@ -257,7 +257,15 @@ public sealed class UISystem
         if (focused == null && !AnyFocusableOn()) return;
 
         var order = DrawOrder();
-        if (focused != null && !InReach(order, focused)) { Remember(focused); focused = null; }
+        if (focused != null && !InReach(order, focused))
+        {
+            // Covered by a dialog or a sub-screen, it is where the focus goes back to; gone with
+            // its own dialog, it is not: that dialog opens again on its default (RESUME, not the
+            // RESTART last pressed).
+            if (focused.IsActiveAndEnabled) Remember(focused);
+            else focusMemory.Remove(focused);
+            focused = null;
+        }
         if (pendingFocus != null)
         {
             if (pendingFocus.IsDestroyed) pendingFocus = null;
