@@ -36,6 +36,23 @@ public class PlayFaultTests
         Assert.True(f.Controller.objective_dailoug.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_back_key_opens_no_pause_over_the_level_s_end(bool complete)
+    {
+        using var f = new LevelFixture(2);
+        f.AcknowledgeFirstObjective();
+        f.Frames(2);
+        if (complete) f.Controller.level_complete_dailoug(); else f.Controller.level_fail_dailoug();
+        f.Frames(2);
+        float stopped = f.TimeScale;
+        Press(f.World, Key.Escape);
+        Press(f.World, Key.Escape);
+        Assert.False(f.Controller.pause_dailoug.ActiveSelf);
+        Assert.Equal(stopped, f.TimeScale);
+    }
+
     [Fact]
     public void The_back_key_opens_the_pause_dialog_and_a_second_press_resumes()
     {

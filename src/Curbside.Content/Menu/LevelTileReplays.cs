@@ -4,7 +4,7 @@ using Curbside.Game;
 
 namespace Curbside.Content.Menu;
 
-/// <summary>A play button in the corner of each completed level's tile: watch the level's best run.</summary>
+/// <summary>A play button in the bottom right corner of each completed level's tile, clear of its number: watch the level's best run.</summary>
 public static class LevelTileReplays
 {
     public static void Build(SceneObject[] tiles)
@@ -15,7 +15,7 @@ public static class LevelTileReplays
         {
             if (store.Best(i + 1) == null) continue;
             var watcher = tiles[i].Add<ReplayWatchButton>();
-            var b = UiKit.Button(tiles[i], "BestRunButton", "", 1f, 0.5f, -8, -8, 40, 40, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
+            var b = UiKit.Button(tiles[i], "BestRunButton", "", 1f, 1f, -6, -6, 36, 36, Palette.Neutral, Palette.NeutralHover, Palette.NeutralPressed,
                 Binding.Call(watcher, nameof(ReplayWatchButton.watchBest), i + 1));
             UiKit.Icon(b.Owner, "Icon", UiIcon.Play, Palette.Taxi, 0.5f, 0.5f, 2, 0, 20);
         }

@@ -203,8 +203,9 @@ public partial class Gameplay_Script_Handler : Behaviour
     protected override void Update()
     {
         // The back key opens the pause dialog and, pressed again, closes it. Under the loading
-        // screen it does nothing: a pause there would sit beneath the screen, out of reach.
-        if (Input.BackDown && !loadingScreenObject.ActiveSelf)
+        // screen it does nothing: a pause there would sit beneath the screen, out of reach. Nor
+        // over the level's end: its RESUME would start the stopped clock behind the result.
+        if (Input.BackDown && !loadingScreenObject.ActiveSelf && !level_complete.ActiveSelf && !level_fail.ActiveSelf)
         {
             if (pause_dailoug.ActiveSelf) resume_game_play();
             else pause_game_play();

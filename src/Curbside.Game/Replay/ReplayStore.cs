@@ -26,7 +26,8 @@ public sealed partial class ReplayStore
 
     public static ReplayStore For(World world) => perWorld.GetValue(world, w =>
     {
-        var data = w.Prefs.Path != null ? Path.GetDirectoryName(Path.GetFullPath(w.Prefs.Path)) : null;
+        // A run that saves nothing (the data folder could not be locked) keeps its replays in memory too.
+        var data = w.Prefs.Path != null && w.SavingBlocked == null ? Path.GetDirectoryName(Path.GetFullPath(w.Prefs.Path)) : null;
         return new ReplayStore(w, data != null ? Path.Combine(data, FolderName) : null);
     });
 
@@ -102,11 +103,8 @@ public sealed partial class ReplayStore
         if (dir == null) { memory[name] = text; order.Remove(name); order.Add(name); return true; }
         try
         {
-            Directory.CreateDirectory(dir);
-            var path = Path.Combine(dir, name);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, text);
-            File.Move(temp, path, overwrite: true);
+            // As every saved file: through a temporary file that follows no link, never over the read cap.
+            DataFile.SaveAtomically(Path.Combine(dir, name), System.Text.Encoding.UTF8.GetBytes(text), cap: DataFile.LargeCap);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
