@@ -39,18 +39,21 @@ public class PlayFaultTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_back_key_opens_no_pause_over_the_level_s_end(bool complete)
+    public void Resuming_a_pause_over_the_level_s_end_leaves_the_world_stopped(bool complete)
     {
         using var f = new LevelFixture(2);
         f.AcknowledgeFirstObjective();
         f.Frames(2);
         if (complete) f.Controller.level_complete_dailoug(); else f.Controller.level_fail_dailoug();
-        f.Frames(2);
-        float stopped = f.TimeScale;
+        f.Seconds(0.5f);
         Press(f.World, Key.Escape);
+        Assert.True(f.Controller.pause_dailoug.ActiveSelf);
         Press(f.World, Key.Escape);
         Assert.False(f.Controller.pause_dailoug.ActiveSelf);
-        Assert.Equal(stopped, f.TimeScale);
+        Assert.Equal(Gameplay_Script_Handler.FrozenTimeScale, f.TimeScale);
+        float clock = f.Timer.TimerVal;
+        f.Seconds(3f);
+        Assert.Equal(clock, f.Timer.TimerVal);
     }
 
     [Fact]

@@ -203,9 +203,8 @@ public partial class Gameplay_Script_Handler : Behaviour
     protected override void Update()
     {
         // The back key opens the pause dialog and, pressed again, closes it. Under the loading
-        // screen it does nothing: a pause there would sit beneath the screen, out of reach. Nor
-        // over the level's end: its RESUME would start the stopped clock behind the result.
-        if (Input.BackDown && !loadingScreenObject.ActiveSelf && !level_complete.ActiveSelf && !level_fail.ActiveSelf)
+        // screen it does nothing: a pause there would sit beneath the screen, out of reach.
+        if (Input.BackDown && !loadingScreenObject.ActiveSelf)
         {
             if (pause_dailoug.ActiveSelf) resume_game_play();
             else pause_game_play();
@@ -299,7 +298,9 @@ public partial class Gameplay_Script_Handler : Behaviour
             s.buttonClickSound();
             s.gp_Sound_Resume();
         }
-        Time.TimeScale = 1f;
+        // Over the level's result the world stays stopped: resuming there must not start the
+        // clock, the traffic and the car again behind the dialog.
+        Time.TimeScale = level_complete_or_fail_event ? FrozenTimeScale : 1f;
         pause_dailoug.SetActive(false);
     }
 
