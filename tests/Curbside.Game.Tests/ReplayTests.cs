@@ -238,6 +238,8 @@ public class ReplayGhostTests
         // The same drive: the ghost keeps level with the car (it moves between poses a quarter second apart).
         Assert.True(apart.Count > 100, $"the ghost was seen {apart.Count} times");
         Assert.True(apart.Max() < 1.5f, $"the ghost was up to {apart.Max():0.00} m from the car");
+        // Level with the car it would only veil it: it is not drawn there.
+        Assert.False(ghost.GetBehaviour<VehicleModel>()!.Enabled);
         // The stops are reached when the best run reached them.
         Assert.Contains("Pick-up 1   +0.0 s", panel, StringComparison.Ordinal);
         Assert.Contains("Drop-off 1   +0.0 s", panel, StringComparison.Ordinal);

@@ -69,7 +69,16 @@ public class ReplayGhost : Behaviour
         // Once the best run is over, its ghost has nothing more to show.
         bool over = levelTime > Poses[^1].Seconds + 1.0;
         if (ghost.ActiveSelf == over) ghost.SetActive(!over);
+        // Not drawn while it sits in the player's car or right before the camera: there the
+        // see-through copy only veils the car the player is driving.
+        var at = pose.Position;
+        bool inTheWay = World.FindWithTag("Player") is { } player && Vector3.DistanceSquared(player.Transform.Position, at) < NearPlayer * NearPlayer
+            || Camera.Main(World) is { } cam && Vector3.DistanceSquared(cam.Transform.Position, at) < NearCamera * NearCamera;
+        if (ghost.GetBehaviour<VehicleModel>() is { } model && model.Enabled == inTheWay) model.Enabled = !inTheWay;
     }
+
+    /// <summary>Metres from the player's vehicle, and from the camera, within which the ghost is not drawn.</summary>
+    public const float NearPlayer = 2.5f, NearCamera = 6f;
 
     bool MakeGhost()
     {
