@@ -83,5 +83,14 @@ public sealed class DataFolderLock : IDisposable
     static bool IsSharingViolation(IOException e, string path) =>
         e.GetType() == typeof(IOException) && File.Exists(path) && (e.HResult & 0xFFFF) is 11 or 32 or 33;
 
-    public void Dispose() => stream.Dispose();
+    public void Dispose()
+    {
+        // Unlocked before it is closed: a child being started on another thread at this moment
+        // holds a copy of the handle until it runs its program, and the lock, which belongs to
+        // the open file and not to the handle, would stay taken for that while.
+        // A failed unlock leaves only the close to drop it, as before.
+        if (OperatingSystem.IsLinux() && !stream.SafeFileHandle.IsClosed)
+            _ = Flock(stream.SafeFileHandle.DangerousGetHandle(), 8 /* LOCK_UN */);
+        stream.Dispose();
+    }
 }

@@ -161,7 +161,8 @@ public class ProgramRunTests
         try { code = WindowHost.Bench(session, scene); }
         finally { Console.SetError(old); session.World.Dispose(); }
         Assert.Equal(2, code);
-        Assert.Equal("curbside: " + said, errors.ToString().Trim());
+        // The console is the process's: tests running beside this one may write to it meanwhile.
+        Assert.Contains("curbside: " + said + Environment.NewLine, errors.ToString() + Environment.NewLine, StringComparison.Ordinal);
     }
 
     [Fact]
