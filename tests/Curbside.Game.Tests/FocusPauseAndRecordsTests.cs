@@ -302,9 +302,13 @@ public class MinimapTests
         Assert.Contains(map.Strokes!.Strokes, s => s.Color == map.RoadColor);
         Assert.True(map.RouteShown);
         Assert.Contains(map.Strokes.Strokes, s => s.Color == map.RouteColor);
-        Assert.Equal(4, map.Strokes.Triangles.Count); // the player's arrow and its edge
+        // The player's arrow and its edge, drawn over the stop icons (a stop on the car hides it no more).
+        var arrow = map.ArrowStrokes!;
+        Assert.Empty(map.Strokes.Triangles);
+        Assert.Equal(4, arrow.Triangles.Count);
+        Assert.True(arrow.Owner.Transform.SiblingIndex > map.PickUpPool[^1].Transform.SiblingIndex, "the arrow is drawn after the stop icons");
         // The player's arrow points up the map whatever the heading.
-        Assert.All(map.Strokes.Triangles, t => Assert.True(t.A.Y < map.Panel.Size.Y / 2));
+        Assert.All(arrow.Triangles, t => Assert.True(t.A.Y < map.Panel.Size.Y / 2));
         // The read-out names the stop the arrow points at, by the distance along its route.
         var guide = RouteGuide.Current(f.World)!;
         f.World.Destroy(pick.GetBehaviour<MinimapMarker>()!);
@@ -320,7 +324,7 @@ public class MinimapTests
         f.Frames(1);
         Assert.Contains(map.RoadPool, r => r.Owner.ActiveSelf);
         Assert.DoesNotContain(map.Strokes.Strokes, s => s.Color == map.RoadColor);
-        Assert.Contains(map.Strokes.Triangles, t => t.A.X > map.Panel.Size.X / 2 + 5); // the tip points east, to the right
+        Assert.Contains(arrow.Triangles, t => t.A.X > map.Panel.Size.X / 2 + 5); // the tip points east, to the right
     }
 
     [Fact]

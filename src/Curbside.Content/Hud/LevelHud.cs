@@ -66,7 +66,7 @@ public static class LevelHud
             road.Owner.SetActive(false);
             map.RoadPool.Add(road);
         }
-        // Turned roads, the route line and the player's arrow: over the north-up road pieces, under the zone icons.
+        // Turned roads and the route line: over the north-up road pieces, under the zone icons.
         map.Strokes = canvas.World.CreateObject("Lines", root).AddBehaviour(new MapStrokes());
         map.Strokes.At(0f, 0f, 0, 0, MapSize, MapSize);
         // Under the stop icons, so that a stop near the edge is never hidden by it.
@@ -86,6 +86,9 @@ public static class LevelHud
             map.DropOffPool.Add(drop);
         }
         // The player is the arrow drawn at the centre; the dot stays for a map without lines.
+        // The player's arrow over the stop icons: near a stop the icon would hide which way the car points.
+        map.ArrowStrokes = canvas.World.CreateObject("Arrow", root).AddBehaviour(new MapStrokes());
+        map.ArrowStrokes.At(0f, 0f, 0, 0, MapSize, MapSize);
         var ring = UiKit.ImageChild(root, "PlayerRing", Palette.Ink, ImageShape.Circle, 0.5f, 0.5f, 0, 0, 18, 18);
         map.PlayerDot = UiKit.ImageChild(ring.Owner, "Player", Palette.Taxi, ImageShape.Circle, 0.5f, 0.5f, 0, 0, 12, 12);
         ring.Owner.SetActive(false);

@@ -56,6 +56,8 @@ public class Minimap : Behaviour
     public SceneObject[] HideWhileActive = Array.Empty<SceneObject>();
     /// <summary>Where the turned roads, the route line and the player's arrow are drawn (null: the road pool, north up, no route).</summary>
     public MapStrokes? Strokes;
+    /// <summary>Where the player's arrow is drawn, over the stop icons so that a stop never hides it (null: with <see cref="Strokes"/>).</summary>
+    public MapStrokes? ArrowStrokes;
     /// <summary>The "N" on the map's edge, moved round it as the map turns.</summary>
     public Widget? NorthLabel;
     public Color RoadColor = Color.Hex("#5A606BF0");
@@ -124,6 +126,7 @@ public class Minimap : Behaviour
         Up = turned ? heading : Vector3.UnitZ;
         Strokes?.Clear();
         if (Strokes != null) Strokes.Size = size;
+        if (ArrowStrokes != null && ArrowStrokes != Strokes) { ArrowStrokes.Clear(); ArrowStrokes.Size = size; }
 
         int roads = 0, picks = 0, drops = 0;
         var guide = player != null ? RouteGuide.Current(World) : null;
@@ -273,8 +276,9 @@ public class Minimap : Behaviour
             var left = c - d * 7 * k + n * 7 * k;
             var right = c - d * 7 * k - n * 7 * k;
             var notch = c - d * 3 * k;
-            Strokes!.Fill(tip, left, notch, color);
-            Strokes.Fill(tip, notch, right, color);
+            var layer = ArrowStrokes ?? Strokes!;
+            layer.Fill(tip, left, notch, color);
+            layer.Fill(tip, notch, right, color);
         }
     }
 
