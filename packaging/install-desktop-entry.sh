@@ -14,7 +14,7 @@ case ${1:-} in
 esac
 
 here=$(cd "$(dirname "$0")" && pwd -P)
-# XDG_DATA_HOME counts only when it is an absolute path (the base directory specification).
+# XDG_DATA_HOME counts only when it is an absolute path; a relative one is ignored, as desktops do.
 data=${XDG_DATA_HOME:-}
 [[ $data == /* ]] || data=${HOME:?HOME is not set}/.local/share
 apps=$data/applications
