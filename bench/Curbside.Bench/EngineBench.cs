@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Curbside.Engine;
+using Curbside.Engine.Core;
 
 namespace Curbside.Bench;
 

@@ -1,8 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Curbside.Content;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Scripting;
 using Curbside.Game;
+using Curbside.Game.Controls;
 
 namespace Curbside.Bench;
 

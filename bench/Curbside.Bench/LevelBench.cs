@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Curbside.Content;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Game.Controls;
 
 namespace Curbside.Bench;
 
@@ -45,7 +45,7 @@ public class LevelBench
     public void Frame()
     {
         for (int i = 0; i < 60; i++) Step();
-        if (Curbside.Game.TimeScript.ts is { TimerVal: < 60f } t) t.TimerVal = 200f;
+        if (Curbside.Game.LevelPlay.TimeScript.ts is { TimerVal: < 60f } t) t.TimerVal = 200f;
     }
 
     /// <summary>A headless world like the program's, with the scene of <paramref name="play"/> loaded.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Physics;
 
 namespace Curbside.Bench;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Physics;
+using Curbside.Game.Missions;
 
 namespace Curbside.Bench;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
 
 namespace Curbside.AdSdk;
 

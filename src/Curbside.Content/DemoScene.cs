@@ -1,7 +1,11 @@
 using System.Numerics;
 using Curbside.Content.Ui;
 using Curbside.Content.Vehicles;
-using Curbside.Engine;
+using Curbside.Engine.Animation;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.UI;
 
 namespace Curbside.Content;
 

@@ -1,5 +1,5 @@
 using Curbside.Content.Classic;
-using Curbside.Engine;
+using Curbside.Engine.Core;
 
 namespace Curbside.Content;
 
@@ -25,6 +25,6 @@ public static class GameContent
         scenes.Register(BoxFieldScene.MovingName, BoxFieldScene.BuildMoving, inBuild: false);
         scenes.Register(Map.MapPreviewScene.Name, Map.MapPreviewScene.Build, inBuild: false);
         world.ScriptCommands.Register(Guided.GuidedDriver.Command);
-        Game.ReplayCommands.Register(world);
+        Curbside.Game.Replay.ReplayCommands.Register(world);
     }
 }

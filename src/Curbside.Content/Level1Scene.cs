@@ -1,8 +1,16 @@
-using System.Numerics;
 using Curbside.Content.Levels;
 using Curbside.Content.Ui;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Audio;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.UI;
+using Curbside.Game.Audio;
+using Curbside.Game.Controls;
+using Curbside.Game.LevelPlay;
+using Curbside.Game.Missions;
+using Curbside.Game.Replay;
 
 namespace Curbside.Content;
 

@@ -1,8 +1,12 @@
 using System.Numerics;
 using Curbside.Content.Levels;
 using Curbside.Content.Ui;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.UI;
+using Curbside.Game.FrontEnd;
+using Curbside.Game.LevelPlay;
+using Curbside.Game.Replay;
 
 namespace Curbside.Content;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Curbside.Content.Classic;
 using Curbside.Content.Levels;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Game.Classic;
+using Curbside.Game.LevelPlay;
 
 namespace Curbside.Content;
 
@@ -85,12 +86,12 @@ public sealed class PlayState
         int colon = name.LastIndexOf(':');
         if (colon > 0 && sceneExists(name[..colon]))
         {
-            string scene = name[..colon], level = Engine.Log.Clean(name[(colon + 1)..]);
+            string scene = name[..colon], level = Curbside.Engine.Core.Log.Clean(name[(colon + 1)..]);
             return scene == Level1Scene.Name || scene == AllLevelScene.Name
                 ? $"level {level} does not exist: '{scene}' has levels 1 to {LevelTable.Count}"
-                : $"'{Engine.Log.Clean(scene)}' has no levels to choose";
+                : $"'{Curbside.Engine.Core.Log.Clean(scene)}' has no levels to choose";
         }
-        return $"no scene named '{Engine.Log.Clean(name)}'";
+        return $"no scene named '{Curbside.Engine.Core.Log.Clean(name)}'";
     }
 
     /// <summary>Sets the prefs that choose the level and loads the scene.</summary>

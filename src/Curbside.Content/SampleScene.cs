@@ -1,5 +1,7 @@
 using System.Numerics;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.UI;
 using Curbside.Game.Sample;
 
 namespace Curbside.Content;

@@ -1,5 +1,6 @@
 using Curbside.Content.Vehicles;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Rendering;
 
 namespace Curbside.Content;
 

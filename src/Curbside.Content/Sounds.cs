@@ -1,4 +1,4 @@
-using Curbside.Engine;
+using Curbside.Engine.Audio;
 
 namespace Curbside.Content;
 

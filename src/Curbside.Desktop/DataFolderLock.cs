@@ -61,12 +61,12 @@ public sealed class DataFolderLock : IDisposable
     {
         if (!OperatingSystem.IsLinux())
         {
-            string? kind = Curbside.Engine.DataFile.Lkind(path);
+            string? kind = Curbside.Engine.Core.DataFile.Lkind(path);
             if (kind != null) throw new IOException($"{path} is {kind}, not a regular file");
             // FileShare.None is an exclusive lock (a sharing lock on Windows, flock elsewhere).
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
         }
-        var stream = Curbside.Engine.DataFile.OpenRegular(path, append: false);
+        var stream = Curbside.Engine.Core.DataFile.OpenRegular(path, append: false);
         // The same exclusive flock the runtime takes for FileShare.None, so every copy agrees.
         if (Flock(stream.SafeFileHandle.DangerousGetHandle(), 2 /* LOCK_EX */ | 4 /* LOCK_NB */) == 0) return stream;
         int errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();

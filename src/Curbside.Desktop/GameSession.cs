@@ -1,4 +1,5 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Scripting;
 
 namespace Curbside.Desktop;
 

@@ -76,7 +76,7 @@ public sealed class Options
                             !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
                             !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
                             w < 320 || h < 200 || w > 16384 || h > 16384)
-                        { error = $"--resolution needs WxH, for example 1280x720 (got '{Curbside.Engine.Log.Clean(v)}')"; return null; }
+                        { error = $"--resolution needs WxH, for example 1280x720 (got '{Curbside.Engine.Core.Log.Clean(v)}')"; return null; }
                         o.Width = w; o.Height = h;
                         break;
                     }
@@ -101,7 +101,7 @@ public sealed class Options
                     o.BenchScene = Next();
                     break;
                 default:
-                    error = $"unknown option '{Curbside.Engine.Log.Clean(a)}'";
+                    error = $"unknown option '{Curbside.Engine.Core.Log.Clean(a)}'";
                     return null;
             }
         }

@@ -1,6 +1,11 @@
 using Curbside.Content;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Desktop.Window;
+using Curbside.Engine.Core;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Scripting;
+using Curbside.Engine.Settings;
+using Curbside.Game.Controls;
+using Curbside.Game.Replay;
 
 namespace Curbside.Desktop;
 

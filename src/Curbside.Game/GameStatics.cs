@@ -1,3 +1,10 @@
+using Curbside.Game.Audio;
+using Curbside.Game.Boarding;
+using Curbside.Game.Classic;
+using Curbside.Game.GameState;
+using Curbside.Game.LevelPlay;
+using Curbside.Game.Replay;
+
 namespace Curbside.Game;
 
 /// <summary>

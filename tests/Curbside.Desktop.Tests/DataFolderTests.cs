@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using Curbside.Desktop;
-using Curbside.Engine;
+using Curbside.Engine.Core;
 
 namespace Curbside.Desktop.Tests;
 

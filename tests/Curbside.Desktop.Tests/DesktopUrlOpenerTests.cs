@@ -1,3 +1,5 @@
+using Curbside.Desktop.Window;
+
 namespace Curbside.Desktop.Tests;
 
 public class DesktopUrlOpenerTests

@@ -1,7 +1,9 @@
 using Curbside.Content;
 using Curbside.Desktop.Rendering;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Desktop.Window;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
+using Curbside.Game.Controls;
 
 namespace Curbside.Desktop.Tests;
 

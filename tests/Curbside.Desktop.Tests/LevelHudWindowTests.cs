@@ -1,8 +1,16 @@
 using System.Numerics;
 using Curbside.Content;
 using Curbside.Desktop.Rendering;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Desktop.Window;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.Scripting;
+using Curbside.Engine.UI;
+using Curbside.Game.Controls;
+using Curbside.Game.GameState;
+using Curbside.Game.Guidance;
+using Curbside.Game.LevelPlay;
 
 namespace Curbside.Desktop.Tests;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Curbside.Desktop.Window;
 
 namespace Curbside.Desktop.Tests;
 

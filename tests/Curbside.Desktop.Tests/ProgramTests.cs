@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Curbside.Desktop;
+using Curbside.Desktop.Window;
 
 namespace Curbside.Desktop.Tests;
 
@@ -195,10 +195,10 @@ public class ProgramRunTests
         Assert.Equal(0, Program.Main(new[] { "--headless", "--data-dir", dir.Path, "--script", script }));
         Assert.Contains("Script one-second.script ran to its end (60 frames).", File.ReadAllText(Path.Combine(dir.Path, DataPaths.LogFile)));
         // Every run's first line says which build wrote the lines after it.
-        Assert.Contains($"Curbside {Curbside.Engine.Platform.AppVersion} started.", File.ReadLines(Path.Combine(dir.Path, DataPaths.LogFile)).First());
+        Assert.Contains($"Curbside {Curbside.Engine.Hosting.Platform.AppVersion} started.", File.ReadLines(Path.Combine(dir.Path, DataPaths.LogFile)).First());
     }
 
-    sealed class UnfinishedDriver : Curbside.Engine.IFrameDriver
+    sealed class UnfinishedDriver : Curbside.Engine.Scripting.IFrameDriver
     {
         public void BeforeFrame() { }
         public void AfterFrame() { }
@@ -209,7 +209,7 @@ public class ProgramRunTests
     [Fact]
     public void AGameThatStopsBeforeItsScriptEndsExitsOne()
     {
-        using var world = new Curbside.Engine.World(new Curbside.Engine.WorldOptions { Actions = Curbside.Game.GameActions.Set, Log = new Curbside.Engine.Log { Console = false } });
+        using var world = new Curbside.Engine.Core.World(new Curbside.Engine.Core.WorldOptions { Actions = Curbside.Game.Controls.GameActions.Set, Log = new Curbside.Engine.Core.Log { Console = false } });
         var session = new GameSession { World = world, Options = new Options(), DataDir = "", Driver = new UnfinishedDriver() };
         Assert.Equal(1, session.ExitCode);
         Assert.Equal(0, new GameSession { World = world, Options = new Options(), DataDir = "" }.ExitCode);

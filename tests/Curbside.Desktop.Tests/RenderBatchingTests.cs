@@ -1,6 +1,10 @@
 using System.Numerics;
 using Curbside.Desktop.Rendering;
-using Curbside.Engine;
+using Curbside.Desktop.Window;
+using Curbside.Engine.Core;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.Scripting;
+using Curbside.Engine.UI;
 
 namespace Curbside.Desktop.Tests;
 

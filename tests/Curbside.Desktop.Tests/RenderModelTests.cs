@@ -2,7 +2,9 @@ using System.Numerics;
 using Curbside.Content;
 using Curbside.Content.Vehicles;
 using Curbside.Desktop.Rendering;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Rendering;
 
 namespace Curbside.Desktop.Tests;
 

@@ -1,5 +1,6 @@
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Settings;
+using Curbside.Game.Controls;
 
 namespace Curbside.Desktop.Tests;
 

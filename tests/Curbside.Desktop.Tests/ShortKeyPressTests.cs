@@ -1,4 +1,6 @@
-using Curbside.Engine;
+using Curbside.Desktop.Window;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
 using Microsoft.Xna.Framework.Input;
 
 namespace Curbside.Desktop.Tests;

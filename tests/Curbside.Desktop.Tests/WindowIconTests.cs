@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Curbside.Desktop.Window;
 
 namespace Curbside.Desktop.Tests;
 

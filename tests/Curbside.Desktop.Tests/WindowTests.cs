@@ -1,8 +1,12 @@
 using System.Numerics;
 using Curbside.Content;
 using Curbside.Desktop.Rendering;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Desktop.Window;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Scripting;
+using Curbside.Engine.UI;
+using Curbside.Game.Controls;
 
 namespace Curbside.Desktop.Tests;
 

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Curbside.Engine.Hosting;
 
 namespace Curbside.Engine.Tests;
 

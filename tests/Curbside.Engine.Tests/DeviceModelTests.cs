@@ -1,3 +1,8 @@
+using Curbside.Engine.Animation;
+using Curbside.Engine.Audio;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Hosting;
+
 namespace Curbside.Engine.Tests;
 
 /// <summary>Audio sources on the silent backend, the animator, the input model, quality settings and the random generator.</summary>

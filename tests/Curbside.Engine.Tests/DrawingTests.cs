@@ -1,3 +1,5 @@
+using Curbside.Engine.Core;
+
 namespace Curbside.Engine.Tests;
 
 /// <summary>While the host draws, the hierarchy holds still: changes to it are refused and logged.</summary>

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Rendering;
 
 namespace Curbside.Engine.Tests;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
 
 namespace Curbside.Engine.Tests;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.UI;
 
 namespace Curbside.Engine.Tests;
 

@@ -1,3 +1,5 @@
+using Curbside.Engine.Core;
+
 namespace Curbside.Engine.Tests;
 
 /// <summary>The clock on its own: what one frame of real time does to its readings and how many fixed steps it yields.</summary>

@@ -1,4 +1,10 @@
 using System.Numerics;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.UI;
 
 namespace Curbside.Engine.Tests;
 

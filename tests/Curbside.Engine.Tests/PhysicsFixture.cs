@@ -1,4 +1,7 @@
 using System.Numerics;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Physics;
 
 namespace Curbside.Engine.Tests;
 

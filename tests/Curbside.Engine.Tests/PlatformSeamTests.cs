@@ -1,4 +1,8 @@
 using System.Numerics;
+using Curbside.Engine.Audio;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Hosting;
 
 namespace Curbside.Engine.Tests;
 

@@ -1,4 +1,4 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
 
 namespace Curbside.Engine.Tests;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Settings;
+using Curbside.Engine.UI;
 
 namespace Curbside.Engine.Tests;
 

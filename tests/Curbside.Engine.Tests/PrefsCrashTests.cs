@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Curbside.Engine.Core;
+using Curbside.Engine.Preferences;
 using Xunit.Abstractions;
 
 namespace Curbside.Engine.Tests;

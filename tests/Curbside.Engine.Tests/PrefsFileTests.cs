@@ -1,5 +1,7 @@
 using System.Text;
 using System.Text.Json;
+using Curbside.Engine.Core;
+using Curbside.Engine.Preferences;
 
 namespace Curbside.Engine.Tests;
 

@@ -1,3 +1,5 @@
+using Curbside.Engine.Core;
+
 namespace Curbside.Engine.Tests;
 
 /// <summary>Timed routines, delayed calls, the time scale and the fixed physics step.</summary>

@@ -1,3 +1,6 @@
+using Curbside.Engine.Core;
+using Curbside.Engine.Rendering;
+
 namespace Curbside.Engine.Tests;
 
 /// <summary>A scene whose builder throws is not loaded: the current scene stays as it was.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Scripting;
 
 namespace Curbside.Engine.Tests;
 

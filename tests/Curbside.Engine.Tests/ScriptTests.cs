@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Scripting;
+using Curbside.Engine.UI;
 
 namespace Curbside.Engine.Tests;
 

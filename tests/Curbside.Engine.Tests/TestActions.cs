@@ -1,3 +1,7 @@
+using Curbside.Engine.Devices;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Settings;
+
 namespace Curbside.Engine.Tests;
 
 /// <summary>

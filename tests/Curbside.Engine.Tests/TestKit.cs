@@ -1,4 +1,6 @@
 using System.Numerics;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
 
 namespace Curbside.Engine.Tests;
 

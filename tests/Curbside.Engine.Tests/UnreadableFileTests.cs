@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using Curbside.Engine.Core;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.Scripting;
+using Curbside.Engine.Settings;
 
 namespace Curbside.Engine.Tests;
 

@@ -1,5 +1,6 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
 using Curbside.Game.Config;
+using Curbside.Game.Controls;
 
 namespace Curbside.Game.Tests;
 

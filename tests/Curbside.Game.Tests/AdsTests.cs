@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbside.AdSdk;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
 using Curbside.Game.Ads;
 using Curbside.Game.Config;
 

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Net;
 using System.Text;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.UI;
 using Curbside.Game.AppUpdate;
 using Curbside.Game.Config;
 

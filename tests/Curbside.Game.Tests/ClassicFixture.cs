@@ -1,9 +1,14 @@
-using System.Numerics;
 using Curbside.AdSdk;
 using Curbside.Content;
 using Curbside.Content.Classic;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.UI;
+using Curbside.Game.Classic;
 using Curbside.Game.Config;
+using Curbside.Game.Controls;
+using Curbside.Game.Cutscenes;
 
 namespace Curbside.Game.Tests;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Curbside.Content.Classic;
-using Curbside.Engine;
+using Curbside.Engine.Animation;
+using Curbside.Engine.Core;
+using Curbside.Engine.Physics;
+using Curbside.Engine.UI;
+using Curbside.Game.Boarding;
+using Curbside.Game.Classic;
+using Curbside.Game.Cutscenes;
 
 namespace Curbside.Game.Tests;
 

@@ -1,6 +1,12 @@
 using System.Numerics;
 using Curbside.Content.Classic;
-using Curbside.Engine;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Scripting;
+using Curbside.Game.Boarding;
+using Curbside.Game.Classic;
+using Curbside.Game.Guidance;
+using Curbside.Game.LevelPlay;
 using Xunit.Abstractions;
 
 namespace Curbside.Game.Tests;

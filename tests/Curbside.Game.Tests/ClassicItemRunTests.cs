@@ -2,7 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using Curbside.AdSdk;
 using Curbside.Content.Classic;
-using Curbside.Engine;
+using Curbside.Engine.Animation;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Settings;
+using Curbside.Engine.UI;
+using Curbside.Game.Boarding;
+using Curbside.Game.Controls;
 
 namespace Curbside.Game.Tests;
 

@@ -1,7 +1,11 @@
 using Curbside.Content;
 using Curbside.Content.Classic;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
 using Curbside.Game.Ads;
+using Curbside.Game.Audio;
+using Curbside.Game.Boarding;
+using Curbside.Game.Classic;
 
 namespace Curbside.Game.Tests;
 

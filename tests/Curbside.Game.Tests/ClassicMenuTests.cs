@@ -1,6 +1,9 @@
-using System.Net;
 using Curbside.Content.Classic;
-using Curbside.Engine;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.UI;
+using Curbside.Game.Classic;
+using Curbside.Game.Cutscenes;
 
 namespace Curbside.Game.Tests;
 

@@ -1,5 +1,10 @@
 using Curbside.Content.Classic;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Scripting;
+using Curbside.Engine.UI;
+using Curbside.Game.Classic;
 
 namespace Curbside.Game.Tests;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Curbside.Content;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Settings;
+using Curbside.Engine.UI;
+using Curbside.Game.Controls;
+using Curbside.Game.GameState;
 
 namespace Curbside.Game.Tests;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Curbside.Content;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Audio;
+using Curbside.Engine.Devices;
+using Curbside.Game.Audio;
+using Curbside.Game.LevelPlay;
 
 namespace Curbside.Game.Tests;
 

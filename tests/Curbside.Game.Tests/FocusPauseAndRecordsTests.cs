@@ -1,7 +1,15 @@
 using System.Numerics;
 using Curbside.Content;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.UI;
+using Curbside.Game.Controls;
+using Curbside.Game.GameState;
+using Curbside.Game.Guidance;
+using Curbside.Game.LevelPlay;
+using Curbside.Game.Missions;
+using Curbside.Game.Records;
 
 namespace Curbside.Game.Tests;
 

@@ -1,6 +1,12 @@
 using Curbside.Content;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Audio;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.UI;
+using Curbside.Game.Audio;
+using Curbside.Game.Controls;
+using Curbside.Game.FrontEnd;
 
 namespace Curbside.Game.Tests;
 

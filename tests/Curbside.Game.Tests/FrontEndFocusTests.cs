@@ -1,5 +1,9 @@
 using Curbside.Content;
-using Curbside.Engine;
+using Curbside.Engine.Devices;
+using Curbside.Engine.UI;
+using Curbside.Game.Controls;
+using Curbside.Game.FrontEnd;
+using Curbside.Game.GameState;
 
 namespace Curbside.Game.Tests;
 

@@ -1,6 +1,4 @@
-using Curbside.Content;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Game.GameState;
 
 namespace Curbside.Game.Tests;
 

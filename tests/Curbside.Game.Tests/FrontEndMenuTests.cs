@@ -1,7 +1,10 @@
 using System.Globalization;
-using Curbside.Content;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Audio;
+using Curbside.Engine.Core;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.UI;
+using Curbside.Game.FrontEnd;
+using Curbside.Game.LevelPlay;
 
 namespace Curbside.Game.Tests;
 

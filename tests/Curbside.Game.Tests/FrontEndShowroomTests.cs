@@ -1,9 +1,10 @@
 using System.Globalization;
-using System.Numerics;
-using Curbside.Content;
 using Curbside.Content.Vehicles;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.UI;
+using Curbside.Game.FrontEnd;
+using Curbside.Game.GameState;
 
 namespace Curbside.Game.Tests;
 

@@ -1,7 +1,10 @@
 using System.Reflection;
 using Curbside.Content;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.UI;
+using Curbside.Game.Audio;
+using Curbside.Game.FrontEnd;
 
 namespace Curbside.Game.Tests;
 

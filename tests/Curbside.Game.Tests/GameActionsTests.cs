@@ -1,4 +1,7 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Settings;
+using Curbside.Game.Controls;
 
 namespace Curbside.Game.Tests;
 

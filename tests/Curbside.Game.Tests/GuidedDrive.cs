@@ -1,6 +1,8 @@
 using System.Globalization;
-using Curbside.Content;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Scripting;
+using Curbside.Game.GameState;
+using Curbside.Game.LevelPlay;
 
 namespace Curbside.Game.Tests;
 

@@ -1,5 +1,8 @@
 using Curbside.Content.Levels;
-using Curbside.Engine;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Scripting;
+using Curbside.Game.Controls;
 using Xunit.Abstractions;
 
 namespace Curbside.Game.Tests;

@@ -1,7 +1,10 @@
 using Curbside.Content;
 using Curbside.Content.Classic;
 using Curbside.Content.Levels;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Hosting;
+using Curbside.Game.Classic;
+using Curbside.Game.LevelPlay;
 
 namespace Curbside.Game.Tests;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Movement;
+using Curbside.Engine.UI;
+using Curbside.Game.GameState;
+using Curbside.Game.LevelPlay;
 
 namespace Curbside.Game.Tests;
 

@@ -1,4 +1,5 @@
-using Curbside.Engine;
+using Curbside.Engine.Devices;
+using Curbside.Game.Guidance;
 
 namespace Curbside.Game.Tests;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Game.GameState;
+using Curbside.Game.LevelPlay;
+using Curbside.Game.Missions;
 
 namespace Curbside.Game.Tests;
 

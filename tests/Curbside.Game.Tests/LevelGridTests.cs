@@ -2,8 +2,6 @@ using System.Numerics;
 using Curbside.Content;
 using Curbside.Content.Classic;
 using Curbside.Content.Levels;
-using Curbside.Content.Ui;
-using Xunit;
 
 namespace Curbside.Game.Tests;
 

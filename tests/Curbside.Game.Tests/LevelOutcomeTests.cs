@@ -1,5 +1,5 @@
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Game.Audio;
+using Curbside.Game.LevelPlay;
 
 namespace Curbside.Game.Tests;
 

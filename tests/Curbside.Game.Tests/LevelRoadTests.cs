@@ -1,5 +1,9 @@
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
+using Curbside.Game.Audio;
+using Curbside.Game.GameState;
+using Curbside.Game.LevelPlay;
+using Curbside.Game.Missions;
 
 namespace Curbside.Game.Tests;
 

@@ -1,4 +1,4 @@
-using Curbside.Engine;
+using Curbside.Engine.Scripting;
 
 namespace Curbside.Game.Tests;
 

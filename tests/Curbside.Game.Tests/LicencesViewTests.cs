@@ -1,6 +1,7 @@
-using Curbside.Content;
 using Curbside.Content.Menu;
-using Curbside.Engine;
+using Curbside.Engine.Devices;
+using Curbside.Engine.UI;
+using Curbside.Game.FrontEnd;
 
 namespace Curbside.Game.Tests;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Curbside.Content.Map;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Rendering;
+using Curbside.Game.Controls;
 
 namespace Curbside.Game.Tests;
 

@@ -2,7 +2,10 @@ using System.Numerics;
 using Curbside.AdSdk;
 using Curbside.Content;
 using Curbside.Content.Classic;
-using Curbside.Engine;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Movement;
+using Curbside.Engine.UI;
+using Curbside.Game.Classic;
 
 namespace Curbside.Game.Tests;
 

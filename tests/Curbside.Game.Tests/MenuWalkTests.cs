@@ -1,7 +1,14 @@
 using Curbside.AdSdk;
 using Curbside.Content;
 using Curbside.Content.Classic;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Settings;
+using Curbside.Engine.UI;
+using Curbside.Game.Classic;
+using Curbside.Game.Controls;
+using Curbside.Game.GameState;
+using Curbside.Game.LevelPlay;
 
 namespace Curbside.Game.Tests;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Engine.Physics;
+using Curbside.Game.GameState;
+using Curbside.Game.Missions;
 
 namespace Curbside.Game.Tests;
 

@@ -1,8 +1,13 @@
 using Curbside.AdSdk;
 using Curbside.Content;
 using Curbside.Content.Classic;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Audio;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.UI;
+using Curbside.Game.Classic;
+using Curbside.Game.GameState;
+using Curbside.Game.LevelPlay;
 
 namespace Curbside.Game.Tests;
 

@@ -1,6 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.Scripting;
+using Curbside.Engine.UI;
+using Curbside.Game.LevelPlay;
+using Curbside.Game.Records;
+using Curbside.Game.Replay;
 
 namespace Curbside.Game.Tests;
 

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Curbside.Content.Levels;
 using Curbside.Content.Map;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Physics;
+using Curbside.Game.Guidance;
+using Curbside.Game.Missions;
 
 namespace Curbside.Game.Tests;
 

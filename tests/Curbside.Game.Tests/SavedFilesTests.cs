@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using Curbside.Content;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.UI;
+using Curbside.Game.Controls;
+using Curbside.Game.Records;
 
 namespace Curbside.Game.Tests;
 

@@ -1,8 +1,11 @@
 using System.Reflection;
-using Curbside.Content;
 using Curbside.Content.Levels;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Audio;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
+using Curbside.Game.Audio;
+using Curbside.Game.LevelPlay;
+using Curbside.Game.Missions;
 
 namespace Curbside.Game.Tests;
 

@@ -1,5 +1,7 @@
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
+using Curbside.Game.Audio;
+using Curbside.Game.GameState;
 
 namespace Curbside.Game.Tests;
 

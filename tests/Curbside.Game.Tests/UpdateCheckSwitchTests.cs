@@ -1,9 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
 using Curbside.Content.Classic;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
 using Curbside.Game.AppUpdate;
 using Curbside.Game.Config;
+using Curbside.Game.Controls;
 
 namespace Curbside.Game.Tests;
 

@@ -1,4 +1,5 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Preferences;
 
 // Usage: PrefsCrashChild PREFS_FILE
 // Loads the preferences, prints "ready N" (N = the generation it found), then saves generation

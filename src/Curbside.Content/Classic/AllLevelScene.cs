@@ -1,9 +1,14 @@
-using System.Numerics;
 using Curbside.Content.Map;
 using Curbside.Content.Ui;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.Settings;
+using Curbside.Engine.UI;
 using Curbside.Game.Ads;
+using Curbside.Game.Classic;
+using Curbside.Game.Controls;
 
 namespace Curbside.Content.Classic;
 

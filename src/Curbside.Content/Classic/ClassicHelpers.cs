@@ -1,5 +1,8 @@
 using System.Numerics;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Physics;
+using Curbside.Engine.UI;
 
 namespace Curbside.Content.Classic;
 
@@ -44,7 +47,7 @@ public class GuideArrow : Behaviour
         d.Y = 0;
         var dir = d.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(d);
         // Along the roads when a route guide sits beside it and finds a way.
-        var guide = GetBehaviour<Game.RouteGuide>();
+        var guide = GetBehaviour<Curbside.Game.Guidance.RouteGuide>();
         if (guide != null)
         {
             guide.Target = target;
@@ -69,7 +72,7 @@ public class GuideArrow : Behaviour
     {
         foreach (var t in Targets)
         {
-            if (!Alive.Is(t) || !t!.ActiveInHierarchy || t.Tag == Game.itemspick.PickedTag) continue;
+            if (!Alive.Is(t) || !t!.ActiveInHierarchy || t.Tag == Curbside.Game.Boarding.itemspick.PickedTag) continue;
             var trigger = t.GetBehaviour<Collider>();
             if (trigger != null && !trigger.Enabled) continue;
             return t;
@@ -90,7 +93,7 @@ public class ClassicZoneHint : Behaviour
     /// <summary>The parking gauge: while it shows, it says what to do.</summary>
     public SceneObject? Gauge;
 
-    readonly List<Game.success22> points = new();
+    readonly List<Curbside.Game.Classic.success22> points = new();
     int seenVersion = -1;
 
     protected override void Update()
@@ -107,7 +110,7 @@ public class ClassicZoneHint : Behaviour
             {
                 if (p.IsDestroyed || !p.PlayerInside) continue;
                 var body = World.FindWithTag("Player")?.GetBehaviour<Rigidbody>();
-                if (body != null) text = Game.ZoneHint.TextFor(body.Velocity.Length(), (float)Game.success22.StillSpeed);
+                if (body != null) text = Curbside.Game.LevelPlay.ZoneHint.TextFor(body.Velocity.Length(), (float)Curbside.Game.Classic.success22.StillSpeed);
                 break;
             }
         if (Panel == null || Hint == null) return;
@@ -136,7 +139,7 @@ public class OnBoardIcons : Behaviour
 
     protected override void Update()
     {
-        var seats = Game.Game_Manager.civilianss;
+        var seats = Curbside.Game.Classic.Game_Manager.civilianss;
         int filled = 0;
         for (int i = 0; i < Icons.Length; i++)
         {

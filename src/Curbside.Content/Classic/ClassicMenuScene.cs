@@ -1,9 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Curbside.Content.Ui;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Audio;
+using Curbside.Engine.Core;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.UI;
 using Curbside.Game.Ads;
+using Curbside.Game.Classic;
+using Curbside.Game.Cutscenes;
+using Curbside.Game.FrontEnd;
 
 namespace Curbside.Content.Classic;
 

@@ -1,7 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Scripting;
+using Curbside.Engine.Settings;
+using Curbside.Engine.UI;
+using Curbside.Game.Controls;
+using Curbside.Game.Guidance;
 
 namespace Curbside.Content.Guided;
 

@@ -1,7 +1,10 @@
 using Curbside.Content.Classic;
 using Curbside.Content.Levels;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Engine.Physics;
+using Curbside.Engine.UI;
+using Curbside.Game.Classic;
+using Curbside.Game.LevelPlay;
 
 namespace Curbside.Content.Guided;
 

@@ -1,6 +1,10 @@
 using Curbside.Content.Ui;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
+using Curbside.Game.Guidance;
+using Curbside.Game.LevelPlay;
+using Curbside.Game.Records;
+using Curbside.Game.Replay;
 
 namespace Curbside.Content.Hud;
 

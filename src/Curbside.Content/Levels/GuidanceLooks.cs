@@ -1,6 +1,8 @@
 using System.Numerics;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Engine.Rendering;
+using Curbside.Game.Guidance;
+using Curbside.Game.Missions;
 
 namespace Curbside.Content.Levels;
 

@@ -1,7 +1,16 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Animation;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.UI;
+using Curbside.Game.Classic;
+using Curbside.Game.Cutscenes;
+using Curbside.Game.Guidance;
+using Curbside.Game.LevelPlay;
+using Curbside.Game.Missions;
 
 namespace Curbside.Content.Levels;
 

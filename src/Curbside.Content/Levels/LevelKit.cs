@@ -1,8 +1,13 @@
 using System.Numerics;
 using Curbside.Content.Map;
 using Curbside.Content.Ui;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Rendering;
+using Curbside.Game.Guidance;
+using Curbside.Game.LevelPlay;
+using Curbside.Game.Missions;
 
 namespace Curbside.Content.Levels;
 

@@ -1,4 +1,5 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
 using P = Curbside.Content.Map.MapInfo.Places;
 
 namespace Curbside.Content.Levels;

@@ -1,8 +1,16 @@
 using System.Numerics;
 using Curbside.Content.Map;
 using Curbside.Content.Vehicles;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Animation;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.UI;
+using Curbside.Game.Controls;
+using Curbside.Game.GameState;
+using Curbside.Game.Guidance;
+using Curbside.Game.Missions;
 
 namespace Curbside.Content.Levels;
 

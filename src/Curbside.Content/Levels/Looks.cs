@@ -1,6 +1,9 @@
 using System.Numerics;
 using Curbside.Content.Vehicles;
-using Curbside.Engine;
+using Curbside.Engine.Animation;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Rendering;
 
 namespace Curbside.Content.Levels;
 

@@ -1,10 +1,17 @@
 using System.Numerics;
-using Curbside.Content.Map;
 using Curbside.Content.Ui;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.UI;
+using Curbside.Game.Controls;
+using Curbside.Game.Cutscenes;
+using Curbside.Game.Guidance;
+using Curbside.Game.LevelPlay;
+using Curbside.Game.Missions;
 using P = Curbside.Content.Map.MapInfo.Places;
-using T = Curbside.Game.PickDropTrigger.Type;
+using T = Curbside.Game.Missions.PickDropTrigger.Type;
 
 namespace Curbside.Content.Levels;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbside.Content.Ui;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Rendering;
 
 namespace Curbside.Content.Map;
 

@@ -28,7 +28,7 @@ public sealed class MapInfo
     /// <summary>The map's corners on the ground (the boundary wall stands just outside).</summary>
     public (Vector3 Min, Vector3 Max) Bounds { get; set; }
     /// <summary>The ways that routes are found on (null for a map without them: guidance then points straight).</summary>
-    public Curbside.Game.RoadNetwork? Roads { get; set; }
+    public Curbside.Game.Guidance.RoadNetwork? Roads { get; set; }
 
     public Anchor Anchor(string name) =>
         Anchors.TryGetValue(name, out var a) ? a : throw new KeyNotFoundException($"The map has no place named '{name}'.");

@@ -1,4 +1,4 @@
-using Curbside.Game;
+using Curbside.Game.Guidance;
 
 namespace Curbside.Content.Map;
 

@@ -1,6 +1,8 @@
 using Curbside.Content.Ui;
-using Curbside.Engine;
-using Curbside.Game;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
+using Curbside.Game.Controls;
+using Curbside.Game.FrontEnd;
 
 namespace Curbside.Content.Menu;
 

@@ -1,4 +1,5 @@
-using Curbside.Engine;
+using Curbside.Engine.Audio;
+using Curbside.Engine.Core;
 using Microsoft.Xna.Framework.Audio;
 
 namespace Curbside.Desktop.Audio;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Curbside.Engine;
+using Curbside.Engine.Rendering;
 
 namespace Curbside.Desktop.Rendering;
 

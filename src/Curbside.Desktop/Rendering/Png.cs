@@ -15,7 +15,7 @@ internal static class Png
     /// </summary>
     public static void Write(string path, int width, int height, byte[] rgba)
     {
-        if (Curbside.Engine.DataFile.Lkind(path) is string kind) throw new IOException($"{Curbside.Engine.Log.Clean(path)} is {kind}, not a regular file; it was left as it is");
+        if (Curbside.Engine.Core.DataFile.Lkind(path) is string kind) throw new IOException($"{Curbside.Engine.Core.Log.Clean(path)} is {kind}, not a regular file; it was left as it is");
         using var fs = new MemoryStream();
         {
             fs.Write(Signature);
@@ -42,7 +42,7 @@ internal static class Png
             Chunk(fs, "IDAT", raw.ToArray());
             Chunk(fs, "IEND", Array.Empty<byte>());
         }
-        Curbside.Engine.DataFile.SaveAtomically(path, fs.GetBuffer().AsSpan(0, (int)fs.Length), cap: long.MaxValue);
+        Curbside.Engine.Core.DataFile.SaveAtomically(path, fs.GetBuffer().AsSpan(0, (int)fs.Length), cap: long.MaxValue);
     }
 
     static void Chunk(Stream s, string type, byte[] data)

@@ -1,6 +1,6 @@
-using Curbside.Engine;
+using Curbside.Engine.Rendering;
 using Containment = Microsoft.Xna.Framework.ContainmentType;
-using EColor = Curbside.Engine.Color;
+using EColor = Curbside.Engine.Core.Color;
 using NMatrix = System.Numerics.Matrix4x4;
 using NVector3 = System.Numerics.Vector3;
 using XColor = Microsoft.Xna.Framework.Color;

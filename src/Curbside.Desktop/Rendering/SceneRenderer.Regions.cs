@@ -1,4 +1,5 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
 using NMatrix = System.Numerics.Matrix4x4;
 using NVector3 = System.Numerics.Vector3;

@@ -1,6 +1,7 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
-using EColor = Curbside.Engine.Color;
+using EColor = Curbside.Engine.Core.Color;
 using XColor = Microsoft.Xna.Framework.Color;
 using XMatrix = Microsoft.Xna.Framework.Matrix;
 using XVector3 = Microsoft.Xna.Framework.Vector3;

@@ -1,7 +1,8 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
 using Containment = Microsoft.Xna.Framework.ContainmentType;
-using EColor = Curbside.Engine.Color;
+using EColor = Curbside.Engine.Core.Color;
 using NMatrix = System.Numerics.Matrix4x4;
 using NVector3 = System.Numerics.Vector3;
 using XBox = Microsoft.Xna.Framework.BoundingBox;

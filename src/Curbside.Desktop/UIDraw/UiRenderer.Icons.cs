@@ -1,4 +1,4 @@
-using Curbside.Engine;
+using Curbside.Engine.UI;
 using Microsoft.Xna.Framework;
 using XColor = Microsoft.Xna.Framework.Color;
 

@@ -1,9 +1,10 @@
 using System.Runtime.CompilerServices;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using EColor = Curbside.Engine.Color;
+using EColor = Curbside.Engine.Core.Color;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Curbside.Desktop.UIDraw;

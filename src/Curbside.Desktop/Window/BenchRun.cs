@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Curbside.Content;
-using Curbside.Engine;
+using Curbside.Engine.Core;
 using XColor = Microsoft.Xna.Framework.Color;
 
-namespace Curbside.Desktop;
+namespace Curbside.Desktop.Window;
 
 /// <summary>
 /// Frame-time benchmark in the window. For each state of play in turn: empty clear-and-present

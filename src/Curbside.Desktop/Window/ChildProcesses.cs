@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Curbside.Desktop;
+namespace Curbside.Desktop.Window;
 
 /// <summary>
 /// The processes this one has forked, as Linux lists them. SDL draws a message box on X11 in a

@@ -3,14 +3,19 @@ using System.Runtime;
 using Curbside.Desktop.Audio;
 using Curbside.Desktop.Rendering;
 using Curbside.Desktop.UIDraw;
-using Curbside.Engine;
+using Curbside.Engine.Audio;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.Scripting;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using GameTime = Microsoft.Xna.Framework.GameTime;
 using XColor = Microsoft.Xna.Framework.Color;
 
-namespace Curbside.Desktop;
+namespace Curbside.Desktop.Window;
 
 /// <summary>
 /// The MonoGame window: each tick runs one world frame, draws the scene and the UI, and lets a

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Curbside.Desktop;
+namespace Curbside.Desktop.Window;
 
 /// <summary>Starts the desktop's opener with a checked http(s) address as a single argument: no shell involved.</summary>
 internal static class DesktopUrlOpener

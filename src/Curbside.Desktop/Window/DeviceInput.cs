@@ -1,9 +1,9 @@
-using Curbside.Engine;
+using Curbside.Engine.Devices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using NVector2 = System.Numerics.Vector2;
 
-namespace Curbside.Desktop;
+namespace Curbside.Desktop.Window;
 
 /// <summary>
 /// Passes the keyboard, mouse and first gamepad to the engine's input. Only changes are passed on,

@@ -1,12 +1,14 @@
 using Curbside.Content;
 using Curbside.Desktop.Rendering;
 using Curbside.Desktop.UIDraw;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using XColor = Microsoft.Xna.Framework.Color;
 
-namespace Curbside.Desktop;
+namespace Curbside.Desktop.Window;
 
 /// <summary>
 /// Draws the game's icon, the logo scene's emblem, with the game's own interface renderer at the

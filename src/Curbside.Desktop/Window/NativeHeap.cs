@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Curbside.Desktop;
+namespace Curbside.Desktop.Window;
 
 /// <summary>
 /// Hands the C heap's free pages back to the system. The OpenGL driver allocates the map's buffers

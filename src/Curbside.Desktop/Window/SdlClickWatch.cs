@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Curbside.Desktop;
+namespace Curbside.Desktop.Window;
 
 /// <summary>
 /// Counts mouse button presses as SDL delivers them. MonoGame only offers the mouse state at the

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using Curbside.Engine;
+using Curbside.Engine.Devices;
 
-namespace Curbside.Desktop;
+namespace Curbside.Desktop.Window;
 
 /// <summary>
 /// The few SDL calls the window needs beyond what MonoGame offers: key names as the keyboard

@@ -1,6 +1,6 @@
 using Curbside.Content;
 
-namespace Curbside.Desktop;
+namespace Curbside.Desktop.Window;
 
 /// <summary>The game in a native window (MonoGame, OpenGL).</summary>
 public static class WindowHost

@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Settings;
 using Microsoft.Xna.Framework;
 
-namespace Curbside.Desktop;
+namespace Curbside.Desktop.Window;
 
 /// <summary>
 /// The window's share of the player's settings: key names from the keyboard layout, the player's

@@ -1,4 +1,6 @@
-namespace Curbside.Engine;
+using Curbside.Engine.Core;
+
+namespace Curbside.Engine.Animation;
 
 /// <summary>
 /// Plays animation states by name. The pose itself is drawn by the renderer from the current state

@@ -1,4 +1,6 @@
-namespace Curbside.Engine;
+using Curbside.Engine.Core;
+
+namespace Curbside.Engine.Audio;
 
 /// <summary>PCM sound held in memory: interleaved float samples in -1..1.</summary>
 public sealed class AudioClip

@@ -1,7 +1,11 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Preferences;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Core;
 
 [Flags]
 internal enum Hooks

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Core;
 
 public enum FileReadStatus
 {

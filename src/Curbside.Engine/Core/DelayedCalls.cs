@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Core;
 
 internal sealed class DelayedCall
 {

@@ -1,4 +1,4 @@
-namespace Curbside.Engine;
+namespace Curbside.Engine.Core;
 
 /// <summary>
 /// The world's clock: advanced once a frame by <see cref="Advance"/>, read by everyone. Scaled time

@@ -1,5 +1,5 @@
 using System.Globalization;
-namespace Curbside.Engine;
+namespace Curbside.Engine.Core;
 
 public enum LogLevel { Info, Error }
 

@@ -1,4 +1,4 @@
-namespace Curbside.Engine;
+namespace Curbside.Engine.Core;
 
 /// <summary>
 /// Short plain-words notices for the player about their saved files (recovered from the backup,

@@ -1,4 +1,4 @@
-namespace Curbside.Engine;
+namespace Curbside.Engine.Core;
 
 internal enum WaitKind : byte { NextFrame, Seconds, RealSeconds, Until, While, Routine }
 

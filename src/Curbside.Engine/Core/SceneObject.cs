@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Core;
 
 /// <summary>
 /// A node of the scene graph: name, tag, active flag, transform, ordered children and behaviours.

@@ -1,4 +1,4 @@
-namespace Curbside.Engine;
+namespace Curbside.Engine.Core;
 
 /// <summary>A loaded scene: its root objects, in order.</summary>
 public sealed class Scene

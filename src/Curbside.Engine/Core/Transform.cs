@@ -1,6 +1,7 @@
 using System.Numerics;
+using Curbside.Engine.Physics;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, relative to its parent, with ordered children.

@@ -1,4 +1,4 @@
-namespace Curbside.Engine;
+namespace Curbside.Engine.Core;
 
 /// <summary>
 /// The host's drawing of the frame. While the renderer walks the scene and the UI, the hierarchy

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Core;
 
 /// <summary>Faults that escape behaviours' hooks: logged in full once, then counted.</summary>
 public sealed partial class World

@@ -1,4 +1,4 @@
-namespace Curbside.Engine;
+namespace Curbside.Engine.Core;
 
 /// <summary>Finding objects and behaviours by name, path, tag and type.</summary>
 public sealed partial class World

@@ -1,4 +1,8 @@
-namespace Curbside.Engine;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.Scripting;
+
+namespace Curbside.Engine.Core;
 
 /// <summary>The frame: first-frame hooks, physics steps, every-frame hooks and the late work.</summary>
 public sealed partial class World

@@ -1,4 +1,6 @@
-namespace Curbside.Engine;
+using Curbside.Engine.Physics;
+
+namespace Curbside.Engine.Core;
 
 /// <summary>Which trigger hook a contact between two colliders calls: it began, it goes on, it ended.</summary>
 internal enum TriggerPhase : byte { Enter, Stay, Exit }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Core;
 
 /// <summary>Making, copying and destroying scene objects.</summary>
 public sealed partial class World

@@ -1,6 +1,15 @@
 using System.Numerics;
+using Curbside.Engine.Audio;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.Scripting;
+using Curbside.Engine.Settings;
+using Curbside.Engine.UI;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Core;
 
 /// <summary>
 /// The running game: the scene graph, the clock, the frame order and the services behaviours use.
@@ -130,5 +139,3 @@ public sealed class WorldOptions
     /// <summary>The game's actions and their default bindings; the settings file's controls are read against them. None: no actions.</summary>
     public ActionSet? Actions { get; set; }
 }
-
-/// <summary>A list that supports removal during iteration: removed slots turn null until compaction.</summary>

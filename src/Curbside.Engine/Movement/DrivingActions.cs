@@ -1,4 +1,6 @@
-namespace Curbside.Engine;
+using Curbside.Engine.Settings;
+
+namespace Curbside.Engine.Movement;
 
 /// <summary>
 /// The actions a player-controlled <see cref="VehicleController"/> or <see cref="ThirdPersonController"/>

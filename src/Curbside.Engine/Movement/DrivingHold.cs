@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Curbside.Engine.Core;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Movement;
 
 /// <summary>
 /// While its object is active (a dialog that covers the view, say), the player's vehicle and the

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Curbside.Engine.Core;
+using Curbside.Engine.Physics;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Movement;
 
 /// <summary>
 /// Moves its object along a loop or a line of waypoints at a set speed, turning to face along

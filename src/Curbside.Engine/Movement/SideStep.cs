@@ -1,6 +1,8 @@
 using System.Numerics;
+using Curbside.Engine.Core;
+using Curbside.Engine.Physics;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Movement;
 
 /// <summary>
 /// A walker on a <see cref="PathFollower"/> who steps out of the way of vehicles: when one comes

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Curbside.Engine.Core;
+using Curbside.Engine.Physics;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Movement;
 
 /// <summary>
 /// A camera that follows a target from behind at a set distance and height, easing its height

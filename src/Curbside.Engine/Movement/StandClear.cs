@@ -1,6 +1,7 @@
 using System.Numerics;
+using Curbside.Engine.Core;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Movement;
 
 /// <summary>
 /// A figure standing and waiting (a passenger at the kerb) who never stands inside a vehicle: when

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Curbside.Engine.Animation;
+using Curbside.Engine.Core;
+using Curbside.Engine.Physics;
+using Curbside.Engine.UI;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Movement;
 
 /// <summary>
 /// The on-foot character: a capsule that walks and runs from the player's action map (the

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Curbside.Engine.Core;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Rendering;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Movement;
 
 /// <summary>
 /// Chase camera for a vehicle: sits behind and above the vehicle it follows. Put it beside a

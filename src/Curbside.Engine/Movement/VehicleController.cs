@@ -1,6 +1,9 @@
 using System.Numerics;
+using Curbside.Engine.Core;
+using Curbside.Engine.Physics;
+using Curbside.Engine.UI;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Movement;
 
 /// <summary>The kinds of vehicle: each has its own body size and handling (<see cref="VehicleProfile.For"/>).</summary>
 public enum VehicleKind { Car, GolfCart, Limousine, Van, Taxi, Bus }

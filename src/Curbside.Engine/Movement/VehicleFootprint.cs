@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Movement;
 
 /// <summary>The ground a vehicle's body covers, and the shortest way out of it for something that stands or lies there.</summary>
 public static class VehicleFootprint

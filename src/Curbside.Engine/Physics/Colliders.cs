@@ -1,8 +1,9 @@
 using System.Numerics;
+using Curbside.Engine.Core;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Physics;
 
 /// <summary>
 /// A collision shape on a scene object. It belongs to the nearest enabled <see cref="Rigidbody"/>

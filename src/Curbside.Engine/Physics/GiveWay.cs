@@ -1,6 +1,9 @@
 using System.Numerics;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Rendering;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Physics;
 
 /// <summary>
 /// A prop that gives way to a vehicle: a lamppost, a sign, a bin, a small tree, a barrier, a

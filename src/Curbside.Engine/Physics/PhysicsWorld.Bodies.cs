@@ -1,9 +1,9 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
+using Curbside.Engine.Core;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Physics;
 
 // Bodies and colliders: copying poses to and from the simulation, impacts, and joining and leaving it.
 public sealed partial class PhysicsWorld

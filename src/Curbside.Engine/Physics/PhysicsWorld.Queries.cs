@@ -1,9 +1,9 @@
 using System.Numerics;
+using Curbside.Engine.Core;
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Physics;
 
 // Questions game code asks of the physics: rays, overlaps, and putting a body back.
 public sealed partial class PhysicsWorld

@@ -1,10 +1,9 @@
+using Curbside.Engine.Core;
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Physics;
 
 // Trigger volumes: the overlapping pairs of each step and the enter, stay and leave they send.
 public sealed partial class PhysicsWorld

@@ -1,13 +1,10 @@
 using System.Numerics;
+using Curbside.Engine.Core;
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.DataStructures;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Physics;
 
 /// <summary>What a ray hit.</summary>
 public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider Collider);

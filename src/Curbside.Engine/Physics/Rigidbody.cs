@@ -1,8 +1,8 @@
 using System.Numerics;
-using Jitter2.Dynamics;
+using Curbside.Engine.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Physics;
 
 public enum BodyType
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Curbside.Engine.Animation;
+using Curbside.Engine.Core;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Rendering;
 
 /// <summary>
 /// Marks an object as a person drawn from simple meshes: feet at the object's origin, facing +Z.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Curbside.Engine.Core;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Rendering;
 
 /// <summary>One procedural mesh of an assembled model (a vehicle's wheel, a figure's arm), in the model's space.</summary>
 public readonly record struct RenderPart(MeshKind Mesh, Matrix4x4 Local, Color Color, float Emissive = 0f)

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Curbside.Engine.Core;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Rendering;
 
 /// <summary>
 /// What the renderer draws, kept up to date by the drawables' enable and disable hooks so that a

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Curbside.Engine.Core;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Rendering;
 
 /// <summary>The procedural meshes the renderer knows how to build.</summary>
 public enum MeshKind

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Curbside.Engine.Core;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Rendering;
 
 /// <summary>
 /// The shape a vehicle is drawn with: writes its parts, in the vehicle's own space (wheels on the

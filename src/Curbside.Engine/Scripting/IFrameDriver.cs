@@ -1,4 +1,4 @@
-namespace Curbside.Engine;
+namespace Curbside.Engine.Scripting;
 
 /// <summary>
 /// Something that steers the running game from outside, frame by frame: a scripted run.

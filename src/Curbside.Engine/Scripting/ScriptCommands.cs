@@ -1,6 +1,8 @@
 using System.Numerics;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Scripting;
 
 /// <summary>
 /// Script commands that the game or its content adds to the script language, by name. The engine's

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Preferences;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Scripting;
 
 /// <summary>A bad script line (or a path that names nothing): exit code 2.</summary>
 public sealed class ScriptException : Exception
@@ -144,11 +146,11 @@ public static class ScriptParser
             case "int":
                 if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i))
                     throw new ScriptException(n, $"'{value}' is not a 32-bit integer");
-                return Engine.PrefValue.Of(i);
+                return Curbside.Engine.Preferences.PrefValue.Of(i);
             case "float":
-                return Engine.PrefValue.Of(Number(n, value, "VALUE"));
+                return Curbside.Engine.Preferences.PrefValue.Of(Number(n, value, "VALUE"));
             case "string":
-                return Engine.PrefValue.Of(value);
+                return Curbside.Engine.Preferences.PrefValue.Of(value);
             default:
                 throw new ScriptException(n, $"the value type must be int, float or string, got '{type}'");
         }

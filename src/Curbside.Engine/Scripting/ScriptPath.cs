@@ -1,6 +1,7 @@
 using System.Reflection;
+using Curbside.Engine.Core;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Scripting;
 
 /// <summary>
 /// The behaviour types a script may name with '@Type': every subclass of <see cref="Behaviour"/>

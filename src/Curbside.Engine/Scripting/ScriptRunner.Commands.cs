@@ -1,4 +1,4 @@
-namespace Curbside.Engine;
+namespace Curbside.Engine.Scripting;
 
 public sealed partial class ScriptRunner
 {

@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.UI;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Scripting;
 
 /// <summary>
 /// Runs a scripted session against the world, between the host's frames.

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
+using Curbside.Engine.Devices;
+using Curbside.Engine.UI;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Settings;
 
 /// <summary>
 /// Something the player can do, whatever key or button does it. The game names its actions; the

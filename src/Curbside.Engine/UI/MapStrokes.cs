@@ -1,6 +1,7 @@
 using System.Numerics;
+using Curbside.Engine.Core;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.UI;
 
 /// <summary>
 /// Lines and filled triangles in a widget's own space (canvas units from its top-left corner),

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.UI;
 
 /// <summary>
 /// Routes the pointer to widgets: the topmost active widget under the pointer that catches it

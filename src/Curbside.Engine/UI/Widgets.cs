@@ -1,6 +1,7 @@
 using System.Numerics;
+using Curbside.Engine.Core;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.UI;
 
 /// <summary>A rectangle in canvas units (y grows downwards).</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)

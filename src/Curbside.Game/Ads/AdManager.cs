@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Curbside.AdSdk;
-using Curbside.Engine;
+using Curbside.Engine.Core;
 using Curbside.Game.Config;
 
 namespace Curbside.Game.Ads;

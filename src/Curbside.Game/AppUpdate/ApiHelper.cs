@@ -3,7 +3,8 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Hosting;
 using Curbside.Game.Config;
 
 namespace Curbside.Game.AppUpdate;

@@ -1,5 +1,7 @@
 using System.Globalization;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.UI;
 using Curbside.Game.Config;
 
 namespace Curbside.Game.AppUpdate;

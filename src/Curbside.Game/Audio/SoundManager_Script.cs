@@ -1,6 +1,10 @@
-using Curbside.Engine;
+using Curbside.Engine.Audio;
+using Curbside.Engine.Core;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.UI;
+using Curbside.Game.GameState;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Audio;
 
 /// <summary>
 /// The single sound manager: music on child 0, clicks and coin ticks on child 2, level results on

@@ -1,6 +1,10 @@
-using Curbside.Engine;
+using Curbside.Engine.Audio;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Physics;
+using Curbside.Game.LevelPlay;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Audio;
 
 /// <summary>
 /// The sound of driving in a level: an engine whose pitch and loudness follow speed and throttle,

@@ -1,9 +1,13 @@
 // The scenes know these behaviours by their lower-case names.
 #pragma warning disable CS8981
 
-using Curbside.Engine;
+using Curbside.Engine.Animation;
+using Curbside.Engine.Core;
+using Curbside.Engine.Physics;
+using Curbside.Game.Classic;
+using Curbside.Game.Cutscenes;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Boarding;
 
 /// <summary>
 /// On the classic vehicle: a walking passenger whose collider is tagged "One" or "Two" touching

@@ -1,9 +1,11 @@
 // The scenes know these behaviours by their lower-case names.
 #pragma warning disable CS8981
 
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Game.Audio;
+using Curbside.Game.Classic;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Boarding;
 
 /// <summary>Five seconds after its first frame, stops the walking passengers and shows one object.</summary>
 public class boolon : Behaviour

@@ -1,10 +1,13 @@
 using System.Globalization;
+using Curbside.Engine.Animation;
+using Curbside.Engine.Core;
+using Curbside.Engine.Physics;
+using Curbside.Engine.UI;
 // The scenes know these behaviours by their lower-case names.
 #pragma warning disable CS8981
 
-using Curbside.Engine;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Boarding;
 
 /// <summary>
 /// A swap point: a cart (tag "Cart") entering it offers a push button that swaps the cart for

@@ -1,9 +1,14 @@
 using System.Globalization;
 using Curbside.AdSdk;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.UI;
 using Curbside.Game.Ads;
+using Curbside.Game.Audio;
+using Curbside.Game.Boarding;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Classic;
 
 /// <summary>
 /// Runs the classic level scene: activates the level chosen under "levelNum", gives it its goal
@@ -12,6 +17,8 @@ namespace Curbside.Game;
 /// </summary>
 public partial class Game_Manager : Behaviour
 {
+    /// <summary>While true, the cut-scene walkers walk.</summary>
+    public static bool anmplay;
     /// <summary>Goals per level; entry n - 1 belongs to level n.</summary>
     public int[] count = Array.Empty<int>();
     /// <summary>Time limit per level in seconds; entry n - 1 belongs to level n.</summary>

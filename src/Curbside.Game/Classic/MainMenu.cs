@@ -1,9 +1,15 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.UI;
 using Curbside.Game.Ads;
 using Curbside.Game.AppUpdate;
+using Curbside.Game.Audio;
 using Curbside.Game.Config;
+using Curbside.Game.Cutscenes;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Classic;
 
 /// <summary>
 /// The classic menu: main screen, player selection, level selection and the typed mission

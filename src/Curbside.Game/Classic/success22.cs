@@ -1,9 +1,13 @@
 // The scenes know these behaviours by their lower-case names.
 #pragma warning disable CS8981
 
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Physics;
+using Curbside.Engine.UI;
+using Curbside.Game.Boarding;
+using Curbside.Game.Guidance;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Classic;
 
 /// <summary>
 /// A pick-up ("Pick") or drop-off ("Drop") point of the classic level. When the player's vehicle

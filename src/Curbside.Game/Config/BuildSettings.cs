@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
-using Curbside.Engine;
+using Curbside.Engine.Core;
 
 namespace Curbside.Game.Config;
 
@@ -84,14 +84,14 @@ public sealed record BuildSettings
     /// <summary>Gives one world its own settings; other worlds keep theirs.</summary>
     public static void UseFor(World world, BuildSettings settings) => perWorld.AddOrUpdate(world, settings);
 
+    static readonly JsonSerializerOptions ReadOptions = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     /// <summary>
     /// Reads a settings file (by default <see cref="FileName"/> beside the program, or the file the
     /// environment names) and applies the environment's overrides. Problems (a missing or broken
     /// file, a bad number) are added to <paramref name="problems"/>; the affected values keep their
     /// defaults.
     /// </summary>
-    static readonly JsonSerializerOptions ReadOptions = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     public static BuildSettings Load(string? path, Func<string, string?> env, List<string> problems)
     {
         path ??= NonEmpty(env(EnvSettingsFile)) ?? Path.Combine(AppContext.BaseDirectory, FileName);

@@ -1,6 +1,9 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Settings;
+using Curbside.Engine.UI;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Controls;
 
 /// <summary>
 /// Gives an on-screen button of play a key and a gamepad button: the action's press clicks the
@@ -37,10 +40,10 @@ public class ActionButton : Behaviour
     public string Hint()
     {
         var map = Input.Actions;
-        if (Input.PadConnected && map.PadOf(Action) is { } pad) return Engine.Input.PadButtonName(pad);
+        if (Input.PadConnected && map.PadOf(Action) is { } pad) return Curbside.Engine.Devices.Input.PadButtonName(pad);
         for (int slot = 0; slot < ActionMap.KeySlots; slot++)
-            if (map.KeyOf(Action, slot) is var key && key != Key.None) return Engine.Input.KeyName(key);
-        return map.PadOf(Action) is { } onlyPad ? Engine.Input.PadButtonName(onlyPad) : "";
+            if (map.KeyOf(Action, slot) is var key && key != Key.None) return Curbside.Engine.Devices.Input.KeyName(key);
+        return map.PadOf(Action) is { } onlyPad ? Curbside.Engine.Devices.Input.PadButtonName(onlyPad) : "";
     }
 
     void Refresh()

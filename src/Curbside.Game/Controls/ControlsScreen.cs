@@ -1,7 +1,10 @@
 using System.Globalization;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Settings;
+using Curbside.Engine.UI;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Controls;
 
 /// <summary>
 /// The controls screen reached from the settings dialog: rebinds every action's two keys and its
@@ -139,7 +142,7 @@ public class ControlsScreen : Behaviour
             if (key == Key.None) return;
             if (key == Key.Escape && action != GameActions.Pause) { Cancel(); return; }
             if (key is Key.Backspace or Key.Delete) key = Key.None;
-            Bound(action, Map.BindKey(action, slot, key), key == Key.None ? "nothing" : Engine.Input.KeyName(key));
+            Bound(action, Map.BindKey(action, slot, key), key == Key.None ? "nothing" : Curbside.Engine.Devices.Input.KeyName(key));
         }
         else
         {
@@ -147,7 +150,7 @@ public class ControlsScreen : Behaviour
             if (Input.GetKeyDown(Key.Backspace) || Input.GetKeyDown(Key.Delete)) { Bound(action, Map.BindPad(action, null), "nothing"); return; }
             var b = Input.FirstPadButtonDown();
             if (b == null) return;
-            Bound(action, Map.BindPad(action, b), Engine.Input.PadButtonName(b));
+            Bound(action, Map.BindPad(action, b), Curbside.Engine.Devices.Input.PadButtonName(b));
         }
     }
 
@@ -191,7 +194,7 @@ public class ControlsScreen : Behaviour
             var a = GameActions.Set.Actions[i / SlotsPerAction];
             int slot = i % SlotsPerAction;
             string text = i == Waiting ? "press..." :
-                slot < ActionMap.KeySlots ? Engine.Input.KeyName(m.KeyOf(a, slot)) : Engine.Input.PadButtonName(m.PadOf(a));
+                slot < ActionMap.KeySlots ? Curbside.Engine.Devices.Input.KeyName(m.KeyOf(a, slot)) : Curbside.Engine.Devices.Input.PadButtonName(m.PadOf(a));
             if (slotLabels[i] != null) slotLabels[i].Value = text;
         }
         var s = World.Settings;

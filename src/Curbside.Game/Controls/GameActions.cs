@@ -1,6 +1,8 @@
-using Curbside.Engine;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Settings;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Controls;
 
 /// <summary>
 /// What the player can do in Curbside, whatever key or button does it, with the default bindings.

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Settings;
+using Curbside.Engine.UI;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Controls;
 
 /// <summary>
 /// Draws the on-screen driving controls only when the player wants them: always ("on"), never

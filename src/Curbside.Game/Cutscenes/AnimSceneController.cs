@@ -1,6 +1,9 @@
-using Curbside.Engine;
+using Curbside.Engine.Audio;
+using Curbside.Engine.Core;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.UI;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Cutscenes;
 
 /// <summary>
 /// Types the mission statement of the classic menu into its panel, one character at a time, with

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Curbside.Engine;
+using Curbside.Engine.Animation;
+using Curbside.Engine.Core;
+using Curbside.Engine.Physics;
+using Curbside.Game.Classic;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Cutscenes;
 
 /// <summary>
 /// A passenger who, once the shared walk flag is set, turns towards the player and walks forward
@@ -34,16 +37,6 @@ public class CutsceneAnim : Behaviour
         GetBehaviour<Animator>()!.Play("FemaleWalking");
         Transform.Position += Transform.Forward * (AnimSpeed * Time.DeltaTime);
     }
-}
-
-/// <summary>
-/// The classic level manager's shared walk flag, which the walkers read; the manager itself is
-/// declared with the classic level.
-/// </summary>
-public partial class Game_Manager : Behaviour
-{
-    /// <summary>While true, the cut-scene walkers walk.</summary>
-    public static bool anmplay;
 }
 
 /// <summary>Turning helpers for the walking figures.</summary>

@@ -1,6 +1,8 @@
-using Curbside.Engine;
+using Curbside.Engine.Animation;
+using Curbside.Engine.Core;
+using Curbside.Game.Classic;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Cutscenes;
 
 /// <summary>
 /// A figure that may walk only during its first two seconds (while the shared walk flag is set),

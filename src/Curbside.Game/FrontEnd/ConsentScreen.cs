@@ -1,6 +1,8 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Preferences;
 
-namespace Curbside.Game;
+namespace Curbside.Game.FrontEnd;
 
 /// <summary>
 /// The consent scene's buttons: accept stores the consent and goes to the main menu, decline goes

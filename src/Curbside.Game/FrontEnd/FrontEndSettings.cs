@@ -1,6 +1,6 @@
 using Curbside.Game.Config;
 
-namespace Curbside.Game;
+namespace Curbside.Game.FrontEnd;
 
 /// <summary>
 /// The front end's settings: the privacy-policy page and the two store pages come from the build

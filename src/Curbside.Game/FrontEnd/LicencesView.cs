@@ -1,7 +1,9 @@
 using System.Globalization;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.UI;
 
-namespace Curbside.Game;
+namespace Curbside.Game.FrontEnd;
 
 /// <summary>
 /// The licences dialog of the about screen: the third-party notices shipped beside the program,

@@ -1,6 +1,6 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
 
-namespace Curbside.Game;
+namespace Curbside.Game.FrontEnd;
 
 /// <summary>The classic flow's relay scene: on its first frame it loads the classic level scene.</summary>
 public class Loading : Behaviour

@@ -1,6 +1,7 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Preferences;
 
-namespace Curbside.Game;
+namespace Curbside.Game.FrontEnd;
 
 /// <summary>
 /// The logo scene (build position 1): after 5 seconds goes on to the main menu when the player has

@@ -1,6 +1,8 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Hosting;
+using Curbside.Game.Audio;
 
-namespace Curbside.Game;
+namespace Curbside.Game.FrontEnd;
 
 /// <summary>Opens the game's store pages: its own listing (rate us) and the developer's page (more apps).</summary>
 public class StoreLinks : Behaviour

@@ -1,6 +1,9 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.UI;
+using Curbside.Game.GameState;
 
-namespace Curbside.Game;
+namespace Curbside.Game.FrontEnd;
 
 /// <summary>Level selection: the first "unlockLevel" buttons are playable; a button starts its level with the vehicle on show.</summary>
 public partial class Menus_Script_Handler

@@ -1,7 +1,10 @@
 using System.Globalization;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.UI;
+using Curbside.Game.GameState;
 
-namespace Curbside.Game;
+namespace Curbside.Game.FrontEnd;
 
 /// <summary>The showroom: one vehicle on show at a time, arrows to step through them, a lock icon with the price, and buying.</summary>
 public partial class Menus_Script_Handler

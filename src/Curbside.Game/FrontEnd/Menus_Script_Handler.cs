@@ -1,7 +1,14 @@
 using System.Globalization;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.UI;
+using Curbside.Game.Audio;
+using Curbside.Game.GameState;
+using Curbside.Game.LevelPlay;
 
-namespace Curbside.Game;
+namespace Curbside.Game.FrontEnd;
 
 /// <summary>
 /// Runs the main menu scene: the main screen, the level-selection screen and the showroom, the

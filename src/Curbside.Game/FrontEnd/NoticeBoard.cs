@@ -1,6 +1,7 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
 
-namespace Curbside.Game;
+namespace Curbside.Game.FrontEnd;
 
 /// <summary>
 /// Tells the player, once and in plain words, what happened to their saved files (recovered from

@@ -1,6 +1,7 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
 
-namespace Curbside.Game;
+namespace Curbside.Game.FrontEnd;
 
 /// <summary>Fills an image from empty to full over a number of seconds of game time (start-up bars).</summary>
 public class ProgressFill : Behaviour

@@ -1,7 +1,8 @@
 using System.Globalization;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
 
-namespace Curbside.Game;
+namespace Curbside.Game.FrontEnd;
 
 /// <summary>
 /// Stands in for a rewarded advertisement until the ad service serves the main menu: a full-screen

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
 
-namespace Curbside.Game;
+namespace Curbside.Game.FrontEnd;
 
 /// <summary>Turns its object about the vertical axis at a steady rate (the showroom's stage).</summary>
 public class TurningStage : Behaviour

@@ -1,7 +1,8 @@
 using System.Globalization;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Preferences;
 
-namespace Curbside.Game;
+namespace Curbside.Game.GameState;
 
 /// <summary>
 /// Names of the most used preference keys, the process-wide counters and the coin and vehicle

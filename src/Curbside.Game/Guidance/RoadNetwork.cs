@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Guidance;
 
 /// <summary>Who travels a route: each keeps to its own ways (roads; cart paths and roads; walkways).</summary>
 public enum Traveller { Car, Cart, Foot, Count }

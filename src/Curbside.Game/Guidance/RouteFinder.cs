@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Guidance;
 
 /// <summary>
 /// A route on the ground: a polyline from near the traveller to the target, with the distance

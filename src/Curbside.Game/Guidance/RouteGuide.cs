@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Guidance;
 
 /// <summary>
 /// The route from the player (the object tagged "Player": a vehicle or the on-foot character) to

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Physics;
+using Curbside.Game.Controls;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Guidance;
 
 /// <summary>
 /// Puts the player back on the road: when the reset action is pressed, when the vehicle has been

@@ -1,6 +1,6 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
 
-namespace Curbside.Game;
+namespace Curbside.Game.LevelPlay;
 
 /// <summary>
 /// Pauses the level through the pause button's own operation when the window loses focus or the

@@ -1,6 +1,8 @@
-using Curbside.Engine;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Preferences;
+using Curbside.Game.GameState;
 
-namespace Curbside.Game;
+namespace Curbside.Game.LevelPlay;
 
 /// <summary>The level's endings: completion, failure, the rate-us prompt and the next button.</summary>
 public partial class Gameplay_Script_Handler

@@ -1,7 +1,16 @@
 using System.Globalization;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.UI;
+using Curbside.Game.Audio;
+using Curbside.Game.Controls;
+using Curbside.Game.GameState;
+using Curbside.Game.Replay;
 
-namespace Curbside.Game;
+namespace Curbside.Game.LevelPlay;
 
 /// <summary>
 /// Controller of the level scene: turns on the chosen level, shows the loading screen and then the

@@ -1,6 +1,8 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.UI;
 
-namespace Curbside.Game;
+namespace Curbside.Game.LevelPlay;
 
 /// <summary>
 /// A loading screen's hint line: "Hint: " and a hint drawn at random, a new one every two seconds,

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
+using Curbside.Game.Audio;
 
-namespace Curbside.Game;
+namespace Curbside.Game.LevelPlay;
 
 /// <summary>
 /// The level-complete dialog's coin count-up: "+0 Coins added" up to the reward in steps of 10,

@@ -1,6 +1,6 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
 
-namespace Curbside.Game;
+namespace Curbside.Game.LevelPlay;
 
 /// <summary>Whether a level is in play: its countdown runs, nothing covers it and it has not ended.</summary>
 public static class LevelInPlay

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
+using Curbside.Game.Guidance;
 
-namespace Curbside.Game;
+namespace Curbside.Game.LevelPlay;
 
 /// <summary>
 /// What the player is to do in a stage that has no dialog of its own (walking the VIP through the

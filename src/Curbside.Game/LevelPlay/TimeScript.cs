@@ -1,7 +1,8 @@
 using System.Globalization;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
 
-namespace Curbside.Game;
+namespace Curbside.Game.LevelPlay;
 
 /// <summary>
 /// The level's countdown: one second off per step, shown as seconds or minutes:seconds, red in the

@@ -1,6 +1,9 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Engine.UI;
+using Curbside.Game.Missions;
 
-namespace Curbside.Game;
+namespace Curbside.Game.LevelPlay;
 
 /// <summary>
 /// While the player's vehicle is inside a pick-up or drop-off zone but still moving (the parking

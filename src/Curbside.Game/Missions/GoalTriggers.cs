@@ -1,9 +1,13 @@
 // The scenes know these behaviours by their lower-case names.
 #pragma warning disable CS8981
 
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Preferences;
+using Curbside.Game.GameState;
+using Curbside.Game.LevelPlay;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Missions;
 
 /// <summary>Completes the level 4 s after the player's vehicle enters the goal's trigger volume.</summary>
 public class success : Behaviour

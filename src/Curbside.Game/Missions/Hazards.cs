@@ -1,9 +1,11 @@
 // The scenes know these behaviours by their lower-case names.
 #pragma warning disable CS8981
 
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Physics;
+using Curbside.Game.LevelPlay;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Missions;
 
 /// <summary>A hazard volume (a pier's end, a bridge gap): fails the level 0.1 s after anything enters.</summary>
 public class FallingLimmoScript : Behaviour

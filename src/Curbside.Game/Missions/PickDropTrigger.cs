@@ -1,7 +1,13 @@
 using System.Globalization;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.UI;
+using Curbside.Game.GameState;
+using Curbside.Game.LevelPlay;
+using Curbside.Game.Replay;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Missions;
 
 /// <summary>
 /// A pick-up or drop-off point. When the player's vehicle has stood still inside the point's

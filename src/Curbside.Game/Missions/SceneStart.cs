@@ -1,9 +1,10 @@
 // The scenes know these behaviours by their lower-case names.
 #pragma warning disable CS8981
 
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Missions;
 
 /// <summary>Shows the on-screen controls 1 s (game time) after its first frame.</summary>
 public class ondrvcotr : Behaviour

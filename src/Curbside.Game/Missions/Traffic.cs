@@ -1,6 +1,9 @@
-using Curbside.Engine;
+using Curbside.Engine.Animation;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Physics;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Missions;
 
 /// <summary>
 /// A traffic car or pedestrian on a path: stops while the player or other traffic is inside its

@@ -1,9 +1,9 @@
 // The scenes know these behaviours by their lower-case names.
 #pragma warning disable CS8981
 
-using Curbside.Engine;
+using Curbside.Engine.Core;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Missions;
 
 /// <summary>Three arrows at a turn, shown one after another, one per second.</summary>
 public class arrowscrpt : Behaviour

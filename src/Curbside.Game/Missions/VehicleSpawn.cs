@@ -1,9 +1,10 @@
 // The scenes know these behaviours by their lower-case names.
 #pragma warning disable CS8981
 
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Missions;
 
 /// <summary>Puts a copy of the level's vehicle at its spawn point when the level's content is created.</summary>
 public class LevelHandler : Behaviour

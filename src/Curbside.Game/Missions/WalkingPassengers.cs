@@ -3,9 +3,12 @@
 
 using System.Globalization;
 using System.Numerics;
-using Curbside.Engine;
+using Curbside.Engine.Animation;
+using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
+using Curbside.Game.Cutscenes;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Missions;
 
 /// <summary>A passenger who walks towards the on-foot character while it is at least <see cref="valu"/> away and stands idle when it is near.</summary>
 public class lokat : Behaviour

@@ -1,6 +1,10 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.UI;
+using Curbside.Game.GameState;
+using Curbside.Game.LevelPlay;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Records;
 
 /// <summary>
 /// Keeps the level's records (best time, best coins) when it is completed: counts the seconds the

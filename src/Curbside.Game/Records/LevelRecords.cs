@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Records;
 
 /// <summary>The best run of one level: the shortest time and the most coins earned.</summary>
 public sealed class LevelRecord
@@ -20,7 +20,7 @@ public sealed class LevelRecords
 {
     public const string FileName = "records.json";
 
-    static readonly ConditionalWeakTable<Engine.World, LevelRecords> perWorld = new();
+    static readonly ConditionalWeakTable<Curbside.Engine.Core.World, LevelRecords> perWorld = new();
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     /// <summary>The longest time a record keeps (ten hours); longer ones, like negative ones, are not real runs.</summary>
@@ -34,13 +34,13 @@ public sealed class LevelRecords
     public const string SaveFailedNotice = "Your new best time could not be saved (the disk may be full or read-only).";
 
     readonly string? path;
-    readonly Engine.Log log;
-    readonly Engine.PlayerNotices? notices;
+    readonly Curbside.Engine.Core.Log log;
+    readonly Curbside.Engine.Core.PlayerNotices? notices;
     Dictionary<int, LevelRecord> levels = new();
     /// <summary>Why records are not saved this run (the file could not be read and is left alone), or null.</summary>
     string? saveBlocked;
 
-    LevelRecords(string? path, Engine.Log log, Engine.PlayerNotices? notices)
+    LevelRecords(string? path, Curbside.Engine.Core.Log log, Curbside.Engine.Core.PlayerNotices? notices)
     {
         this.path = path;
         this.log = log;
@@ -49,7 +49,7 @@ public sealed class LevelRecords
     }
 
     /// <summary>The records of the world's player: beside its preferences file, in memory when it has none.</summary>
-    public static LevelRecords For(Engine.World world) => perWorld.GetValue(world, w =>
+    public static LevelRecords For(Curbside.Engine.Core.World world) => perWorld.GetValue(world, w =>
     {
         var dir = w.Prefs.Path != null ? Path.GetDirectoryName(Path.GetFullPath(w.Prefs.Path)) : null;
         var records = new LevelRecords(dir != null ? Path.Combine(dir, FileName) : null, w.Log, w.Notices);
@@ -97,7 +97,7 @@ public sealed class LevelRecords
     /// </summary>
     static Dictionary<int, LevelRecord> ParseRecords(byte[] bytes, out int dropped, out int repeated, out int? newerFormat)
     {
-        using var doc = JsonDocument.Parse(bytes.AsMemory(bytes.Length - Engine.DataFile.WithoutBom(bytes).Length), new JsonDocumentOptions { AllowTrailingCommas = true });
+        using var doc = JsonDocument.Parse(bytes.AsMemory(bytes.Length - Curbside.Engine.Core.DataFile.WithoutBom(bytes).Length), new JsonDocumentOptions { AllowTrailingCommas = true });
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("it does not hold a JSON object");
         var result = new Dictionary<int, LevelRecord>();
         dropped = repeated = 0;
@@ -130,10 +130,10 @@ public sealed class LevelRecords
     void Load()
     {
         if (path == null) return;
-        Engine.DataFile.RemoveLeftover(Engine.DataFile.WriteTarget(path) + ".tmp", log);
-        var status = Engine.DataFile.TryRead(path, Engine.DataFile.SaveCap, out var bytes, out string why);
-        if (status == Engine.FileReadStatus.Missing) return;
-        if (status == Engine.FileReadStatus.Unreadable)
+        Curbside.Engine.Core.DataFile.RemoveLeftover(Curbside.Engine.Core.DataFile.WriteTarget(path) + ".tmp", log);
+        var status = Curbside.Engine.Core.DataFile.TryRead(path, Curbside.Engine.Core.DataFile.SaveCap, out var bytes, out string why);
+        if (status == Curbside.Engine.Core.FileReadStatus.Missing) return;
+        if (status == Curbside.Engine.Core.FileReadStatus.Unreadable)
         {
             saveBlocked = $"{path} could not be read ({why})";
             log.Error($"The level records {path} could not be read ({why}); they are left as they are and new records are not saved until the game quits.");
@@ -159,7 +159,7 @@ public sealed class LevelRecords
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
-            if (Engine.DataFile.SetAside(path, "damaged", out string aside, out string error))
+            if (Curbside.Engine.Core.DataFile.SetAside(path, "damaged", out string aside, out string error))
                 log.Error($"The level records {path} could not be read ({e.Message}); kept as {Path.GetFileName(aside)}, records start afresh.");
             else
             {
@@ -183,7 +183,7 @@ public sealed class LevelRecords
         }
         try
         {
-            Engine.DataFile.SaveAtomically(path, JsonSerializer.SerializeToUtf8Bytes(levels, Json));
+            Curbside.Engine.Core.DataFile.SaveAtomically(path, JsonSerializer.SerializeToUtf8Bytes(levels, Json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.IO.Compression;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.UI;
+using Curbside.Game.Records;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Replay;
 
 /// <summary>
 /// A bug report: one zip archive in the data folder with the log, the player's settings, the

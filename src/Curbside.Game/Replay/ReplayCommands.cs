@@ -1,8 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Scripting;
+using Curbside.Engine.UI;
+using Curbside.Game.GameState;
+using Curbside.Game.LevelPlay;
+using Curbside.Game.Records;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Replay;
 
 /// <summary>
 /// The script commands a replay is written in: <c>replay-begin</c> (version, seed, vehicle,

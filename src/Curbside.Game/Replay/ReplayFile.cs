@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Replay;
 
 /// <summary>Small pieces of a replay script: quoting, numbers and the poses in it.</summary>
 public static class ReplayFile

@@ -1,9 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.UI;
+using Curbside.Game.LevelPlay;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Replay;
 
 /// <summary>
 /// The best run's ghost: a translucent copy of the player's vehicle that drives the stored best

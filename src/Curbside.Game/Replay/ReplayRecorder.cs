@@ -2,9 +2,15 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Movement;
+using Curbside.Engine.Preferences;
+using Curbside.Game.GameState;
+using Curbside.Game.LevelPlay;
+using Curbside.Game.Records;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Replay;
 
 /// <summary>
 /// Records a level attempt as a script that plays it back: the seed, the preferences and the

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
-using Curbside.Engine;
+using Curbside.Engine.Core;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Replay;
 
 /// <summary>
 /// The replays in the data folder's <c>replays/</c>: every attempt as

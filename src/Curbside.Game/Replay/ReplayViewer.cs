@@ -1,7 +1,14 @@
 using System.Globalization;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.Scripting;
+using Curbside.Engine.UI;
+using Curbside.Game.GameState;
+using Curbside.Game.LevelPlay;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Replay;
 
 /// <summary>
 /// Watching a replay in the window: the recorded attempt plays from the level's start with the

@@ -1,4 +1,8 @@
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Preferences;
+using Curbside.Engine.UI;
 
 namespace Curbside.Game.Sample;
 

@@ -1,5 +1,4 @@
-
-namespace Curbside.Engine;
+namespace Curbside.Engine.Hosting;
 
 /// <summary>Rendering quality: level, vertical sync count and anti-aliasing samples.</summary>
 public sealed class QualitySettings

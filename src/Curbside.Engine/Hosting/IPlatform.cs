@@ -1,6 +1,9 @@
 using System.Numerics;
+using Curbside.Engine.Audio;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Hosting;
 
 /// <summary>
 /// What the machine the game runs on offers the engine: the screen, the sound output, the input

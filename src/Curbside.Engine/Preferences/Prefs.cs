@@ -1,4 +1,6 @@
-namespace Curbside.Engine;
+using Curbside.Engine.Core;
+
+namespace Curbside.Engine.Preferences;
 
 /// <summary>
 /// The preferences store: 32-bit ints, 32-bit floats and strings by key, each read with a default.

@@ -1,9 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Curbside.Engine;
+using Curbside.Engine.Core;
+using Curbside.Engine.Devices;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.UI;
+using Curbside.Game.Controls;
 
-namespace Curbside.Game;
+namespace Curbside.Game.Guidance;
 
 public enum MinimapKind { PickUp, DropOff, Road }
 

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Curbside.Engine.Core;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Hosting;
 
 /// <summary>Quit, open a URL, vibrate, the version string, quality settings and the random generator.</summary>
 public sealed class Platform

@@ -1,5 +1,4 @@
-
-namespace Curbside.Engine;
+namespace Curbside.Engine.Hosting;
 
 /// <summary>The global random generator.</summary>
 public sealed class Rng

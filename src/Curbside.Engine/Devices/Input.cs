@@ -1,6 +1,7 @@
 using System.Numerics;
+using Curbside.Engine.Settings;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Devices;
 
 public enum Key
 {

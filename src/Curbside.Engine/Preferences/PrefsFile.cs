@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Curbside.Engine.Core;
 
-namespace Curbside.Engine;
+namespace Curbside.Engine.Preferences;
 
 // Persistence of the preferences store: one human-readable JSON file, saved atomically with the
 // previous file kept as a backup, and read back so that a damaged file never costs progress.
