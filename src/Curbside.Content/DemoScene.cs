@@ -3,7 +3,6 @@ using Curbside.Content.Ui;
 using Curbside.Content.Vehicles;
 using Curbside.Engine.Animation;
 using Curbside.Engine.Core;
-using Curbside.Engine.Movement;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.UI;
 

@@ -3,7 +3,6 @@ using Curbside.Content;
 using Curbside.Content.Vehicles;
 using Curbside.Desktop.Rendering;
 using Curbside.Engine.Core;
-using Curbside.Engine.Movement;
 using Curbside.Engine.Rendering;
 
 namespace Curbside.Desktop.Tests;
@@ -126,7 +125,7 @@ public class RenderModelTests
                     float radius = new Vector3(wheel.Local.M11, wheel.Local.M12, wheel.Local.M13).Length() / 2;
                     Assert.Equal(radius, wheel.Local.Translation.Y, 2);
                 }
-                var size = VehicleProfile.SizeOf(kind);
+                var size = VehicleCatalogue.HandlingOf(kind).Size;
                 Assert.All(parts.Take(n), p => Assert.InRange(p.Local.Translation.Z, -size.Z * 0.6f, size.Z * 0.6f));
             }
     }

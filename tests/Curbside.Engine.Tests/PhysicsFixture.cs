@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Content.Vehicles;
 using Curbside.Engine.Core;
 using Curbside.Engine.Movement;
 using Curbside.Engine.Physics;
@@ -48,7 +49,7 @@ sealed class PhysicsScene : IDisposable
         var o = s.CreateObject("Vehicle");
         o.Tag = "Player";
         o.Transform.Position = at ?? Vector3.Zero;
-        return o.AddBehaviour(new VehicleController { Kind = kind, TopSpeed = topSpeed, PlayerControlled = false, Actions = TestActions.Driving });
+        return o.AddBehaviour(new VehicleController { Handling = VehicleCatalogue.HandlingOf(kind), TopSpeed = topSpeed, PlayerControlled = false, Actions = TestActions.Driving });
     }
 }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Curbside.Content.Vehicles;
-using Curbside.Engine.Movement;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.UI;
 using Curbside.Game.FrontEnd;

@@ -1,4 +1,5 @@
 using Curbside.Content.Levels;
+using Curbside.Content.Vehicles;
 using Curbside.Engine.Devices;
 using Curbside.Engine.Movement;
 using Curbside.Engine.Scripting;
@@ -39,7 +40,7 @@ public class GuidedLevelTests
     {
         var (f, o) = GuidedDrive.Script(level, carNumber);
         using var _ = f;
-        var vehicle = f.World.FindBehaviour<VehicleController>()?.Kind.ToString() ?? "on foot";
+        var vehicle = f.World.FindBehaviour<VehicleController>()?.Handling.Name ?? "on foot";
         output.WriteLine($"level {level}, showroom vehicle {carNumber} ({vehicle}): {o.Seconds:0.0} s driven, {o.CountdownLeft:0} s left on the clock");
         Assert.True(o.ScriptFailure == null, o.ScriptFailure);
         Assert.True(o.Complete, $"level {level} is not complete after {o.Seconds:0.0} s");

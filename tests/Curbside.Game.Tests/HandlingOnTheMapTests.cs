@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Content.Vehicles;
 using Curbside.Engine.Core;
 using Curbside.Engine.Movement;
 using Curbside.Engine.Physics;
@@ -97,7 +98,7 @@ public class HandlingOnTheMapTests
     static VehicleController CartDrivenAt(LevelFixture f, Vector3 at, Vector3 towards, float back)
     {
         var cart = Player(f);
-        Assert.Equal(VehicleKind.GolfCart, cart.Kind);
+        Assert.Equal(nameof(VehicleKind.GolfCart), cart.Handling.Name);
         var from = new Vector3(at.X, cart.Transform.Position.Y, at.Z) - towards * back;
         cart.Transform.SetPositionAndRotation(from, MathUtil.LookRotation(towards, Vector3.UnitY));
         f.World.Physics.ResetBody(cart.Owner);

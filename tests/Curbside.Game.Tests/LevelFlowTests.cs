@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Content.Vehicles;
 using Curbside.Engine.Core;
 using Curbside.Engine.Movement;
 using Curbside.Game.GameState;
@@ -204,12 +205,12 @@ public class LevelFlowTests
         using var f = new LevelFixture(7, load: false);
         GameConstants.carNumber = carNumber;
         Assert.True(f.World.Scenes.LoadNow("Level1"));
-        Assert.Equal(kind, Vehicle(f).GetBehaviour<VehicleController>()!.Kind);
+        Assert.Equal(kind.ToString(), Vehicle(f).GetBehaviour<VehicleController>()!.Handling.Name);
         // Golf-cart levels keep their cart whatever the showroom shows.
         using var g = new LevelFixture(4, load: false);
         GameConstants.carNumber = carNumber;
         Assert.True(g.World.Scenes.LoadNow("Level1"));
-        Assert.Equal(VehicleKind.GolfCart, Vehicle(g).GetBehaviour<VehicleController>()!.Kind);
+        Assert.Equal(nameof(VehicleKind.GolfCart), Vehicle(g).GetBehaviour<VehicleController>()!.Handling.Name);
     }
 }
 

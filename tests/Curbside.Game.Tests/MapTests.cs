@@ -140,7 +140,7 @@ public class MapTests
         {
             var o = s.CreateObject("Car");
             o.Tag = "Player";
-            made = o.AddBehaviour(new VehicleController { Kind = VehicleKind.Car, PlayerControlled = false });
+            made = o.AddBehaviour(new VehicleController { PlayerControlled = false });
         });
         car = made!;
         return m;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Curbside.Content.Levels;
 using Curbside.Content.Map;
+using Curbside.Content.Vehicles;
 using Curbside.Engine.Core;
 using Curbside.Engine.Devices;
-using Curbside.Engine.Movement;
 using Curbside.Engine.Physics;
 using Curbside.Game.Guidance;
 using Curbside.Game.Missions;

@@ -456,7 +456,7 @@ public static class ClassicLevels
     {
         var world = root.World;
         var kind = ride switch { Ride.GolfCart => VehicleKind.GolfCart, Ride.Limousine => VehicleKind.Limousine, _ => VehicleKind.Car };
-        var profile = VehicleProfile.For(kind);
+        var profile = VehicleCatalogue.HandlingOf(kind);
         var v = world.CreateObject(name, root);
         v.Tag = "Player";
         v.Transform.Position = at;
@@ -464,10 +464,11 @@ public static class ClassicLevels
         v.Add<BoxCollider>(b => { b.Size = profile.Size; b.Center = new Vector3(0, profile.Size.Y / 2, 0); });
         v.Add<VehicleController>(c =>
         {
-            c.Kind = kind;
+            c.Handling = profile;
             c.Actions = GameActions.Driving;
             c.AccelerateButton = hud.Accelerate; c.BrakeButton = hud.Brake; c.LeftButton = hud.Left; c.RightButton = hud.Right;
         });
+        v.Add<RoadUser>(u => u.Ways = VehicleCatalogue.WaysOf(kind));
 
         v.Add<VehicleModel>(m =>
         {

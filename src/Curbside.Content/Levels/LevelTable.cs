@@ -1,5 +1,5 @@
+using Curbside.Content.Vehicles;
 using Curbside.Engine.Core;
-using Curbside.Engine.Movement;
 using P = Curbside.Content.Map.MapInfo.Places;
 
 namespace Curbside.Content.Levels;

@@ -47,7 +47,7 @@ public static class LevelWorld
         Button? B(string n) => drivingButtons.FindChild(n)?.GetBehaviour<Button>();
         v.AddBehaviour(new VehicleController
         {
-            Kind = kind,
+            Handling = VehicleCatalogue.HandlingOf(kind),
             Actions = GameActions.Driving,
             AccelerateButton = B("Accelerate"),
             BrakeButton = B("Brake"),
@@ -57,6 +57,7 @@ public static class LevelWorld
         v.Add<playerdamage>();
         v.Add<JoystickDrive>(j => j.Stick = stick);
         v.AddBehaviour(new VehicleReset { Network = roads });
+        v.Add<RoadUser>(u => u.Ways = VehicleCatalogue.WaysOf(kind));
         return v;
     }
 
@@ -123,7 +124,7 @@ public static class LevelWorld
         car.Tag = "Traffic";
         car.Transform.Position = Point(route, along);
         Looks.VehicleBody(car, kind, color);
-        var size = VehicleProfile.For(kind).Size;
+        var size = VehicleCatalogue.HandlingOf(kind).Size;
         car.Add<BoxCollider>(b => { b.Size = size; b.Center = new Vector3(0, size.Y / 2, 0); });
         // A vehicle's body: what a driven vehicle knocks over falls through it rather than onto its roof.
         car.Add<Rigidbody>(r => { r.BodyType = BodyType.Kinematic; r.IsVehicle = true; });

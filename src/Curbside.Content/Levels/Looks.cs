@@ -2,7 +2,6 @@ using System.Numerics;
 using Curbside.Content.Vehicles;
 using Curbside.Engine.Animation;
 using Curbside.Engine.Core;
-using Curbside.Engine.Movement;
 using Curbside.Engine.Rendering;
 
 namespace Curbside.Content.Levels;

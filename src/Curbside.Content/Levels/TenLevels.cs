@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Content.Ui;
+using Curbside.Content.Vehicles;
 using Curbside.Engine.Core;
 using Curbside.Engine.Movement;
 using Curbside.Engine.Physics;
@@ -30,7 +31,7 @@ public static class TenLevels
     {
         var row = LevelTable.Of(n);
         var kit = new LevelKit(level, n, w);
-        kit.Ways = row.Vehicle == VehicleKind.GolfCart ? Traveller.Cart : Traveller.Car;
+        kit.Ways = VehicleCatalogue.WaysOf(row.Vehicle);
         var vehicle = row.Vehicle switch
         {
             VehicleKind.GolfCart => w.GolfCart,

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Curbside.Engine.Core;
-using Curbside.Engine.Movement;
 using Curbside.Engine.Rendering;
 
 namespace Curbside.Content.Vehicles;
@@ -8,7 +7,7 @@ namespace Curbside.Content.Vehicles;
 /// <summary>
 /// The game's vehicles as drawn: one look per kind, built from simple meshes with wheels on the
 /// ground at the object's origin and the nose towards +Z, in the size of the kind's body
-/// (<see cref="VehicleProfile.SizeOf"/>), painted in the model's body and accent colours.
+/// (<see cref="VehicleCatalogue.HandlingOf"/>), painted in the model's body and accent colours.
 /// </summary>
 public sealed class VehicleBodyLook : VehicleLook
 {
@@ -21,7 +20,7 @@ public sealed class VehicleBodyLook : VehicleLook
 
     public VehicleKind Kind { get; }
 
-    public override Vector3 Size => VehicleProfile.SizeOf(Kind);
+    public override Vector3 Size => VehicleCatalogue.HandlingOf(Kind).Size;
 
     static readonly Color Glass = Color.Hex("#27384A");
     /// <summary>Side and rear windows of the cabins: tinted but see-through, so seated passengers show from the chase camera.</summary>
@@ -38,7 +37,7 @@ public sealed class VehicleBodyLook : VehicleLook
 
     public static int Parts(VehicleKind kind, Color body, Color accent, bool lightsOn, bool detail, bool shadow, Span<RenderPart> p)
     {
-        var size = VehicleProfile.SizeOf(kind);
+        var size = VehicleCatalogue.HandlingOf(kind).Size;
         float w = size.X, h = size.Y, l = size.Z;
         int n = 0;
         float glow = lightsOn ? 0.9f : 0.2f;

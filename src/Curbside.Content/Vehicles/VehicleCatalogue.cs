@@ -2,8 +2,12 @@ using System.Numerics;
 using Curbside.Content.Ui;
 using Curbside.Engine.Core;
 using Curbside.Engine.Movement;
+using Curbside.Game.Guidance;
 
 namespace Curbside.Content.Vehicles;
+
+/// <summary>The kinds of vehicle: each has its own body size and handling (<see cref="VehicleCatalogue.HandlingOf"/>).</summary>
+public enum VehicleKind { Car, GolfCart, Limousine, Van, Taxi, Bus }
 
 /// <summary>One vehicle the player can own: its kind, its names, its paint and where its passengers sit.</summary>
 /// <param name="Name">The name of the level scene's vehicle template (the object the levels copy).</param>
@@ -12,7 +16,9 @@ namespace Curbside.Content.Vehicles;
 public sealed record VehicleEntry(VehicleKind Kind, string Name, string ShowroomName, Color Body, Color Accent, Vector3[] Seats)
 {
     /// <summary>Width, height and length of the body and how it drives.</summary>
-    public VehicleProfile Handling => VehicleProfile.For(Kind);
+    public VehicleProfile Handling => VehicleCatalogue.HandlingOf(Kind);
+    /// <summary>The ways it keeps to: the golf cart may take the golf course's paths, the rest the roads.</summary>
+    public Traveller Ways => VehicleCatalogue.WaysOf(Kind);
 }
 
 /// <summary>
@@ -45,12 +51,109 @@ public static class VehicleCatalogue
         return Showroom[0] with { Kind = kind, Seats = SeatsOf(kind) };
     }
 
+    /// <summary>The ways a vehicle of <paramref name="kind"/> keeps to (the route it is guided along).</summary>
+    public static Traveller WaysOf(VehicleKind kind) => kind == VehicleKind.GolfCart ? Traveller.Cart : Traveller.Car;
+
+    /// <summary>The driving of each kind; the body has the size its model is drawn at.</summary>
+    /// <remarks>
+    /// The figures give each kind its character, told apart from the engine's plain saloon (the
+    /// car and the taxi). Lifting off at 20 m/s the car rolls about 35 m and the limousine about
+    /// 43 m (the cart tops out at 11 m/s and rolls about 15 m): a zone is reached by lifting off a
+    /// few car lengths before it; braking hard from 20 m/s stops every kind within about 17 m.
+    /// Full lock at walking pace drives a circle of 3 m (cart), 4.5 m (car) or 7.5 m (limousine)
+    /// radius.
+    /// </remarks>
+    public static VehicleProfile HandlingOf(VehicleKind kind)
+    {
+        var car = VehicleProfile.Default with { Name = kind.ToString() };
+        return kind switch
+        {
+            VehicleKind.GolfCart => car with
+            {
+                Size = new(1.25f, 1.85f, 2.5f),
+                TopSpeed = 11f,
+                ReverseSpeed = 5f,
+                Acceleration = 4.5f,
+                Braking = 12f,
+                TurnRate = 72f,
+                MinTurnRadius = 3f,
+                CorneringGrip = 8.5f,
+                SteerRampIn = 0.36f,
+                SteerRampOut = 0.08f,
+                EngineBraking = 3.2f,
+                RollingResistance = 0.6f,
+                Drag = 0.01f,
+                HandbrakeTurnRate = 165f,
+                HandbrakeDeceleration = 5f,
+                Mass = 450f,
+            },
+            VehicleKind.Limousine => car with
+            {
+                Size = new(1.9f, 1.45f, 6.6f),
+                TopSpeed = 24f,
+                ReverseSpeed = 7f,
+                Acceleration = 5f,
+                Braking = 16f,
+                TurnRate = 48f,
+                MinTurnRadius = 7.5f,
+                CorneringGrip = 12f,
+                SteerRampIn = 0.45f,
+                SteerRampOut = 0.14f,
+                EngineBraking = 3.1f,
+                RollingResistance = 0.4f,
+                Drag = 0.006f,
+                HandbrakeTurnRate = 100f,
+                HandbrakeDeceleration = 5f,
+                Mass = 2600f,
+            },
+            VehicleKind.Van => car with
+            {
+                Size = new(1.95f, 2.15f, 4.9f),
+                TopSpeed = 25f,
+                ReverseSpeed = 7.5f,
+                Acceleration = 6f,
+                Braking = 16f,
+                TurnRate = 54f,
+                MinTurnRadius = 5.5f,
+                CorneringGrip = 12f,
+                SteerRampIn = 0.45f,
+                SteerRampOut = 0.12f,
+                EngineBraking = 3.6f,
+                RollingResistance = 0.5f,
+                Drag = 0.007f,
+                HandbrakeTurnRate = 120f,
+                HandbrakeDeceleration = 5.5f,
+                Mass = 1900f,
+            },
+            VehicleKind.Bus => car with
+            {
+                Size = new(2.5f, 3.1f, 11f),
+                TopSpeed = 18f,
+                ReverseSpeed = 5f,
+                Acceleration = 3.5f,
+                Braking = 12f,
+                TurnRate = 36f,
+                MinTurnRadius = 10f,
+                CorneringGrip = 8f,
+                SteerRampIn = 0.55f,
+                SteerRampOut = 0.16f,
+                EngineBraking = 3f,
+                RollingResistance = 0.5f,
+                Drag = 0.006f,
+                HandbrakeTurnRate = 60f,
+                HandbrakeDeceleration = 4f,
+                Mass = 9000f,
+            },
+            _ => car,
+        };
+    }
+
     static VehicleEntry Entry(VehicleKind kind, string name, string showroomName, Color body, Color accent) =>
         new(kind, name, showroomName, body, accent, SeatsOf(kind));
 
     static Vector3[] SeatsOf(VehicleKind kind)
     {
-        var size = VehicleProfile.For(kind).Size;
+        var size = HandlingOf(kind).Size;
         float x = size.X * 0.24f, l = size.Z;
         return kind switch
         {

@@ -5,12 +5,14 @@ using Curbside.Engine.UI;
 
 namespace Curbside.Engine.Movement;
 
-/// <summary>The kinds of vehicle: each has its own body size and handling (<see cref="VehicleProfile.For"/>).</summary>
-public enum VehicleKind { Car, GolfCart, Limousine, Van, Taxi, Bus }
-
-/// <summary>How one kind of vehicle is built and how it drives.</summary>
+/// <summary>
+/// How one vehicle is built and how it drives. The game's kinds of vehicle and their figures are
+/// the game's own; the engine drives whatever values it is given (<see cref="Default"/> when none).
+/// </summary>
 public readonly record struct VehicleProfile
 {
+    /// <summary>The name logs and replays give the vehicle's kind ("Car", "GolfCart", ...).</summary>
+    public string? Name { get; init; }
     /// <summary>Width, height and length of the body in metres.</summary>
     public Vector3 Size { get; init; }
     /// <summary>Forward top speed in m/s.</summary>
@@ -72,124 +74,34 @@ public readonly record struct VehicleProfile
         return MathF.Min(rate, TurnRate * MathUtil.Deg2Rad);
     }
 
-    /// <summary>Length, height and width of each kind in metres (x width, y height, z length).</summary>
-    public static Vector3 SizeOf(VehicleKind kind) => kind switch
+    /// <summary>
+    /// A plain saloon: what a vehicle drives like when it is given no profile of its own, and the
+    /// base the game's kinds are told apart from. Lifting off at 20 m/s it rolls about 35 m;
+    /// braking hard from 20 m/s stops it within about 17 m; full lock at walking pace drives a
+    /// circle of 4.5 m radius, and the turn rate's cap keeps a short hold at a junction from
+    /// swinging it round onto the far pavement; at speed the sideways grip caps the turn, so at
+    /// 15 m/s it turns about 50° a second and a held key takes a corner in about 2 s.
+    /// </summary>
+    public static VehicleProfile Default { get; } = new()
     {
-        VehicleKind.GolfCart => new(1.25f, 1.85f, 2.5f),
-        VehicleKind.Limousine => new(1.9f, 1.45f, 6.6f),
-        VehicleKind.Van => new(1.95f, 2.15f, 4.9f),
-        VehicleKind.Bus => new(2.5f, 3.1f, 11f),
-        _ => new(1.8f, 1.45f, 4.2f),
+        Name = "Car",
+        Size = new Vector3(1.8f, 1.45f, 4.2f),
+        TopSpeed = 30f,
+        ReverseSpeed = 8f,
+        Acceleration = 8f,
+        Braking = 18f,
+        TurnRate = 58f,
+        MinTurnRadius = 4.5f,
+        CorneringGrip = 13f,
+        SteerRampIn = 0.4f,
+        SteerRampOut = 0.1f,
+        EngineBraking = 4f,
+        RollingResistance = 0.5f,
+        Drag = 0.007f,
+        HandbrakeTurnRate = 150f,
+        HandbrakeDeceleration = 6f,
+        Mass = 1300f,
     };
-
-    /// <summary>The driving of each kind; the body has the size its model is drawn at.</summary>
-    /// <remarks>
-    /// The figures give each kind its character. Lifting off at 20 m/s the car rolls about 35 m
-    /// and the limousine about 43 m (the cart tops out at 11 m/s and rolls about 15 m): a zone is
-    /// reached by lifting off a few car lengths before it; braking hard from 20 m/s stops every
-    /// kind within about 17 m. Full lock at walking pace drives a circle of 3 m (cart), 4.5 m
-    /// (car) or 7.5 m (limousine) radius, and the turn rate's cap keeps a short hold at a junction
-    /// from swinging the car round onto the far pavement; at speed the sideways grip caps the turn,
-    /// so at 15 m/s the car turns about 50° a second and a held key takes a corner in about 2 s.
-    /// </remarks>
-    public static VehicleProfile For(VehicleKind kind)
-    {
-        var car = new VehicleProfile
-        {
-            Size = SizeOf(kind),
-            TopSpeed = 30f,
-            ReverseSpeed = 8f,
-            Acceleration = 8f,
-            Braking = 18f,
-            TurnRate = 58f,
-            MinTurnRadius = 4.5f,
-            CorneringGrip = 13f,
-            SteerRampIn = 0.4f,
-            SteerRampOut = 0.1f,
-            EngineBraking = 4f,
-            RollingResistance = 0.5f,
-            Drag = 0.007f,
-            HandbrakeTurnRate = 150f,
-            HandbrakeDeceleration = 6f,
-            Mass = 1300f,
-        };
-        return kind switch
-        {
-            VehicleKind.GolfCart => car with
-            {
-                TopSpeed = 11f,
-                ReverseSpeed = 5f,
-                Acceleration = 4.5f,
-                Braking = 12f,
-                TurnRate = 72f,
-                MinTurnRadius = 3f,
-                CorneringGrip = 8.5f,
-                SteerRampIn = 0.36f,
-                SteerRampOut = 0.08f,
-                EngineBraking = 3.2f,
-                RollingResistance = 0.6f,
-                Drag = 0.01f,
-                HandbrakeTurnRate = 165f,
-                HandbrakeDeceleration = 5f,
-                Mass = 450f,
-            },
-            VehicleKind.Limousine => car with
-            {
-                TopSpeed = 24f,
-                ReverseSpeed = 7f,
-                Acceleration = 5f,
-                Braking = 16f,
-                TurnRate = 48f,
-                MinTurnRadius = 7.5f,
-                CorneringGrip = 12f,
-                SteerRampIn = 0.45f,
-                SteerRampOut = 0.14f,
-                EngineBraking = 3.1f,
-                RollingResistance = 0.4f,
-                Drag = 0.006f,
-                HandbrakeTurnRate = 100f,
-                HandbrakeDeceleration = 5f,
-                Mass = 2600f,
-            },
-            VehicleKind.Van => car with
-            {
-                TopSpeed = 25f,
-                ReverseSpeed = 7.5f,
-                Acceleration = 6f,
-                Braking = 16f,
-                TurnRate = 54f,
-                MinTurnRadius = 5.5f,
-                CorneringGrip = 12f,
-                SteerRampIn = 0.45f,
-                SteerRampOut = 0.12f,
-                EngineBraking = 3.6f,
-                RollingResistance = 0.5f,
-                Drag = 0.007f,
-                HandbrakeTurnRate = 120f,
-                HandbrakeDeceleration = 5.5f,
-                Mass = 1900f,
-            },
-            VehicleKind.Bus => car with
-            {
-                TopSpeed = 18f,
-                ReverseSpeed = 5f,
-                Acceleration = 3.5f,
-                Braking = 12f,
-                TurnRate = 36f,
-                MinTurnRadius = 10f,
-                CorneringGrip = 8f,
-                SteerRampIn = 0.55f,
-                SteerRampOut = 0.16f,
-                EngineBraking = 3f,
-                RollingResistance = 0.5f,
-                Drag = 0.006f,
-                HandbrakeTurnRate = 60f,
-                HandbrakeDeceleration = 4f,
-                Mass = 9000f,
-            },
-            _ => car,
-        };
-    }
 }
 
 /// <summary>
@@ -211,10 +123,11 @@ public readonly record struct VehicleProfile
 /// </summary>
 public class VehicleController : Behaviour
 {
-    public VehicleKind Kind = VehicleKind.Car;
-    /// <summary>Overrides of the kind's values; 0 keeps the kind's own.</summary>
+    /// <summary>The body's size and how it drives (the game gives each of its kinds its own).</summary>
+    public VehicleProfile Handling = VehicleProfile.Default;
+    /// <summary>Overrides of the handling's values; 0 keeps the handling's own.</summary>
     public float TopSpeed, ReverseSpeed, Acceleration, Braking, TurnRate, Mass;
-    /// <summary>Size of the body box; zero keeps the kind's own.</summary>
+    /// <summary>Size of the body box; zero keeps the handling's own.</summary>
     public Vector3 Size;
     /// <summary>Adds a rigid body and a body box when the object has none.</summary>
     public bool BuildBody = true;
@@ -310,7 +223,7 @@ public class VehicleController : Behaviour
 
     VehicleProfile Resolve()
     {
-        var s = VehicleProfile.For(Kind);
+        var s = Handling;
         return s with
         {
             Size = Size.X > 0 && Size.Y > 0 && Size.Z > 0 ? Size : s.Size,

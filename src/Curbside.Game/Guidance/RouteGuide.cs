@@ -95,8 +95,7 @@ public class RouteGuide : Behaviour
     /// <summary>Which ways a player object keeps to: on foot, the golf cart, or a road vehicle.</summary>
     public static Traveller TravellerOf(SceneObject player)
     {
-        var v = player.GetBehaviour<VehicleController>();
-        if (v != null) return v.Kind == VehicleKind.GolfCart ? Traveller.Cart : Traveller.Car;
+        if (player.GetBehaviour<VehicleController>() != null) return player.GetBehaviour<RoadUser>()?.Ways ?? Traveller.Car;
         return player.GetBehaviour<ThirdPersonController>() != null ? Traveller.Foot : Traveller.Car;
     }
 

@@ -236,7 +236,7 @@ public class ReplayRecorder : Behaviour
         int level = Prefs.GetInt(GameConstants.selectedPref, 1);
         float seconds = World.FindBehaviour<LevelRecordKeeper>()?.PlayedSeconds ?? (float)levelTime;
         int coins = Prefs.GetInt(GameConstants.CoinsKey, 0) - coinsAtStart;
-        string vehicle = World.FindWithTag("Player")?.GetBehaviour<VehicleController>()?.Kind.ToString() ?? "on foot";
+        string vehicle = World.FindWithTag("Player")?.GetBehaviour<VehicleController>()?.Profile.Name ?? "on foot";
         var text = new StringBuilder();
         text.Append("# Curbside replay: game version ").Append(Platform.AppVersion).Append(", level ").Append(level.ToString(CultureInfo.InvariantCulture))
             .Append(", vehicle ").Append(vehicle).Append(", outcome: ")
