@@ -2,7 +2,6 @@ using Curbside.Content.Map;
 using Curbside.Content.Ui;
 using Curbside.Engine.Core;
 using Curbside.Engine.Movement;
-using Curbside.Engine.Preferences;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.Settings;
 using Curbside.Engine.UI;
@@ -200,7 +199,7 @@ public static class AllLevelScene
         UiKit.ClockIcon(panel, "ClockIcon", 0.5f, 0f, -176, 236, 28, Palette.Muted);
         UiKit.Label(panel, "Tip", "The clock starts when you press GO", 20, Palette.Muted, 0.5f, 0f, 20, 236, 400, 30, TextAlign.Center);
         UiKit.PrimaryButton(panel, "GoButton", "GO", 0.5f, 1f, 0, -34, 240, 80, Binding.Call(manager, nameof(Game_Manager.GoBtn))).IsDefault = true;
-        dialog.Add<MissionWords>(m => { m.Header = header; m.Words = words; });
+        dialog.Add<MissionWords>(m => { m.Header = header; m.Words = words; m.Missions = ClassicLevels.All.Select(l => l.Words).ToArray(); });
         // No creeping on while the clock waits.
         dialog.Add<DrivingHold>();
         dialog.SetActive(false);
@@ -231,28 +230,3 @@ public static class AllLevelScene
             "MenuButton", "MENU", Binding.Call(manager, nameof(Game_Manager.MenuBtn)));
 }
 
-/// <summary>Writes the running classic level's number and mission into the start panel when it shows.</summary>
-public class MissionWords : Behaviour
-{
-    public Text? Header;
-    public Text? Words;
-
-    protected override void OnEnable()
-    {
-        int n = Prefs.GetInt(Game_Manager.LevelNumKey, 1);
-        if (n < 1 || n > ClassicLevels.All.Length) n = 1;
-        if (Header != null) Header.Value = "LEVEL " + n;
-        if (Words != null) Words.Value = ClassicLevels.All[n - 1].Words;
-    }
-}
-
-/// <summary>Shows the number of the classic level being played.</summary>
-public class LevelLabel : Behaviour
-{
-    public Text? Label;
-
-    protected override void Start()
-    {
-        if (Label != null) Label.Value = "LEVEL " + Prefs.GetInt(Game_Manager.LevelNumKey, 1);
-    }
-}

@@ -1,9 +1,8 @@
-using Curbside.Content.Classic;
-using Curbside.Content.Levels;
 using Curbside.Engine.Core;
 using Curbside.Engine.Physics;
 using Curbside.Engine.UI;
 using Curbside.Game.Classic;
+using Curbside.Game.Guidance;
 using Curbside.Game.LevelPlay;
 
 namespace Curbside.Content.Guided;

@@ -5,6 +5,7 @@ using Curbside.Engine.Core;
 using Curbside.Engine.Movement;
 using Curbside.Engine.Physics;
 using Curbside.Engine.Rendering;
+using Curbside.Game.Boarding;
 using Curbside.Game.Guidance;
 using Curbside.Game.LevelPlay;
 using Curbside.Game.Missions;

@@ -7,6 +7,7 @@ using Curbside.Engine.Movement;
 using Curbside.Engine.Physics;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.UI;
+using Curbside.Game.Boarding;
 using Curbside.Game.Controls;
 using Curbside.Game.GameState;
 using Curbside.Game.Guidance;

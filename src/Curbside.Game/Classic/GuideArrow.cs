@@ -2,9 +2,8 @@ using System.Numerics;
 using Curbside.Engine.Core;
 using Curbside.Engine.Movement;
 using Curbside.Engine.Physics;
-using Curbside.Engine.UI;
 
-namespace Curbside.Content.Classic;
+namespace Curbside.Game.Classic;
 
 /// <summary>
 /// One step of the classic direction guide: an arrow that floats above whatever the player
@@ -78,82 +77,5 @@ public class GuideArrow : Behaviour
             return t;
         }
         return null;
-    }
-}
-
-/// <summary>
-/// The main levels' zone hint on a classic level: while the player's vehicle moves inside a
-/// pick-up or drop-off that is still to do, "Slow down" while fast, "Stop here" once slow; it goes
-/// when the vehicle stands still (the gauge takes over) or leaves the zone.
-/// </summary>
-public class ClassicZoneHint : Behaviour
-{
-    public SceneObject? Panel;
-    public Text? Hint;
-    /// <summary>The parking gauge: while it shows, it says what to do.</summary>
-    public SceneObject? Gauge;
-
-    readonly List<Curbside.Game.Classic.success22> points = new();
-    int seenVersion = -1;
-
-    protected override void Update()
-    {
-        if (World.HierarchyVersion != seenVersion)
-        {
-            seenVersion = World.HierarchyVersion;
-            points.Clear();
-            World.FindBehaviours(points);
-        }
-        string? text = null;
-        if (Time.TimeScale > 0.01f && !(Gauge != null && Gauge.ActiveInHierarchy))
-            foreach (var p in points)
-            {
-                if (p.IsDestroyed || !p.PlayerInside) continue;
-                var body = World.FindWithTag("Player")?.GetBehaviour<Rigidbody>();
-                if (body != null) text = Curbside.Game.LevelPlay.ZoneHint.TextFor(body.Velocity.Length(), (float)Curbside.Game.Classic.success22.StillSpeed);
-                break;
-            }
-        if (Panel == null || Hint == null) return;
-        if (text == null) { if (Panel.ActiveSelf) Panel.SetActive(false); return; }
-        if (!ReferenceEquals(Hint.Value, text)) Hint.Value = text;
-        if (!Panel.ActiveSelf) Panel.SetActive(true);
-    }
-}
-
-/// <summary>Switches its object off a number of seconds of game time after it is switched on (HUD toasts).</summary>
-public class HideAfter : Behaviour
-{
-    public float Seconds = 4f;
-
-    protected override void OnEnable() => Invoke(nameof(Hide), Seconds);
-
-    protected override void OnDisable() => CancelInvoke();
-
-    public void Hide() => Owner.SetActive(false);
-}
-
-/// <summary>Mirrors the vehicle's seated passengers in the HUD: icon i shows while seat i of the "civillian" group is filled.</summary>
-public class OnBoardIcons : Behaviour
-{
-    public SceneObject[] Icons = Array.Empty<SceneObject>();
-
-    protected override void Update()
-    {
-        var seats = Curbside.Game.Classic.Game_Manager.civilianss;
-        int filled = 0;
-        for (int i = 0; i < Icons.Length; i++)
-        {
-            bool on = Alive.Is(seats) && i < seats!.ChildCount && seats.GetChild(i).ActiveSelf;
-            if (on) filled++;
-            if (Icons[i].ActiveSelf != on) Icons[i].SetActive(on);
-        }
-        // The pill itself shows only with someone on board.
-        var back = Owner.GetBehaviour<Image>();
-        if (back != null) back.Alpha = filled > 0 ? 1f : 0f;
-        for (int i = 0; i < Owner.ChildCount; i++)
-        {
-            var c = Owner.GetChild(i);
-            if (c.Name == "Caption" && c.ActiveSelf != filled > 0) c.SetActive(filled > 0);
-        }
     }
 }

@@ -1,6 +1,7 @@
 using Curbside.Engine.Core;
+using Curbside.Game.LevelPlay;
 
-namespace Curbside.Game.LevelPlay;
+namespace Curbside.Game.Controls;
 
 /// <summary>
 /// Pauses the level through the pause button's own operation when the window loses focus or the
