@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbside.Engine.Core;
 using Curbside.Engine.Devices;
 using Curbside.Engine.UI;
+using Curbside.Game.Controls;
 
 namespace Curbside.Engine.Tests;
 
@@ -269,7 +270,7 @@ public class FocusTests
         world.Input.SetPadButton(PadButton.A, true);
         world.Input.SetKey(Key.Enter, true);
         world.Frame(TestKit.Frame60);
-        Assert.True(world.Input.GetAction(TestActions.Brake));
+        Assert.True(world.Input.GetAction(GameActions.Brake));
         world.Input.SetPadButton(PadButton.A, false);
         world.Input.SetKey(Key.Enter, false);
         world.Frames(2);

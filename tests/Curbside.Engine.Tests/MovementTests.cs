@@ -6,6 +6,7 @@ using Curbside.Engine.Movement;
 using Curbside.Engine.Physics;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.UI;
+using Curbside.Game.Controls;
 
 namespace Curbside.Engine.Tests;
 
@@ -822,7 +823,7 @@ public class MovementTests
         {
             PhysicsScene.Ground(s);
             var o = s.CreateObject("Walker");
-            who = o.AddBehaviour(new ThirdPersonController { Actions = TestActions.Driving });
+            who = o.AddBehaviour(new ThirdPersonController { Actions = GameActions.Driving });
             var c = s.CreateObject("FootCamera");
             c.AddBehaviour(new Camera());
             cam = c.AddBehaviour(new SmoothFollowCamera { Target = o.Transform });
@@ -862,7 +863,7 @@ public class MovementTests
             canvas.AddBehaviour(new Canvas());
             stick = s.CreateObject("Stick", canvas).AddBehaviour(new Joystick());
             stick.At(0, 1, 40, -40, 200, 200);
-            who = s.CreateObject("Walker").AddBehaviour(new ThirdPersonController { Actions = TestActions.Driving, Joystick = stick });
+            who = s.CreateObject("Walker").AddBehaviour(new ThirdPersonController { Actions = GameActions.Driving, Joystick = stick });
         });
         var r = stick!.ScreenRect;
         p.World.Input.SetPointer(r.Center);

@@ -3,13 +3,14 @@ using Curbside.Content.Vehicles;
 using Curbside.Engine.Core;
 using Curbside.Engine.Movement;
 using Curbside.Engine.Physics;
+using Curbside.Game.Controls;
 
 namespace Curbside.Engine.Tests;
 
 /// <summary>A headless world with one scene, stepped one physics step per frame.</summary>
 sealed class PhysicsScene : IDisposable
 {
-    public readonly World World = new(new WorldOptions { Actions = TestActions.Set });
+    public readonly World World = new(new WorldOptions { Actions = GameActions.Set });
 
     public PhysicsScene(Action<Scene> build)
     {
@@ -49,7 +50,7 @@ sealed class PhysicsScene : IDisposable
         var o = s.CreateObject("Vehicle");
         o.Tag = "Player";
         o.Transform.Position = at ?? Vector3.Zero;
-        return o.AddBehaviour(new VehicleController { Handling = VehicleCatalogue.HandlingOf(kind), TopSpeed = topSpeed, PlayerControlled = false, Actions = TestActions.Driving });
+        return o.AddBehaviour(new VehicleController { Handling = VehicleCatalogue.HandlingOf(kind), TopSpeed = topSpeed, PlayerControlled = false, Actions = GameActions.Driving });
     }
 }
 

@@ -4,6 +4,7 @@ using Curbside.Engine.Devices;
 using Curbside.Engine.Movement;
 using Curbside.Engine.Settings;
 using Curbside.Engine.UI;
+using Curbside.Game.Controls;
 
 namespace Curbside.Engine.Tests;
 
@@ -28,8 +29,8 @@ public class PlayerSettingsTests : IDisposable
             car.PlayerControlled = true;
         });
         var input = p.World.Input;
-        Assert.Null(input.Actions.BindKey(TestActions.DriveForward, 0, Key.I));
-        Assert.Null(input.Actions.BindKey(TestActions.DriveForward, 1, Key.None));
+        Assert.Null(input.Actions.BindKey(GameActions.DriveForward, 0, Key.I));
+        Assert.Null(input.Actions.BindKey(GameActions.DriveForward, 1, Key.None));
 
         input.SetKey(Key.W, true);
         p.Step(30);
@@ -63,9 +64,9 @@ public class PlayerSettingsTests : IDisposable
     [Fact]
     public void Settings_round_trip_through_their_file()
     {
-        var s = PlayerSettings.Load(SettingsPath, TestActions.Set, new Log { Console = false });
-        s.Controls.BindKey(TestActions.Brake, 1, Key.B);
-        s.Controls.BindPad(TestActions.Run, PadButton.X);
+        var s = PlayerSettings.Load(SettingsPath, GameActions.Set, new Log { Console = false });
+        s.Controls.BindKey(GameActions.Brake, 1, Key.B);
+        s.Controls.BindPad(GameActions.Run, PadButton.X);
         s.Controls.SteeringSensitivity = 1.4f;
         s.PauseOnFocusLoss = false;
         s.UiScale = 1.25f;
@@ -74,10 +75,10 @@ public class PlayerSettingsTests : IDisposable
         s.CheckForUpdates = false;
         Assert.True(s.Save(new Log { Console = false }));
 
-        using var world = new World(new WorldOptions { Actions = TestActions.Set, SettingsPath = SettingsPath, Log = new Log { Console = false } });
+        using var world = new World(new WorldOptions { Actions = GameActions.Set, SettingsPath = SettingsPath, Log = new Log { Console = false } });
         var back = world.Settings;
-        Assert.Equal(Key.B, back.Controls.KeyOf(TestActions.Brake, 1));
-        Assert.Equal(PadButton.X, back.Controls.PadOf(TestActions.Run));
+        Assert.Equal(Key.B, back.Controls.KeyOf(GameActions.Brake, 1));
+        Assert.Equal(PadButton.X, back.Controls.PadOf(GameActions.Run));
         Assert.Equal(1.4f, back.Controls.SteeringSensitivity);
         Assert.False(back.PauseOnFocusLoss);
         Assert.Equal((1.25f, 120, FullscreenMode.Exclusive, false), (back.UiScale, back.FrameRateCap, back.FullscreenMode, back.CheckForUpdates));
@@ -101,8 +102,8 @@ public class PlayerSettingsTests : IDisposable
         File.WriteAllText(SettingsPath, text);
 
         var log = new Log { Console = false };
-        using var world = new World(new WorldOptions { Actions = TestActions.Set, PrefsPath = PrefsPath, SettingsPath = SettingsPath, Log = log });
-        Assert.Equal(Key.W, world.Settings.Controls.KeyOf(TestActions.DriveForward, 0));
+        using var world = new World(new WorldOptions { Actions = GameActions.Set, PrefsPath = PrefsPath, SettingsPath = SettingsPath, Log = log });
+        Assert.Equal(Key.W, world.Settings.Controls.KeyOf(GameActions.DriveForward, 0));
         Assert.True(world.Settings.PauseOnFocusLoss);
         Assert.Equal(1700, world.Prefs.GetInt("XPCoins"));
         Assert.Equal(prefsBefore, File.ReadAllBytes(PrefsPath));
@@ -117,19 +118,19 @@ public class PlayerSettingsTests : IDisposable
     [Fact]
     public void Out_of_range_values_are_brought_back_into_range()
     {
-        var s = PlayerSettings.FromJson("{\"UiScale\": 40, \"FrameRateCap\": 5, \"Controls\": {\"DeadZone\": -3, \"SteeringSensitivity\": 99, \"Keys\": {\"Brake\": [\"B\", \"N\", \"M\"]}}}", TestActions.Set);
+        var s = PlayerSettings.FromJson("{\"UiScale\": 40, \"FrameRateCap\": 5, \"Controls\": {\"DeadZone\": -3, \"SteeringSensitivity\": 99, \"Keys\": {\"Brake\": [\"B\", \"N\", \"M\"]}}}", GameActions.Set);
         Assert.Equal((2f, 30, 0f, 2f), (s.UiScale, s.FrameRateCap, s.Controls.DeadZone, s.Controls.SteeringSensitivity));
-        Assert.Equal(new[] { Key.B, Key.N }, s.Controls.Keys[TestActions.Brake.Name]);
-        Assert.Equal(Key.W, s.Controls.KeyOf(TestActions.DriveForward, 0)); // missing actions keep their defaults
+        Assert.Equal(new[] { Key.B, Key.N }, s.Controls.Keys[GameActions.Brake.Name]);
+        Assert.Equal(Key.W, s.Controls.KeyOf(GameActions.DriveForward, 0)); // missing actions keep their defaults
     }
 
     [Fact]
     public void Reset_keeps_the_old_file_aside_and_writes_the_defaults()
     {
         File.WriteAllText(SettingsPath, "{\"ShowFps\": true}");
-        var s = PlayerSettings.Reset(SettingsPath, TestActions.Set, new Log { Console = false });
+        var s = PlayerSettings.Reset(SettingsPath, GameActions.Set, new Log { Console = false });
         Assert.False(s.ShowFps);
-        Assert.False(PlayerSettings.Load(SettingsPath, TestActions.Set, new Log { Console = false }).ShowFps);
+        Assert.False(PlayerSettings.Load(SettingsPath, GameActions.Set, new Log { Console = false }).ShowFps);
         Assert.Single(Directory.GetFiles(dir, PlayerSettings.FileName + ".old-*"));
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbside.Engine.Core;
 using Curbside.Engine.Devices;
+using Curbside.Game.Controls;
 
 namespace Curbside.Engine.Tests;
 
@@ -12,7 +13,7 @@ static class TestKit
     /// <summary>A world whose log stays off the console, with scene "Test" built by <paramref name="build"/> and loaded.</summary>
     public static World NewWorld(Action<Scene>? build = null)
     {
-        var world = new World(new WorldOptions { Log = new Log { Console = false }, Seed = 1, Actions = TestActions.Set });
+        var world = new World(new WorldOptions { Log = new Log { Console = false }, Seed = 1, Actions = GameActions.Set });
         world.Scenes.Register("Test", build ?? (_ => { }));
         Assert.True(world.Scenes.LoadNow("Test"));
         return world;

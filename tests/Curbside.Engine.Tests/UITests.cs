@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbside.Engine.Core;
 using Curbside.Engine.Devices;
 using Curbside.Engine.UI;
+using Curbside.Game.Controls;
 
 namespace Curbside.Engine.Tests;
 
@@ -246,7 +247,7 @@ public class UITests
     {
         world.Input.SetPadButton(PadButton.A, true);
         world.Frame(TestKit.Frame60);
-        bool brake = world.Input.GetAction(TestActions.Brake);
+        bool brake = world.Input.GetAction(GameActions.Brake);
         world.Input.SetPadButton(PadButton.A, false);
         world.Frame(TestKit.Frame60);
         return brake;

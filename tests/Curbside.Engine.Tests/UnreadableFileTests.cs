@@ -3,6 +3,7 @@ using Curbside.Engine.Core;
 using Curbside.Engine.Preferences;
 using Curbside.Engine.Scripting;
 using Curbside.Engine.Settings;
+using Curbside.Game.Controls;
 
 namespace Curbside.Engine.Tests;
 
@@ -119,7 +120,7 @@ public class UnreadableFileTests
         bool unreadable = MakeBadFile(kind, path);
         string before = Describe(path);
 
-        var settings = WithinSeconds(() => PlayerSettings.Load(path, TestActions.Set, folder.Log));
+        var settings = WithinSeconds(() => PlayerSettings.Load(path, GameActions.Set, folder.Log));
         settings.ShowFps = true;
         bool saved = settings.Save(folder.Log);
 
@@ -214,11 +215,11 @@ public class UnreadableFileTests
                 return (prefs.GetInt("XPCoins") == 5000, () => { prefs.SetInt("XPCoins", 6000); return prefs.FlushNow(); });
             }),
         new(PlayerSettings.FileName, "damaged",
-            System.Text.Encoding.UTF8.GetBytes(new PlayerSettings { ShowFps = true }.Normalize(TestActions.Set).ToJson()),
+            System.Text.Encoding.UTF8.GetBytes(new PlayerSettings { ShowFps = true }.Normalize(GameActions.Set).ToJson()),
             "{\"Format\": 2, \"ShowFps\": true, \"HudLayout\": \"compact\"}"u8.ToArray(),
             (path, log, notices) =>
             {
-                var settings = PlayerSettings.Load(path, TestActions.Set, log, notices);
+                var settings = PlayerSettings.Load(path, GameActions.Set, log, notices);
                 return (settings.ShowFps, () => { settings.ShowMinimap = false; return settings.Save(log); });
             }),
     };

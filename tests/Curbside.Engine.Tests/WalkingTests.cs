@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbside.Engine.Devices;
 using Curbside.Engine.Movement;
 using Curbside.Engine.Rendering;
+using Curbside.Game.Controls;
 
 namespace Curbside.Engine.Tests;
 
@@ -18,7 +19,7 @@ public class WalkingTests
             var c = s.CreateObject("FootCamera");
             c.AddBehaviour(new Camera());
             var cam = c.AddBehaviour(new SmoothFollowCamera { Target = o.Transform });
-            who = o.AddBehaviour(new ThirdPersonController { Actions = TestActions.Driving, FollowCamera = cam });
+            who = o.AddBehaviour(new ThirdPersonController { Actions = GameActions.Driving, FollowCamera = cam });
         });
         p.Step(5);
         return (p, who!);
