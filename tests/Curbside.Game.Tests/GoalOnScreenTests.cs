@@ -245,6 +245,30 @@ public class GoalOnScreenTests
         Assert.False(map.FarPanel.Owner.ActiveInHierarchy);
     }
 
+    [Theory]
+    // A city level on the roads, and the golf course's levels, whose cart drives on the cart paths.
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(10)]
+    public void TheMinimapDrawsTheWaysTheVehicleStandsOn(int level)
+    {
+        using var f = new LevelFixture(level);
+        f.AcknowledgeFirstObjective();
+        f.Frames(2);
+        var map = f.World.FindBehaviour<Minimap>()!;
+        var ways = map.Strokes!.Strokes.Where(s => s.Color == map.RoadColor).ToList();
+        Assert.True(ways.Count >= 2, $"{ways.Count} ways drawn on level {level}'s map");
+        // The vehicle (the map's centre) is on one of them.
+        var c = map.Panel.Size / 2;
+        static float Off(Vector2 p, Vector2 a, Vector2 b)
+        {
+            var ab = b - a;
+            float t = ab.LengthSquared() > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1) : 0;
+            return Vector2.Distance(p, a + ab * t);
+        }
+        Assert.Contains(ways, s => Off(c, s.A, s.B) <= s.Width / 2 + 1f);
+    }
+
     /// <summary>Level 2 from the first drop-off: the walker and the VIP at the mall's door.</summary>
     static LevelFixture OnFoot()
     {
