@@ -7,6 +7,7 @@ using Curbside.Engine.Rendering;
 using Curbside.Game.Boarding;
 using Curbside.Game.Guidance;
 using Curbside.Game.LevelPlay;
+using Curbside.Game.Missions;
 
 namespace Curbside.Game.Tests;
 
@@ -300,8 +301,14 @@ public class GoalOnScreenTests
         walker.Transform.Position = guide.Via!.Value; f.World.Physics.ResetBody(walker);
         f.Frames(2);
         Assert.Matches(@"^Mall car park \d+ m$", map.DistanceText.Value);
-        // The car's bay is marked for the walk back.
-        Assert.True(f.Object("Level 2/Stage 2/On Foot/Car Bay").ActiveInHierarchy);
+        Assert.Equal(map.DistanceText.Value, banner.Next.Value);
+        // One beam on foot, and it is the one the arrow leads to: the goal in the car's bay.
+        var beams = f.World.AllObjects().Where(o => o.Name == "Beacon" && o.ActiveInHierarchy && o.Path.Contains("/Level 2/", StringComparison.Ordinal)).ToList();
+        var goal = Assert.Single(beams).Parent!;
+        Assert.Same(guide.Target, goal);
+        Assert.Contains("yellow beam", banner.Line.Value, StringComparison.Ordinal);
+        var spot = f.Object("Level 2/Stage 2/Mall Mission/Car Spot").Transform.Position;
+        Assert.True(Vector3.Distance(goal.Transform.Position, spot) < 0.01f, "the goal is the bay the car is brought to");
     }
 
     [Fact]
@@ -345,5 +352,14 @@ public class GoalOnScreenTests
         Assert.False(goal.FindChild("Glow")!.ActiveInHierarchy);
         Assert.False(goal.GetBehaviour<MinimapMarker>()!.Enabled);
         Assert.False(f.Object("Level 2/Stage 2/On Foot").ActiveSelf);
+        // The walk does not end without a word: the objective dialog says what happened and what is next.
+        Assert.True(f.Controller.objective_dailoug.ActiveInHierarchy);
+        Assert.Equal(MallHandOver.BackInTheCar, f.Get<Curbside.Engine.UI.Text>("Canvas/objective_dailoug/Panel/Text").Value);
+        Assert.Contains("hotel", MallHandOver.BackInTheCar, StringComparison.Ordinal);
+        // Its OK hands the drive back to the car.
+        f.Click("Canvas/objective_dailoug/Panel/OkButton");
+        f.Frames(2);
+        Assert.False(f.Controller.objective_dailoug.ActiveInHierarchy);
+        Assert.Same(car, f.Controller.golf_cart);
     }
 }
