@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Content.Levels;
 using Curbside.Engine.Core;
 using Curbside.Engine.Devices;
 using Curbside.Engine.Movement;
@@ -192,6 +193,52 @@ public class GoalOnScreenTests
             var nose = marker.Transform.Forward with { Y = 0 };
             Assert.True(Vector3.Dot(Vector3.Normalize(nose), guide.ArrowDirection) > 0.99f);
         }
+    }
+
+    [Theory]
+    // The car's heading from the way on (degrees, clockwise seen from above), and where the arrow's
+    // nose shows on screen from its tails: up (ahead), right, left, down (back).
+    [InlineData(0f, "up")]
+    [InlineData(-90f, "right")]
+    [InlineData(90f, "left")]
+    [InlineData(180f, "down")]
+    public void FromTheChaseCameraTheArrowReadsAsAChevronPointingTheWayOn(float heading, string nose)
+    {
+        var (f, guide, car, _) = RouteGuidanceTests.LevelOneDropLeg();
+        using var _f = f;
+        var marker = f.Get<DirectionMarker>("Level 1/Stage 1/To Drop 1");
+        var along = guide.Route.DirectionAt(guide.Progress + 1);
+        var facing = Vector3.Transform(along, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathUtil.Deg2Rad));
+        car.Transform.Rotation = MathUtil.LookRotation(facing, Vector3.UnitY);
+        f.World.Physics.ResetBody(car);
+        f.World.FindBehaviour<VehicleCamera>()!.Snap();
+        f.Frames(3);
+        // The object still points along the way on: what reads the arrow's direction keeps working.
+        Assert.True(Vector3.Dot(Vector3.Normalize(marker.Transform.Forward with { Y = 0 }), guide.ArrowDirection) > 0.99f);
+        var cam = Camera.Main(f.World)!;
+        var look = marker.Owner.GetChild(0).Transform.WorldMatrix;
+        var screen = new Vector2(1280, 720);
+        Vector2 At(Vector3 local)
+        {
+            Assert.True(cam.WorldToScreen(Vector3.Transform(local, look), screen, out var px), "the arrow is in front of the camera");
+            return px;
+        }
+        var tip = At(new Vector3(0, 0, 0.7f));
+        var left = At(new Vector3(-1.15f, 0, -0.5f));
+        var right = At(new Vector3(1.15f, 0, -0.5f));
+        var d = tip - (left + right) / 2;
+        var seen = MathF.Abs(d.X) > MathF.Abs(d.Y) ? (d.X > 0 ? "right" : "left") : (d.Y < 0 ? "up" : "down");
+        Assert.Equal(nose, seen);
+        // A shape, not a sliver: the chevron spans many pixels both ways on a 720-line screen.
+        var span = Vector2.Max(Vector2.Max(tip, left), right) - Vector2.Min(Vector2.Min(tip, left), right);
+        Assert.True(MathF.Min(span.X, span.Y) > 25f && MathF.Max(span.X, span.Y) > 60f, $"the arrow spans {span} pixels");
+        // Its dark edge lies behind the colour, seen from the camera.
+        var fill = marker.Fill![0];
+        var meshes = new List<MeshRenderer>();
+        marker.Owner.GetChild(0).GetBehaviours(meshes);
+        var edge = meshes.First(m => m.Color == GuidanceLooks.ArrowEdge);
+        var eye = cam.Transform.Position;
+        Assert.True(Vector3.Distance(eye, edge.MeshMatrix.Translation) > Vector3.Distance(eye, fill.MeshMatrix.Translation));
     }
 
     [Fact]
