@@ -317,6 +317,39 @@ public class GoalOnScreenTests
         Assert.Contains(ways, s => Off(c, s.A, s.B) <= s.Width / 2 + 1f);
     }
 
+    [Fact]
+    public void TheObjectiveAndPauseDialogsLeaveTheCarInSight()
+    {
+        using var f = new LevelFixture(1);
+        f.Seconds(2.1f);
+        var c = f.Controller;
+        void Clear(SceneObject dialog)
+        {
+            Assert.True(dialog.ActiveInHierarchy, $"{dialog.Name} is up");
+            Assert.True(dialog.GetBehaviour<Curbside.Engine.UI.Image>()!.Color.A <= 0.3f, $"{dialog.Name}'s backdrop only tints the scene");
+            // The car's box as the drawing camera sees it, on the window, against the panel.
+            var car = f.World.FindWithTag("Player")!;
+            var half = car.GetBehaviour<VehicleController>()!.Profile.Size / 2;
+            var cam = Camera.Main(f.World)!;
+            Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? 0 : 2 * half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+                Assert.True(cam.WorldToScreen(Vector3.Transform(corner, car.Transform.WorldMatrix), f.World.ScreenSize, out var px));
+                lo = Vector2.Min(lo, px); hi = Vector2.Max(hi, px);
+            }
+            var panel = dialog.GetChild(0).GetBehaviour<Curbside.Engine.UI.Widget>()!.ScreenRect;
+            bool overlaps = panel.X < hi.X && lo.X < panel.Right && panel.Y < hi.Y && lo.Y < panel.Bottom;
+            Assert.False(overlaps, $"{dialog.Name}'s panel {panel} covers the car at {lo}..{hi}");
+        }
+        Clear(c.objective_dailoug);
+        f.Click("Canvas/objective_dailoug/Panel/OkButton");
+        f.Seconds(1f);
+        c.pause_game_play();
+        f.Frames(2);
+        Clear(c.pause_dailoug);
+    }
+
     /// <summary>Level 2 from the first drop-off: the walker and the VIP at the mall's door.</summary>
     static LevelFixture OnFoot()
     {
