@@ -298,13 +298,14 @@ public static class Level1Scene
     /// <summary>The objective: the text is child 1 of the panel (child 0).</summary>
     static SceneObject BuildObjectiveDialog(SceneObject canvas, Gameplay_Script_Handler controller)
     {
-        const float w = 1040, h = 330;
-        var (dialog, panel) = UiKit.Dialog(canvas, "objective_dailoug", w, h);
+        // Along the top, ending above the vehicle the chase camera shows low in the middle.
+        const float w = 1040, h = 262;
+        var (dialog, panel) = UiKit.Dialog(canvas, "objective_dailoug", w, h, UiKit.DialogPlace.Top);
         UiKit.Header(panel, "Header", "OBJECTIVE", Palette.Taxi, Palette.Ink, 560);
-        UiKit.Label(panel, "Text", "Pick up your passenger and drive them to the drop-off.", 26, Palette.Text, 0.5f, 0f, 0, 84, w - 80, 60, TextAlign.Center, bold: true);
-        UiKit.ClockIcon(panel, "ClockIcon", 0.5f, 0f, -166, 168, 28, Palette.Muted);
-        UiKit.Label(panel, "Tip", "The clock starts when you press OK", 20, Palette.Muted, 0.5f, 0f, 20, 168, 380, 30, TextAlign.Center);
-        UiKit.PrimaryButton(panel, "OkButton", "OK", 0.5f, 1f, 0, -34, 240, 76, Binding.Call(controller, nameof(Gameplay_Script_Handler.Ok_dailoug_pressed))).IsDefault = true;
+        UiKit.Label(panel, "Text", "Pick up your passenger and drive them to the drop-off.", 26, Palette.Text, 0.5f, 0f, 0, 50, w - 80, 60, TextAlign.Center, bold: true);
+        UiKit.ClockIcon(panel, "ClockIcon", 0.5f, 0f, -166, 120, 28, Palette.Muted);
+        UiKit.Label(panel, "Tip", "The clock starts when you press OK", 20, Palette.Muted, 0.5f, 0f, 20, 120, 380, 30, TextAlign.Center);
+        UiKit.PrimaryButton(panel, "OkButton", "OK", 0.5f, 1f, 0, -18, 240, 72, Binding.Call(controller, nameof(Gameplay_Script_Handler.Ok_dailoug_pressed))).IsDefault = true;
         dialog.SetActive(false);
         return dialog;
     }

@@ -95,10 +95,10 @@ public class LevelHudWindowTests : IDisposable
     }
 
     /// <summary>
-    /// The pause dialog almost stops time and lays a dimming backdrop and a nearly opaque panel over
-    /// the taxi. The taxi must still be drawn under them: the paused frame is compared with the
-    /// same frame with the taxi's model switched off, and where they differ the paused frame is
-    /// warmer, on pixels that were the taxi's yellow while driving.
+    /// The pause dialog almost stops time and lays a light tint over the scene, with its panel at the
+    /// screen's left, clear of the taxi low in the middle. The taxi must still be seen: its pixels
+    /// (where the paused frame differs from the same frame with its model switched off) lie
+    /// outside the panel, and where it was yellow while driving it is still yellow under the tint.
     /// </summary>
     [SkippableFact]
     public void The_taxi_is_still_drawn_under_the_pause_dialog()
@@ -143,24 +143,27 @@ public class LevelHudWindowTests : IDisposable
         Assert.True(done, "the level never reached its pause dialog");
         Assert.True(world.Time.TimeScale < 0.01f, "the game was not paused");
 
-        var d = Png.Read(driving, out int w, out _);
+        var d = Png.Read(driving, out int w, out int h);
         var a = Png.Read(shown, out _, out _);
         var b = Png.Read(hidden, out _, out _);
-        int taxiYellow = 0, warmer = 0, warmerOnYellow = 0;
-        for (int y = (int)panel.Y; y < (int)panel.Bottom; y++)
-            for (int x = (int)panel.X; x < (int)panel.Right; x++)
+        // The taxi's pixels are those the paused frame has and the same frame without its model has not.
+        int shows = 0, underPanel = 0, yellow = 0, stillYellow = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
             {
                 int i = (y * w + x) * 4;
-                bool yellow = d[i] > 200 && d[i + 1] > 150 && d[i + 2] < 120;
-                if (yellow) taxiYellow++;
-                // The taxi's yellow over the road, seen through the backdrop and the panel: a few levels of red and green.
-                if (a[i] < b[i] + 2 || a[i + 1] < b[i + 1] + 1 || a[i + 2] > b[i + 2] + 1) continue;
-                warmer++;
-                if (yellow) warmerOnYellow++;
+                if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) < 40) continue;
+                shows++;
+                if (panel.Contains(new Vector2(x + 0.5f, y + 0.5f))) underPanel++;
+                if (!(d[i] > 200 && d[i + 1] > 150 && d[i + 2] < 120)) continue;
+                yellow++;
+                // Through the tint the taxi's yellow is still yellow.
+                if (a[i] > 150 && a[i + 1] > 110 && a[i + 2] < 110) stillYellow++;
             }
-        Assert.True(taxiYellow > 5000, $"the taxi was not in view under the panel {panel} while driving ({taxiYellow} yellow pixels)");
-        Assert.True(warmer > 1000, $"the taxi left no trace under the pause panel {panel} ({warmer} pixels)");
-        Assert.True(warmerOnYellow > warmer * 0.7, $"{warmerOnYellow} of {warmer} warmer pixels lie where the taxi was");
+        Assert.True(shows > 10000, $"the taxi shows on {shows} pixels under the dialog");
+        Assert.True(underPanel < shows / 20, $"the pause panel {panel} covers {underPanel} of the taxi's {shows} pixels");
+        Assert.True(yellow > 5000, $"the taxi was not in view while driving ({yellow} yellow pixels)");
+        Assert.True(stillYellow > yellow * 0.8, $"only {stillYellow} of the taxi's {yellow} yellow pixels are still yellow under the dialog");
     }
 
     /// <summary>A world with the game installed and level 1 chosen, saving its preferences in the test's folder.</summary>

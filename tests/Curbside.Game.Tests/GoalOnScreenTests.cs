@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Content.Levels;
 using Curbside.Engine.Core;
 using Curbside.Engine.Devices;
 using Curbside.Engine.Movement;
@@ -7,6 +8,7 @@ using Curbside.Engine.Rendering;
 using Curbside.Game.Boarding;
 using Curbside.Game.Guidance;
 using Curbside.Game.LevelPlay;
+using Curbside.Game.Missions;
 
 namespace Curbside.Game.Tests;
 
@@ -193,6 +195,52 @@ public class GoalOnScreenTests
         }
     }
 
+    [Theory]
+    // The car's heading from the way on (degrees, clockwise seen from above), and where the arrow's
+    // nose shows on screen from its tails: up (ahead), right, left, down (back).
+    [InlineData(0f, "up")]
+    [InlineData(-90f, "right")]
+    [InlineData(90f, "left")]
+    [InlineData(180f, "down")]
+    public void FromTheChaseCameraTheArrowReadsAsAChevronPointingTheWayOn(float heading, string nose)
+    {
+        var (f, guide, car, _) = RouteGuidanceTests.LevelOneDropLeg();
+        using var _f = f;
+        var marker = f.Get<DirectionMarker>("Level 1/Stage 1/To Drop 1");
+        var along = guide.Route.DirectionAt(guide.Progress + 1);
+        var facing = Vector3.Transform(along, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathUtil.Deg2Rad));
+        car.Transform.Rotation = MathUtil.LookRotation(facing, Vector3.UnitY);
+        f.World.Physics.ResetBody(car);
+        f.World.FindBehaviour<VehicleCamera>()!.Snap();
+        f.Frames(3);
+        // The object still points along the way on: what reads the arrow's direction keeps working.
+        Assert.True(Vector3.Dot(Vector3.Normalize(marker.Transform.Forward with { Y = 0 }), guide.ArrowDirection) > 0.99f);
+        var cam = Camera.Main(f.World)!;
+        var look = marker.Owner.GetChild(0).Transform.WorldMatrix;
+        var screen = new Vector2(1280, 720);
+        Vector2 At(Vector3 local)
+        {
+            Assert.True(cam.WorldToScreen(Vector3.Transform(local, look), screen, out var px), "the arrow is in front of the camera");
+            return px;
+        }
+        var tip = At(new Vector3(0, 0, 0.7f));
+        var left = At(new Vector3(-1.15f, 0, -0.5f));
+        var right = At(new Vector3(1.15f, 0, -0.5f));
+        var d = tip - (left + right) / 2;
+        var seen = MathF.Abs(d.X) > MathF.Abs(d.Y) ? (d.X > 0 ? "right" : "left") : (d.Y < 0 ? "up" : "down");
+        Assert.Equal(nose, seen);
+        // A shape, not a sliver: the chevron spans many pixels both ways on a 720-line screen.
+        var span = Vector2.Max(Vector2.Max(tip, left), right) - Vector2.Min(Vector2.Min(tip, left), right);
+        Assert.True(MathF.Min(span.X, span.Y) > 25f && MathF.Max(span.X, span.Y) > 60f, $"the arrow spans {span} pixels");
+        // Its dark edge lies behind the colour, seen from the camera.
+        var fill = marker.Fill![0];
+        var meshes = new List<MeshRenderer>();
+        marker.Owner.GetChild(0).GetBehaviours(meshes);
+        var edge = meshes.First(m => m.Color == GuidanceLooks.ArrowEdge);
+        var eye = cam.Transform.Position;
+        Assert.True(Vector3.Distance(eye, edge.MeshMatrix.Translation) > Vector3.Distance(eye, fill.MeshMatrix.Translation));
+    }
+
     [Fact]
     public void TheRouteIsKeptThroughAShortStrayAndFoundAgainAfterALongOne()
     {
@@ -245,6 +293,63 @@ public class GoalOnScreenTests
         Assert.False(map.FarPanel.Owner.ActiveInHierarchy);
     }
 
+    [Theory]
+    // A city level on the roads, and the golf course's levels, whose cart drives on the cart paths.
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(10)]
+    public void TheMinimapDrawsTheWaysTheVehicleStandsOn(int level)
+    {
+        using var f = new LevelFixture(level);
+        f.AcknowledgeFirstObjective();
+        f.Frames(2);
+        var map = f.World.FindBehaviour<Minimap>()!;
+        var ways = map.Strokes!.Strokes.Where(s => s.Color == map.RoadColor).ToList();
+        Assert.True(ways.Count >= 2, $"{ways.Count} ways drawn on level {level}'s map");
+        // The vehicle (the map's centre) is on one of them.
+        var c = map.Panel.Size / 2;
+        static float Off(Vector2 p, Vector2 a, Vector2 b)
+        {
+            var ab = b - a;
+            float t = ab.LengthSquared() > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1) : 0;
+            return Vector2.Distance(p, a + ab * t);
+        }
+        Assert.Contains(ways, s => Off(c, s.A, s.B) <= s.Width / 2 + 1f);
+    }
+
+    [Fact]
+    public void TheObjectiveAndPauseDialogsLeaveTheCarInSight()
+    {
+        using var f = new LevelFixture(1);
+        f.Seconds(2.1f);
+        var c = f.Controller;
+        void Clear(SceneObject dialog)
+        {
+            Assert.True(dialog.ActiveInHierarchy, $"{dialog.Name} is up");
+            Assert.True(dialog.GetBehaviour<Curbside.Engine.UI.Image>()!.Color.A <= 0.3f, $"{dialog.Name}'s backdrop only tints the scene");
+            // The car's box as the drawing camera sees it, on the window, against the panel.
+            var car = f.World.FindWithTag("Player")!;
+            var half = car.GetBehaviour<VehicleController>()!.Profile.Size / 2;
+            var cam = Camera.Main(f.World)!;
+            Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? 0 : 2 * half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+                Assert.True(cam.WorldToScreen(Vector3.Transform(corner, car.Transform.WorldMatrix), f.World.ScreenSize, out var px));
+                lo = Vector2.Min(lo, px); hi = Vector2.Max(hi, px);
+            }
+            var panel = dialog.GetChild(0).GetBehaviour<Curbside.Engine.UI.Widget>()!.ScreenRect;
+            bool overlaps = panel.X < hi.X && lo.X < panel.Right && panel.Y < hi.Y && lo.Y < panel.Bottom;
+            Assert.False(overlaps, $"{dialog.Name}'s panel {panel} covers the car at {lo}..{hi}");
+        }
+        Clear(c.objective_dailoug);
+        f.Click("Canvas/objective_dailoug/Panel/OkButton");
+        f.Seconds(1f);
+        c.pause_game_play();
+        f.Frames(2);
+        Clear(c.pause_dailoug);
+    }
+
     /// <summary>Level 2 from the first drop-off: the walker and the VIP at the mall's door.</summary>
     static LevelFixture OnFoot()
     {
@@ -276,8 +381,14 @@ public class GoalOnScreenTests
         walker.Transform.Position = guide.Via!.Value; f.World.Physics.ResetBody(walker);
         f.Frames(2);
         Assert.Matches(@"^Mall car park \d+ m$", map.DistanceText.Value);
-        // The car's bay is marked for the walk back.
-        Assert.True(f.Object("Level 2/Stage 2/On Foot/Car Bay").ActiveInHierarchy);
+        Assert.Equal(map.DistanceText.Value, banner.Next.Value);
+        // One beam on foot, and it is the one the arrow leads to: the goal in the car's bay.
+        var beams = f.World.AllObjects().Where(o => o.Name == "Beacon" && o.ActiveInHierarchy && o.Path.Contains("/Level 2/", StringComparison.Ordinal)).ToList();
+        var goal = Assert.Single(beams).Parent!;
+        Assert.Same(guide.Target, goal);
+        Assert.Contains("yellow beam", banner.Line.Value, StringComparison.Ordinal);
+        var spot = f.Object("Level 2/Stage 2/Mall Mission/Car Spot").Transform.Position;
+        Assert.True(Vector3.Distance(goal.Transform.Position, spot) < 0.01f, "the goal is the bay the car is brought to");
     }
 
     [Fact]
@@ -321,5 +432,14 @@ public class GoalOnScreenTests
         Assert.False(goal.FindChild("Glow")!.ActiveInHierarchy);
         Assert.False(goal.GetBehaviour<MinimapMarker>()!.Enabled);
         Assert.False(f.Object("Level 2/Stage 2/On Foot").ActiveSelf);
+        // The walk does not end without a word: the objective dialog says what happened and what is next.
+        Assert.True(f.Controller.objective_dailoug.ActiveInHierarchy);
+        Assert.Equal(MallHandOver.BackInTheCar, f.Get<Curbside.Engine.UI.Text>("Canvas/objective_dailoug/Panel/Text").Value);
+        Assert.Contains("hotel", MallHandOver.BackInTheCar, StringComparison.Ordinal);
+        // Its OK hands the drive back to the car.
+        f.Click("Canvas/objective_dailoug/Panel/OkButton");
+        f.Frames(2);
+        Assert.False(f.Controller.objective_dailoug.ActiveInHierarchy);
+        Assert.Same(car, f.Controller.golf_cart);
     }
 }

@@ -76,6 +76,54 @@ public static class GuidanceLooks
         return g;
     }
 
+    /// <summary>Dark edge round the guidance arrow, so its shape reads against sky, road and car alike.</summary>
+    public static readonly Color ArrowEdge = Color.Hex("#111318");
+
+    /// <summary>
+    /// The guidance arrow's look under <paramref name="parent"/> (child "Arrow", which the arrow's
+    /// behaviour turns towards the camera): a flat, wide chevron of two arms meeting at the nose
+    /// (+Z), each on a slightly larger dark arm behind it (-Y) that shows as an outline. Returns
+    /// the coloured parts, the first of them first on the object.
+    /// </summary>
+    public static MeshRenderer[] GuidanceArrow(SceneObject parent, Color color)
+    {
+        var o = parent.World.CreateObject("Arrow", parent);
+        // Tails out to the sides and back, the nose ahead: about as wide as the car.
+        var nose = new Vector3(0, 0, 0.7f);
+        var fill = new MeshRenderer[2];
+        var edges = new List<MeshRenderer>(2);
+        for (int side = 0; side < 2; side++)
+        {
+            var tail = new Vector3(side == 0 ? -1.15f : 1.15f, 0, -0.5f);
+            var along = nose - tail;
+            float length = along.Length() + 0.2f;
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Z));
+            var mid = (nose + tail) / 2;
+            fill[side] = o.AddBehaviour(new MeshRenderer
+            {
+                Mesh = MeshKind.Box,
+                Color = color,
+                Emissive = 0.35f,
+                CastShadow = false,
+                Offset = mid,
+                Rotation = turn,
+                Scale = new Vector3(0.5f, 0.12f, length),
+            });
+            edges.Add(new MeshRenderer
+            {
+                Mesh = MeshKind.Box,
+                Color = ArrowEdge,
+                CastShadow = false,
+                Offset = mid - new Vector3(0, 0.08f, 0),
+                Rotation = turn,
+                Scale = new Vector3(0.72f, 0.06f, length + 0.22f),
+            });
+        }
+        // The edges after the fill, so the fill stays the object's first mesh.
+        foreach (var e in edges) o.AddBehaviour(e);
+        return fill;
+    }
+
     /// <summary>
     /// A tall beam with a bright core and a sign over the zone: a stop seen from a hundred metres
     /// and more. The marking on the ground is the zone's own (<see cref="LevelKit.ZoneMarking"/>).

@@ -145,9 +145,8 @@ public sealed class LevelKit
         var m = World.CreateObject(name, parent);
         // The route comes first, so the arrow turns along this frame's route.
         m.AddBehaviour(new RouteGuide { Target = target, Network = W.Map.Roads, Via = via });
-        m.Add<DirectionMarker>(d => d.Target = target);
-        var color = toDrop ? Palette.ToDropOff : Palette.PickUp;
-        Looks.Part(m, "Arrow", MeshKind.SolidArrow, color, Vector3.Zero, new Vector3(1.15f, 0.45f, 1.9f), 0.35f);
+        var marker = m.Add<DirectionMarker>(d => d.Target = target);
+        marker.Fill = GuidanceLooks.GuidanceArrow(m, toDrop ? Palette.ToDropOff : Palette.PickUp);
         m.SetActive(active);
         return m;
     }

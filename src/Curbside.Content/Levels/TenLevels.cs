@@ -225,7 +225,7 @@ public static class TenLevels
         character.Transform.SetPositionAndRotation(start, startRot);
         character.AddBehaviour(new ThirdPersonController { Actions = GameActions.Driving, FollowCamera = smooth, Joystick = w.Controller.joystick.GetBehaviour<Joystick>() });
         character.AddBehaviour(new VehicleReset { Network = w.Map.Roads });
-        onFoot.Add<StageObjective>(o => o.Text = "Walk the VIP through the mall arcade and back to the car park.");
+        onFoot.Add<StageObjective>(o => o.Text = "Walk the VIP through the mall arcade, then to the yellow beam in the car park.");
         // Where the VIP keeps to: behind the walker and off to his left, out of the camera's line to him.
         var spotBehind = onFoot.World.CreateObject("Follower Spot", character);
         spotBehind.Transform.LocalPosition = new Vector3(-1.4f, 0, -0.8f);
@@ -241,11 +241,13 @@ public static class TenLevels
 
         var mission = kit.Group("Mall Mission", false, second);
         var point = onFoot.World.CreateObject("Mall Mission Point", second);
-        // Beside the car's bay, clear of the parked cars (which keep 9 m from the car park's place).
-        var (mp, mr) = kit.At(P.MallCarPark, new Vector3(4.9f, 0, 0));
+        // The one mark of the walk back: the car's own bay, where the car is brought (clear of the
+        // parked cars, which keep 9 m from the car park's place). The arrow, the banner and the
+        // minimap all lead to it, and its beam is the only one on foot.
+        var (mp, mr) = kit.At(P.MallCarPark);
         point.Transform.SetPositionAndRotation(mp, mr);
-        // Big enough to walk into without fine steps.
-        LevelKit.ZoneMarking(point, Palette.PickUp, new Vector3(4.5f, 2.5f, 4.5f));
+        // A bay's size: big enough to walk into without fine steps.
+        LevelKit.ZoneMarking(point, Palette.PickUp, LevelKit.ZoneSize with { Y = 2.5f });
         Looks.Part(point, "Beacon", MeshKind.Cylinder, Palette.PickUp with { A = 0.3f }, new Vector3(0, 25f, 0), new Vector3(1.6f, 50f, 1.6f), 1f);
         // Seen from the walker's camera, a few metres behind him: the beam goes only when very near.
         point.Add<MarkerFade>(f => { f.Gone = 1f; f.Span = 4f; });
@@ -266,16 +268,8 @@ public static class TenLevels
         toCarPark.ViaRadius = 6f;
 
         var spot = onFoot.World.CreateObject("Car Spot", mission);
-        var (sp, sr) = kit.At(P.MallCarPark);
-        spot.Transform.SetPositionAndRotation(sp, sr);
-        // On foot, the bay where the car will be brought is marked in blue (no trigger: nothing to do there).
-        var bay = onFoot.World.CreateObject("Car Bay", onFoot);
-        bay.Transform.SetPositionAndRotation(sp, sr);
-        LevelKit.ZoneMarking(bay, Palette.OnFoot, LevelKit.ZoneSize, trigger: false);
-        Looks.Part(bay, "Beacon", MeshKind.Cylinder, Palette.OnFoot with { A = 0.3f }, new Vector3(0, 4f, 0), new Vector3(1.2f, 8f, 1.2f), 1f);
-        Looks.Part(bay, "Sign", MeshKind.Box, Palette.OnFoot, new Vector3(0, 2.6f, 0), new Vector3(1.6f, 0.8f, 0.2f), 0.8f);
-        bay.Add<MarkerFade>(f => { f.Gone = 1f; f.Span = 4f; });
-        mission.AddBehaviour(new MallHandOver { Character = onFoot, Spot = spot.Transform });
+        spot.Transform.SetPositionAndRotation(mp, mr);
+        mission.AddBehaviour(new MallHandOver { Character = onFoot, Spot = spot.Transform, Message = MallHandOver.BackInTheCar });
         var p2 = kit.Point(mission, "Pickup 2", T.PickUp, P.HotelFront, Vector3.Zero, "Second VIP aboard! Drive to Departures.");
         var d2 = kit.Point(mission, "Drop 2", T.Drop, P.TerminalDepartures, Ahead, "", active: false);
         LevelKit.Route(p2, d2.Owner, kit.Marker(mission, "To Pickup 2", p2.Owner, true, false), kit.Marker(mission, "To Drop 2", d2.Owner, false, true));

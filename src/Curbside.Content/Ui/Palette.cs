@@ -13,6 +13,8 @@ public static class Palette
     public static readonly Color PanelEdge = Color.Hex("#2E3A55");
     public static readonly Color Pill = Color.Hex("#121826C8");
     public static readonly Color Backdrop = Color.Hex("#05080FB0");
+    /// <summary>Behind the dialogs that come up in play (objective, pause): a tint that leaves the scene and the vehicle in sight.</summary>
+    public static readonly Color PlayBackdrop = Color.Hex("#05080F40");
     /// <summary>The game's yellow: the taxi, coins, the menus' accent and the level tiles.</summary>
     public static readonly Color Taxi = Color.Hex("#FFC83D");
     public static readonly Color TaxiDark = Color.Hex("#C8911A");

@@ -123,15 +123,34 @@ public static class UiKit
         return o;
     }
 
-    /// <summary>A full-screen dialog: a dimming backdrop that blocks the pointer, with a panel as child 0.</summary>
-    public static (SceneObject dialog, SceneObject panel) Dialog(SceneObject canvas, string name, float w, float h)
+    /// <summary>
+    /// Where a dialog's panel sits: in the middle of the screen (menus), or in play clear of the
+    /// vehicle, which the chase camera shows low in the middle: along the top, or at the left.
+    /// </summary>
+    public enum DialogPlace { Centre, Top, Left }
+
+    /// <summary>Canvas units between the screen's edge and a play dialog's panel (at the top, room for the header band that stands out above it).</summary>
+    public const float PlayTopMargin = 44, PlaySideMargin = 36;
+
+    /// <summary>
+    /// A full-screen dialog: a backdrop that blocks the pointer, with a panel as child 0. Over play
+    /// (<paramref name="place"/> other than the centre) the backdrop only tints the scene, so the
+    /// vehicle stays in sight beside the panel.
+    /// </summary>
+    public static (SceneObject dialog, SceneObject panel) Dialog(SceneObject canvas, string name, float w, float h, DialogPlace place = DialogPlace.Centre)
     {
         var dialog = canvas.World.CreateObject(name, canvas);
-        dialog.Add<Image>(i => { i.Stretch(); i.Color = Palette.Backdrop; i.RaycastTarget = true; });
+        var backdrop = place == DialogPlace.Centre ? Palette.Backdrop : Palette.PlayBackdrop;
+        dialog.Add<Image>(i => { i.Stretch(); i.Color = backdrop; i.RaycastTarget = true; });
         var panel = dialog.World.CreateObject("Panel", dialog);
         panel.Add<Image>(i =>
         {
-            i.At(0.5f, 0.5f, 0, 0, w, h);
+            switch (place)
+            {
+                case DialogPlace.Top: i.At(0.5f, 0f, 0, PlayTopMargin, w, h); break;
+                case DialogPlace.Left: i.At(0f, 0.5f, PlaySideMargin, 0, w, h); break;
+                default: i.At(0.5f, 0.5f, 0, 0, w, h); break;
+            }
             i.Color = Palette.Panel; i.Shape = ImageShape.Rounded; i.CornerRadius = 28; i.RaycastTarget = true;
         });
         return (dialog, panel);
@@ -149,12 +168,12 @@ public static class UiKit
         return bar;
     }
 
-    /// <summary>The pause dialog of a level: resume (the default), restart and a way out ("HOME" or "MENU").</summary>
+    /// <summary>The pause dialog of a level: resume (the default), restart and a way out ("HOME" or "MENU"), at the screen's left, clear of the vehicle.</summary>
     public static SceneObject PauseDialog(SceneObject canvas, string name, Binding resume, Binding restart,
         string leaveName, string leaveLabel, Binding leave)
     {
         const float w = 500, h = 400;
-        var (dialog, panel) = Dialog(canvas, name, w, h);
+        var (dialog, panel) = Dialog(canvas, name, w, h, DialogPlace.Left);
         Header(panel, "Header", "PAUSED", Palette.Calm, Palette.Text, w);
         var resumeButton = PrimaryButton(panel, "ResumeButton", "RESUME", 0.5f, 0f, 0, 86, 320, 84, resume);
         resumeButton.IsDefault = true;

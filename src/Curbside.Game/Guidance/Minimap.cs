@@ -71,6 +71,8 @@ public class Minimap : Behaviour
     /// <summary>Beside the guided stop's icon while the stop lies beyond the map's edge: a plate (<see cref="FarPanel"/>) saying how far it is ("480 m").</summary>
     public Widget? FarPanel;
     public Text? FarLabel;
+    /// <summary>The narrowest a way is drawn, in canvas units: a cart path is a few metres wide, and thinner it would not read.</summary>
+    public float MinWayWidth = 4f;
     /// <summary>Width of the route line in canvas units.</summary>
     public float RouteWidth = 5f;
 
@@ -84,16 +86,20 @@ public class Minimap : Behaviour
     public MinimapMarker? Destination { get; private set; }
     public float DestinationDistance { get; private set; }
 
+    /// <summary>What the map draws as ways: objects whose names start so (the roads, and the golf course's cart paths, which the cart drives on).</summary>
+    public string[] WayNames = { "Road", "Cart Path" };
+
     /// <summary>
-    /// Marks the scene's road surfaces for the map: objects named "Road..." drawn as a box (the
-    /// level's own road, or the city map's road runs); the box's footprint is the road's size.
+    /// Marks the scene's ways for the map: objects named as <see cref="WayNames"/> say drawn as a
+    /// box (the level's own road, the city map's road runs, the cart paths); the box's footprint
+    /// is the way's size.
     /// </summary>
     protected override void Start()
     {
         int found = 0;
         foreach (var o in World.AllObjects().ToList())
         {
-            if (o.IsDestroyed || !o.Name.StartsWith("Road", StringComparison.Ordinal) || o.Name.StartsWith("Road Works", StringComparison.Ordinal)) continue;
+            if (o.IsDestroyed || !IsWay(o.Name)) continue;
             if (o.GetBehaviour<MinimapMarker>() != null) continue;
             var mesh = o.GetBehaviour<MeshRenderer>();
             if (mesh == null || mesh.Mesh != MeshKind.Box) continue;
@@ -102,6 +108,13 @@ public class Minimap : Behaviour
             found++;
         }
         if (found > RoadPool.Count) Log.Info($"Minimap: {found} road pieces, up to {RoadPool.Count} of them drawn at once.");
+    }
+
+    bool IsWay(string name)
+    {
+        if (name.StartsWith("Road Works", StringComparison.Ordinal)) return false;
+        foreach (var w in WayNames) if (name.StartsWith(w, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     /// <summary>Where a point <paramref name="rel"/> metres from the player lies on the map, from its centre, in canvas units (y down).</summary>
@@ -156,7 +169,7 @@ public class Minimap : Behaviour
                     var side = new Vector3(f.Z, 0, -f.X);
                     var (axis, length, width) = s.Y >= s.X ? (f, s.Y, s.X) : (side, s.X, s.Y);
                     var half = size / 2;
-                    Strokes!.Line(half + ToMap(p - axis * length / 2), half + ToMap(p + axis * length / 2), MathF.Max(2, width * scale), RoadColor);
+                    Strokes!.Line(half + ToMap(p - axis * length / 2), half + ToMap(p + axis * length / 2), MathF.Max(MinWayWidth, width * scale), RoadColor);
                     continue;
                 }
                 if (roads >= RoadPool.Count) continue;

@@ -8,18 +8,25 @@ using Curbside.Game.LevelPlay;
 namespace Curbside.Game.Missions;
 
 /// <summary>
-/// Level 2's hand-over at the mall car park: the on-foot character leaves the stage and the
-/// vehicle waits at <see cref="Spot"/>, ready to drive.
+/// Level 2's hand-over at the mall car park: the on-foot character leaves the stage, the vehicle
+/// waits at <see cref="Spot"/>, ready to drive, and the objective dialog says so and what comes
+/// next (<see cref="Message"/>), so the walk does not end without a word.
 /// </summary>
 public class MallHandOver : Behaviour
 {
     public SceneObject Character = null!;
     public Transform Spot = null!;
+    /// <summary>What the objective dialog says as the walk ends (empty: no dialog).</summary>
+    public string Message = "";
+
+    public const string BackInTheCar = "The VIP is safe in the mall and your car is back! Pick up the second VIP at the hotel.";
 
     protected override void OnEnable()
     {
         Character.SetActive(false);
-        var car = Gameplay_Script_Handler.gsh?.golf_cart;
+        var controller = Gameplay_Script_Handler.gsh;
+        if (Message.Length > 0 && Alive.Is(controller)) controller!.showSecondaryObjective(Message);
+        var car = controller?.golf_cart;
         if (car == null || car.IsDestroyed) return;
         car.Transform.SetPositionAndRotation(Spot.Position, Spot.Rotation);
         World.Physics.ResetBody(car);
