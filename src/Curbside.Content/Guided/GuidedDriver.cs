@@ -322,7 +322,7 @@ public sealed class GuidedDriver
 
     // The zones in mind, in the order they were first seen.
     readonly List<Seen> inMind = new();
-    readonly HashSet<(ZoneLook, Sighting)> firstSeen = new();
+    readonly HashSet<(MeshRenderer, Sighting)> firstSeen = new();
 
     /// <summary>The zones seen now are kept in mind where they are drawn; those long out of sight, or whose place shows no marking, are let go.</summary>
     void LookAtZones(IGuidedLevel level, SceneObject player)
@@ -335,13 +335,14 @@ public sealed class GuidedDriver
             if (!Drawn(look.Marking)) continue;
             var what = SeesZone(look, sight);
             if (what == Sighting.None) continue;
-            var seen = inMind.Find(s => ReferenceEquals(s.Look, look));
+            // The same marking, whichever glance found it.
+            var seen = inMind.Find(s => ReferenceEquals(s.Look.Marking, look.Marking));
             if (seen == null) inMind.Add(seen = new Seen(look));
             seen.Zone = ZoneOfMarking(look.Marking);
             seen.At = now;
             if (what == Sighting.Marking) seen.GroundAt = now;
             // The first sight of a stop, and how far off it was: what the screen showed of it.
-            if (firstSeen.Add((look, what)))
+            if (firstSeen.Add((look.Marking, what)))
                 World.Log.Info($"Guided sight: {look.Name} in sight by its {(what == Sighting.Marking ? "marking" : "beam")}, {Num(Vector3.Distance(seen.Zone.Centre, seenPosition))} m off.");
         }
         inMind.RemoveAll(s => now - s.At > MemorySeconds
