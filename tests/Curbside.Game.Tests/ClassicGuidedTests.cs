@@ -50,16 +50,18 @@ public class ClassicGuidedTests
     [MemberData(nameof(Levels))]
     public void The_guidance_driver_finishes_the_classic_level(int level)
     {
-        var (f, runner) = Run(level, "drive-guided 600\n");
+        var steering = new SteeringWatch();
+        var (f, runner) = Run(level, "drive-guided 600\n", x => steering.Frame(x.World, x.World.Log));
         using var _ = f;
         var m = f.Manager;
         var resets = f.World.FindWithTag("Player")?.GetBehaviour<VehicleReset>()?.Resets ?? 0;
-        output.WriteLine($"classic level {level}: {ClassicLevels.All[level - 1].Time - m.LevelTime:0.0} s on the clock, {m.LevelTime:0} s left, {resets} resets");
+        output.WriteLine($"classic level {level}: {ClassicLevels.All[level - 1].Time - m.LevelTime:0.0} s on the clock, {m.LevelTime:0} s left, {steering}, {resets} resets");
         Assert.True(runner.Failure == null, runner.Failure);
         Assert.True(m.SuccessPanel.ActiveSelf, $"classic level {level} is not complete: goals {f.Goals}, clock {f.Clock}");
         Assert.False(m.failpanel.ActiveSelf);
         Assert.True(m.LevelTime > 0, "the clock ran out");
         Assert.DoesNotContain(f.Log.Entries, e => e.Text.Contains(" failed in ", StringComparison.Ordinal));
+        steering.AssertTapped();
     }
 
     [Fact]

@@ -1,7 +1,11 @@
 using System.Globalization;
+using Curbside.Content.Guided;
 using Curbside.Engine.Core;
+using Curbside.Engine.Movement;
 using Curbside.Engine.Scripting;
+using Curbside.Game.Controls;
 using Curbside.Game.GameState;
+using Curbside.Game.Guidance;
 using Curbside.Game.LevelPlay;
 
 namespace Curbside.Game.Tests;
@@ -72,4 +76,80 @@ public static class GuidedDrive
         return any ? total : null;
     }
 
+    /// <summary>The resets to the road in the run so far, by key or by the game (each logs "Reset to the road (why).").</summary>
+    public static int Resets(World world) => world.Log.Entries.Count(e => e.Text.StartsWith("Reset to the road (", StringComparison.Ordinal));
+
+    /// <summary>Plays the guided script of <paramref name="level"/> with vehicle <paramref name="carNumber"/>, watching the steering keys.</summary>
+    public static (LevelFixture Fixture, Outcome Outcome, SteeringWatch Steering) ScriptWatched(int level, int carNumber = 0)
+    {
+        var watch = new SteeringWatch();
+        var (f, o) = Script(level, carNumber, x => watch.Frame(x.World, x.Log));
+        return (f, o, watch);
+    }
+}
+
+/// <summary>
+/// The steering keys of the player's vehicle as the driver pressed them, frame by frame: how long
+/// each press was down and how long the keys were up before the next, and whether both sides were
+/// ever down at once. Presses started on foot are the walker's and left out; a press a drive's end
+/// let go (its keys all come up) is not held to the shortest tap, nor the next drive's first press
+/// to the release before it.
+/// </summary>
+public sealed class SteeringWatch
+{
+    public readonly List<double> Presses = new();
+    public readonly List<double> Gaps = new();
+    public bool BothAtOnce { get; private set; }
+    int side;
+    bool counted;
+    double downAt, upAt = double.NaN, t;
+    int logSeen;
+    bool endedLastFrame;
+
+    public void Frame(World world, Log log)
+    {
+        t += LevelFixture.FrameSeconds;
+        // A drive ends in the frame's last step; its keys come up in the frame after.
+        bool ended = endedLastFrame;
+        endedLastFrame = false;
+        if (log.LineCount != logSeen)
+        {
+            // The lines written since the last frame, at the end of those kept.
+            var entries = log.Entries;
+            for (int i = Math.Max(0, entries.Count - (log.LineCount - logSeen)); i < entries.Count; i++)
+                endedLastFrame |= entries[i].Text.StartsWith("Guided drive: ", StringComparison.Ordinal);
+            logSeen = log.LineCount;
+        }
+        var keys = world.Input.Actions;
+        bool left = world.Input.GetKey(keys.KeyOf(GameActions.SteerLeft, 0)), right = world.Input.GetKey(keys.KeyOf(GameActions.SteerRight, 0));
+        BothAtOnce |= left && right;
+        int now = left ? -1 : right ? 1 : 0;
+        if (now == side) return;
+        if (side != 0 && counted)
+        {
+            if (!ended) Presses.Add(t - downAt);
+            // A new drive's hands start afresh.
+            upAt = ended ? double.NaN : t;
+        }
+        if (now != 0)
+        {
+            counted = RouteGuide.PlayerOf(world)?.GetBehaviour<VehicleController>() != null;
+            if (counted && !double.IsNaN(upAt)) Gaps.Add(t - upAt);
+            downAt = t;
+        }
+        side = now;
+    }
+
+    public override string ToString() =>
+        Presses.Count == 0 ? "no taps" : $"{Presses.Count} taps of {Presses.Min():0.00}-{Presses.Max():0.00} s, gaps from {(Gaps.Count > 0 ? Gaps.Min() : 0):0.00} s";
+
+    /// <summary>Asserts every press was a tap of the hand's bounds with a release between.</summary>
+    public void AssertTapped()
+    {
+        Assert.False(BothAtOnce, "both steering keys were down at once");
+        Assert.NotEmpty(Presses);
+        const double Frame = LevelFixture.FrameSeconds;
+        Assert.All(Presses, p => Assert.InRange(p, GuidedDriver.SteeringHand.MinTap - Frame / 2, GuidedDriver.SteeringHand.MaxHold + Frame / 2));
+        Assert.All(Gaps, g => Assert.True(g >= GuidedDriver.SteeringHand.Gap - Frame / 2, $"the steering keys were up for only {g:0.000} s between two presses"));
+    }
 }

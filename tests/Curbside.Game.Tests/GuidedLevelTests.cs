@@ -38,16 +38,18 @@ public class GuidedLevelTests
     [MemberData(nameof(LevelsAndVehicles))]
     public void TheGuidanceDriverFinishesTheLevel(int level, int carNumber)
     {
-        var (f, o) = GuidedDrive.Script(level, carNumber);
+        var (f, o, steering) = GuidedDrive.ScriptWatched(level, carNumber);
         using var _ = f;
         var vehicle = f.World.FindBehaviour<VehicleController>()?.Handling.Name ?? "on foot";
-        output.WriteLine($"level {level}, showroom vehicle {carNumber} ({vehicle}): {o.Seconds:0.0} s driven, {o.CountdownLeft:0} s left on the clock");
+        output.WriteLine($"level {level}, showroom vehicle {carNumber} ({vehicle}): {o.Seconds:0.0} s driven, {o.CountdownLeft:0} s left on the clock, {steering}, {GuidedDrive.Resets(f.World)} resets");
         Assert.True(o.ScriptFailure == null, o.ScriptFailure);
         Assert.True(o.Complete, $"level {level} is not complete after {o.Seconds:0.0} s");
         Assert.False(o.Failed);
         Assert.True(o.CountdownLeft > 0, "the countdown ran out");
         // The vehicle was driven, never placed: no behaviour of the level broke on the way.
         Assert.DoesNotContain(f.Log.Entries, e => e.Text.Contains(" failed in ", StringComparison.Ordinal));
+        // Steered as a player steers with keys: taps, a longer press only through a corner, a release between.
+        steering.AssertTapped();
     }
 
     [Fact]

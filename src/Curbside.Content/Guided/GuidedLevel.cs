@@ -1,5 +1,6 @@
 using Curbside.Engine.Core;
 using Curbside.Engine.Physics;
+using Curbside.Engine.Rendering;
 using Curbside.Engine.UI;
 using Curbside.Game.Classic;
 using Curbside.Game.Guidance;
@@ -9,8 +10,10 @@ namespace Curbside.Content.Guided;
 
 /// <summary>
 /// What the guidance driver sees of the level in play, whichever kind it is: whether it has ended,
-/// the button a player must press before driving on, the arrow, the stop zones and the parking
-/// gauge. The main levels and the classic levels each give it theirs.
+/// the button a player must press before driving on, the arrow, the looks of the stop zones and
+/// the parking gauge. The main levels and the classic levels each give it theirs. The arrow and the
+/// zones are given as the objects drawn for them; whether they are on screen, and where, the
+/// driver makes out from how they are drawn.
 /// </summary>
 public interface IGuidedLevel
 {
@@ -24,10 +27,37 @@ public interface IGuidedLevel
     bool GaugeShown { get; }
     /// <summary>The button of what stands between the player and the level (a dialog's OK, GO, resume), if one shows.</summary>
     Button? ButtonToPress();
-    /// <summary>The guidance arrow on show (its forward is where it points), or null.</summary>
+    /// <summary>The guidance arrow (its drawn forward is where it points; its meshes are what shows of it), or null.</summary>
     SceneObject? Arrow();
-    /// <summary>The trigger volume of a stop zone when <paramref name="glow"/> is the glow drawn on its ground; else null.</summary>
-    BoxCollider? ZoneOf(SceneObject glow);
+    /// <summary>The look of a stop zone when <paramref name="glow"/> is the marking drawn on its ground; else null.</summary>
+    ZoneLook? ZoneOf(SceneObject glow);
+}
+
+/// <summary>
+/// How a stop zone is drawn: the marking on its ground (a flat box the size of the zone) and the
+/// upright parts over it (the beam, the sign), which show where it is from further off.
+/// </summary>
+public sealed record ZoneLook(string Name, MeshRenderer Marking, IReadOnlyList<MeshRenderer> Uprights)
+{
+    /// <summary>
+    /// The look of the stop <paramref name="name"/>: the marking <paramref name="glow"/> with the upright parts among
+    /// <paramref name="holder"/>'s children (tall, or hanging high above the ground, as a beam or a
+    /// sign does). Which of the level's markings are stops is a matter of how the level is built
+    /// (a player knows the stops' look); nothing of what the zone does is read here.
+    /// </summary>
+    public static ZoneLook? Of(string name, SceneObject glow, SceneObject holder)
+    {
+        if (glow.GetBehaviour<MeshRenderer>() is not { } marking) return null;
+        var uprights = new List<MeshRenderer>();
+        for (int i = 0; i < holder.ChildCount; i++)
+        {
+            var c = holder.GetChild(i);
+            if (c == glow || c.GetBehaviour<MeshRenderer>() is not { } m) continue;
+            var t = c.Transform;
+            if (t.LocalScale.Y >= 1.5f || t.LocalPosition.Y >= 1.5f) uprights.Add(m);
+        }
+        return new ZoneLook(name, marking, uprights);
+    }
 }
 
 /// <summary>Finds the level in play for the guidance driver.</summary>
@@ -64,8 +94,8 @@ public static class GuidedLevels
 
         public SceneObject? Arrow() => level.World.FindBehaviour<DirectionMarker>()?.Owner;
 
-        // The glow on the ground of a point, under the point's trigger volume.
-        public BoxCollider? ZoneOf(SceneObject glow) => glow.Name == "Glow" ? TriggerOn(glow.Parent) : null;
+        // The glow on the ground of a point (an object with a trigger volume), its beam and sign beside it.
+        public ZoneLook? ZoneOf(SceneObject glow) => glow.Name == "Glow" && TriggerOn(glow.Parent) != null ? ZoneLook.Of(glow.Parent!.Name, glow, glow.Parent!) : null;
     }
 
     sealed class ClassicLevel(Game_Manager level) : IGuidedLevel
@@ -86,6 +116,6 @@ public static class GuidedLevels
 
         // A point's pad lies in its zone group, under the point's trigger volume. (The item run's
         // items are no place to park: the arrow leads to each, and its pick button is pressed.)
-        public BoxCollider? ZoneOf(SceneObject glow) => glow.Name == "Pad" ? TriggerOn(glow.Parent?.Parent) : null;
+        public ZoneLook? ZoneOf(SceneObject glow) => glow.Name == "Pad" && TriggerOn(glow.Parent?.Parent) != null ? ZoneLook.Of(glow.Parent!.Parent!.Name, glow, glow.Parent!) : null;
     }
 }
