@@ -332,6 +332,11 @@ public class RouteGuidanceTests
         var expected = route.PointAt(turn + clearance);
         Assert.True(Vector3.Distance(first.At, expected) < 0.05f, $"set down at {first.At}, not {clearance:0.0} m past the turn at {expected}");
         Assert.True(Vector3.Dot(car.Transform.Forward, goOut) > 0.99f, "facing the way out of the junction");
+        // The chase camera is behind it at once, not swinging round from where the car faced.
+        f.Frames(1);
+        var chase = f.World.FindBehaviours<VehicleCamera>().Single(c => c.Target == car);
+        var look = chase.Transform.Forward with { Y = 0 };
+        Assert.True(Vector3.Dot(Vector3.Normalize(look), goOut) > 0.999f, $"the camera looks along {look}, the car faces {goOut}");
         foreach (var place in about)
             foreach (float heading in new[] { 0.4f, 2.5f, -1.9f })
             {

@@ -57,6 +57,9 @@ public class VehicleReset : Behaviour
         Transform.SetPositionAndRotation(at + new Vector3(0, 0.05f, 0), MathUtil.LookRotation(facing, Vector3.UnitY));
         World.Physics.ResetBody(Owner);
         GetBehaviour<Rigidbody>()?.Stop();
+        // The chase camera is set down behind it too, rather than swinging round from the old heading.
+        foreach (var cam in World.FindBehaviours<VehicleCamera>())
+            if (cam.Target == Owner) cam.Snap();
         stuckFor = overFor = 0;
         Resets++;
         LastReason = reason;
