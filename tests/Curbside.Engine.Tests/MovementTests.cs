@@ -238,6 +238,92 @@ public class MovementTests
         Assert.InRange(cruising, 38f, 80f);
     }
 
+    /// <summary>
+    /// Holds D through a right angle at <paramref name="speed"/>, W pulsed as a player does to keep
+    /// the speed, with a chase camera behind: the seconds held, the heading's turn after the key
+    /// came up, the body's yaw rate 0.15 s after it, and the camera's largest lag behind the heading.
+    /// </summary>
+    static (float Held, float CarriedOn, float YawRateAfter, float CameraLag, float CameraAfter, bool Overshot) JunctionTurn(VehicleKind kind, float speed)
+    {
+        VehicleController? made = null;
+        VehicleCamera? cam = null;
+        using var p = new PhysicsScene(s => { PhysicsScene.Ground(s, 2000); made = PhysicsScene.Vehicle(s, kind); made.PlayerControlled = true; cam = ChaseCamera(s, made); });
+        var car = made!;
+        var input = p.World.Input;
+        input.ScriptDrive = new Vector2(1, 0);
+        for (int i = 0; i < 1000 && car.Speed < speed; i++) p.Step();
+        input.ScriptDrive = null;
+        float CameraYaw() => MathF.Atan2(cam!.Transform.Forward.X, cam.Transform.Forward.Z) * MathUtil.Rad2Deg;
+        float start = YawDegrees(car), lag = 0;
+        bool overshot = false;
+        int steps = 0;
+        input.SetKey(Key.D, true);
+        // Let go a little short of the right angle: the lock takes a moment to come off.
+        while (Turned(start, YawDegrees(car)) < 87f && steps < 500)
+        {
+            input.SetKey(Key.W, car.Speed < speed);
+            p.Step(); steps++;
+            lag = MathF.Max(lag, Turned(CameraYaw(), YawDegrees(car)));
+        }
+        input.SetKey(Key.D, false); input.SetKey(Key.W, false);
+        float released = YawDegrees(car);
+        p.Step((int)MathF.Round(0.15f / GameTime.FixedStep));
+        float rate = car.Body!.AngularVelocity.Y * MathUtil.Rad2Deg, afterCamera = Turned(CameraYaw(), YawDegrees(car));
+        for (int i = 0; i < 100; i++) { p.Step(); overshot |= Turned(CameraYaw(), YawDegrees(car)) < -0.5f; }
+        return (steps * GameTime.FixedStep, Turned(released, YawDegrees(car)), rate, lag, afterCamera, overshot);
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.Taxi, 8f)]
+    [InlineData(VehicleKind.Taxi, 12f)]
+    [InlineData(VehicleKind.GolfCart, 8f)]
+    [InlineData(VehicleKind.GolfCart, 10f)]
+    [InlineData(VehicleKind.Limousine, 8f)]
+    [InlineData(VehicleKind.Limousine, 10f)]
+    [InlineData(VehicleKind.Limousine, 12f)]
+    [InlineData(VehicleKind.Van, 8f)]
+    [InlineData(VehicleKind.Van, 12f)]
+    public void AHeldKeyTakesAJunctionsRightAngleInAboutASecondAndAHalfAndStopsTurningWhenLetGo(VehicleKind kind, float speed)
+    {
+        var t = JunctionTurn(kind, speed);
+        Assert.InRange(t.Held, 1.0f, 1.55f);
+        // No carry-on: what turns after the key comes up is the lock coming off, a few degrees.
+        Assert.InRange(t.CarriedOn, 0f, 4f);
+        Assert.InRange(t.YawRateAfter, -0.5f, 0.5f);
+        // The chase camera turns with the car: a few degrees behind while turning, caught up at
+        // once after, and never swinging past the new heading.
+        Assert.InRange(t.CameraLag, 0f, 5f);
+        Assert.InRange(t.CameraAfter, -0.5f, 2f);
+        Assert.False(t.Overshot, "the camera swung past the car's heading");
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.Taxi)]
+    [InlineData(VehicleKind.GolfCart)]
+    [InlineData(VehicleKind.Limousine)]
+    [InlineData(VehicleKind.Van)]
+    public void AShortTapOfTheBrakeBitesAtOnceAndAHeldBrakeStopsInACarLengthOrTwo(VehicleKind kind)
+    {
+        // A 0.3 s tap from town speed sheds close to half the speed, whether or not the throttle
+        // key is still down as the foot rolls over to the brake.
+        foreach (bool throttleHeld in new[] { false, true })
+        {
+            using var p = AtSpeed(kind, 10f, out var car, keyboard: true);
+            p.World.Input.SetKey(Key.W, throttleHeld);
+            p.World.Input.SetKey(Key.S, true);
+            p.Step(2);
+            Assert.True(car.Speed < 9.7f, $"{kind}: the brake had not bitten two steps in ({car.Speed:0.00} m/s)");
+            p.Step(13);
+            p.World.Input.SetKey(Key.S, false);
+            Assert.True(car.Speed < 6.5f, $"{kind}: a 0.3 s tap left {car.Speed:0.0} of 10 m/s (throttle held: {throttleHeld})");
+        }
+        using var q = AtSpeed(kind, kind == VehicleKind.GolfCart ? 10.8f : 12f, out var c, keyboard: true);
+        var from = c.Transform.Position;
+        q.World.Input.SetKey(Key.S, true);
+        for (int i = 0; i < 200 && c.Speed > 0; i++) q.Step();
+        Assert.InRange(Vector3.Distance(from, c.Transform.Position), 2f, 2 * c.Profile.Size.Z);
+    }
+
     [Theory]
     [InlineData(VehicleKind.Car, 20f, 7f)]
     [InlineData(VehicleKind.Taxi, 20f, 7f)]
@@ -383,7 +469,8 @@ public class MovementTests
             return Turned(yaw, YawDegrees(car));
         }
         float normal = Turn(false, out _), spin = Turn(true, out float slid);
-        Assert.True(spin > normal * 1.8f, $"handbrake turned {spin}°, steering alone {normal}°");
+        // Full lock alone already turns about 60° here, so the slide adds half as much again.
+        Assert.True(spin > normal * 1.4f, $"handbrake turned {spin}°, steering alone {normal}°");
         Assert.InRange(slid, 6f, 13f);                                  // it slows, it does not stop dead
     }
 
@@ -631,9 +718,13 @@ public class MovementTests
         var stuckAt = car.Transform.Position;
         Assert.InRange(stuckAt.Z, 15f, 28f);
         car.SetInput(-1, steer);
-        p.Step(150);
+        p.Step(60);
         var away = car.Transform.Position - stuckAt;
         Assert.True(away.Length() > 3f && away.Z < 0, $"reversing with steering {steer} moved it only {away} from {stuckAt}");
+        // Kept on full lock, it backs round in a circle clear of the walls.
+        p.Step(90);
+        away = car.Transform.Position - stuckAt;
+        Assert.True(away.Length() > 3f, $"reversing on with steering {steer} came back to {away} from {stuckAt}");
     }
 
     static (Vector3 Position, Quaternion Rotation) ScriptedDrive()

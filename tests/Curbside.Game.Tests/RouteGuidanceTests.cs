@@ -4,7 +4,9 @@ using Curbside.Content.Map;
 using Curbside.Content.Vehicles;
 using Curbside.Engine.Core;
 using Curbside.Engine.Devices;
+using Curbside.Engine.Movement;
 using Curbside.Engine.Physics;
+using Curbside.Game.GameState;
 using Curbside.Game.Guidance;
 using Curbside.Game.Missions;
 
@@ -164,9 +166,9 @@ public class RouteGuidanceTests
     }
 
     /// <summary>Level 1 with its drop-off marker on and the car at the departures kerb.</summary>
-    internal static (LevelFixture F, RouteGuide Guide, SceneObject Car, SceneObject Drop) LevelOneDropLeg()
+    internal static (LevelFixture F, RouteGuide Guide, SceneObject Car, SceneObject Drop) LevelOneDropLeg(int carNumber = 0)
     {
-        var f = new LevelFixture();
+        var f = new LevelFixture(prefs: _ => GameConstants.carNumber = carNumber);
         f.AcknowledgeFirstObjective();
         var marker = f.Object("Level 1/Stage 1/To Drop 1");
         f.Object("Level 1/Stage 1/To Pickup 1").SetActive(false);
@@ -291,6 +293,67 @@ public class RouteGuidanceTests
         AssertOnTheRouteFacingAlongIt(guide, car);
         f.Frames(30);
         Assert.Equal(1, reset.Resets);
+    }
+
+    [Theory]
+    [InlineData(0)]     // taxi
+    [InlineData(1)]     // golf cart
+    [InlineData(2)]     // limousine
+    [InlineData(3)]     // airport van
+    public void PressingResetAboutAJunctionAlwaysGivesOnePoseOnTheLaneAfterTheTurn(int carNumber)
+    {
+        var (f, guide, car, _) = LevelOneDropLeg(carNumber);
+        using var _f = f;
+        var route = guide.Route;
+        float turn = route.NextTurn(guide.Progress + 10, VehicleReset.TurnDegrees);
+        Assert.True(turn < route.Length - 30, "the drop-off leg has a junction to turn at");
+        var corner = route.PointAt(turn);
+        Vector3 comeIn = route.DirectionAt(turn), goOut = route.DirectionAt(turn + 0.1f);
+        var side = new Vector3(comeIn.Z, 0, -comeIn.X);
+        float clearance = car.GetBehaviour<VehicleController>()!.Profile.Size.Z / 2 + 1;
+        var reset = car.GetBehaviour<VehicleReset>()!;
+
+        (Vector3 At, float Yaw) PressAt(Vector3 place, float heading)
+        {
+            car.Transform.SetPositionAndRotation(place with { Y = 0.05f }, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading));
+            f.World.Physics.ResetBody(car);
+            f.Frames(2);
+            f.World.Input.SetKey(Key.R, true);
+            f.Frames(1);
+            f.World.Input.SetKey(Key.R, false);
+            AssertOnTheRouteFacingAlongIt(guide, car);
+            var fwd = car.Transform.Forward;
+            return (car.Transform.Position with { Y = 0 }, MathF.Atan2(fwd.X, fwd.Z));
+        }
+
+        // Places about the corner, the body across it: short of it, in it, inside it past it.
+        var about = new[] { corner - comeIn * 1.5f, corner + side * 1.2f, corner + goOut * 1f - side * 0.8f };
+        var first = PressAt(about[0], 0.4f);
+        var expected = route.PointAt(turn + clearance);
+        Assert.True(Vector3.Distance(first.At, expected) < 0.05f, $"set down at {first.At}, not {clearance:0.0} m past the turn at {expected}");
+        Assert.True(Vector3.Dot(car.Transform.Forward, goOut) > 0.99f, "facing the way out of the junction");
+        // The chase camera is behind it at once, not swinging round from where the car faced.
+        f.Frames(1);
+        var chase = f.World.FindBehaviours<VehicleCamera>().Single(c => c.Target == car);
+        var look = chase.Transform.Forward with { Y = 0 };
+        Assert.True(Vector3.Dot(Vector3.Normalize(look), goOut) > 0.999f, $"the camera looks along {look}, the car faces {goOut}");
+        foreach (var place in about)
+            foreach (float heading in new[] { 0.4f, 2.5f, -1.9f })
+            {
+                var again = PressAt(place, heading);
+                Assert.True(Vector3.Distance(first.At, again.At) < 0.01f, $"from {place} facing {heading}: {again.At}, before {first.At}");
+                Assert.InRange(MathF.Abs(MathUtil.DeltaAngle(first.Yaw, again.Yaw)), 0f, 0.01f);
+            }
+
+        // Well before the junction the same place twice gives the same pose, beside where it was.
+        var before = corner - comeIn * (clearance + 12) + side * 2.5f;
+        var a = PressAt(before, 1.0f);
+        var b = PressAt(before, -2.0f);
+        Assert.True(Vector3.Distance(a.At, b.At) < 0.01f && MathF.Abs(MathUtil.DeltaAngle(a.Yaw, b.Yaw)) < 0.01f, $"{a} then {b}");
+        route.Project(before, out float placeAlong, out _);
+        route.Project(a.At, out float setAlong, out _);
+        Assert.InRange(setAlong - placeAlong, -0.05f, 0.05f);
+        Assert.Equal(1 + about.Length * 3 + 2, reset.Resets);
     }
 
     [Fact]

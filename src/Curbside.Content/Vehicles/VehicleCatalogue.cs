@@ -60,8 +60,10 @@ public static class VehicleCatalogue
     /// car and the taxi). Lifting off at 20 m/s the car rolls about 35 m and the limousine about
     /// 43 m (the cart tops out at 11 m/s and rolls about 15 m): a zone is reached by lifting off a
     /// few car lengths before it; braking hard from 20 m/s stops every kind within about 17 m.
-    /// Full lock at walking pace drives a circle of 3 m (cart), 4.5 m (car) or 7.5 m (limousine)
-    /// radius.
+    /// Full lock at walking pace drives a circle of 3 m (cart), 4.5 m (car) or 6.2 m (limousine)
+    /// radius. At town speeds (8-12 m/s) every kind turns 70-80° a second at full lock, so a held
+    /// key takes a junction's right angle in 1.2-1.5 s and the lock comes off within 0.1 s of the
+    /// key; the limousine is told apart by its length, weight and slower pull, not by a slow turn.
     /// </remarks>
     public static VehicleProfile HandlingOf(VehicleKind kind)
     {
@@ -74,12 +76,12 @@ public static class VehicleCatalogue
                 TopSpeed = 11f,
                 ReverseSpeed = 5f,
                 Acceleration = 4.5f,
-                Braking = 12f,
-                TurnRate = 72f,
+                Braking = 15f,
+                TurnRate = 80f,
                 MinTurnRadius = 3f,
-                CorneringGrip = 8.5f,
-                SteerRampIn = 0.36f,
-                SteerRampOut = 0.08f,
+                CorneringGrip = 13f,
+                SteerRampIn = 0.4f,
+                SteerRampOut = 0.07f,
                 EngineBraking = 3.2f,
                 RollingResistance = 0.6f,
                 Drag = 0.01f,
@@ -94,11 +96,11 @@ public static class VehicleCatalogue
                 ReverseSpeed = 7f,
                 Acceleration = 5f,
                 Braking = 16f,
-                TurnRate = 48f,
-                MinTurnRadius = 7.5f,
-                CorneringGrip = 12f,
-                SteerRampIn = 0.45f,
-                SteerRampOut = 0.14f,
+                TurnRate = 72f,
+                MinTurnRadius = 6.2f,
+                CorneringGrip = 15.5f,
+                SteerRampIn = 0.4f,
+                SteerRampOut = 0.09f,
                 EngineBraking = 3.1f,
                 RollingResistance = 0.4f,
                 Drag = 0.006f,
@@ -113,11 +115,11 @@ public static class VehicleCatalogue
                 ReverseSpeed = 7.5f,
                 Acceleration = 6f,
                 Braking = 16f,
-                TurnRate = 54f,
-                MinTurnRadius = 5.5f,
-                CorneringGrip = 12f,
-                SteerRampIn = 0.45f,
-                SteerRampOut = 0.12f,
+                TurnRate = 72f,
+                MinTurnRadius = 5.2f,
+                CorneringGrip = 16f,
+                SteerRampIn = 0.4f,
+                SteerRampOut = 0.09f,
                 EngineBraking = 3.6f,
                 RollingResistance = 0.5f,
                 Drag = 0.007f,
@@ -125,6 +127,9 @@ public static class VehicleCatalogue
                 HandbrakeDeceleration = 5.5f,
                 Mass = 1900f,
             },
+            // A cab is built to turn in town: it grips harder than the plain saloon, so its turn
+            // stays at the cap up to 12 m/s.
+            VehicleKind.Taxi => car with { CorneringGrip = 17f },
             VehicleKind.Bus => car with
             {
                 Size = new(2.5f, 3.1f, 11f),
@@ -136,7 +141,7 @@ public static class VehicleCatalogue
                 MinTurnRadius = 10f,
                 CorneringGrip = 8f,
                 SteerRampIn = 0.55f,
-                SteerRampOut = 0.16f,
+                SteerRampOut = 0.12f,
                 EngineBraking = 3f,
                 RollingResistance = 0.5f,
                 Drag = 0.006f,

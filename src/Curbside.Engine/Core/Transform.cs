@@ -277,4 +277,16 @@ public static class MathUtil
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+
+    /// <summary>The turn in radians from angle <paramref name="a"/> to angle <paramref name="b"/>, the short way round (-π..π).</summary>
+    public static float DeltaAngle(float a, float b)
+    {
+        float d = (b - a) % (2 * MathF.PI);
+        if (d > MathF.PI) d -= 2 * MathF.PI;
+        else if (d < -MathF.PI) d += 2 * MathF.PI;
+        return d;
+    }
+
+    /// <summary>Angle <paramref name="a"/> turned the share <paramref name="t"/> of the short way towards <paramref name="b"/> (radians).</summary>
+    public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * t;
 }

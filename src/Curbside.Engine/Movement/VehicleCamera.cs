@@ -11,7 +11,9 @@ namespace Curbside.Engine.Movement;
 /// readable and settable at any time.
 /// <para>
 /// Only the camera's swing round the vehicle and its height ease; its distance is held, so the
-/// vehicle stays in view at any speed. Walls, trees and parked cars between the vehicle and the
+/// vehicle stays in view at any speed. The swing turns with the vehicle by most of its turn in
+/// the same frame (<see cref="TurnWith"/>), so the view shows a new heading as it is taken and
+/// stops swinging when the vehicle stops turning. Walls, trees and parked cars between the vehicle and the
 /// camera pull it in at once (and let it out again gently); when that leaves too little room
 /// behind the vehicle the camera rises over the roof rather than sit inside the body.
 /// </para>
@@ -20,7 +22,7 @@ public class VehicleCamera : Behaviour
 {
     SceneObject? target;
     bool snap = true;
-    float yaw, height, reach;
+    float yaw, height, reach, lastWantedYaw;
 
     /// <summary>Metres behind the vehicle.</summary>
     public float Distance = 7.5f;
@@ -31,7 +33,13 @@ public class VehicleCamera : Behaviour
     /// <summary>How quickly the camera's height catches up (per second); higher is stiffer.</summary>
     public float PositionDamping = 6f;
     /// <summary>How quickly the camera swings round behind the vehicle (per second).</summary>
-    public float RotationDamping = 5f;
+    public float RotationDamping = 6f;
+    /// <summary>
+    /// Share (0..1) of the vehicle's own turn the camera makes with it in the same frame; the rest
+    /// it catches up at <see cref="RotationDamping"/>. High: the view shows the new heading as the
+    /// vehicle turns, with a little swing left for the feel of it and none after it stops turning.
+    /// </summary>
+    public float TurnWith = 0.75f;
     /// <summary>How quickly the camera moves back out once a wall no longer pulls it in (per second).</summary>
     public float ReleaseDamping = 2f;
     /// <summary>The camera swings round behind the direction of travel when reversing.</summary>
@@ -80,9 +88,14 @@ public class VehicleCamera : Behaviour
         }
         else
         {
-            yaw = LerpAngle(yaw, wantedYaw, 1f - MathF.Exp(-RotationDamping * dt));
+            // Turn with the vehicle by its turn since the last frame; a jump (reversing flips the
+            // way faced, a reset sets it down facing elsewhere) is swung round to instead.
+            float turned = MathUtil.DeltaAngle(lastWantedYaw, wantedYaw);
+            if (MathF.Abs(turned) < MaxTurnPerFrame) yaw += Math.Clamp(TurnWith, 0f, 1f) * turned;
+            yaw = MathUtil.LerpAngle(yaw, wantedYaw, 1f - MathF.Exp(-RotationDamping * dt));
             height = MathUtil.Lerp(height, origin.Y + Height, 1f - MathF.Exp(-PositionDamping * dt));
         }
+        lastWantedYaw = wantedYaw;
         var back = -new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
         var focus = origin + new Vector3(0, LookHeight, 0);
         float y = height;
@@ -114,13 +127,8 @@ public class VehicleCamera : Behaviour
         Transform.RenderFollows = tt;
     }
 
-    static float LerpAngle(float a, float b, float t)
-    {
-        float d = b - a;
-        while (d > MathF.PI) d -= 2 * MathF.PI;
-        while (d < -MathF.PI) d += 2 * MathF.PI;
-        return a + d * t;
-    }
+    /// <summary>Radians the vehicle may turn in one frame and still count as turning, not a jump.</summary>
+    internal const float MaxTurnPerFrame = 0.35f;
 }
 
 /// <summary>How far a camera can stand from what it looks at before something solid is in the way.</summary>

@@ -36,22 +36,35 @@ public readonly record struct VehicleProfile
     public float SteerRampIn { get; init; }
     public float SteerRampOut { get; init; }
 
-    /// <summary>Share of the lock a key gives at once, per unit of ramp: the rest builds with the square of the time held.</summary>
+    /// <summary>Share of the lock a key gives at once, per unit of ramp: the rest builds with the cube of the time held.</summary>
     public const float KeyBite = 0.4f;
 
-    /// <summary>Lock (0..1) after a steering key has been held for <paramref name="progress"/> of its ramp-in time.</summary>
+    /// <summary>
+    /// Lock (0..1) after a steering key has been held for <paramref name="progress"/> of its
+    /// ramp-in time: the bite answers the key at once, and the cube keeps a tap of half the ramp
+    /// to a quarter of the lock while the last part of the ramp builds to full lock quickly.
+    /// </summary>
     public static float KeyLock(float progress)
     {
         float x = Math.Clamp(progress, 0f, 1f);
-        return KeyBite * x + (1 - KeyBite) * x * x;
+        return KeyBite * x + (1 - KeyBite) * x * x * x;
     }
 
     /// <summary>The ramp progress at which a key gives <paramref name="lockAmount"/> (the inverse of <see cref="KeyLock"/>).</summary>
     public static float KeyProgress(float lockAmount)
     {
         float l = Math.Clamp(lockAmount, 0f, 1f);
-        const float a = 1 - KeyBite;
-        return (-KeyBite + MathF.Sqrt(KeyBite * KeyBite + 4 * a * l)) / (2 * a);
+        if (l <= 0f) return 0f;
+        if (l >= 1f) return 1f;
+        // KeyLock rises steadily (its slope is at least the bite), so Newton's steps from the
+        // far end close in on the one root without overshooting below it.
+        float x = 1f;
+        for (int i = 0; i < 8; i++)
+        {
+            float f = KeyBite * x + (1 - KeyBite) * x * x * x - l;
+            x -= f / (KeyBite + 3 * (1 - KeyBite) * x * x);
+        }
+        return Math.Clamp(x, 0f, 1f);
     }
     /// <summary>Slowing with the throttle released: engine braking and rolling resistance (m/s²) and drag (per metre, times speed²).</summary>
     public float EngineBraking { get; init; }
@@ -79,8 +92,9 @@ public readonly record struct VehicleProfile
     /// base the game's kinds are told apart from. Lifting off at 20 m/s it rolls about 35 m;
     /// braking hard from 20 m/s stops it within about 17 m; full lock at walking pace drives a
     /// circle of 4.5 m radius, and the turn rate's cap keeps a short hold at a junction from
-    /// swinging it round onto the far pavement; at speed the sideways grip caps the turn, so at
-    /// 15 m/s it turns about 50° a second and a held key takes a corner in about 2 s.
+    /// swinging it round onto the far pavement. At town speeds (8-10 m/s) that cap, 76° a second,
+    /// holds, so a held key takes a junction's right angle in about 1.4 s; faster, the sideways
+    /// grip caps the turn (about 62° a second at 12 m/s, 30° at 25).
     /// </summary>
     public static VehicleProfile Default { get; } = new()
     {
@@ -90,11 +104,11 @@ public readonly record struct VehicleProfile
         ReverseSpeed = 8f,
         Acceleration = 8f,
         Braking = 18f,
-        TurnRate = 58f,
+        TurnRate = 76f,
         MinTurnRadius = 4.5f,
         CorneringGrip = 13f,
         SteerRampIn = 0.4f,
-        SteerRampOut = 0.1f,
+        SteerRampOut = 0.08f,
         EngineBraking = 4f,
         RollingResistance = 0.5f,
         Drag = 0.007f,
@@ -272,16 +286,22 @@ public class VehicleController : Behaviour
         var input = World.Input;
         var map = input.Actions;
         float keys = 0;
+        bool forward = false, back = false;
         if (Actions is { } act)
         {
-            if (input.GetAction(act.Forward)) throttle += 1;
-            if (input.GetAction(act.Back)) throttle -= 1;
+            forward = input.GetAction(act.Forward);
+            back = input.GetAction(act.Back);
+            if (forward) throttle += 1;
+            if (back) throttle -= 1;
             if (input.GetAction(act.Right)) keys += 1;
             if (input.GetAction(act.Left)) keys -= 1;
             if (input.GetAction(act.Handbrake)) brake = true;
         }
-        if (Held(AccelerateButton)) throttle += 1;
-        if (Held(BrakeButton)) throttle -= 1;
+        if (Held(AccelerateButton)) { throttle += 1; forward = true; }
+        if (Held(BrakeButton)) { throttle -= 1; back = true; }
+        // Both pedals at once (rolling from one key to the other): the brake wins while the
+        // vehicle makes way, so a stop is never lost to a throttle key still held down.
+        if (forward && back) throttle = Speed > 0.05f ? -1 : Speed < -0.05f ? 1 : 0;
         if (Held(RightButton)) keys += 1;
         if (Held(LeftButton)) keys -= 1;
         if (Held(HandbrakeButton)) brake = true;
