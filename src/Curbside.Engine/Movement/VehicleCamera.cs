@@ -12,8 +12,9 @@ namespace Curbside.Engine.Movement;
 /// <para>
 /// Only the camera's swing round the vehicle and its height ease; its distance is held, so the
 /// vehicle stays in view at any speed. Walls, trees and parked cars between the vehicle and the
-/// camera pull it in at once (and let it out again gently); when that leaves too little room
-/// behind the vehicle the camera rises over the roof rather than sit inside the body.
+/// camera pull it in at once (and let it out again gently), and so does a fallen tree lying in
+/// the way; when that leaves too little room behind the vehicle the camera rises over the roof
+/// rather than sit inside the body.
 /// </para>
 /// </summary>
 public class VehicleCamera : Behaviour
@@ -93,6 +94,9 @@ public class VehicleCamera : Behaviour
         {
             var want = new Vector3(origin.X, y, origin.Z) + back * Distance;
             free = CameraClearance.FreeDistance(World.Physics, focus, want, vehicle?.Body, WallMargin) / MathF.Max(1e-3f, Vector3.Distance(focus, want)) * Distance;
+            // And from low on the body: a low wall or a fallen tree the line to the roof clears can still hide the car.
+            var low = origin + new Vector3(0, (vehicle?.Profile.Size.Y ?? 1.5f) * 0.35f, 0);
+            free = MathF.Min(free, CameraClearance.FreeDistance(World.Physics, low, want, vehicle?.Body, WallMargin) / MathF.Max(1e-3f, Vector3.Distance(low, want)) * Distance);
         }
         reach = force || free < reach ? free : MathUtil.Lerp(reach, free, 1f - MathF.Exp(-ReleaseDamping * dt));
 
@@ -153,14 +157,14 @@ public static class CameraClearance
         var side = Vector3.Cross(dir, Vector3.UnitY);
         side = side.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(side);
         var up = Vector3.Cross(side, dir);
+        float free = FreeOfFallenProps(physics.World, focus, dir, len, side, up, margin);
         // Nothing solid near the bundle: every ray runs its full length, so none is cast.
         if (float.IsFinite(margin))
         {
             var end = focus + dir * (len + margin);
             var pad = new Vector3(MathF.Abs(margin) * 0.5f + 0.05f);
-            if (!physics.AnySolidWithin(Vector3.Min(focus, end) - pad, Vector3.Max(focus, end) + pad, ignore)) return len;
+            if (!physics.AnySolidWithin(Vector3.Min(focus, end) - pad, Vector3.Max(focus, end) + pad, ignore)) return free;
         }
-        float free = len;
         foreach (var s in Spread)
         {
             var from = focus + (side * s.X + up * s.Y) * margin * 0.5f;
@@ -168,6 +172,73 @@ public static class CameraClearance
             if (hit < len + margin) free = MathF.Min(free, MathF.Max(0.3f, hit - margin));
         }
         return free;
+    }
+
+    /// <summary>Parts of a fallen prop at least this thick (metres, across both short ways: a tree's crown, not a post) hide what is behind them.</summary>
+    public const float ThickPart = 1f;
+
+    /// <summary>
+    /// How far the bundle runs before the drawn bulk of a prop that is down (a fallen tree's
+    /// crown): it has no collider any more, so the rays do not see it, yet it hides the vehicle.
+    /// </summary>
+    static float FreeOfFallenProps(World world, Vector3 focus, Vector3 dir, float len, Vector3 side, Vector3 up, float margin)
+    {
+        float free = len;
+        var props = GiveWay.DownIn(world);
+        if (props.Count == 0) return free;
+        float m = float.IsFinite(margin) ? margin : 0f;
+        for (int i = 0; i < props.Count; i++)
+        {
+            var prop = props[i];
+            // A prop lies within about 10 m of its foot: only those near the line are looked at.
+            var to = prop.Transform.Position - focus;
+            float along = Math.Clamp(Vector3.Dot(to, dir), 0, len);
+            if ((to - dir * along).LengthSquared() > 12f * 12f) continue;
+            var parts = prop.LyingParts;
+            for (int p = 0; p < parts.Count; p++)
+            {
+                var box = parts[p];
+                if (!Thick(box) || !Matrix4x4.Invert(box, out var toBox)) continue;
+                foreach (var s in Spread)
+                {
+                    var from = focus + (side * s.X + up * s.Y) * m * 0.5f;
+                    float hit = EnterUnitBox(Vector3.Transform(from, toBox), Vector3.TransformNormal(dir, toBox), len + m);
+                    if (hit < len + m) free = MathF.Min(free, MathF.Max(0.3f, hit - m));
+                }
+            }
+        }
+        return free;
+    }
+
+    static bool Thick(in Matrix4x4 box)
+    {
+        float a = new Vector3(box.M11, box.M12, box.M13).Length();
+        float b = new Vector3(box.M21, box.M22, box.M23).Length();
+        float c = new Vector3(box.M31, box.M32, box.M33).Length();
+        // The middle of the three sizes.
+        float middle = MathF.Max(MathF.Min(a, b), MathF.Min(MathF.Max(a, b), c));
+        return middle >= ThickPart;
+    }
+
+    /// <summary>Where a ray (in the box's own space) enters the box -0.5..0.5, within <paramref name="len"/>; len when it misses or starts inside.</summary>
+    static float EnterUnitBox(Vector3 o, Vector3 d, float len)
+    {
+        float t0 = 0, t1 = len;
+        for (int k = 0; k < 3; k++)
+        {
+            float oc = k == 0 ? o.X : k == 1 ? o.Y : o.Z, dc = k == 0 ? d.X : k == 1 ? d.Y : d.Z;
+            if (MathF.Abs(dc) < 1e-9f)
+            {
+                if (oc < -0.5f || oc > 0.5f) return len;
+                continue;
+            }
+            float a = (-0.5f - oc) / dc, b = (0.5f - oc) / dc;
+            if (a > b) (a, b) = (b, a);
+            t0 = MathF.Max(t0, a); t1 = MathF.Min(t1, b);
+            if (t0 > t1) return len;
+        }
+        // Starting inside (the vehicle in the crown) the part cannot be stood in front of.
+        return t0 > 0 ? t0 : len;
     }
 
     static float FirstSolid(PhysicsWorld physics, Vector3 from, Vector3 dir, float len, float anyFrom, Rigidbody? ignore)
