@@ -1148,6 +1148,33 @@ public class MovementTests
         Assert.InRange(Flat(cam.Transform.Position, car.Transform.Position), cam.Distance - 0.3f, cam.Distance + 0.01f);
     }
 
+    [Theory]
+    [InlineData(-8.5f, true)]     // the crown takes in the camera's place: it comes in front of it
+    [InlineData(-4f, false)]      // the crown overhangs the road between: the camera looks under it and stays
+    public void AStandingTreesCrownKeepsTheChaseCameraOutOfItButIsSeenPastBetween(float treeZ, bool pulls)
+    {
+        VehicleController? car = null;
+        VehicleCamera? cam = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            car = PhysicsScene.Vehicle(s);
+            // A big tree that stands firm: a trunk box, and a crown that is only drawn, 3.6 m across at the camera's height.
+            var tree = s.CreateObject("Tree");
+            tree.Transform.Position = new Vector3(0.8f, 0, treeZ);
+            tree.AddBehaviour(new BoxCollider { Center = new Vector3(0, 1.6f, 0), Size = new Vector3(0.6f, 3.2f, 0.6f) });
+            tree.AddBehaviour(new MeshRenderer { Static = true, Mesh = MeshKind.Sphere, Offset = new Vector3(0, 3.6f, 0), Scale = new Vector3(3.6f, 3f, 3.6f) });
+            cam = ChaseCamera(s, car);
+        });
+        p.Step(30);
+        var at = cam!.Transform.Position;
+        float reach = Flat(at, car!.Transform.Position);
+        if (!pulls) Assert.Equal(cam.Distance, reach, 2);
+        else Assert.True(at.Z > treeZ + 1.8f, $"the camera at {at} is inside the crown (its near side at z = {treeZ + 1.8f})");
+        var toCar = car.Transform.Position + Vector3.UnitY * cam.LookHeight - at;
+        Assert.True(Vector3.Dot(Vector3.Normalize(toCar), cam.Transform.Forward) > 0.866f, "the car is in the middle of the view");
+    }
+
     [Fact]
     public void ALowWallCloseBehindTheCarPullsTheChaseCameraInFrontOfIt()
     {

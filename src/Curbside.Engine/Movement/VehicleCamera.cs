@@ -163,7 +163,7 @@ public static class CameraClearance
         {
             var end = focus + dir * (len + margin);
             var pad = new Vector3(MathF.Abs(margin) * 0.5f + 0.05f);
-            if (!physics.AnySolidWithin(Vector3.Min(focus, end) - pad, Vector3.Max(focus, end) + pad, ignore)) return free;
+            if (!physics.AnySolidWithin(Vector3.Min(focus, end) - pad, Vector3.Max(focus, end) + pad, ignore)) return OutOfDrawnBulk(physics, focus, dir, free, margin, ignore);
         }
         foreach (var s in Spread)
         {
@@ -171,7 +171,49 @@ public static class CameraClearance
             float hit = FirstSolid(physics, from, dir, len + margin, len - NearCamera, ignore);
             if (hit < len + margin) free = MathF.Min(free, MathF.Max(0.3f, hit - margin));
         }
-        return free;
+        return OutOfDrawnBulk(physics, focus, dir, free, margin, ignore);
+    }
+
+    [ThreadStatic] static List<Collider>? aroundCamera;
+    [ThreadStatic] static List<MeshRenderer>? drawnParts;
+    [ThreadStatic] static HashSet<SceneObject>? looked;
+
+    /// <summary>
+    /// Keeps the camera's place out of drawn bulk that has no collider of its own (a tree's crown
+    /// over its trunk, a canopy over its poles): where such a part reaches the place the camera
+    /// would stand, the camera comes in front of it. Parts further towards the vehicle are seen
+    /// past, as light posts are. The parts are those of the objects whose colliders are near the
+    /// camera's place (a crown sits up to about 6 m over the top of its trunk's box).
+    /// </summary>
+    static float OutOfDrawnBulk(PhysicsWorld physics, Vector3 focus, Vector3 dir, float free, float margin, Rigidbody? ignore)
+    {
+        float m = float.IsFinite(margin) ? MathF.Abs(margin) : 0f;
+        var at = focus + dir * free;
+        var cols = aroundCamera ??= new List<Collider>();
+        var parts = drawnParts ??= new List<MeshRenderer>();
+        var seen = looked ??= new HashSet<SceneObject>();
+        cols.Clear(); seen.Clear();
+        physics.OverlapBounds(at - new Vector3(2.5f, 6f, 2.5f), at + new Vector3(2.5f, 1f, 2.5f), cols);
+        float best = free;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            if (ignore != null && c.AttachedRigidbody == ignore) continue;
+            if (!seen.Add(c.Owner)) continue;
+            parts.Clear();
+            c.Owner.GetBehaviours(parts);
+            for (int p = 0; p < parts.Count; p++)
+            {
+                var part = parts[p];
+                if (!part.IsActiveAndEnabled || part.Transparent || part.Mesh is not (MeshKind.Box or MeshKind.Cylinder or MeshKind.Sphere or MeshKind.Cone)) continue;
+                var box = part.MeshMatrix;
+                if (!Thick(box) || !Matrix4x4.Invert(box, out var toBox)) continue;
+                var (enter, exit) = ThroughUnitBox(Vector3.Transform(focus, toBox), Vector3.TransformNormal(dir, toBox), free + m);
+                if (enter > 0 && exit > free - NearCamera && enter < best + m) best = MathF.Max(0.3f, MathF.Min(best, enter - m));
+            }
+        }
+        cols.Clear(); parts.Clear(); seen.Clear();
+        return best;
     }
 
     /// <summary>Parts of a fallen prop at least this thick (metres, across both short ways: a tree's crown, not a post) hide what is behind them.</summary>
@@ -223,22 +265,28 @@ public static class CameraClearance
     /// <summary>Where a ray (in the box's own space) enters the box -0.5..0.5, within <paramref name="len"/>; len when it misses or starts inside.</summary>
     static float EnterUnitBox(Vector3 o, Vector3 d, float len)
     {
+        var (enter, _) = ThroughUnitBox(o, d, len);
+        return enter > 0 ? enter : len;
+    }
+
+    /// <summary>Where a ray (in the box's own space) enters and leaves the box -0.5..0.5 within <paramref name="len"/>: (len, len) when it misses, enter 0 when it starts inside.</summary>
+    static (float Enter, float Exit) ThroughUnitBox(Vector3 o, Vector3 d, float len)
+    {
         float t0 = 0, t1 = len;
         for (int k = 0; k < 3; k++)
         {
             float oc = k == 0 ? o.X : k == 1 ? o.Y : o.Z, dc = k == 0 ? d.X : k == 1 ? d.Y : d.Z;
             if (MathF.Abs(dc) < 1e-9f)
             {
-                if (oc < -0.5f || oc > 0.5f) return len;
+                if (oc < -0.5f || oc > 0.5f) return (len, len);
                 continue;
             }
             float a = (-0.5f - oc) / dc, b = (0.5f - oc) / dc;
             if (a > b) (a, b) = (b, a);
             t0 = MathF.Max(t0, a); t1 = MathF.Min(t1, b);
-            if (t0 > t1) return len;
+            if (t0 > t1) return (len, len);
         }
-        // Starting inside (the vehicle in the crown) the part cannot be stood in front of.
-        return t0 > 0 ? t0 : len;
+        return (t0, t1);
     }
 
     static float FirstSolid(PhysicsWorld physics, Vector3 from, Vector3 dir, float len, float anyFrom, Rigidbody? ignore)
