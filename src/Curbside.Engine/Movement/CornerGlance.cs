@@ -21,11 +21,11 @@ public static class CornerGlance
 
     /// <summary>
     /// The sideways speed (along <paramref name="side"/>, the vehicle's right) that takes a corner
-    /// of <paramref name="vehicle"/>, moving at <paramref name="speed"/> along
-    /// <paramref name="fwd"/> (or held still with <paramref name="throttle"/> on), off what it is meeting or is about to meet in the next step; 0 when
-    /// nothing is there, or when it is met in the middle or on both sides. <paramref name="room"/>
-    /// is how far the face may still go on before it touches (pressed on, the tyres' drag along
-    /// the pole's face would hold the corner where it is).
+    /// of <paramref name="vehicle"/>, moving at <paramref name="speed"/> along <paramref name="fwd"/>
+    /// (or held still with <paramref name="throttle"/> on), off what it meets or is about to meet
+    /// in the next step; 0 when nothing is there, or when it is met in the middle or on both
+    /// sides. <paramref name="room"/> is how far the face may still go on before it touches
+    /// (pressed on, the drag along the pole's face would hold the corner where it is).
     /// </summary>
     public static float Sideways(VehicleController vehicle, Rigidbody body, Vector3 fwd, Vector3 side, float speed, float throttle, float dt, out float room)
     {

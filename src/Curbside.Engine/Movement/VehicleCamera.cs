@@ -216,7 +216,7 @@ public static class CameraClearance
         return best;
     }
 
-    /// <summary>Parts of a fallen prop at least this thick (metres, across both short ways: a tree's crown, not a post) hide what is behind them.</summary>
+    /// <summary>Drawn parts at least this thick (metres, the middle of their three sizes: a tree's crown, not a post) hide what is behind them.</summary>
     public const float ThickPart = 1f;
 
     /// <summary>

@@ -14,8 +14,8 @@ namespace Curbside.Engine.Physics;
 /// is set tipping away from the vehicle; as soon as it is clearly falling (tipped a little, or a
 /// moment after the hit) it passes through vehicles, so it never comes to rest on a bonnet or
 /// pins a car against a kerb, and once down it lies still and no longer collides at all; where
-/// it would lie under a vehicle it is put beside it, across the vehicle, so it is never carried along. The scene builds it anew when a
-/// level restarts, so it is back in place.
+/// it would lie under a vehicle it is put beside it, across the vehicle, so it is never carried
+/// along. The scene builds it anew when a level restarts, so it is back in place.
 /// </summary>
 public class GiveWay : Behaviour
 {
