@@ -45,6 +45,14 @@ public static class CornerGlance
         float innermost = float.MaxValue, outermost = float.MinValue, nearest = float.MaxValue;
         bool any = false;
         Span<float> heights = stackalloc float[] { 0.4f, MathF.Min(1f, size.Y * 0.7f) };
+        // Nothing solid anywhere near the face: no ray could meet anything, so none is cast.
+        var face = at + dir * (hl - inside);
+        var a = face - side * hw + new Vector3(0, heights[0], 0);
+        var b = face + side * hw + dir * reach + new Vector3(0, heights[1], 0);
+        var c = face + side * hw + new Vector3(0, heights[0], 0);
+        var d = face - side * hw + dir * reach + new Vector3(0, heights[1], 0);
+        var pad = new Vector3(0.05f);
+        if (!physics.AnySolidWithin(Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d)) - pad, Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d)) + pad, body)) return 0f;
         for (int k = 0; k < Lanes; k++)
         {
             float x = -hw + k * step;

@@ -96,7 +96,8 @@ public class VehicleCamera : Behaviour
             free = CameraClearance.FreeDistance(World.Physics, focus, want, vehicle?.Body, WallMargin) / MathF.Max(1e-3f, Vector3.Distance(focus, want)) * Distance;
             // And from low on the body: a low wall or a fallen tree the line to the roof clears can still hide the car.
             var low = origin + new Vector3(0, (vehicle?.Profile.Size.Y ?? 1.5f) * 0.35f, 0);
-            free = MathF.Min(free, CameraClearance.FreeDistance(World.Physics, low, want, vehicle?.Body, WallMargin) / MathF.Max(1e-3f, Vector3.Distance(low, want)) * Distance);
+            // (The camera's place is the same for both: the first has kept it out of drawn bulk.)
+            free = MathF.Min(free, CameraClearance.FreeDistance(World.Physics, low, want, vehicle?.Body, WallMargin, drawnBulk: false) / MathF.Max(1e-3f, Vector3.Distance(low, want)) * Distance);
         }
         reach = force || free < reach ? free : MathUtil.Lerp(reach, free, 1f - MathF.Exp(-ReleaseDamping * dt));
 
@@ -146,9 +147,10 @@ public static class CameraClearance
     /// The distance from <paramref name="focus"/> towards <paramref name="wanted"/> that is clear
     /// of solid things (static colliders and heavy bodies, <paramref name="ignore"/> left out),
     /// less <paramref name="margin"/>: a bundle of rays as thick as the margin, so the near plane
-    /// stays out of walls too.
+    /// stays out of walls too; with <paramref name="drawnBulk"/>, and out of thick drawn parts
+    /// that have no collider where they reach the camera's place (see <c>OutOfDrawnBulk</c>).
     /// </summary>
-    public static float FreeDistance(PhysicsWorld physics, Vector3 focus, Vector3 wanted, Rigidbody? ignore, float margin)
+    public static float FreeDistance(PhysicsWorld physics, Vector3 focus, Vector3 wanted, Rigidbody? ignore, float margin, bool drawnBulk = true)
     {
         var ray = wanted - focus;
         float len = ray.Length();
@@ -163,7 +165,7 @@ public static class CameraClearance
         {
             var end = focus + dir * (len + margin);
             var pad = new Vector3(MathF.Abs(margin) * 0.5f + 0.05f);
-            if (!physics.AnySolidWithin(Vector3.Min(focus, end) - pad, Vector3.Max(focus, end) + pad, ignore)) return OutOfDrawnBulk(physics, focus, dir, free, margin, ignore);
+            if (!physics.AnySolidWithin(Vector3.Min(focus, end) - pad, Vector3.Max(focus, end) + pad, ignore)) return drawnBulk ? OutOfDrawnBulk(physics, focus, dir, free, margin, ignore) : free;
         }
         foreach (var s in Spread)
         {
@@ -171,7 +173,7 @@ public static class CameraClearance
             float hit = FirstSolid(physics, from, dir, len + margin, len - NearCamera, ignore);
             if (hit < len + margin) free = MathF.Min(free, MathF.Max(0.3f, hit - margin));
         }
-        return OutOfDrawnBulk(physics, focus, dir, free, margin, ignore);
+        return drawnBulk ? OutOfDrawnBulk(physics, focus, dir, free, margin, ignore) : free;
     }
 
     [ThreadStatic] static List<Collider>? aroundCamera;
