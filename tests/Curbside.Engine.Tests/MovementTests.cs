@@ -571,6 +571,106 @@ public class MovementTests
         }
     }
 
+    /// <summary>A small tree as the map builds one: a trunk that collides, a crown that is only drawn.</summary>
+    static SceneObject SmallTree(Scene s, Vector3 at)
+    {
+        var o = s.CreateObject("Tree");
+        o.Transform.Position = at;
+        o.AddBehaviour(new MeshRenderer { Static = true, Mesh = MeshKind.Cylinder, Offset = new Vector3(0, 1.6f, 0), Scale = new Vector3(0.45f, 3.2f, 0.45f) });
+        o.AddBehaviour(new MeshRenderer { Static = true, Mesh = MeshKind.Sphere, Offset = new Vector3(0, 4.5f, 0), Scale = new Vector3(3.6f, 3.2f, 3.6f) });
+        o.AddBehaviour(new BoxCollider { Center = new Vector3(0, 1.6f, 0), Size = new Vector3(0.6f, 3.2f, 0.6f) });
+        o.AddBehaviour(new GiveWay { Mass = 200 });
+        return o;
+    }
+
+    static bool InsideFootprint(VehicleController car, GiveWay prop) =>
+        VehicleFootprint.SideShift(car, prop.LyingParts, 0f, out _);
+
+    [Theory]
+    [InlineData(VehicleKind.Car, "post", 5f)]
+    [InlineData(VehicleKind.Car, "tree", 5f)]
+    [InlineData(VehicleKind.Car, "tree", 2.5f)]
+    [InlineData(VehicleKind.GolfCart, "tree", 4f)]
+    [InlineData(VehicleKind.Limousine, "post", 5f)]
+    [InlineData(VehicleKind.Limousine, "tree", 5f)]
+    [InlineData(VehicleKind.Van, "tree", 8f)]
+    public void APropKnockedOverAheadIsLeftBesideTheVehicleNotCarriedAlong(VehicleKind kind, string what, float speed)
+    {
+        using var p = AtSpeed(kind, speed, out var car);
+        // Hit slowly, it tips ahead along the vehicle's way and lies down in front of the bonnet.
+        var at = car.Transform.Position + new Vector3(0.3f, 0, 6f + car.Profile.Size.Z / 2);
+        var prop = what == "tree" ? SmallTree(car.Owner.Scene, at) : Prop(car.Owner.Scene, "Lamppost", at, new Vector3(0.35f, 8, 0.35f), 90);
+        var give = prop.GetBehaviour<GiveWay>()!;
+        car.SetInput(speed / car.Profile.TopSpeed, 0);
+        for (int i = 0; i < 400 && !give.IsDown; i++) p.Step();
+        Assert.True(give.IsDown, "it fell");
+        var lay = prop.Transform.Position;
+        float start = car.Transform.Position.Z;
+        // The vehicle drives on over where it lies, for 20 m and more.
+        for (int i = 0; i < 250; i++)
+        {
+            p.Step();
+            Assert.True(car.Transform.Position.Y < 0.05f, $"lifted onto the prop at step {i}");
+        }
+        Assert.True(car.Transform.Position.Z - start > speed * 5f * 0.9f, $"held: it went {car.Transform.Position.Z - start} m");
+        var moved = prop.Transform.Position - lay;
+        Assert.True(MathF.Abs(moved.Z) < 0.01f, $"carried {moved.Z} m along the vehicle's way");
+        Assert.True(MathF.Abs(moved.X) < car.Profile.Size.X + 4.5f, $"thrown {moved.X} m aside");
+        Assert.False(InsideFootprint(car, give));
+        // Backing over it again finds it clear too.
+        car.SetInput(-0.5f, 0);
+        for (int i = 0; i < 400; i++)
+        {
+            p.Step();
+            Assert.False(InsideFootprint(car, give), $"under the vehicle at step {i}");
+        }
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.Car, 0.35f, 8f, true)]           // a corner brushes a round pole: slides by
+    [InlineData(VehicleKind.Car, 0.35f, 3f, true)]
+    [InlineData(VehicleKind.Limousine, 0.35f, 3f, true)]
+    [InlineData(VehicleKind.Limousine, 0.25f, 15f, true)]
+    [InlineData(VehicleKind.GolfCart, 0.3f, 6f, true)]
+    [InlineData(VehicleKind.Van, 0.35f, 8f, true)]
+    [InlineData(VehicleKind.Car, 1.1f, 8f, false)]           // met in the middle: it stops there
+    [InlineData(VehicleKind.Limousine, 1.2f, 3f, false)]
+    public void AVehicleGlancesOffAPoleItMeetsWithACornerAndStopsAtOneMetInTheMiddle(VehicleKind kind, float overlap, float speed, bool passes)
+    {
+        foreach (bool round in new[] { true, false })
+        {
+            VehicleController? car = null;
+            float hw = VehicleCatalogue.HandlingOf(kind).Size.X / 2;
+            using var p = new PhysicsScene(s =>
+            {
+                PhysicsScene.Ground(s);
+                var pole = s.CreateObject("Pole");
+                // The pole's inner edge reaches overlap metres in from the vehicle's right side.
+                pole.Transform.Position = new Vector3(hw - overlap + 0.25f, 0, 10);
+                if (round) pole.AddBehaviour(new CapsuleCollider { Radius = 0.25f, Height = 6f, Center = new Vector3(0, 3, 0) });
+                else pole.AddBehaviour(new BoxCollider { Size = new Vector3(0.5f, 6, 0.5f), Center = new Vector3(0, 3, 0) });
+                car = PhysicsScene.Vehicle(s, kind);
+            });
+            p.Step();
+            car!.Body!.Velocity = Vector3.UnitZ * speed;
+            car.SetInput(speed / car.Profile.TopSpeed, 0);
+            float beyond = 10 + car.Profile.Size.Z / 2 + 1;
+            int steps = 0;
+            while (car.Transform.Position.Z < beyond && steps < 500) { p.Step(); steps++; }
+            if (passes)
+            {
+                Assert.True(car.Transform.Position.Z >= beyond, $"{(round ? "round" : "square")} pole held the {kind} at z = {car.Transform.Position.Z}");
+                Assert.InRange(YawDegrees(car), -1f, 1f);                   // it kept its heading
+                Assert.True(car.Transform.Position.X < 0 && car.Transform.Position.X > -overlap - 0.6f, $"went {car.Transform.Position.X} m aside");
+            }
+            else
+            {
+                Assert.True(car.Transform.Position.Z < 10 - car.Profile.Size.Z / 2, $"drove through the pole to z = {car.Transform.Position.Z}");
+                Assert.InRange(car.Transform.Position.X, -0.05f, 0.05f);    // not pushed off sideways
+            }
+        }
+    }
+
     [Fact]
     public void AParkedCarIsPushedAndPropsNotTouchedStayPut()
     {
@@ -1080,6 +1180,115 @@ public class MovementTests
             Assert.True(at.Z > postZ + 0.175f + 0.2f, $"the camera at {at} is in the post at z = {postZ}");
             Assert.True(reach > cam.Distance - 2f, $"pulled in to {reach} m");
         }
+    }
+
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the unit box placed by <paramref name="box"/>.</summary>
+    static bool Crosses(Vector3 a, Vector3 b, Matrix4x4 box)
+    {
+        Assert.True(Matrix4x4.Invert(box, out var inv));
+        var o = Vector3.Transform(a, inv);
+        var d = Vector3.Transform(b, inv) - o;
+        float t0 = 0, t1 = 1;
+        for (int k = 0; k < 3; k++)
+        {
+            float oc = k == 0 ? o.X : k == 1 ? o.Y : o.Z, dc = k == 0 ? d.X : k == 1 ? d.Y : d.Z;
+            if (MathF.Abs(dc) < 1e-9f) { if (MathF.Abs(oc) > 0.5f) return false; continue; }
+            float u = (-0.5f - oc) / dc, w = (0.5f - oc) / dc;
+            t0 = MathF.Max(t0, MathF.Min(u, w)); t1 = MathF.Min(t1, MathF.Max(u, w));
+        }
+        return t0 <= t1;
+    }
+
+    [Theory]
+    [InlineData(-4.5f, 0f)]      // a tree fallen across the road close behind the car
+    [InlineData(-4.5f, 1.5f)]    // the same, its crown off to one side of the line
+    [InlineData(-3.8f, -1f)]     // its crown left of the line: nothing to come in for, the car stays seen
+    public void AFallenTreeBetweenTheCarAndTheChaseCameraPullsTheCameraInFrontOfIt(float lyingZ, float crownX)
+    {
+        VehicleController? car = null;
+        VehicleCamera? cam = null;
+        SceneObject? tree = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            car = PhysicsScene.Vehicle(s);
+            // Its foot 4.5 m to the left of where the crown is to lie; knocked over towards +X.
+            tree = SmallTree(s, new Vector3(crownX - 4.5f, 0, lyingZ));
+            cam = ChaseCamera(s, car);
+        });
+        p.Step(2);
+        var give = tree!.GetBehaviour<GiveWay>()!;
+        give.Release(new Vector3(3f, 0, 0));
+        for (int i = 0; i < 300 && !give.IsDown; i++) p.Step();
+        Assert.True(give.IsDown);
+        p.Step(5);
+        var parts = give.LyingParts;
+        var crown = parts.OrderByDescending(m => new Vector3(m.M11, m.M12, m.M13).Length()).First();
+        var at = cam!.Transform.Position;
+        // Nothing of the car is hidden behind the crown: the camera sees its roof and its sides low down.
+        var c = car!.Transform.Position;
+        var size = car.Profile.Size;
+        foreach (var seen in new[] { c + new Vector3(0, cam.LookHeight, 0), c + new Vector3(0, size.Y * 0.35f, -size.Z / 2 + 0.1f), c + new Vector3(0, size.Y, 0) })
+            Assert.False(Crosses(at, seen, crown), $"the crown hides {seen} from the camera at {at}");
+        var toCar = c + Vector3.UnitY * cam.LookHeight - at;
+        Assert.True(Vector3.Dot(Vector3.Normalize(toCar), cam.Transform.Forward) > 0.866f, "the car is in the middle of the view");
+        bool inBody = MathF.Abs(at.X) < size.X / 2 + 0.2f && at.Y < size.Y + 0.3f && MathF.Abs(at.Z) < size.Z / 2 + 0.2f;
+        Assert.False(inBody, $"camera at {at} is inside the car");
+        // Driving on, away from it, the camera goes back out to its full distance.
+        p.World.Input.ScriptDrive = new Vector2(0.5f, 0);
+        p.Step(250);
+        Assert.InRange(Flat(cam.Transform.Position, car.Transform.Position), cam.Distance - 0.3f, cam.Distance + 0.01f);
+    }
+
+    [Theory]
+    [InlineData(-8.5f, true)]     // the crown takes in the camera's place: it comes in front of it
+    [InlineData(-4f, false)]      // the crown overhangs the road between: the camera looks under it and stays
+    public void AStandingTreesCrownKeepsTheChaseCameraOutOfItButIsSeenPastBetween(float treeZ, bool pulls)
+    {
+        VehicleController? car = null;
+        VehicleCamera? cam = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            car = PhysicsScene.Vehicle(s);
+            // A big tree that stands firm: a trunk box, and a crown that is only drawn, 3.6 m across at the camera's height.
+            var tree = s.CreateObject("Tree");
+            tree.Transform.Position = new Vector3(0.8f, 0, treeZ);
+            tree.AddBehaviour(new BoxCollider { Center = new Vector3(0, 1.6f, 0), Size = new Vector3(0.6f, 3.2f, 0.6f) });
+            tree.AddBehaviour(new MeshRenderer { Static = true, Mesh = MeshKind.Sphere, Offset = new Vector3(0, 3.6f, 0), Scale = new Vector3(3.6f, 3f, 3.6f) });
+            cam = ChaseCamera(s, car);
+        });
+        p.Step(30);
+        var at = cam!.Transform.Position;
+        float reach = Flat(at, car!.Transform.Position);
+        if (!pulls) Assert.Equal(cam.Distance, reach, 2);
+        else Assert.True(at.Z > treeZ + 1.8f, $"the camera at {at} is inside the crown (its near side at z = {treeZ + 1.8f})");
+        var toCar = car.Transform.Position + Vector3.UnitY * cam.LookHeight - at;
+        Assert.True(Vector3.Dot(Vector3.Normalize(toCar), cam.Transform.Forward) > 0.866f, "the car is in the middle of the view");
+    }
+
+    [Fact]
+    public void ALowWallCloseBehindTheCarPullsTheChaseCameraInFrontOfIt()
+    {
+        // 1.8 m high, 1 m behind the tail: the line from the camera to the point it looks at clears it, yet it hides the car's body.
+        VehicleController? car = null;
+        VehicleCamera? cam = null;
+        using var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            PhysicsScene.Box(s, "Wall", new Vector3(0, 0.9f, -2.2f - 1f), new Vector3(30, 1.8f, 0.3f));
+            car = PhysicsScene.Vehicle(s);
+            cam = ChaseCamera(s, car);
+        });
+        p.Step(30);
+        var at = cam!.Transform.Position;
+        Assert.True(at.Z > -2.2f - 1f + 0.15f + 0.2f, $"the camera at {at} stands behind the wall");
+        // Over the roof, it sees the whole car past the wall's top.
+        var tail = car!.Transform.Position + new Vector3(0, 0.3f, -2.1f);
+        float t = (-3.2f - at.Z) / (tail.Z - at.Z);
+        Assert.True(t < 0 || at.Y + (tail.Y - at.Y) * t > 1.8f, $"the wall hides the tail from {at}");
+        var toCar = car.Transform.Position + Vector3.UnitY * cam.LookHeight - at;
+        Assert.True(Vector3.Dot(Vector3.Normalize(toCar), cam.Transform.Forward) > 0.866f, "the car is in the middle of the view");
     }
 
     [Theory]

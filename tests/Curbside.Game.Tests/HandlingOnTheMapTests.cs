@@ -6,7 +6,7 @@ using Curbside.Engine.Physics;
 
 namespace Curbside.Game.Tests;
 
-/// <summary>The handling and the props that give way, on level 1's real map.</summary>
+/// <summary>The handling and the props that give way, on the real map.</summary>
 [Collection(GameStatics.Name)]
 public class HandlingOnTheMapTests
 {
@@ -136,5 +136,97 @@ public class HandlingOnTheMapTests
         bool inDeck = nose.X > deck.Min.X + 0.1f && nose.X < deck.Max.X - 0.1f && nose.Z > deck.Min.Z + 0.1f && nose.Z < deck.Max.Z - 0.1f;
         Assert.False(inDeck, $"the cart's nose at {nose} is inside the veranda {deck.Min}..{deck.Max}");
         Assert.True(Vector3.Distance(nose, aim) < 6f, "the cart reached the veranda");
+    }
+
+    /// <summary>Puts the player's vehicle <paramref name="back"/> metres before <paramref name="at"/> heading along <paramref name="dir"/>, at <paramref name="speed"/>, throttle held to keep it.</summary>
+    static VehicleController DriveAt(LevelFixture f, Vector3 at, Vector3 dir, float back, float speed)
+    {
+        var car = Player(f);
+        var from = at - dir * back;
+        from.Y = car.Transform.Position.Y;
+        car.Transform.SetPositionAndRotation(from, MathUtil.LookRotation(dir, Vector3.UnitY));
+        f.World.Physics.ResetBody(car.Owner);
+        f.Frames(1);
+        car.Body!.Velocity = dir * speed;
+        car.SetInput(speed / car.Profile.TopSpeed, 0);
+        return car;
+    }
+
+    [Theory]
+    [InlineData(9, 2.5f)]       // the limousine at a crawl
+    [InlineData(9, 6f)]
+    [InlineData(3, 5f)]         // the taxi
+    public void AtTheHotelTheCanopyPoleIsSolidAndACornerThatMeetsItSlidesBy(int level, float speed)
+    {
+        using var f = new LevelFixture(level);
+        f.AcknowledgeFirstObjective();
+        f.Seconds(1.2f);
+        var hotel = f.World.AllObjects().First(o => o.Name == "Hotel" && o.ActiveInHierarchy);
+        var poles = new List<CapsuleCollider>();
+        hotel.GetBehaviours(poles);
+        Assert.Equal(2, poles.Count);
+        var pole = poles[0];
+        var (min, max) = pole.Bounds;
+        var foot = new Vector3((min.X + max.X) / 2, 0, (min.Z + max.Z) / 2);
+        // Along the kerb under the canopy, towards the other pole, the right front corner 0.3 m into the pole.
+        var other = poles[1].Bounds;
+        var otherFoot = new Vector3((other.Min.X + other.Max.X) / 2, 0, (other.Min.Z + other.Max.Z) / 2);
+        var dir = Vector3.Normalize(otherFoot - foot);
+        var right = new Vector3(dir.Z, 0, -dir.X);
+        var car = Player(f);
+        float hw = car.Profile.Size.X / 2;
+        var line = foot - right * (hw - 0.3f + 0.17f);
+        car = DriveAt(f, line, dir, 10f + car.Profile.Size.Z / 2, speed);
+        float beyond = car.Profile.Size.Z / 2 + 1;
+        int steps = 0;
+        while (Vector3.Dot(car.Transform.Position - foot, dir) < beyond && steps < 60 * 8) { f.Frames(1); steps++; }
+        Assert.True(Vector3.Dot(car.Transform.Position - foot, dir) >= beyond, $"the pole held the {car.Owner.Name} ({Vector3.Dot(car.Transform.Position - foot, dir)} m along)");
+        // It did not go through the pole: the pole's middle is never inside the body.
+        Assert.True(Vector3.Dot(car.Transform.Position - foot, right) < -hw - 0.1f, "the vehicle passed through the pole");
+    }
+
+    [Theory]
+    [InlineData(5, "Tree")]
+    [InlineData(5, "Street Light")]
+    [InlineData(7, "Tree")]
+    [InlineData(3, "Street Light")]
+    public void APropKnockedOverAtWalkingPaceOnTheMapIsLeftWhereItFellNotCarried(int level, string name)
+    {
+        using var f = new LevelFixture(level);
+        f.AcknowledgeFirstObjective();
+        f.Seconds(1.2f);
+        var car = Player(f);
+        // The nearest prop of that kind with 14 m clear before it and 12 m after, in one of the four ways.
+        foreach (var o in f.World.AllObjects().Where(o => o.Name == name && o.ActiveInHierarchy && o.GetBehaviour<GiveWay>() != null)
+                     .OrderBy(o => Vector3.DistanceSquared(o.Transform.Position, car.Transform.Position)).Take(40))
+            foreach (var d in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+            {
+                var at = o.Transform.Position;
+                var side = new Vector3(d.Z, 0, -d.X);
+                bool clear = true;
+                float hw = car.Profile.Size.X / 2 + 0.2f;
+                foreach (float s in new[] { -hw, 0f, hw })
+                    foreach (float h in new[] { 0.4f, 1.2f })
+                    {
+                        var l = at + side * s + Vector3.UnitY * h;
+                        if (f.World.Physics.Raycast(l - d * 16f, d, 15.5f, out _) || f.World.Physics.Raycast(l + d * 0.6f, d, 14f, out _)) clear = false;
+                    }
+                if (!clear) continue;
+                var give = o.GetBehaviour<GiveWay>()!;
+                car = DriveAt(f, at + side * 0.3f, d, 12f, 5f);
+                Vector3? lay = null;
+                float carried = 0;
+                for (int i = 0; i < 60 * 5; i++)
+                {
+                    f.Frames(1);
+                    if (give.IsDown) { lay ??= o.Transform.Position; carried = MathF.Max(carried, MathF.Abs(Vector3.Dot(o.Transform.Position - lay.Value, d))); }
+                }
+                Assert.True(give.IsDown, "it fell");
+                Assert.True(carried < 0.01f, $"carried {carried} m along the way");
+                Assert.True(Vector3.Dot(car.Transform.Position - at, d) > 10f, $"the {car.Owner.Name} was held");
+                Assert.False(VehicleFootprint.SideShift(car, give.LyingParts, 0f, out _), "it lies under the vehicle");
+                return;
+            }
+        throw new InvalidOperationException($"no {name} with a clear run at it");
     }
 }

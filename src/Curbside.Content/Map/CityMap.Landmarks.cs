@@ -148,7 +148,12 @@ public static partial class CityMap
             var along = front.X != 0 ? Vector3.UnitZ : Vector3.UnitX;
             Part(o, MeshKind.Box, Hex("#D4AF37"), front * (half + 2.4f) + Vector3.UnitY * 4.6f, Abs(front) * 4.8f + along * 16f + Vector3.UnitY * 0.5f, 0.3f);
             foreach (float t in new[] { -7f, 7f })
-                Part(o, MeshKind.Cylinder, Hex("#D4AF37"), front * (half + 4.3f) + along * t + Vector3.UnitY * 2.3f, new Vector3(0.3f, 4.6f, 0.3f));
+            {
+                var pole = front * (half + 4.3f) + along * t + Vector3.UnitY * 2.3f;
+                Part(o, MeshKind.Cylinder, Hex("#D4AF37"), pole, new Vector3(0.3f, 4.6f, 0.3f));
+                // Round, so a vehicle that brushes it slides by instead of catching on an edge.
+                o.AddBehaviour(new CapsuleCollider { Center = pole, Radius = 0.17f, Height = 4.6f });
+            }
             Part(o, MeshKind.Box, Hex("#4A2C1E"), front * (half + 0.1f) + Vector3.UnitY * 1.6f, Abs(front) * 0.3f + along * 6f + Vector3.UnitY * 3.2f, 0.1f);
             Part(o, MeshKind.Box, Hex("#8B1E3F"), front * (half + 1.5f) + Vector3.UnitY * 0.18f, Abs(front) * 3f + along * 4f + Vector3.UnitY * 0.05f, shadow: false);
             Solid(o, new Vector3(0, 4.5f, 0), new Vector3(w, 9, d));

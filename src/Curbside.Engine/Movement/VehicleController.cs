@@ -428,6 +428,12 @@ public class VehicleController : Behaviour
             return;
         }
         IsParked = false;
+        if (!sliding && CornerGlance.Sideways(this, body, fwd, side, speed, throttle, dt, out float room) is var glance && glance != 0)
+        {
+            // A corner on a pole: sideways off it, and no further on than the room before it.
+            lateral = glance;
+            speed = MathF.Sign(speed) * MathF.Min(MathF.Abs(speed), room / dt);
+        }
         Speed = commanded = speed;
         body.Velocity = fwd * speed + side * lateral + new Vector3(0, v.Y, 0);
 

@@ -44,4 +44,73 @@ public static class VehicleFootprint
         shift = dir * best;
         return true;
     }
+
+    /// <summary>
+    /// The shift, across <paramref name="vehicle"/> (along its right axis, never along its length),
+    /// that takes the parts <paramref name="parts"/> (each the unit box -0.5..0.5 placed in the world
+    /// by its matrix, as a mesh is drawn) out of its footprint grown by <paramref name="clearance"/>;
+    /// false when none of them is in it. Moved only sideways, something lying in a vehicle's way is
+    /// put beside it and stays where it was put as the vehicle drives on: pushed along the length it
+    /// would be pushed ahead again every step and travel with the vehicle.
+    /// </summary>
+    public static bool SideShift(VehicleController vehicle, IReadOnlyList<Matrix4x4> parts, float clearance, out Vector3 shift)
+    {
+        shift = Vector3.Zero;
+        if (vehicle.IsDestroyed || !vehicle.IsActiveAndEnabled || parts.Count == 0) return false;
+        var size = vehicle.Profile.Size;
+        var vt = vehicle.Transform;
+        var at = vt.Position;
+        var fwd = vt.Forward; fwd.Y = 0;
+        if (fwd.LengthSquared() < 1e-6f) return false;
+        fwd = Vector3.Normalize(fwd);
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        float hw = size.X / 2 + clearance, hl = size.Z / 2 + clearance;
+        float lo = float.MaxValue, hi = float.MinValue;
+        Span<Vector2> flat = stackalloc Vector2[8];
+        for (int p = 0; p < parts.Count; p++)
+        {
+            var m = parts[p];
+            float low = float.MaxValue, high = float.MinValue;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = Vector3.Transform(new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f), m);
+                low = MathF.Min(low, corner.Y); high = MathF.Max(high, corner.Y);
+                var d = corner - at;
+                flat[c] = new Vector2(Vector3.Dot(d, right), Vector3.Dot(d, fwd));
+            }
+            if (low > at.Y + size.Y || high < at.Y - 0.5f) continue;
+            // The box's outline seen from above is bounded by its twelve edges: where they cross
+            // the band of the vehicle's length gives the part's extent across the vehicle.
+            for (int a = 0; a < 8; a++)
+                for (int bit = 1; bit < 8; bit <<= 1)
+                {
+                    int b = a | bit;
+                    if (b == a) continue;
+                    Clip(flat[a], flat[b], hl, ref lo, ref hi);
+                }
+        }
+        if (!(hi > -hw && lo < hw)) return false;
+        float toRight = hw - lo, toLeft = hi + hw;
+        shift = toRight < toLeft ? right * toRight : -right * toLeft;
+        return true;
+    }
+
+    // Widens lo..hi by the across-extent of the edge from a to b where it lies within -hl..hl along.
+    static void Clip(Vector2 a, Vector2 b, float hl, ref float lo, ref float hi)
+    {
+        float t0 = 0, t1 = 1, dz = b.Y - a.Y;
+        if (MathF.Abs(dz) < 1e-6f)
+        {
+            if (MathF.Abs(a.Y) > hl) return;
+        }
+        else
+        {
+            float ta = (-hl - a.Y) / dz, tb = (hl - a.Y) / dz;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta); t1 = MathF.Min(t1, tb);
+            if (t0 > t1) return;
+        }
+        float x0 = a.X + (b.X - a.X) * t0, x1 = a.X + (b.X - a.X) * t1;
+        lo = MathF.Min(lo, MathF.Min(x0, x1)); hi = MathF.Max(hi, MathF.Max(x0, x1));
+    }
 }

@@ -14,8 +14,8 @@ namespace Curbside.Engine.Physics;
 /// is set tipping away from the vehicle; as soon as it is clearly falling (tipped a little, or a
 /// moment after the hit) it passes through vehicles, so it never comes to rest on a bonnet or
 /// pins a car against a kerb, and once down it lies still and no longer collides at all; where
-/// it would lie inside a vehicle it is shoved out from under it. The scene builds it anew when a
-/// level restarts, so it is back in place.
+/// it would lie under a vehicle it is put beside it, across the vehicle, so it is never carried
+/// along. The scene builds it anew when a level restarts, so it is back in place.
 /// </summary>
 public class GiveWay : Behaviour
 {
@@ -119,15 +119,10 @@ public class GiveWay : Behaviour
         {
             // Down: it stays where it lies, drawn but no longer in anyone's way.
             IsDown = true;
+            ((List<GiveWay>)DownIn(World)).Add(this);
             body.BodyType = BodyType.Static;
             Owner.GetBehavioursInChildren(colliders);
-            lyingMin = new Vector3(float.MaxValue); lyingMax = new Vector3(float.MinValue);
-            foreach (var c in colliders)
-            {
-                if (c.IsTrigger) continue;
-                var (min, max) = c.Bounds;
-                lyingMin = Vector3.Min(lyingMin, min); lyingMax = Vector3.Max(lyingMax, max);
-            }
+            Owner.GetBehavioursInChildren(lyingParts);
             foreach (var c in colliders) c.Enabled = false;
             colliders.Clear();
             // Still visited each step, to keep out from under vehicles; few props are ever down.
@@ -138,27 +133,54 @@ public class GiveWay : Behaviour
         body.AddForceAtPosition(World.Physics.Gravity * Mass, centre);
     }
 
-    // World bounds of its solid shapes where it lies (once down).
-    Vector3 lyingMin, lyingMax;
+    // Its drawn parts (once down): where it lies is what it looks like, crown and lamp head too.
+    readonly List<MeshRenderer> lyingParts = new();
+    readonly List<Matrix4x4> partBoxes = new();
 
     /// <summary>Space kept between a prop that is down and a vehicle's body, in metres.</summary>
     const float Clearance = 0.1f;
 
+    /// <summary>The drawn parts of a prop that is down, each the unit box placed by its matrix (empty while it stands or falls).</summary>
+    public IReadOnlyList<Matrix4x4> LyingParts
+    {
+        get
+        {
+            partBoxes.Clear();
+            if (IsDown)
+                foreach (var m in lyingParts)
+                    if (!m.IsDestroyed) partBoxes.Add(m.MeshMatrix);
+            return partBoxes;
+        }
+    }
+
     /// <summary>
-    /// A prop that is down and lies (partly) inside a vehicle's body is shoved out the shortest
-    /// way, along one of the vehicle's axes: it never shows through the body, and a vehicle that
-    /// drives over it pushes it aside as it would a real one.
+    /// A prop that is down and lies (partly) under a vehicle is put beside it, across the
+    /// vehicle and never along it: it never shows through the body, and once the vehicle has
+    /// passed it stays where it was put instead of being pushed along ahead of the bonnet.
     /// </summary>
     void KeepClearOfVehicles()
     {
-        if (!(lyingMax.X >= lyingMin.X)) return;
         var vehicles = VehicleController.ActiveIn(World);
         for (int i = 0; i < vehicles.Count; i++)
         {
-            if (!VehicleFootprint.ExitShift(vehicles[i], lyingMin, lyingMax, Clearance, out var shift)) continue;
+            if (!VehicleFootprint.SideShift(vehicles[i], LyingParts, Clearance, out var shift)) continue;
             Transform.Position += shift;
-            lyingMin += shift; lyingMax += shift;
         }
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, List<GiveWay>> down = new();
+
+    /// <summary>The props of <paramref name="world"/> that are down (what the chase camera must look past).</summary>
+    public static IReadOnlyList<GiveWay> DownIn(World world) => down.GetValue(world, static _ => new List<GiveWay>());
+
+    protected internal override void OnDisable()
+    {
+        if (IsDown) ((List<GiveWay>)DownIn(World)).Remove(this);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (IsDown && !DownIn(World).Contains(this)) ((List<GiveWay>)DownIn(World)).Add(this);
     }
 
     // One list per thread: worlds stepped side by side (tests) must not share it.
