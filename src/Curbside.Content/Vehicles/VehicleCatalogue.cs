@@ -65,7 +65,18 @@ public static class VehicleCatalogue
     /// key takes a junction's right angle in 1.2-1.5 s and the lock comes off within 0.1 s of the
     /// key; the limousine is told apart by its length, weight and slower pull, not by a slow turn.
     /// </remarks>
-    public static VehicleProfile HandlingOf(VehicleKind kind)
+    public static VehicleProfile HandlingOf(VehicleKind kind) =>
+        (uint)kind < (uint)Built.Profiles.Length ? Built.Profiles[(int)kind] : Build(kind);
+
+    // Built once, on first use (the showroom's entries ask while the catalogue is still being set
+    // up): the renderer asks for a body's size every frame, and a kind's name is a new string each
+    // time it is made.
+    static class Built
+    {
+        public static readonly VehicleProfile[] Profiles = Enum.GetValues<VehicleKind>().Select(Build).ToArray();
+    }
+
+    static VehicleProfile Build(VehicleKind kind)
     {
         var car = VehicleProfile.Default with { Name = kind.ToString() };
         return kind switch
