@@ -14,6 +14,7 @@ internal sealed partial class SceneRenderer
 {
     void OnStaticChanged(Behaviour b, bool added)
     {
+        staticsChanged = true;
         // Big things (the ground, long roads) are cut up between the areas they cross.
         if (b is MeshRenderer mr && !mr.Transparent && SizeOf(mr.MeshMatrix) > ChunkSize)
         {
@@ -130,8 +131,14 @@ internal sealed partial class SceneRenderer
 
     // ---- static areas -----------------------------------------------------------------------------
 
+    /// <summary>Set when a static item comes or goes: until then a frame has nothing to bake.</summary>
+    bool staticsChanged = true;
+
     void RebuildChunks()
     {
+        // Thousands of areas: they are walked only when something in them changed.
+        if (!staticsChanged && !allDirty) return;
+        staticsChanged = false;
         if (largeDirty || allDirty) BakeLarge();
         if (removed.Count > 0) TakeOutRemoved();
         for (int i = 0; i < chunkList.Count; i++)
