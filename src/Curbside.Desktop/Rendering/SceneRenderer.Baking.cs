@@ -106,7 +106,8 @@ internal sealed partial class SceneRenderer
     // ---- faces buried inside solid boxes ----------------------------------------------------------
 
     /// <summary>An opaque box of an area: the inverse of its mesh matrix (world to unit box) and its world bounds.</summary>
-    readonly record struct Solid(MeshRenderer Item, NMatrix ToUnit, NVector3 Min, NVector3 Max);
+    /// <remarks>Size is the box's three sides in metres; Up the world direction of its own up side.</remarks>
+    readonly record struct Solid(MeshRenderer Item, NMatrix ToUnit, NVector3 Min, NVector3 Max, NVector3 Size, NVector3 Up);
 
     // The area's opaque boxes by the object that carries them: the parts of a building, or of a row
     // of parked cars, sit on one object, and a face inside another part of the same thing is never
@@ -131,7 +132,9 @@ internal sealed partial class SceneRenderer
             }
             var key = m.Owner;
             if (!solids.TryGetValue(key, out var list)) solids[key] = list = spareSolids.Count > 0 ? spareSolids.Pop() : new List<Solid>();
-            list.Add(new Solid(m, toUnit, min, max));
+            var up = new NVector3(matrix.M21, matrix.M22, matrix.M23);
+            var size = new NVector3(new NVector3(matrix.M11, matrix.M12, matrix.M13).Length(), up.Length(), new NVector3(matrix.M31, matrix.M32, matrix.M33).Length());
+            list.Add(new Solid(m, toUnit, min, max, size, up / MathF.Max(size.Y, 1e-6f)));
         }
     }
 
@@ -156,6 +159,35 @@ internal sealed partial class SceneRenderer
                 || max.X > s.Max.X + Slack || max.Y > s.Max.Y + Slack || max.Z > s.Max.Z + Slack) continue;
             if (InUnitBox(NVector3.Transform(a, s.ToUnit)) && InUnitBox(NVector3.Transform(b, s.ToUnit)) && InUnitBox(NVector3.Transform(c, s.ToUnit))
                 && InUnitBox(NVector3.Transform(front, s.ToUnit), 0.49999f)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Ledges narrower than this (metres) are left out of an area's far version: from where it
+    /// starts they are under a pixel deep, and fogged.
+    /// </summary>
+    const float FarLedge = 0.3f;
+
+    /// <summary>
+    /// True when a level face (the top or underside of a window band, a cornice, a car's skirt)
+    /// shows only as a ledge under <see cref="FarLedge"/> wide round another opaque box of the same
+    /// object passing through it: the triangle lies within that box's footprint widened by the
+    /// ledge, at a height the box spans.
+    /// </summary>
+    static bool Ledge(List<Solid> around, MeshRenderer self, NVector3 a, NVector3 b, NVector3 c, NVector3 normal)
+    {
+        if (MathF.Abs(normal.Y) < 0.999f) return false;
+        for (int i = 0; i < around.Count; i++)
+        {
+            var s = around[i];
+            if (s.Item == self || MathF.Abs(s.Up.Y) < 0.999f) continue;
+            var ua = NVector3.Transform(a, s.ToUnit);
+            if (MathF.Abs(ua.Y) >= 0.4999f) continue;
+            float wx = 0.5f + FarLedge / s.Size.X, wz = 0.5f + FarLedge / s.Size.Z;
+            var ub = NVector3.Transform(b, s.ToUnit); var uc = NVector3.Transform(c, s.ToUnit);
+            if (MathF.Abs(ua.X) <= wx && MathF.Abs(ub.X) <= wx && MathF.Abs(uc.X) <= wx
+                && MathF.Abs(ua.Z) <= wz && MathF.Abs(ub.Z) <= wz && MathF.Abs(uc.Z) <= wz) return true;
         }
         return false;
     }

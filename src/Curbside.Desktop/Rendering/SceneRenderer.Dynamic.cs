@@ -108,6 +108,7 @@ internal sealed partial class SceneRenderer
                 if (n.Y < -0.99f && MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < 0.25f) continue;
                 if (MathF.Abs(n.Y) < 0.2f && MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) - MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) < ThinEdge) continue;
                 if (around != null && Buried(around, self!, a, b, c, n)) continue;
+                if (around != null && list == bakeFar && Ledge(around, self!, a, b, c, n)) continue;
                 AppendSubdivided(list, a, b, c, light.Shade(color, emissive, n), 0);
             }
             else Put(list, a, b, c, light.Shade(color, emissive, n));
