@@ -273,7 +273,7 @@ public class RenderBatchingTests : IDisposable
 
     /// <summary>
     /// A tower: a body, a window band 5 cm proud of it all round and a cornice 60 cm proud, all
-    /// on one object, fogged from 60 m on.
+    /// on one object, fogged from 60 m on; a bench and a canopy beside it.
     /// </summary>
     static void Tower(Scene scene)
     {
@@ -283,20 +283,28 @@ public class RenderBatchingTests : IDisposable
         tower.Add<MeshRenderer>(m => { m.Offset = new(0, 15, 0); m.Scale = new(10, 30, 10); m.Color = Yellow; m.Static = true; });
         tower.Add<MeshRenderer>(m => { m.Offset = new(0, 10, 0); m.Scale = new(10.1f, 2, 10.1f); m.Color = Blue; m.Static = true; });
         tower.Add<MeshRenderer>(m => { m.Offset = new(0, 20, 0); m.Scale = new(11.2f, 0.5f, 11.2f); m.Color = Red; m.Static = true; });
+        // A low bench before it (its underside 40 cm up) and a canopy 3 m up.
+        var bench = scene.CreateObject("Bench");
+        bench.Transform.Position = new Vector3(-12, 0, 30);
+        bench.Add<MeshRenderer>(m => { m.Offset = new(0, 0.6f, 0); m.Scale = new(3, 0.4f, 1); m.Color = Red; m.Static = true; });
+        var canopy = scene.CreateObject("Canopy");
+        canopy.Transform.Position = new Vector3(12, 0, 30);
+        canopy.Add<MeshRenderer>(m => { m.Offset = new(0, 3.2f, 0); m.Scale = new(4, 0.4f, 4); m.Color = Red; m.Static = true; });
         var cam = scene.CreateObject("Camera");
         cam.Transform.Position = new Vector3(0, 3, 0);
         cam.Add<Camera>(c => { c.FieldOfView = 60; c.Far = 1000; });
     }
 
     [SkippableFact]
-    public void Far_away_a_ledge_too_narrow_to_see_loses_its_top_and_underside_and_a_wide_one_keeps_them()
+    public void Far_away_narrow_ledges_and_low_undersides_are_left_out_and_wide_ledges_and_canopies_kept()
     {
-        if (!InOwnProcess(nameof(Far_away_a_ledge_too_narrow_to_see_loses_its_top_and_underside_and_a_wide_one_keeps_them))) return;
+        if (!InOwnProcess(nameof(Far_away_narrow_ledges_and_low_undersides_are_left_out_and_wide_ledges_and_canopies_kept))) return;
         var (nearTriangles, farTriangles, px, w, h) = NearThenFar("Tower", Tower);
 
-        // Near: the body without its underside (10), the band (12) and the cornice (12). Far: the
-        // band's top and underside (4) go; the cornice's stay.
-        Assert.Equal((34, 30), (nearTriangles, farTriangles));
+        // Near: the body without its underside (10), the band (12), the cornice (12), the bench
+        // (12) and the canopy (12). Far: the band's top and underside (4) and the bench's
+        // underside (2) go; the cornice's and the canopy's stay.
+        Assert.Equal((58, 52), (nearTriangles, farTriangles));
         // The band still shows as a stripe across the tower: bluer than the body above and below it.
         Assert.True(BandShows(px, w, h), "no blue band across the far tower");
     }

@@ -192,6 +192,18 @@ internal sealed partial class SceneRenderer
         return false;
     }
 
+    /// <summary>
+    /// True for an underside low and small enough to leave out of the far version (a parked car's
+    /// floor, a bench's): from where that starts the eye sees such a face, if at all, edge on, well
+    /// under a pixel deep, however low it is. Its corners lie below 1.5 m and within 25 m.
+    /// </summary>
+    static bool LowUnderside(NVector3 a, NVector3 b, NVector3 c)
+    {
+        if (MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) >= 1.5f) return false;
+        var min = NVector3.Min(a, NVector3.Min(b, c)); var max = NVector3.Max(a, NVector3.Max(b, c));
+        return max.X - min.X < 25f && max.Z - min.Z < 25f;
+    }
+
     static bool InUnitBox(NVector3 p, float half = 0.5001f) => MathF.Abs(p.X) <= half && MathF.Abs(p.Y) <= half && MathF.Abs(p.Z) <= half;
 
     /// <summary>How wide a thing is across: the middle one of its three sizes (a post's thickness, a painted line's width).</summary>
