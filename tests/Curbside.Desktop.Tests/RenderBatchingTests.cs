@@ -324,6 +324,36 @@ public class RenderBatchingTests : IDisposable
         return false;
     }
 
+    /// <summary>In one region: a post 15 m before the camera and a ball 245 m away, both details, fogged from 60 m on.</summary>
+    static void PostAndBall(Scene scene)
+    {
+        scene.World.Rendering = new RenderSettings { FogStart = 60f, FogEnd = 600f, DrawDistance = 800f };
+        var post = scene.CreateObject("Post");
+        post.Transform.Position = new Vector3(100, 0.5f, 20);
+        post.Add<MeshRenderer>(m => { m.Scale = new(0.5f, 1, 0.5f); m.Color = Blue; m.Static = true; });
+        var ball = scene.CreateObject("Ball");
+        ball.Transform.Position = new Vector3(100, 5, 250);
+        ball.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Sphere; m.Scale = new(2, 2, 2); m.Color = Red; m.Static = true; });
+        var cam = scene.CreateObject("Camera");
+        cam.Transform.Position = new Vector3(100, 3, 5);
+        cam.Add<Camera>(c => { c.FieldOfView = 60; c.Far = 1000; });
+    }
+
+    [SkippableFact]
+    public void A_detail_beyond_the_start_of_the_far_areas_is_drawn_in_its_coarser_far_version()
+    {
+        if (!InOwnProcess(nameof(A_detail_beyond_the_start_of_the_far_areas_is_drawn_in_its_coarser_far_version))) return;
+        using var world = NewWorld();
+        world.Platform.Quality.SetQualityLevel(5);
+        world.Scenes.Register("PostAndBall", PostAndBall);
+        int triangles = 0;
+        var driver = new StepDriver(12, after: f => { if (f == 10) triangles = (world.Host as CurbsideGame)!.SceneRenderer!.LastTriangles; });
+
+        Assert.Equal(0, RunWindow(world, driver, "PostAndBall"));
+        // The post without its underside, and the ball cut in the far version's segments.
+        Assert.Equal(10 + new MeshLibrary(5).Get(MeshKind.Sphere).Length / 3, triangles);
+    }
+
     /// <summary>A car of two boxes (the cabin standing in the body) and two red boxes in one place, all on one object each.</summary>
     static void Parts(Scene scene)
     {

@@ -54,7 +54,7 @@ internal sealed partial class SceneRenderer
     void Bake(Chunk c)
     {
         c.Dirty = false;
-        int plain0 = bakeOpaque.Count, far0 = bakeFar.Count, detail0 = bakeDetail.Count, trans0 = bakeTrans.Count;
+        int plain0 = bakeOpaque.Count, far0 = bakeFar.Count, detail0 = bakeDetail.Count, farDetail0 = bakeFarDetail.Count, trans0 = bakeTrans.Count;
         GatherSolids(c);
         c.Occluders.Clear();
         foreach (var b in c.Items)
@@ -68,18 +68,24 @@ internal sealed partial class SceneRenderer
                 Occluder occluder = default;
                 bool occludes = list == bakeOpaque && AsOccluder(m, out occluder);
                 if (occludes) c.Occluders.Add(occluder);
-                int start = list.Count, farStart = bakeFar.Count;
+                // The far version of a detail keeps the narrow ones: details end before the fog thickens.
+                var farList = list == bakeOpaque ? bakeFar : list == bakeDetail ? bakeFarDetail : null;
+                int start = list.Count, farStart = farList?.Count ?? 0;
                 AppendMesh(list, MeshFor(m.Mesh, matrix), matrix, m.Color, m.Emissive, subdivide: true, m);
-                if (list == bakeOpaque && Width(matrix) >= FarNarrowest)
-                    AppendMesh(bakeFar, farMeshes.Get(m.Mesh), matrix, m.Color, m.Emissive, subdivide: true, m);
-                itemScratch.Add(new ItemBake(b, Part(list), start, list.Count - start, ListPart.Far, farStart, bakeFar.Count - farStart,
-                    occludes, SolidsAround(m) != null));
+                if (farList != null && (farList == bakeFarDetail || Width(matrix) >= FarNarrowest))
+                    AppendMesh(farList, farMeshes.Get(m.Mesh), matrix, m.Color, m.Emissive, subdivide: true, m);
+                itemScratch.Add(new ItemBake(b, Part(list), start, list.Count - start, farList == bakeFarDetail ? ListPart.FarDetail : ListPart.Far,
+                    farStart, farList != null ? farList.Count - farStart : 0, occludes, SolidsAround(m) != null));
             }
             else if (b is VehicleModel v)
             {
                 int start = bakeDetail.Count, transStart = bakeTrans.Count;
                 AppendVehicle(MeshOf(v), v.Transform.WorldMatrix, bakeDetail, bakeTrans);
-                itemScratch.Add(new ItemBake(b, ListPart.Detail, start, bakeDetail.Count - start, ListPart.Trans, transStart, bakeTrans.Count - transStart, false, false));
+                // From afar the same faces: a vehicle's mesh has no coarser version.
+                int farStart = bakeFarDetail.Count, count = bakeDetail.Count - start;
+                AppendArray(bakeFarDetail, bakeDetail.Items, start, count);
+                itemScratch.Add(new ItemBake(b, ListPart.Detail, start, count, ListPart.Trans, transStart, bakeTrans.Count - transStart, false, false,
+                    ListPart.FarDetail, farStart, count));
             }
         }
         var small = BoundsOf(bakeOpaque, plain0);
@@ -96,12 +102,14 @@ internal sealed partial class SceneRenderer
         c.PlainStart = plain0; c.PlainCount = bakeOpaque.Count - plain0;
         c.FarStart = far0; c.FarCount = bakeFar.Count - far0;
         c.DetailStart = detail0; c.DetailCount = bakeDetail.Count - detail0;
+        c.FarDetailStart = farDetail0; c.FarDetailCount = bakeFarDetail.Count - farDetail0;
         c.TransCount = bakeTrans.Count - trans0;
         c.Empty = !hasSmall && !hasLarge;
         c.Bounds = !hasSmall ? c.LargeBounds : !hasLarge ? small : XBox.CreateMerged(small, c.LargeBounds);
     }
 
-    ListPart Part(VertexList list) => list == bakeOpaque ? ListPart.Plain : list == bakeDetail ? ListPart.Detail : list == bakeTrans ? ListPart.Trans : ListPart.Far;
+    ListPart Part(VertexList list) => list == bakeOpaque ? ListPart.Plain : list == bakeDetail ? ListPart.Detail : list == bakeTrans ? ListPart.Trans
+        : list == bakeFarDetail ? ListPart.FarDetail : ListPart.Far;
 
     // ---- faces buried inside solid boxes ----------------------------------------------------------
 

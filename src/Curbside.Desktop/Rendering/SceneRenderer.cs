@@ -54,7 +54,7 @@ internal sealed partial class SceneRenderer : IDisposable
     readonly Dictionary<long, Chunk> chunks = new();
     readonly List<Chunk> chunkList = new();
     readonly Dictionary<Behaviour, Chunk> chunkOf = new(ReferenceEqualityComparer.Instance);
-    readonly VertexList dynOpaque = new(), dynTrans = new(), bakeOpaque = new(), bakeDetail = new(), bakeTrans = new(), bakeFar = new();
+    readonly VertexList dynOpaque = new(), dynTrans = new(), bakeOpaque = new(), bakeDetail = new(), bakeTrans = new(), bakeFar = new(), bakeFarDetail = new();
     readonly DynamicBuffer dynamicBuffer;
     readonly RenderPart[] partScratch = new RenderPart[Math.Max(Figure.MaxParts, VehicleLook.MaxParts)];
     // The scissor keeps the scene to the part of the window no opaque panel covers (see Draw).
@@ -243,15 +243,22 @@ internal sealed partial class SceneRenderer : IDisposable
                 DrawRange(r, runStart, runEnd - runStart);
             }
             if (!anyDetail) continue;
-            runStart = runEnd = 0;
-            for (int j = 0; j < n; j++)
+            // The details of the near areas, then those of the far areas in their far version.
+            for (int pass = 0; pass < 2; pass++)
             {
-                var c = r.Chunks[back ? n - 1 - j : j];
-                if (!c.Visible || c.DetailCount == 0 || c.Distance > detailDistance || c.OwnHidden) continue;
-                if (frustum.Contains(c.DetailBounds) == Containment.Disjoint) continue;
-                Extend(r, back, c.DetailStart, c.DetailCount, ref runStart, ref runEnd);
+                runStart = runEnd = 0;
+                for (int j = 0; j < n; j++)
+                {
+                    var c = r.Chunks[back ? n - 1 - j : j];
+                    if (!c.Visible || c.DetailCount == 0 || c.Distance > detailDistance || c.OwnHidden) continue;
+                    bool farArea = c.Distance > farDistance;
+                    if (farArea != (pass == 1)) continue;
+                    if (frustum.Contains(c.DetailBounds) == Containment.Disjoint) continue;
+                    if (farArea) Extend(r, back, c.FarDetailStart, c.FarDetailCount, ref runStart, ref runEnd);
+                    else Extend(r, back, c.DetailStart, c.DetailCount, ref runStart, ref runEnd);
+                }
+                DrawRange(r, runStart, runEnd - runStart);
             }
-            DrawRange(r, runStart, runEnd - runStart);
         }
 
         DrawSky(cam, view, proj, far, settings);
@@ -380,7 +387,7 @@ internal sealed partial class SceneRenderer : IDisposable
         public float Distance;
         /// <summary>The area's share of the big items (the ground, long roads), cut up once.</summary>
         public VertexPositionColor[]? Large;
-        public int PlainCount, FarCount, DetailCount, TransCount, PlainStart, FarStart, DetailStart;
+        public int PlainCount, FarCount, DetailCount, FarDetailCount, TransCount, PlainStart, FarStart, DetailStart, FarDetailStart;
         /// <summary>How much of the plain and far geometry is the area's own (the share of big items follows).</summary>
         public int OwnPlainCount, OwnFarCount;
         public XBox Bounds, LargeBounds, DetailBounds, OwnBounds;
