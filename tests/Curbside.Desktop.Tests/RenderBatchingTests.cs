@@ -222,6 +222,31 @@ public class RenderBatchingTests : IDisposable
         Assert.True(openRed > 1000 && openGreen > 100, $"without the wall {openRed} red and {openGreen} green pixels");
     }
 
+    /// <summary>
+    /// Runs <paramref name="build"/> at the top quality with the camera 30 m from the thing, then
+    /// backed off to 280 m (a third into the fog, well inside the draw distance): the triangles
+    /// drawn near and far, and the far picture.
+    /// </summary>
+    (int Near, int Far, byte[] Picture, int Width, int Height) NearThenFar(string name, Action<Scene> build)
+    {
+        using var world = NewWorld();
+        world.Platform.Quality.SetQualityLevel(5);
+        world.Scenes.Register(name, build);
+        string far = Path.Combine(dir, "far.png");
+        int nearTriangles = 0, farTriangles = 0;
+        var driver = new StepDriver(24,
+            before: f => { if (f == 12) world.Find("Camera")!.Transform.Position = new Vector3(0, 3, -250); },
+            after: f =>
+            {
+                var r = (world.Host as CurbsideGame)!.SceneRenderer!;
+                if (f == 10) nearTriangles = r.LastTriangles;
+                if (f == 20) { farTriangles = r.LastTriangles; world.Host!.Screenshot(far); }
+            });
+        Assert.Equal(0, RunWindow(world, driver, name));
+        var px = Png.Read(far, out int w, out int h);
+        return (nearTriangles, farTriangles, px, w, h);
+    }
+
     /// <summary>A red pillar on a plain background, fogged from 60 m on.</summary>
     static void Pillar(Scene scene)
     {
@@ -238,32 +263,95 @@ public class RenderBatchingTests : IDisposable
     public void Round_things_beyond_the_start_of_the_fog_are_drawn_coarser_but_still_drawn()
     {
         if (!InOwnProcess(nameof(Round_things_beyond_the_start_of_the_fog_are_drawn_coarser_but_still_drawn))) return;
-        using var world = NewWorld();
-        world.Platform.Quality.SetQualityLevel(5);
-        world.Scenes.Register("Pillar", Pillar);
-        string far = Path.Combine(dir, "far.png");
-        int nearTriangles = 0, farTriangles = 0;
-        var driver = new StepDriver(24,
-            before: f =>
-            {
-                // Back off from 30 m to 280 m: a third into the fog, well inside the draw distance.
-                if (f == 12) world.Find("Camera")!.Transform.Position = new Vector3(0, 3, -250);
-            },
-            after: f =>
-            {
-                var r = (world.Host as CurbsideGame)!.SceneRenderer!;
-                if (f == 10) nearTriangles = r.LastTriangles;
-                if (f == 20) { farTriangles = r.LastTriangles; world.Host!.Screenshot(far); }
-            });
+        var (nearTriangles, farTriangles, px, w, h) = NearThenFar("Pillar", Pillar);
 
-        int code = RunWindow(world, driver, "Pillar");
-
-        Assert.Equal(0, code);
         Assert.True(farTriangles > 0 && farTriangles * 2 < nearTriangles, $"near {nearTriangles} triangles, far {farTriangles}");
         // Seen from afar the pillar is still there: reddish through the fog at the centre.
-        var px = Png.Read(far, out int w, out int h);
         int c = (h / 2 * w + w / 2) * 4;
         Assert.True(px[c] > px[c + 1] + 30 && px[c] > px[c + 2] + 30, $"centre pixel {px[c]},{px[c + 1]},{px[c + 2]}");
+    }
+
+    /// <summary>
+    /// A tower: a body, a window band 5 cm proud of it all round and a cornice 60 cm proud, all
+    /// on one object, fogged from 60 m on; a bench and a canopy beside it.
+    /// </summary>
+    static void Tower(Scene scene)
+    {
+        scene.World.Rendering = new RenderSettings { FogStart = 60f, FogEnd = 600f, DrawDistance = 800f };
+        var tower = scene.CreateObject("Tower");
+        tower.Transform.Position = new Vector3(0, 0, 30);
+        tower.Add<MeshRenderer>(m => { m.Offset = new(0, 15, 0); m.Scale = new(10, 30, 10); m.Color = Yellow; m.Static = true; });
+        tower.Add<MeshRenderer>(m => { m.Offset = new(0, 10, 0); m.Scale = new(10.1f, 2, 10.1f); m.Color = Blue; m.Static = true; });
+        tower.Add<MeshRenderer>(m => { m.Offset = new(0, 20, 0); m.Scale = new(11.2f, 0.5f, 11.2f); m.Color = Red; m.Static = true; });
+        // A low bench before it (its underside 40 cm up) and a canopy 3 m up.
+        var bench = scene.CreateObject("Bench");
+        bench.Transform.Position = new Vector3(-12, 0, 30);
+        bench.Add<MeshRenderer>(m => { m.Offset = new(0, 0.6f, 0); m.Scale = new(3, 0.4f, 1); m.Color = Red; m.Static = true; });
+        var canopy = scene.CreateObject("Canopy");
+        canopy.Transform.Position = new Vector3(12, 0, 30);
+        canopy.Add<MeshRenderer>(m => { m.Offset = new(0, 3.2f, 0); m.Scale = new(4, 0.4f, 4); m.Color = Red; m.Static = true; });
+        var cam = scene.CreateObject("Camera");
+        cam.Transform.Position = new Vector3(0, 3, 0);
+        cam.Add<Camera>(c => { c.FieldOfView = 60; c.Far = 1000; });
+    }
+
+    [SkippableFact]
+    public void Far_away_narrow_ledges_and_low_undersides_are_left_out_and_wide_ledges_and_canopies_kept()
+    {
+        if (!InOwnProcess(nameof(Far_away_narrow_ledges_and_low_undersides_are_left_out_and_wide_ledges_and_canopies_kept))) return;
+        var (nearTriangles, farTriangles, px, w, h) = NearThenFar("Tower", Tower);
+
+        // Near: the body without its underside (10), the band (12), the cornice (12), the bench
+        // (12) and the canopy (12). Far: the band's top and underside (4) and the bench's
+        // underside (2) go; the cornice's and the canopy's stay.
+        Assert.Equal((58, 52), (nearTriangles, farTriangles));
+        // The band still shows as a stripe across the tower: bluer than the body above and below it.
+        Assert.True(BandShows(px, w, h), "no blue band across the far tower");
+    }
+
+    /// <summary>True when a column through the window's middle has a bluish run between two yellowish ones.</summary>
+    static bool BandShows(byte[] px, int w, int h)
+    {
+        int state = 0;
+        for (int y = h - 1; y >= 0; y--)
+        {
+            int i = (y * w + w / 2) * 4;
+            bool yellow = px[i] > px[i + 2] + 25 && px[i + 1] > px[i + 2] + 25, blue = px[i + 2] > px[i] + 25;
+            if (state == 0 && yellow) state = 1;
+            else if (state == 1 && blue) state = 2;
+            else if (state == 2 && yellow) return true;
+        }
+        return false;
+    }
+
+    /// <summary>In one region: a post 15 m before the camera and a ball 245 m away, both details, fogged from 60 m on.</summary>
+    static void PostAndBall(Scene scene)
+    {
+        scene.World.Rendering = new RenderSettings { FogStart = 60f, FogEnd = 600f, DrawDistance = 800f };
+        var post = scene.CreateObject("Post");
+        post.Transform.Position = new Vector3(100, 0.5f, 20);
+        post.Add<MeshRenderer>(m => { m.Scale = new(0.5f, 1, 0.5f); m.Color = Blue; m.Static = true; });
+        var ball = scene.CreateObject("Ball");
+        ball.Transform.Position = new Vector3(100, 5, 250);
+        ball.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Sphere; m.Scale = new(2, 2, 2); m.Color = Red; m.Static = true; });
+        var cam = scene.CreateObject("Camera");
+        cam.Transform.Position = new Vector3(100, 3, 5);
+        cam.Add<Camera>(c => { c.FieldOfView = 60; c.Far = 1000; });
+    }
+
+    [SkippableFact]
+    public void A_detail_beyond_the_start_of_the_far_areas_is_drawn_in_its_coarser_far_version()
+    {
+        if (!InOwnProcess(nameof(A_detail_beyond_the_start_of_the_far_areas_is_drawn_in_its_coarser_far_version))) return;
+        using var world = NewWorld();
+        world.Platform.Quality.SetQualityLevel(5);
+        world.Scenes.Register("PostAndBall", PostAndBall);
+        int triangles = 0;
+        var driver = new StepDriver(12, after: f => { if (f == 10) triangles = (world.Host as CurbsideGame)!.SceneRenderer!.LastTriangles; });
+
+        Assert.Equal(0, RunWindow(world, driver, "PostAndBall"));
+        // The post without its underside, and the ball cut in the far version's segments.
+        Assert.Equal(10 + new MeshLibrary(5).Get(MeshKind.Sphere).Length / 3, triangles);
     }
 
     /// <summary>A car of two boxes (the cabin standing in the body) and two red boxes in one place, all on one object each.</summary>

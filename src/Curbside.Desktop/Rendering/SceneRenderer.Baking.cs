@@ -54,7 +54,7 @@ internal sealed partial class SceneRenderer
     void Bake(Chunk c)
     {
         c.Dirty = false;
-        int plain0 = bakeOpaque.Count, far0 = bakeFar.Count, detail0 = bakeDetail.Count, trans0 = bakeTrans.Count;
+        int plain0 = bakeOpaque.Count, far0 = bakeFar.Count, detail0 = bakeDetail.Count, farDetail0 = bakeFarDetail.Count, trans0 = bakeTrans.Count;
         GatherSolids(c);
         c.Occluders.Clear();
         foreach (var b in c.Items)
@@ -68,18 +68,24 @@ internal sealed partial class SceneRenderer
                 Occluder occluder = default;
                 bool occludes = list == bakeOpaque && AsOccluder(m, out occluder);
                 if (occludes) c.Occluders.Add(occluder);
-                int start = list.Count, farStart = bakeFar.Count;
+                // The far version of a detail keeps the narrow ones: details end before the fog thickens.
+                var farList = list == bakeOpaque ? bakeFar : list == bakeDetail ? bakeFarDetail : null;
+                int start = list.Count, farStart = farList?.Count ?? 0;
                 AppendMesh(list, MeshFor(m.Mesh, matrix), matrix, m.Color, m.Emissive, subdivide: true, m);
-                if (list == bakeOpaque && Width(matrix) >= FarNarrowest)
-                    AppendMesh(bakeFar, farMeshes.Get(m.Mesh), matrix, m.Color, m.Emissive, subdivide: true, m);
-                itemScratch.Add(new ItemBake(b, Part(list), start, list.Count - start, ListPart.Far, farStart, bakeFar.Count - farStart,
-                    occludes, SolidsAround(m) != null));
+                if (farList != null && (farList == bakeFarDetail || Width(matrix) >= FarNarrowest))
+                    AppendMesh(farList, farMeshes.Get(m.Mesh), matrix, m.Color, m.Emissive, subdivide: true, m);
+                itemScratch.Add(new ItemBake(b, Part(list), start, list.Count - start, farList == bakeFarDetail ? ListPart.FarDetail : ListPart.Far,
+                    farStart, farList != null ? farList.Count - farStart : 0, occludes, SolidsAround(m) != null));
             }
             else if (b is VehicleModel v)
             {
                 int start = bakeDetail.Count, transStart = bakeTrans.Count;
                 AppendVehicle(MeshOf(v), v.Transform.WorldMatrix, bakeDetail, bakeTrans);
-                itemScratch.Add(new ItemBake(b, ListPart.Detail, start, bakeDetail.Count - start, ListPart.Trans, transStart, bakeTrans.Count - transStart, false, false));
+                // From afar the same faces: a vehicle's mesh has no coarser version.
+                int farStart = bakeFarDetail.Count, count = bakeDetail.Count - start;
+                AppendArray(bakeFarDetail, bakeDetail.Items, start, count);
+                itemScratch.Add(new ItemBake(b, ListPart.Detail, start, count, ListPart.Trans, transStart, bakeTrans.Count - transStart, false, false,
+                    ListPart.FarDetail, farStart, count));
             }
         }
         var small = BoundsOf(bakeOpaque, plain0);
@@ -96,17 +102,20 @@ internal sealed partial class SceneRenderer
         c.PlainStart = plain0; c.PlainCount = bakeOpaque.Count - plain0;
         c.FarStart = far0; c.FarCount = bakeFar.Count - far0;
         c.DetailStart = detail0; c.DetailCount = bakeDetail.Count - detail0;
+        c.FarDetailStart = farDetail0; c.FarDetailCount = bakeFarDetail.Count - farDetail0;
         c.TransCount = bakeTrans.Count - trans0;
         c.Empty = !hasSmall && !hasLarge;
         c.Bounds = !hasSmall ? c.LargeBounds : !hasLarge ? small : XBox.CreateMerged(small, c.LargeBounds);
     }
 
-    ListPart Part(VertexList list) => list == bakeOpaque ? ListPart.Plain : list == bakeDetail ? ListPart.Detail : list == bakeTrans ? ListPart.Trans : ListPart.Far;
+    ListPart Part(VertexList list) => list == bakeOpaque ? ListPart.Plain : list == bakeDetail ? ListPart.Detail : list == bakeTrans ? ListPart.Trans
+        : list == bakeFarDetail ? ListPart.FarDetail : ListPart.Far;
 
     // ---- faces buried inside solid boxes ----------------------------------------------------------
 
     /// <summary>An opaque box of an area: the inverse of its mesh matrix (world to unit box) and its world bounds.</summary>
-    readonly record struct Solid(MeshRenderer Item, NMatrix ToUnit, NVector3 Min, NVector3 Max);
+    /// <remarks>Size is the box's three sides in metres; Up the world direction of its own up side.</remarks>
+    readonly record struct Solid(MeshRenderer Item, NMatrix ToUnit, NVector3 Min, NVector3 Max, NVector3 Size, NVector3 Up);
 
     // The area's opaque boxes by the object that carries them: the parts of a building, or of a row
     // of parked cars, sit on one object, and a face inside another part of the same thing is never
@@ -131,7 +140,9 @@ internal sealed partial class SceneRenderer
             }
             var key = m.Owner;
             if (!solids.TryGetValue(key, out var list)) solids[key] = list = spareSolids.Count > 0 ? spareSolids.Pop() : new List<Solid>();
-            list.Add(new Solid(m, toUnit, min, max));
+            var up = new NVector3(matrix.M21, matrix.M22, matrix.M23);
+            var size = new NVector3(new NVector3(matrix.M11, matrix.M12, matrix.M13).Length(), up.Length(), new NVector3(matrix.M31, matrix.M32, matrix.M33).Length());
+            list.Add(new Solid(m, toUnit, min, max, size, up / MathF.Max(size.Y, 1e-6f)));
         }
     }
 
@@ -158,6 +169,47 @@ internal sealed partial class SceneRenderer
                 && InUnitBox(NVector3.Transform(front, s.ToUnit), 0.49999f)) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Ledges narrower than this (metres) are left out of an area's far version: from where it
+    /// starts they are under a pixel deep, and fogged.
+    /// </summary>
+    const float FarLedge = 0.3f;
+
+    /// <summary>
+    /// True when a level face (the top or underside of a window band, a cornice, a car's skirt)
+    /// shows only as a ledge under <see cref="FarLedge"/> wide round another opaque box of the same
+    /// object passing through it: the triangle lies within that box's footprint widened by the
+    /// ledge, at a height the box spans.
+    /// </summary>
+    static bool Ledge(List<Solid> around, MeshRenderer self, NVector3 a, NVector3 b, NVector3 c, NVector3 normal)
+    {
+        if (MathF.Abs(normal.Y) < 0.999f) return false;
+        for (int i = 0; i < around.Count; i++)
+        {
+            var s = around[i];
+            if (s.Item == self || MathF.Abs(s.Up.Y) < 0.999f) continue;
+            var ua = NVector3.Transform(a, s.ToUnit);
+            if (MathF.Abs(ua.Y) >= 0.4999f) continue;
+            float wx = 0.5f + FarLedge / s.Size.X, wz = 0.5f + FarLedge / s.Size.Z;
+            var ub = NVector3.Transform(b, s.ToUnit); var uc = NVector3.Transform(c, s.ToUnit);
+            if (MathF.Abs(ua.X) <= wx && MathF.Abs(ub.X) <= wx && MathF.Abs(uc.X) <= wx
+                && MathF.Abs(ua.Z) <= wz && MathF.Abs(ub.Z) <= wz && MathF.Abs(uc.Z) <= wz) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// True for an underside low and small enough to leave out of the far version (a parked car's
+    /// floor, a bench's): from where that starts the eye sees such a face, if at all, edge on, well
+    /// under a pixel deep, however low it is. Its corners lie below 1.5 m and within 25 m.
+    /// </summary>
+    static bool LowUnderside(NVector3 a, NVector3 b, NVector3 c)
+    {
+        if (MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) >= 1.5f) return false;
+        var min = NVector3.Min(a, NVector3.Min(b, c)); var max = NVector3.Max(a, NVector3.Max(b, c));
+        return max.X - min.X < 25f && max.Z - min.Z < 25f;
     }
 
     static bool InUnitBox(NVector3 p, float half = 0.5001f) => MathF.Abs(p.X) <= half && MathF.Abs(p.Y) <= half && MathF.Abs(p.Z) <= half;

@@ -106,8 +106,11 @@ internal sealed partial class SceneRenderer
                 // The undersides of things standing on the ground are never seen, nor the edges of
                 // paint and paving a few centimetres high.
                 if (n.Y < -0.99f && MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < 0.25f) continue;
+                bool farVersion = list == bakeFar || list == bakeFarDetail;
+                if (farVersion && n.Y < -0.99f && LowUnderside(a, b, c)) continue;
                 if (MathF.Abs(n.Y) < 0.2f && MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) - MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) < ThinEdge) continue;
                 if (around != null && Buried(around, self!, a, b, c, n)) continue;
+                if (around != null && farVersion && Ledge(around, self!, a, b, c, n)) continue;
                 AppendSubdivided(list, a, b, c, light.Shade(color, emissive, n), 0);
             }
             else Put(list, a, b, c, light.Shade(color, emissive, n));

@@ -73,16 +73,19 @@ internal sealed partial class SceneRenderer
                 c.Visible = false;
                 if (c.Empty) continue;
                 float d = DistanceToBox(eyeX, c.Bounds);
-                if (d > reach || frustum.Contains(c.Bounds) == Containment.Disjoint) continue;
+                if (d > reach) continue;
+                var inView = frustum.Contains(c.Bounds);
+                if (inView == Containment.Disjoint) continue;
                 c.Visible = true;
                 c.Distance = d;
                 c.OwnHidden = c.LargeHidden = false;
-                // A box of an area drawn is drawn whole with it.
+                // A box of an area drawn is drawn whole with it. The area's bounds hold its boxes:
+                // when the area is wholly in view, so are they.
                 foreach (var o in c.Occluders)
                 {
                     var box = new XBox(SceneMath.ToX(o.Min), SceneMath.ToX(o.Max));
                     float od = DistanceToBox(eyeX, box);
-                    if (od <= reach && od <= o.Size * coverReach && frustum.Contains(box) != Containment.Disjoint) AddCandidate(o, od);
+                    if (od <= reach && od <= o.Size * coverReach && (inView == Containment.Contains || frustum.Contains(box) != Containment.Disjoint)) AddCandidate(o, od);
                 }
             }
         }

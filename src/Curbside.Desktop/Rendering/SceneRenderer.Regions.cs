@@ -14,6 +14,7 @@ internal sealed partial class SceneRenderer
 {
     void OnStaticChanged(Behaviour b, bool added)
     {
+        staticsChanged = true;
         // Big things (the ground, long roads) are cut up between the areas they cross.
         if (b is MeshRenderer mr && !mr.Transparent && SizeOf(mr.MeshMatrix) > ChunkSize)
         {
@@ -39,17 +40,18 @@ internal sealed partial class SceneRenderer
 
     // ---- things taken out of the baked map -------------------------------------------------------
 
-    /// <summary>The four lists a region's buffer is laid out from, in that order.</summary>
-    enum ListPart { Plain, Far, Detail, Trans }
+    /// <summary>The five lists a region's buffer is laid out from, in that order.</summary>
+    enum ListPart { Plain, Far, Detail, FarDetail, Trans }
 
-    /// <summary>Where one static item's geometry was baked: one or two ranges of the lists.</summary>
-    readonly record struct ItemBake(Behaviour Item, ListPart PartA, int StartA, int CountA, ListPart PartB, int StartB, int CountB, bool Occludes, bool Entangled);
+    /// <summary>Where one static item's geometry was baked: up to three ranges of the lists.</summary>
+    readonly record struct ItemBake(Behaviour Item, ListPart PartA, int StartA, int CountA, ListPart PartB, int StartB, int CountB, bool Occludes, bool Entangled,
+        ListPart PartC = ListPart.Trans, int StartC = 0, int CountC = 0);
 
     /// <summary>
     /// Where an item's geometry lies in its region's index buffer; whether it hides what lies
     /// behind it, and whether other parts of its object had faces cut against it.
     /// </summary>
-    readonly record struct BakedItem(Region Region, int StartA, int CountA, int StartB, int CountB, bool Occludes, bool Entangled);
+    readonly record struct BakedItem(Region Region, int StartA, int CountA, int StartB, int CountB, bool Occludes, bool Entangled, int StartC, int CountC);
 
     readonly List<ItemBake> itemScratch = new();
     readonly Dictionary<Behaviour, BakedItem> baked = new(ReferenceEqualityComparer.Instance);
@@ -75,6 +77,7 @@ internal sealed partial class SceneRenderer
             }
             Clear(at.Region.Indices, at.StartA, at.CountA);
             Clear(at.Region.Indices, at.StartB, at.CountB);
+            Clear(at.Region.Indices, at.StartC, at.CountC);
         }
         removed.Clear();
     }
@@ -130,8 +133,14 @@ internal sealed partial class SceneRenderer
 
     // ---- static areas -----------------------------------------------------------------------------
 
+    /// <summary>Set when a static item comes or goes: until then a frame has nothing to bake.</summary>
+    bool staticsChanged = true;
+
     void RebuildChunks()
     {
+        // Thousands of areas: they are walked only when something in them changed.
+        if (!staticsChanged && !allDirty) return;
+        staticsChanged = false;
         if (largeDirty || allDirty) BakeLarge();
         if (removed.Count > 0) TakeOutRemoved();
         for (int i = 0; i < chunkList.Count; i++)
@@ -147,20 +156,20 @@ internal sealed partial class SceneRenderer
         // Baking is rare once a map is in place (a prop knocked loose does not bake): the lists
         // sized for the largest region are let go rather than held for the rest of the level.
         const int Keep = 4096;
-        bakeOpaque.Release(Keep); bakeFar.Release(Keep); bakeDetail.Release(Keep); bakeTrans.Release(Keep); bakeUnique.Release(Keep);
+        bakeOpaque.Release(Keep); bakeFar.Release(Keep); bakeDetail.Release(Keep); bakeFarDetail.Release(Keep); bakeTrans.Release(Keep); bakeUnique.Release(Keep);
         indexScratch = Array.Empty<int>();
     }
 
     /// <summary>
     /// Bakes a region's areas and lays them out in its buffer: all plain geometry, the far
-    /// versions, the details area by area, then the transparent faces. Only the buffer keeps the
+    /// versions, the details area by area, their far versions, then the transparent faces. Only the buffer keeps the
     /// baked vertices: when anything in the region changes, the whole region is baked again.
     /// </summary>
     void Gather(Region r)
     {
         r.Dirty = false;
         RegionsBaked++;
-        bakeOpaque.Clear(); bakeFar.Clear(); bakeDetail.Clear(); bakeTrans.Clear();
+        bakeOpaque.Clear(); bakeFar.Clear(); bakeDetail.Clear(); bakeFarDetail.Clear(); bakeTrans.Clear();
         itemScratch.Clear();
         var min = new XVector3(float.MaxValue); var max = new XVector3(float.MinValue);
         foreach (var c in r.Chunks)
@@ -168,14 +177,23 @@ internal sealed partial class SceneRenderer
             Bake(c);
             if (!c.Empty) { min = XVector3.Min(min, c.Bounds.Min); max = XVector3.Max(max, c.Bounds.Max); }
         }
-        int plain = bakeOpaque.Count, far = bakeFar.Count, detail = bakeDetail.Count, total = plain + far + detail + bakeTrans.Count;
-        foreach (var c in r.Chunks) { c.FarStart += plain; c.DetailStart += plain + far; }
+        int plain = bakeOpaque.Count, far = bakeFar.Count, detail = bakeDetail.Count, farDetail = bakeFarDetail.Count;
+        int total = plain + far + detail + farDetail + bakeTrans.Count;
+        foreach (var c in r.Chunks) { c.FarStart += plain; c.DetailStart += plain + far; c.FarDetailStart += plain + far + detail; }
         // Where each item landed in the buffer, for taking it out again without a bake.
-        int Offset(ListPart p) => p switch { ListPart.Plain => 0, ListPart.Far => plain, ListPart.Detail => plain + far, _ => plain + far + detail };
+        int Offset(ListPart p) => p switch
+        {
+            ListPart.Plain => 0,
+            ListPart.Far => plain,
+            ListPart.Detail => plain + far,
+            ListPart.FarDetail => plain + far + detail,
+            _ => plain + far + detail + farDetail,
+        };
         foreach (var i in itemScratch)
-            baked[i.Item] = new BakedItem(r, i.StartA + Offset(i.PartA), i.CountA, i.StartB + Offset(i.PartB), i.CountB, i.Occludes, i.Entangled);
+            baked[i.Item] = new BakedItem(r, i.StartA + Offset(i.PartA), i.CountA, i.StartB + Offset(i.PartB), i.CountB, i.Occludes, i.Entangled,
+                i.StartC + Offset(i.PartC), i.CountC);
         itemScratch.Clear();
-        r.TransStart = plain + far + detail;
+        r.TransStart = plain + far + detail + farDetail;
         r.TransCount = bakeTrans.Count;
         r.Buffer?.Dispose(); r.Indices?.Dispose();
         r.Buffer = null; r.Indices = null;
@@ -186,7 +204,7 @@ internal sealed partial class SceneRenderer
         var unique = bakeUnique.Cleared();
         if (indexScratch.Length < total) indexScratch = new int[total * 2];
         int at = 0;
-        Index(bakeOpaque, unique, ref at); Index(bakeFar, unique, ref at); Index(bakeDetail, unique, ref at); Index(bakeTrans, unique, ref at);
+        Index(bakeOpaque, unique, ref at); Index(bakeFar, unique, ref at); Index(bakeDetail, unique, ref at); Index(bakeFarDetail, unique, ref at); Index(bakeTrans, unique, ref at);
         r.Buffer = Upload(null, unique, out _);
         r.Indices = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, total, BufferUsage.WriteOnly);
         r.Indices.SetData(indexScratch, 0, total);
@@ -212,11 +230,13 @@ internal sealed partial class SceneRenderer
     public int RegionsBaked { get; private set; }
     int[] indexScratch = Array.Empty<int>();
 
-    static void AppendArray(VertexList to, VertexPositionColor[]? from, int count)
+    static void AppendArray(VertexList to, VertexPositionColor[]? from, int count) => AppendArray(to, from, 0, count);
+
+    static void AppendArray(VertexList to, VertexPositionColor[]? from, int start, int count)
     {
         if (from == null || count == 0) return;
         to.Reserve(count);
-        Array.Copy(from, 0, to.Items, to.Count, count);
+        Array.Copy(from, start, to.Items, to.Count, count);
         to.Count += count;
     }
 }

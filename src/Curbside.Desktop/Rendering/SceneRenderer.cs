@@ -54,8 +54,8 @@ internal sealed partial class SceneRenderer : IDisposable
     readonly Dictionary<long, Chunk> chunks = new();
     readonly List<Chunk> chunkList = new();
     readonly Dictionary<Behaviour, Chunk> chunkOf = new(ReferenceEqualityComparer.Instance);
-    readonly VertexList dynOpaque = new(), dynTrans = new(), bakeOpaque = new(), bakeDetail = new(), bakeTrans = new(), bakeFar = new();
-    readonly DynamicBuffer opaqueBuffer, transBuffer;
+    readonly VertexList dynOpaque = new(), dynTrans = new(), bakeOpaque = new(), bakeDetail = new(), bakeTrans = new(), bakeFar = new(), bakeFarDetail = new();
+    readonly DynamicBuffer dynamicBuffer;
     readonly RenderPart[] partScratch = new RenderPart[Math.Max(Figure.MaxParts, VehicleLook.MaxParts)];
     // The scissor keeps the scene to the part of the window no opaque panel covers (see Draw).
     readonly RasterizerState solid = new() { CullMode = CullMode.CullCounterClockwiseFace, ScissorTestEnable = true };
@@ -84,8 +84,7 @@ internal sealed partial class SceneRenderer : IDisposable
         foreach (var b in registry.Statics) OnStaticChanged(b, true);
         fogged = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, FogEnabled = true };
         sky = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, FogEnabled = false };
-        opaqueBuffer = new DynamicBuffer(device);
-        transBuffer = new DynamicBuffer(device);
+        dynamicBuffer = new DynamicBuffer(device);
         profile = QualityProfile.ForLevel(world.Platform.Quality.Level);
         meshes = new MeshLibrary(profile.Segments);
         smallMeshes = new MeshLibrary(6);
@@ -204,7 +203,10 @@ internal sealed partial class SceneRenderer : IDisposable
         // Moving drawables first: they are near the camera and hide what lies behind them.
         dynOpaque.Clear(); dynTrans.Clear();
         WriteDynamic(frustum, eye, reach);
-        if (dynOpaque.Count > 0) { Apply(ref passApplied); DrawBuffer(opaqueBuffer.Upload(dynOpaque), dynOpaque.Count); }
+        // Both lists go up in one upload, the transparent faces after the opaque ones.
+        int dynamicOpaque = dynOpaque.Count, dynamicTrans = dynTrans.Count;
+        var dynamic = dynamicOpaque + dynamicTrans > 0 ? dynamicBuffer.Upload(dynOpaque, dynTrans) : null;
+        if (dynamicOpaque > 0) { Apply(ref passApplied); DrawBuffer(dynamic, 0, dynamicOpaque); }
 
         for (int i = 0; i < visible; i++)
         {
@@ -241,15 +243,22 @@ internal sealed partial class SceneRenderer : IDisposable
                 DrawRange(r, runStart, runEnd - runStart);
             }
             if (!anyDetail) continue;
-            runStart = runEnd = 0;
-            for (int j = 0; j < n; j++)
+            // The details of the near areas, then those of the far areas in their far version.
+            for (int pass = 0; pass < 2; pass++)
             {
-                var c = r.Chunks[back ? n - 1 - j : j];
-                if (!c.Visible || c.DetailCount == 0 || c.Distance > detailDistance || c.OwnHidden) continue;
-                if (frustum.Contains(c.DetailBounds) == Containment.Disjoint) continue;
-                Extend(r, back, c.DetailStart, c.DetailCount, ref runStart, ref runEnd);
+                runStart = runEnd = 0;
+                for (int j = 0; j < n; j++)
+                {
+                    var c = r.Chunks[back ? n - 1 - j : j];
+                    if (!c.Visible || c.DetailCount == 0 || c.Distance > detailDistance || c.OwnHidden) continue;
+                    bool farArea = c.Distance > farDistance;
+                    if (farArea != (pass == 1)) continue;
+                    if (frustum.Contains(c.DetailBounds) == Containment.Disjoint) continue;
+                    if (farArea) Extend(r, back, c.FarDetailStart, c.FarDetailCount, ref runStart, ref runEnd);
+                    else Extend(r, back, c.DetailStart, c.DetailCount, ref runStart, ref runEnd);
+                }
+                DrawRange(r, runStart, runEnd - runStart);
             }
-            DrawRange(r, runStart, runEnd - runStart);
         }
 
         DrawSky(cam, view, proj, far, settings);
@@ -267,7 +276,7 @@ internal sealed partial class SceneRenderer : IDisposable
             Apply(ref passApplied);
             DrawRange(r, r.TransStart, r.TransCount);
         }
-        if (dynTrans.Count > 0) { Apply(ref passApplied); DrawBuffer(transBuffer.Upload(dynTrans), dynTrans.Count); }
+        if (dynamicTrans > 0) { Apply(ref passApplied); DrawBuffer(dynamic, dynamicOpaque, dynamicTrans); }
         device.BlendState = BlendState.Opaque;
         device.DepthStencilState = DepthStencilState.Default;
         device.RasterizerState = solid;
@@ -316,11 +325,11 @@ internal sealed partial class SceneRenderer : IDisposable
         LastTriangles += count / 3; LastDrawCalls++;
     }
 
-    void DrawBuffer(VertexBuffer? vb, int count)
+    void DrawBuffer(VertexBuffer? vb, int start, int count)
     {
         if (vb == null || count == 0) return;
         device.SetVertexBuffer(vb);
-        device.DrawPrimitives(PrimitiveType.TriangleList, 0, count / 3);
+        device.DrawPrimitives(PrimitiveType.TriangleList, start, count / 3);
         LastTriangles += count / 3; LastDrawCalls++;
     }
 
@@ -363,7 +372,7 @@ internal sealed partial class SceneRenderer : IDisposable
         registry.StaticChanged -= OnStaticChanged;
         foreach (var r in regionList) { r.Buffer?.Dispose(); r.Indices?.Dispose(); }
         fogged.Dispose(); sky.Dispose();
-        opaqueBuffer.Dispose(); transBuffer.Dispose(); skyBuffer?.Dispose();
+        dynamicBuffer.Dispose(); skyBuffer?.Dispose();
         solid.Dispose(); twoSided.Dispose(); depthRead.Dispose();
     }
 
@@ -378,7 +387,7 @@ internal sealed partial class SceneRenderer : IDisposable
         public float Distance;
         /// <summary>The area's share of the big items (the ground, long roads), cut up once.</summary>
         public VertexPositionColor[]? Large;
-        public int PlainCount, FarCount, DetailCount, TransCount, PlainStart, FarStart, DetailStart;
+        public int PlainCount, FarCount, DetailCount, FarDetailCount, TransCount, PlainStart, FarStart, DetailStart, FarDetailStart;
         /// <summary>How much of the plain and far geometry is the area's own (the share of big items follows).</summary>
         public int OwnPlainCount, OwnFarCount;
         public XBox Bounds, LargeBounds, DetailBounds, OwnBounds;
@@ -399,25 +408,36 @@ internal sealed partial class SceneRenderer : IDisposable
         public XBox Bounds;
     }
 
-    /// <summary>A dynamic vertex buffer that grows to the largest frame seen.</summary>
+    /// <summary>
+    /// A dynamic vertex buffer that grows to the largest frame seen. It starts small: every upload
+    /// hands the driver a fresh buffer of its whole size, so a large one costs each frame.
+    /// </summary>
     sealed class DynamicBuffer : IDisposable
     {
+        const int Smallest = 1 << 12;
         readonly GraphicsDevice device;
         DynamicVertexBuffer? vb;
         public DynamicBuffer(GraphicsDevice device) { this.device = device; }
 
-        public DynamicVertexBuffer Upload(VertexList list) => Upload(list.Items, list.Count);
-
-        public DynamicVertexBuffer Upload(VertexPositionColor[] items, int count)
+        /// <summary>Uploads <paramref name="first"/> and then <paramref name="second"/>, which starts at vertex first.Count.</summary>
+        public DynamicVertexBuffer Upload(VertexList first, VertexList second)
         {
+            int count = first.Count + second.Count;
             if (vb == null || vb.VertexCount < count)
             {
                 vb?.Dispose();
-                int size = 1 << 16;
+                int size = Smallest;
                 while (size < count) size *= 2;
                 vb = new DynamicVertexBuffer(device, VertexPositionColor.VertexDeclaration, size, BufferUsage.WriteOnly);
             }
-            vb.SetData(items, 0, count, SetDataOptions.Discard);
+            if (second.Count == 0) vb.SetData(first.Items, 0, first.Count, SetDataOptions.Discard);
+            else
+            {
+                // One upload: the second list is copied behind the first in the first's array.
+                first.Reserve(second.Count);
+                Array.Copy(second.Items, 0, first.Items, first.Count, second.Count);
+                vb.SetData(first.Items, 0, count, SetDataOptions.Discard);
+            }
             return vb;
         }
 
