@@ -14,7 +14,9 @@ namespace Curbside.Bench;
 /// whole run an operation. The cold job runs it once in each of several fresh processes, as a
 /// scripted run of the game does (the code is compiled as it first runs); the warm job runs it
 /// again and again in one process, as <see cref="LevelBench"/> measures its frames. The frames of
-/// a run are printed, so a run's time divided by them is the time of a scripted frame.
+/// a run are printed, so a run's time divided by them is the time of a scripted frame. Each run
+/// has a fresh data folder of its own, as the program gives a scripted run: the log is written to
+/// its file, and the saves, the settings, the records and the replay are written as they are there.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.ColdStart, launchCount: 5, warmupCount: 0, iterationCount: 1, id: "Cold")]
@@ -27,6 +29,7 @@ public class GuidedBench
     World? world;
     ScriptRunner runner = null!;
     string script = "";
+    string? dataDir;
 
     [GlobalSetup]
     public void Setup()
@@ -39,17 +42,34 @@ public class GuidedBench
     [IterationSetup]
     public void Fresh()
     {
-        world?.Dispose();
+        Drop();
         GameStatics.ResetForTests();
-        world = new World(new WorldOptions { Actions = GameActions.Set, Seed = 1 });
-        world.Log.Console = false;
+        dataDir = Directory.CreateTempSubdirectory("curbside-guided-bench-").FullName;
+        var log = new Log { Console = false };
+        log.OpenFile(Path.Combine(dataDir, "curbside.log"));
+        world = new World(new WorldOptions
+        {
+            Log = log,
+            PrefsPath = Path.Combine(dataDir, "prefs.json"),
+            SettingsPath = Path.Combine(dataDir, "settings.json"),
+            Actions = GameActions.Set,
+            Seed = 1,
+        });
         GameContent.Install(world);
         world.Scenes.LoadNow(0);
         runner = ScriptRunner.FromText(world, script, "guided");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => world?.Dispose();
+    public void Cleanup() => Drop();
+
+    void Drop()
+    {
+        world?.Dispose();
+        world = null;
+        if (dataDir != null) Directory.Delete(dataDir, recursive: true);
+        dataDir = null;
+    }
 
     [Benchmark]
     public long Run()

@@ -3,6 +3,7 @@ using Curbside.Content.Vehicles;
 using Curbside.Engine.Core;
 using Curbside.Engine.Movement;
 using Curbside.Engine.Physics;
+using Jitter2.LinearMath;
 
 namespace Curbside.Engine.Tests;
 
@@ -521,5 +522,42 @@ public class PhysicsTests
         for (int i = 0; i < 100; i++) p.World.Physics.Step(GameTime.FixedStep);
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(0, after - before);
+    }
+
+    [Fact]
+    public void TwoBoxesAreToldApartOrTogetherAsTheGeneralOverlapTestTellsThem()
+    {
+        // Boxes of car and sensor sizes, turned about every axis and about the vertical alone (as
+        // traffic stands), placed near each other, some exactly side by side or end to end.
+        var rng = new Random(11);
+        int apart = 0, together = 0, left = 0;
+        for (int n = 0; n < 4000; n++)
+        {
+            bool upright = n % 2 == 0;
+            JQuaternion Turn() => upright
+                ? JQuaternion.CreateRotationY((float)(rng.NextDouble() * Math.PI * 2))
+                : JQuaternion.Normalize(new JQuaternion((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f));
+            JVector Size() => new(0.3f + (float)rng.NextDouble() * 2, 0.3f + (float)rng.NextDouble() * 2, 0.5f + (float)rng.NextDouble() * 5);
+            var boxA = new Jitter2.Collision.Shapes.BoxShape(Size());
+            var boxB = new Jitter2.Collision.Shapes.BoxShape(n % 7 == 0 ? boxA.Size : Size());
+            var a = new Jitter2.Collision.Shapes.TransformedShape(boxA, new JVector(0, 0.75f, 0), JMatrix.CreateFromQuaternion(Turn()));
+            var b = new Jitter2.Collision.Shapes.TransformedShape(boxB, new JVector(0, 0.9f, 2.8f), JMatrix.CreateFromQuaternion(upright ? JQuaternion.Identity : Turn()));
+            var oa = Turn();
+            var ob = n % 5 == 0 ? oa : Turn();
+            var pa = new JVector(800f + (float)rng.NextDouble() * 10, 0, -300f);
+            var pb = n % 11 == 0
+                ? pa + JVector.Transform(new JVector(0, 0, boxA.Size.Z), oa) // end to end along the first box
+                : pa + new JVector((float)rng.NextDouble() * 5 - 2.5f, (float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 9 - 4.5f);
+            bool overlap = Jitter2.Collision.NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
+            switch (PhysicsWorld.BoxesApart(a, boxA, oa, pa, b, boxB, ob, pb))
+            {
+                case true: Assert.False(overlap, $"pair {n}"); apart++; break;
+                case false: Assert.True(overlap, $"pair {n}"); together++; break;
+                default: left++; break;
+            }
+        }
+        // Nearly every pair is decided by the boxes' own test; the undecided ones go to the general one.
+        Assert.True(apart > 500 && together > 500, $"apart {apart}, together {together}");
+        Assert.True(left < 100, $"{left} left undecided");
     }
 }

@@ -217,9 +217,16 @@ public sealed class Transform
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
+    // The check stays small enough to inline into every getter: the work below needs a large
+    // stack frame (matrices), which a call would set up and clear even when nothing changed.
     void Refresh()
     {
-        if (!dirty) return;
+        if (dirty) Recompute();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    void Recompute()
+    {
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (Parent == null)
         {

@@ -1,5 +1,6 @@
 using Curbside.Engine.Core;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
@@ -266,7 +267,70 @@ public sealed partial class PhysicsWorld
         if (ba == null || bb == null) return false;
         JQuaternion oa = ba.Orientation, ob = bb.Orientation;
         JVector pa = ba.Position, pb = bb.Position;
+        // Two boxes (the traffic's bodies and the sensors ahead of them, most zones): the
+        // separating axes settle every pair but those within a hair of touching, which the
+        // general test decides as it always has. Jammed traffic meets many such pairs a step.
+        if (a.OriginalShape is BoxShape xa && b.OriginalShape is BoxShape xb
+            && BoxesApart(a, xa, in oa, in pa, b, xb, in ob, in pb) is bool apart)
+            return !apart;
         return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
+    }
+
+    /// <summary>A box pair's overlap by how far apart they are along each separating axis.</summary>
+    internal const float SureGap = 1e-3f;
+
+    /// <summary>
+    /// True when two boxes are apart by more than <see cref="SureGap"/> along one of the 15
+    /// separating axes (the faces of each, the crossings of their edges), false when they overlap
+    /// by more than it along every one; null when that does not decide it.
+    /// </summary>
+    internal static bool? BoxesApart(TransformedShape a, BoxShape boxA, in JQuaternion oa, in JVector pa,
+        TransformedShape b, BoxShape boxB, in JQuaternion ob, in JVector pb)
+    {
+        Span<JVector> axes = stackalloc JVector[6];
+        Span<float> half = stackalloc float[6];
+        var ca = pa + JVector.Transform(a.Translation, oa);
+        var cb = pb + JVector.Transform(b.Translation, ob);
+        JVector sa = boxA.Size * 0.5f, sb = boxB.Size * 0.5f;
+        var ta = a.Transformation; var tb = b.Transformation;
+        axes[0] = JVector.Transform(JVector.Transform(JVector.UnitX, ta), oa);
+        axes[1] = JVector.Transform(JVector.Transform(JVector.UnitY, ta), oa);
+        axes[2] = JVector.Transform(JVector.Transform(JVector.UnitZ, ta), oa);
+        axes[3] = JVector.Transform(JVector.Transform(JVector.UnitX, tb), ob);
+        axes[4] = JVector.Transform(JVector.Transform(JVector.UnitY, tb), ob);
+        axes[5] = JVector.Transform(JVector.Transform(JVector.UnitZ, tb), ob);
+        half[0] = sa.X; half[1] = sa.Y; half[2] = sa.Z;
+        half[3] = sb.X; half[4] = sb.Y; half[5] = sb.Z;
+        var t = cb - ca;
+        bool sure = true;
+        for (int i = 0; i < 6; i++)
+        {
+            float gap = Separation(axes[i], t, axes, half);
+            if (gap > SureGap) return true;
+            if (gap > -SureGap) sure = false;
+        }
+        for (int i = 0; i < 3; i++)
+            for (int j = 3; j < 6; j++)
+            {
+                var l = JVector.Cross(axes[i], axes[j]);
+                float len2 = l.LengthSquared();
+                // Edges (nearly) parallel: the face axes above already stand for this one.
+                if (len2 < 1e-6f) continue;
+                l *= 1f / MathF.Sqrt(len2);
+                float gap = Separation(l, t, axes, half);
+                if (gap > SureGap) return true;
+                if (gap > -SureGap) sure = false;
+            }
+        return sure ? false : null;
+    }
+
+    /// <summary>How far apart the two boxes' shadows on the unit axis <paramref name="l"/> are (negative: they overlap by that much).</summary>
+    static float Separation(in JVector l, in JVector t, ReadOnlySpan<JVector> axes, ReadOnlySpan<float> half)
+    {
+        float ra = 0, rb = 0;
+        for (int k = 0; k < 3; k++) ra += half[k] * MathF.Abs(JVector.Dot(axes[k], l));
+        for (int k = 3; k < 6; k++) rb += half[k] * MathF.Abs(JVector.Dot(axes[k], l));
+        return MathF.Abs(JVector.Dot(t, l)) - ra - rb;
     }
 
     void DispatchTriggers()
