@@ -1,6 +1,7 @@
 using Curbside.Content.Ui;
 using Curbside.Engine.Core;
 using Curbside.Engine.UI;
+using Curbside.Game;
 using Curbside.Game.FrontEnd;
 
 namespace Curbside.Content;

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Curbside.Content.Ui;
 using Curbside.Content.Vehicles;
 using Curbside.Engine.Animation;
 using Curbside.Engine.Core;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.UI;
+using Curbside.Game;
 
 namespace Curbside.Content;
 

@@ -6,6 +6,7 @@ using Curbside.Engine.Devices;
 using Curbside.Engine.Movement;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.UI;
+using Curbside.Game;
 using Curbside.Game.Audio;
 using Curbside.Game.Controls;
 using Curbside.Game.LevelPlay;
@@ -255,10 +256,10 @@ public static class Level1Scene
         group.Add<mobconton>();
         var glass = Color.Hex("#121826A0");
         var glassHover = Color.Hex("#2A3550C0");
-        var glassPressed = Color.Hex("#3A7BF2C0");
+        var glassPressed = Palette.GlassPressed;
         UiKit.Button(group, "SteerLeft", "<", 0, 1, 36, -36, 128, 128, glass, glassHover, glassPressed, null, 60);
         UiKit.Button(group, "SteerRight", ">", 0, 1, 184, -36, 128, 128, glass, glassHover, glassPressed, null, 60);
-        UiKit.Button(group, "Brake", "BRAKE", 1, 1, -184, -36, 128, 128, Color.Hex("#E5484DB0"), Palette.Stop, Color.Hex("#B5363A"), null, 22);
+        UiKit.Button(group, "Brake", "BRAKE", 1, 1, -184, -36, 128, 128, Palette.BrakeGlass, Palette.Stop, Palette.StopPressed, null, 22);
         UiKit.Button(group, "Accelerate", "GAS", 1, 1, -36, -36, 128, 170, Color.Hex("#33B86BB0"), Palette.Go, Palette.GoPressed, null, 26);
         return group;
     }

@@ -4,6 +4,7 @@ using Curbside.Content.Ui;
 using Curbside.Engine.Core;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.UI;
+using Curbside.Game;
 using Curbside.Game.FrontEnd;
 using Curbside.Game.LevelPlay;
 using Curbside.Game.Replay;
@@ -28,7 +29,7 @@ public static class MainMenuScene
     static readonly Color TilePressed = Color.Hex("#2A5FC0");
     static readonly Color Clear = Color.Hex("#00000000");
     /// <summary>The dialogs' panel without its see-through: the screen behind does not show through the text.</summary>
-    static readonly Color OpaquePanel = Color.Hex("#1C2436");
+    static readonly Color OpaquePanel = Palette.PanelOpaque;
 
     public static void Build(Scene scene)
     {
@@ -446,7 +447,7 @@ public static class MainMenuScene
         var no = UiKit.SecondaryButton(panel, "NoButton", "NO", 0.5f, 1f, -130, -36, 220, 76, Binding.Call(menu, nameof(Menus_Script_Handler.quitDialoug), false));
         no.IsDefault = true;
         no.IsCancel = true;
-        UiKit.Button(panel, "YesButton", "YES", 0.5f, 1f, 130, -36, 220, 76, Palette.Stop, Color.Hex("#F0646A"), Color.Hex("#B5363A"),
+        UiKit.Button(panel, "YesButton", "YES", 0.5f, 1f, 130, -36, 220, 76, Palette.Stop, Palette.StopHover, Palette.StopPressed,
             Binding.Call(menu, nameof(Menus_Script_Handler.quitGame)));
         dialog.SetActive(false);
         menu.quit_Dialoug = dialog;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Curbside.Content.Map;
-using Curbside.Content.Ui;
 using Curbside.Content.Vehicles;
 using Curbside.Engine.Animation;
 using Curbside.Engine.Core;
@@ -8,6 +7,7 @@ using Curbside.Engine.Movement;
 using Curbside.Engine.Physics;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.UI;
+using Curbside.Game;
 using Curbside.Game.Boarding;
 using Curbside.Game.Classic;
 using Curbside.Game.Controls;

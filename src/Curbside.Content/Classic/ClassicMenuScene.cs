@@ -5,6 +5,7 @@ using Curbside.Engine.Audio;
 using Curbside.Engine.Core;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.UI;
+using Curbside.Game;
 using Curbside.Game.Ads;
 using Curbside.Game.Classic;
 using Curbside.Game.Cutscenes;
@@ -94,7 +95,7 @@ public static class ClassicMenuScene
             Binding.Call(menu, nameof(MainMenu.PlayBtn)), 40).IsDefault = true;
         UiKit.SecondaryButton(mainButtons, "RateButton", "RATE US", 0.5f, 0f, -180, 446, 220, 70, Binding.Call(menu, nameof(MainMenu.RateUsBtn)));
         UiKit.SecondaryButton(mainButtons, "MoreGamesButton", "MORE GAMES", 0.5f, 0f, 60, 446, 220, 70, Binding.Call(menu, nameof(MainMenu.MoreGameBtn)));
-        UiKit.Button(mainButtons, "ExitButton", "EXIT", 0.5f, 0f, 270, 446, 160, 70, Palette.Stop, Color.Hex("#F0646A"), Color.Hex("#B5363A"),
+        UiKit.Button(mainButtons, "ExitButton", "EXIT", 0.5f, 0f, 270, 446, 160, 70, Palette.Stop, Palette.StopHover, Palette.StopPressed,
             Binding.Call(menu, nameof(MainMenu.ExitBtn)), 22);
         // The way back to the game's main menu, which brought the player here.
         var home = canvas.World.CreateObject("Link to Main Menu", screen).Add<MenuSceneLink>(l => l.sceneName = MainMenuScene.Name);
@@ -182,7 +183,7 @@ public static class ClassicMenuScene
         var no = UiKit.SecondaryButton(panel, "NoButton", "NO", 0.5f, 1f, -130, -36, 220, 76, Binding.Call(menu, nameof(MainMenu.ExitNoBtn)));
         no.IsDefault = true;
         no.IsCancel = true;
-        UiKit.Button(panel, "YesButton", "YES", 0.5f, 1f, 130, -36, 220, 76, Palette.Stop, Color.Hex("#F0646A"), Color.Hex("#B5363A"),
+        UiKit.Button(panel, "YesButton", "YES", 0.5f, 1f, 130, -36, 220, 76, Palette.Stop, Palette.StopHover, Palette.StopPressed,
             Binding.Call(menu, nameof(MainMenu.ExitYesBtn)));
         dialog.SetActive(false);
         return dialog;

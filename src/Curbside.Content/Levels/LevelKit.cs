@@ -1,10 +1,10 @@
 using System.Numerics;
 using Curbside.Content.Map;
-using Curbside.Content.Ui;
 using Curbside.Engine.Core;
 using Curbside.Engine.Movement;
 using Curbside.Engine.Physics;
 using Curbside.Engine.Rendering;
+using Curbside.Game;
 using Curbside.Game.Boarding;
 using Curbside.Game.Guidance;
 using Curbside.Game.LevelPlay;

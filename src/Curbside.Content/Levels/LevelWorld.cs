@@ -7,6 +7,7 @@ using Curbside.Engine.Movement;
 using Curbside.Engine.Physics;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.UI;
+using Curbside.Game;
 using Curbside.Game.Boarding;
 using Curbside.Game.Controls;
 using Curbside.Game.GameState;
@@ -85,7 +86,7 @@ public static class LevelWorld
             o.Transform.Position = h.Center;
             o.Add<BoxCollider>(b => { b.Size = h.Size; b.IsTrigger = true; });
             o.Add<FallingLimmoScript>();
-            var warn = Looks.Part(o, "Warning", MeshKind.Box, Color.Hex("#E5484D") with { A = 0.25f }, Vector3.Zero, h.Size, 0.5f);
+            var warn = Looks.Part(o, "Warning", MeshKind.Box, Palette.Hazard with { A = 0.25f }, Vector3.Zero, h.Size, 0.5f);
             warn.GetBehaviour<MeshRenderer>()!.CastShadow = false;
         }
     }

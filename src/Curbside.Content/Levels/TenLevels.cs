@@ -1,11 +1,11 @@
 using System.Numerics;
-using Curbside.Content.Ui;
 using Curbside.Content.Vehicles;
 using Curbside.Engine.Core;
 using Curbside.Engine.Movement;
 using Curbside.Engine.Physics;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.UI;
+using Curbside.Game;
 using Curbside.Game.Boarding;
 using Curbside.Game.Controls;
 using Curbside.Game.Cutscenes;
@@ -166,8 +166,8 @@ public static class TenLevels
         var h = kit.W.Map.Hazards.MinBy(x => Vector3.DistanceSquared(x.Center, pier));
         var o = kit.Root.World.CreateObject("Pier Warning", kit.Root);
         o.Transform.Position = h.Center;
-        Looks.Part(o, "Beacon", MeshKind.Cylinder, Color.Hex("#E5484D") with { A = 0.3f }, new Vector3(0, 5f, 0), new Vector3(0.8f, 10f, 0.8f), 1f);
-        Looks.Part(o, "Light", MeshKind.Sphere, Color.Hex("#E5484D"), new Vector3(0, 10.4f, 0), new Vector3(0.9f, 0.9f, 0.9f), 1f);
+        Looks.Part(o, "Beacon", MeshKind.Cylinder, Palette.Hazard with { A = 0.3f }, new Vector3(0, 5f, 0), new Vector3(0.8f, 10f, 0.8f), 1f);
+        Looks.Part(o, "Light", MeshKind.Sphere, Palette.Hazard, new Vector3(0, 10.4f, 0), new Vector3(0.9f, 0.9f, 0.9f), 1f);
     }
 
     /// <summary>A second-destination zone: standing still in it shows the controller's second-destination panel.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Curbside.Content.Ui;
 using Curbside.Engine.Core;
 using Curbside.Engine.Rendering;
+using Curbside.Game;
 
 namespace Curbside.Content.Map;
 

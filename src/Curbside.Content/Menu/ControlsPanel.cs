@@ -1,6 +1,7 @@
 using Curbside.Content.Ui;
 using Curbside.Engine.Core;
 using Curbside.Engine.UI;
+using Curbside.Game;
 using Curbside.Game.Controls;
 using Curbside.Game.FrontEnd;
 
@@ -25,7 +26,7 @@ public static class ControlsPanel
         const float w = 1200, h = 650;
         var (dialog, panel) = UiKit.Dialog(canvas, "controls_screen", w, h);
         // Opaque: the settings dialog underneath does not show through the rows.
-        panel.GetBehaviour<Image>()!.Color = Color.Hex("#1C2436");
+        panel.GetBehaviour<Image>()!.Color = Palette.PanelOpaque;
         UiKit.Header(panel, "Header", "CONTROLS", Palette.Calm, Palette.Text, 620);
         var screen = dialog.AddBehaviour(new ControlsScreen { screen = dialog });
 

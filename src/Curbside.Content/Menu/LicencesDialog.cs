@@ -1,6 +1,7 @@
 using Curbside.Content.Ui;
 using Curbside.Engine.Core;
 using Curbside.Engine.UI;
+using Curbside.Game;
 using Curbside.Game.FrontEnd;
 
 namespace Curbside.Content.Menu;
@@ -16,7 +17,7 @@ public static class LicencesDialog
         const float w = 1200, h = 600;
         var view = canvas.Add<LicencesView>();
         var (dialog, panel) = UiKit.Dialog(canvas, Name, w, h);
-        panel.GetBehaviour<Image>()!.Color = Color.Hex("#1C2436");
+        panel.GetBehaviour<Image>()!.Color = Palette.PanelOpaque;
         UiKit.Header(panel, "Header", "LICENCES", Palette.Taxi, Palette.Ink, w);
         UiKit.ImageChild(panel, "Page", Palette.Ink, ImageShape.Rounded, 0.5f, 0f, 0, 62, w - 48, 420, 12);
         var body = UiKit.Label(panel, "Text", "", 16, Palette.Text, 0f, 0f, 40, 70, w - 80, 404, TextAlign.Left);

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Curbside.Content.Ui;
 using Curbside.Engine.Core;
 using Curbside.Engine.Movement;
+using Curbside.Game;
 using Curbside.Game.Guidance;
 
 namespace Curbside.Content.Vehicles;

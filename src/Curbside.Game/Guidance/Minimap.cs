@@ -66,7 +66,7 @@ public class Minimap : Behaviour
     public Widget? NorthLabel;
     public Color RoadColor = Color.Hex("#5A606BF0");
     public Color RouteColor = Color.Hex("#4FD1FF");
-    public Color ArrowColor = Color.Hex("#FFC83D");
+    public Color ArrowColor = Palette.Taxi;
     public Color ArrowEdge = Color.Hex("#111318");
     /// <summary>Beside the guided stop's icon while the stop lies beyond the map's edge: a plate (<see cref="FarPanel"/>) saying how far it is ("480 m").</summary>
     public Widget? FarPanel;

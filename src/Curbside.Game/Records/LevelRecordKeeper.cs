@@ -63,6 +63,6 @@ public class LevelRecordKeeper : Behaviour
         RecordText.Value = outcome.Any
             ? $"{NewRecordText}  Time {LevelRecords.FormatTime(playedSeconds)}  ·  {coins} coins"
             : $"Best: {LevelRecords.FormatTime(best.BestSeconds)}  ·  {best.BestCoins} coins";
-        RecordText.Color = outcome.Any ? Color.Hex("#FFC83D") : Color.Hex("#A9B3C9");
+        RecordText.Color = outcome.Any ? Palette.Taxi : Palette.Muted;
     }
 }

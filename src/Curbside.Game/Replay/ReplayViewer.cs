@@ -51,7 +51,7 @@ public sealed class ReplayViewer : IFrameDriver
         });
         bar = overlay.World.CreateObject("Fill", back.Owner).Add<Image>(i =>
         {
-            i.At(0f, 0.5f, 0, 0, 760, 14); i.Color = Color.Hex("#FFC83D"); i.Shape = ImageShape.Rounded; i.CornerRadius = 7;
+            i.At(0f, 0.5f, 0, 0, 760, 14); i.Color = Palette.Taxi; i.Shape = ImageShape.Rounded; i.CornerRadius = 7;
             i.Fill = FillMethod.Horizontal; i.FillAmount = 0; i.RaycastTarget = false;
         });
         status = overlay.World.CreateObject("Status", overlay).Add<Text>(t =>
