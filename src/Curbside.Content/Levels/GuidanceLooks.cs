@@ -81,17 +81,17 @@ public static class GuidanceLooks
 
     /// <summary>
     /// The guidance arrow's look under <paramref name="parent"/> (child "Arrow", which the arrow's
-    /// behaviour turns towards the camera): a flat, wide chevron of two arms meeting at the nose
-    /// (+Z), each on a slightly larger dark arm behind it (-Y) that shows as an outline. Returns
-    /// the coloured parts, the first of them first on the object.
+    /// behaviour turns towards the camera): a flat, wide arrow, a chevron head of two arms meeting
+    /// at the nose (+Z) and a shaft behind it, each on a slightly larger dark part behind it (-Y)
+    /// that shows as an outline. Returns the coloured parts, the first of them first on the object.
     /// </summary>
     public static MeshRenderer[] GuidanceArrow(SceneObject parent, Color color)
     {
         var o = parent.World.CreateObject("Arrow", parent);
         // Tails out to the sides and back, the nose ahead: about as wide as the car.
         var nose = new Vector3(0, 0, 0.7f);
-        var fill = new MeshRenderer[2];
-        var edges = new List<MeshRenderer>(2);
+        var fill = new MeshRenderer[3];
+        var edges = new List<MeshRenderer>(3);
         for (int side = 0; side < 2; side++)
         {
             var tail = new Vector3(side == 0 ? -1.15f : 1.15f, 0, -0.5f);
@@ -119,6 +119,25 @@ public static class GuidanceLooks
                 Scale = new Vector3(0.72f, 0.06f, length + 0.22f),
             });
         }
+        // A shaft behind the head, so the shape reads as an arrow from any side: a head alone, seen
+        // turned in perspective, reads as a bent bar.
+        fill[2] = o.AddBehaviour(new MeshRenderer
+        {
+            Mesh = MeshKind.Box,
+            Color = color,
+            Emissive = 0.35f,
+            CastShadow = false,
+            Offset = new Vector3(0, 0, -0.65f),
+            Scale = new Vector3(0.55f, 0.12f, 1.9f),
+        });
+        edges.Add(new MeshRenderer
+        {
+            Mesh = MeshKind.Box,
+            Color = ArrowEdge,
+            CastShadow = false,
+            Offset = new Vector3(0, -0.08f, -0.7f),
+            Scale = new Vector3(0.77f, 0.06f, 2.1f),
+        });
         // The edges after the fill, so the fill stays the object's first mesh.
         foreach (var e in edges) o.AddBehaviour(e);
         return fill;
