@@ -22,6 +22,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupMarks.Mark("main entered");
         AttachParentConsole();
         var options = Options.Parse(args, out var error);
         if (options == null)

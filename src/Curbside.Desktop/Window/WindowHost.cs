@@ -21,6 +21,7 @@ public static class WindowHost
         Exception? failed = null;
         try { game = new CurbsideGame(() => making.GetAwaiter().GetResult().Session, null); }
         catch (Exception e) { failed = e; }
+        StartupMarks.Mark("window made");
         // An unexpected error in making the session goes on from here, as it would without a window.
         var (session, code) = making.GetAwaiter().GetResult();
         if (session == null)
