@@ -456,8 +456,10 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         world.Detach(this);
         scene?.Dispose();
         ui?.Dispose();
+        StartupMarks.Mark("renderers disposed");
         audio?.Dispose();
         audio = null;
+        StartupMarks.Mark("sound closed");
         base.UnloadContent();
     }
 }

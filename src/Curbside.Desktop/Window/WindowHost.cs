@@ -85,16 +85,18 @@ public static class WindowHost
         game.Interruption = interruption;
         using (game)
         {
-            try { game.Run(); }
+            try { game.Run(); StartupMarks.Mark("window run ended"); }
             catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or PlatformNotSupportedException or InvalidOperationException)
             {
                 log.Error($"The game window failed: {e.GetType().Name}: {e.Message}");
                 return 1;
             }
         }
+        StartupMarks.Mark("window closed");
         session.World.Prefs.FlushIfDirty();
         if (interruption.Requested) log.Info("Interrupted.");
         try { Task.WaitAll(prepared); } catch (AggregateException) { }
+        StartupMarks.Mark("start-up work finished");
         if (game.FailedExitCode is int failed) return failed;
         return bench != null ? bench.ExitCode : session.ExitCode;
     }
