@@ -22,6 +22,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupMarks.Mark("main entered");
         AttachParentConsole();
         var options = Options.Parse(args, out var error);
         if (options == null)
@@ -34,7 +35,9 @@ public static class Program
         if (options.Version) { Console.WriteLine("curbside " + Platform.AppVersion); return 0; }
         if (options.WriteIcons != null) return IconWriter.Run(options.WriteIcons);
         if (options.Report) return Report(options);
-        return Run(options);
+        int code = Run(options);
+        StartupMarks.Mark("main returns");
+        return code;
     }
 
     /// <summary>

@@ -11,7 +11,8 @@ namespace Curbside.Desktop.UIDraw;
 internal static class ShapeAtlas
 {
     public const int Size = 1024;
-    public static readonly Rectangle Used = new(0, 0, 512, 320);
+    const int UsedWidth = 512, UsedHeight = 320;
+    public static readonly Rectangle Used = new(0, 0, UsedWidth, UsedHeight);
     public static readonly Rectangle Circle = new(0, 0, 256, 256);
     public static readonly Rectangle Ring = new(256, 0, 256, 256);
     public static readonly Rectangle Shadow = new(32, 256, 64, 64);
@@ -28,21 +29,28 @@ internal static class ShapeAtlas
     /// </summary>
     public static void PaintAhead() => painting ??= Task.Run(Paint);
 
+    /// <summary>
+    /// An atlas with the shapes in its used corner. Only that corner is uploaded: the rest is the
+    /// font library's, which writes each glyph with its clear border before drawing it, and never
+    /// samples what it has not written. The painted corner is a sixth of the atlas, so the upload
+    /// and the kept pixels are too.
+    /// </summary>
     public static Texture2D CreateTexture(GraphicsDevice device)
     {
         var tex = new Texture2D(device, Size, Size, false, SurfaceFormat.Color);
         pixels ??= painting?.Result ?? Paint();
-        tex.SetData(pixels);
+        tex.SetData(0, Used, pixels, 0, pixels.Length);
         return tex;
     }
 
+    /// <summary>The used corner's pixels, a row of <see cref="Used"/>'s width after another.</summary>
     static Color[] Paint()
     {
-        var p = new Color[Size * Size];
+        var p = new Color[UsedWidth * UsedHeight];
         Disc(p, Circle, 0f);
         Disc(p, Ring, RingInner);
         for (int y = White.Y - 2; y < White.Bottom + 2; y++)
-            for (int x = White.X - 2; x < White.Right + 2; x++) p[y * Size + x] = Color.White;
+            for (int x = White.X - 2; x < White.Right + 2; x++) p[y * UsedWidth + x] = Color.White;
         // Soft shadow: a smooth falloff to the edge, used nine-sliced under panels and buttons.
         for (int y = 0; y < Shadow.Height; y++)
             for (int x = 0; x < Shadow.Width; x++)
@@ -51,7 +59,7 @@ internal static class ShapeAtlas
                 float d = MathF.Sqrt(dx * dx + dy * dy);
                 float a = MathHelper.Clamp(1 - d, 0, 1);
                 a = a * a * (3 - 2 * a);
-                p[(Shadow.Y + y) * Size + Shadow.X + x] = new Color(a, a, a, a);
+                p[(Shadow.Y + y) * UsedWidth + Shadow.X + x] = new Color(a, a, a, a);
             }
         return p;
     }
@@ -66,7 +74,7 @@ internal static class ShapeAtlas
                 float d = MathF.Sqrt(dx * dx + dy * dy);
                 float a = MathHelper.Clamp(rad - d, 0, 1);
                 if (inner > 0) a *= MathHelper.Clamp(d - rad * inner, 0, 1);
-                p[(r.Y + y) * Size + r.X + x] = new Color(a, a, a, a);
+                p[(r.Y + y) * UsedWidth + r.X + x] = new Color(a, a, a, a);
             }
     }
 

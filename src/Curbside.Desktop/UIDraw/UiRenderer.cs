@@ -29,8 +29,10 @@ internal sealed partial class UiRenderer : IDisposable
     {
         this.world = world;
         batch = new UiBatch(device);
+        StartupMarks.Mark("UI batch made");
         regularAtlas = ShapeAtlas.CreateTexture(device);
         boldAtlas = ShapeAtlas.CreateTexture(device);
+        StartupMarks.Mark("UI atlases made");
         regular = LoadFont(Path.Combine(fontDir, "DejaVuSans.ttf"), regularAtlas);
         bold = LoadFont(Path.Combine(fontDir, "DejaVuSans-Bold.ttf"), boldAtlas);
     }

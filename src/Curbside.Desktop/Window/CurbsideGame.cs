@@ -128,19 +128,29 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
             Exit();
             return;
         }
+        StartupMarks.Mark("graphics device open");
         ui = new UiRenderer(GraphicsDevice, world, Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
+        StartupMarks.Mark("UI renderer made");
         SdlClickWatch.Install();
         audio = audioOpening.Result;
         world.Attach(this);
         if (bench == null)
         {
             if (!session.Start()) { FailedExitCode = 2; Exit(); }
+            StartupMarks.Mark("session started");
         }
         lastTick = clock.ElapsedTicks;
     }
 
-    /// <summary>Whether the window's icon was set (or given up on), and whether a frame was drawn: the icon is drawn once, after the first frame.</summary>
+    /// <summary>
+    /// Whether the window's icon was set (or given up on), and whether a frame was drawn: the icon
+    /// is drawn once, <see cref="IconDelay"/> after the first frame, so that drawing it (a UI
+    /// renderer of its own, its fonts and a read-back) does not hold up the first menu frame.
+    /// </summary>
     bool iconSet, frameShown;
+    double firstFrameAt;
+    /// <summary>Seconds from the first frame to the window's icon: the start-up's frames are shown by then.</summary>
+    const double IconDelay = 0.5;
     /// <summary>The window icon's size: what window lists and task bars show.</summary>
     internal const int WindowIconSize = 64;
 
@@ -153,6 +163,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
             var rgba = IconWriter.DrawRgba(GraphicsDevice, WindowIconSize);
             if (!SdlNative.SetWindowIcon(Window.Handle, rgba, WindowIconSize, out var error))
                 world.Log.Info($"The window has no icon: {error}");
+            StartupMarks.Mark("window icon set");
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or NotSupportedException)
         {
@@ -232,7 +243,7 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         float real = (float)((now - lastTick) / (double)Stopwatch.Frequency);
         lastTick = now;
         if (afterFramePending) { afterFramePending = false; RunAfterFrame(); }
-        if (!iconSet && frameShown && bench == null) SetWindowIcon();
+        if (!iconSet && frameShown && bench == null && clock.Elapsed.TotalSeconds - firstFrameAt >= IconDelay) SetWindowIcon();
 
         if (Interruption?.Requested == true) { Exit(); return; }
         if (bench != null) { bench.Update(this, real); return; }
@@ -304,8 +315,10 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
     {
         if (FailedExitCode != null) return;
         if (bench != null) { bench.Draw(this); return; }
+        if (StartupMarks.Enabled && marked < MarkedFrames) StartupMarks.Mark($"frame {marked + 1} begins ({world.Scenes.Active.Name})");
         DrawFrame();
-        frameShown = true;
+        if (StartupMarks.Enabled && marked < MarkedFrames) StartupMarks.Mark($"frame {marked + 1} drawn");
+        if (!frameShown) { frameShown = true; firstFrameAt = clock.Elapsed.TotalSeconds; }
         if (afterFramePending) { afterFramePending = false; RunAfterFrame(); }
     }
 
@@ -377,9 +390,18 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         NativeHeap.Trim();
     }
 
+    /// <summary>The first frames are marked at start-up (<see cref="StartupMarks"/>), the later ones not.</summary>
+    const int MarkedFrames = 4;
+    int marked;
+
     protected override void EndDraw()
     {
-        if (bench == null) { base.EndDraw(); return; }
+        if (bench == null)
+        {
+            base.EndDraw();
+            if (StartupMarks.Enabled && marked < MarkedFrames) StartupMarks.Mark($"frame {++marked} presented");
+            return;
+        }
         long t0 = Stopwatch.GetTimestamp();
         base.EndDraw();
         bench.Presented(Stopwatch.GetTimestamp() - t0);
@@ -434,8 +456,10 @@ internal sealed class CurbsideGame : Microsoft.Xna.Framework.Game, IPlatform
         world.Detach(this);
         scene?.Dispose();
         ui?.Dispose();
+        StartupMarks.Mark("renderers disposed");
         audio?.Dispose();
         audio = null;
+        StartupMarks.Mark("sound closed");
         base.UnloadContent();
     }
 }

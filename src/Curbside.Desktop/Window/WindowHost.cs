@@ -21,6 +21,7 @@ public static class WindowHost
         Exception? failed = null;
         try { game = new CurbsideGame(() => making.GetAwaiter().GetResult().Session, null); }
         catch (Exception e) { failed = e; }
+        StartupMarks.Mark("window made");
         // An unexpected error in making the session goes on from here, as it would without a window.
         var (session, code) = making.GetAwaiter().GetResult();
         if (session == null)
@@ -84,16 +85,18 @@ public static class WindowHost
         game.Interruption = interruption;
         using (game)
         {
-            try { game.Run(); }
+            try { game.Run(); StartupMarks.Mark("window run ended"); }
             catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or PlatformNotSupportedException or InvalidOperationException)
             {
                 log.Error($"The game window failed: {e.GetType().Name}: {e.Message}");
                 return 1;
             }
         }
+        StartupMarks.Mark("window closed");
         session.World.Prefs.FlushIfDirty();
         if (interruption.Requested) log.Info("Interrupted.");
         try { Task.WaitAll(prepared); } catch (AggregateException) { }
+        StartupMarks.Mark("start-up work finished");
         if (game.FailedExitCode is int failed) return failed;
         return bench != null ? bench.ExitCode : session.ExitCode;
     }
