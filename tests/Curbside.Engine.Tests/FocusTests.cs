@@ -122,6 +122,29 @@ public class FocusTests
     }
 
     [Fact]
+    public void Left_of_a_tile_is_the_tile_beside_it_not_the_small_button_in_that_tiles_near_corner()
+    {
+        Log log = null!;
+        Button seven = null!;
+        using var world = TestKit.NewWorld(s =>
+        {
+            log = s.CreateObject("Log").Add<Log>();
+            var canvas = s.CreateObject("Canvas");
+            canvas.Add<Canvas>();
+            AddButton(canvas, "Tile 6", log, 300, 300, 200, 200);
+            // The tile's replay button, in its corner nearest the next tile.
+            AddButton(canvas, "Replay 6", log, 460, 460, 40, 40);
+            seven = AddButton(canvas, "Tile 7", log, 560, 300, 200, 200);
+            seven.IsDefault = true;
+        });
+        world.Frames(2);
+        Assert.Same(seven, world.UI.Focused);
+        world.Input.SetKey(Key.Left, true); world.Frame(TestKit.Frame60);
+        world.Input.SetKey(Key.Left, false); world.Frame(TestKit.Frame60);
+        Assert.Equal("Tile 6", world.UI.Focused?.Owner.Name);
+    }
+
+    [Fact]
     public void Left_of_a_button_is_the_button_beside_it_not_the_slider_just_above_that_reaches_a_little_further_left()
     {
         Log log = null!;

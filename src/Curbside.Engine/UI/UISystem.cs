@@ -399,7 +399,13 @@ public sealed class UISystem
             float across = d.X != 0
                 ? Gap(from.Y, from.Bottom, r.Y, r.Bottom)
                 : Gap(from.X, from.Right, r.X, r.Right);
-            float score = along + 3 * across;
+            // Along it, from edge to edge, and then how far the centres are out of line: a small
+            // button in the corner of a tile is not nearer than the tile itself.
+            float lead = d.X != 0
+                ? Gap(from.X, from.Right, r.X, r.Right)
+                : Gap(from.Y, from.Bottom, r.Y, r.Bottom);
+            float offLine = MathF.Abs(d.X != 0 ? delta.Y : delta.X);
+            float score = lead + 3 * across + 0.25f * offLine;
             if (across <= along) { if (score < bestScore) { bestScore = score; best = w; } }
             else if (score < bestAsideScore) { bestAsideScore = score; bestAside = w; }
         }
