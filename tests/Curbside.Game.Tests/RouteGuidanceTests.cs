@@ -205,6 +205,22 @@ public class RouteGuidanceTests
     }
 
     [Fact]
+    public void AtSpeedTheArrowLooksFurtherAheadSoATurnShowsInTime()
+    {
+        var (f, guide, car, _) = LevelOneDropLeg();
+        using var _f = f;
+        float Ahead() { guide.Route.Project(guide.LookAhead, guide.Progress, guide.Route.Length, out float along, out _); return along - guide.Progress; }
+        Assert.InRange(Ahead(), guide.LookAheadMetres - 1, guide.LookAheadMetres + 1);
+        var vehicle = car.GetBehaviour<VehicleController>()!;
+        f.World.Input.ScriptDrive = new Vector2(1, 0);
+        for (int i = 0; i < 600 && vehicle.Speed < 14f; i++) f.Frames(1);
+        f.World.Input.ScriptDrive = null;
+        Assert.True(vehicle.Speed > 12f, $"the taxi reached {vehicle.Speed} m/s");
+        // A couple of seconds of driving ahead, not the fixed distance kept at walking pace.
+        Assert.True(Ahead() > vehicle.Speed * guide.LookAheadSeconds - 3, $"the arrow looks {Ahead()} m ahead at {vehicle.Speed} m/s");
+    }
+
+    [Fact]
     public void TheRouteIsFoundAgainOnlyWhenThePlayerStraysOrTheTargetMoves()
     {
         var (f, guide, car, drop) = LevelOneDropLeg();

@@ -31,6 +31,11 @@ public class RouteGuide : Behaviour
     /// </summary>
     public float StraySeconds = 1.5f;
     public float LookAheadMetres = 18f;
+    /// <summary>
+    /// Seconds of driving the look-ahead reaches at the least: at speed the arrow swings towards a
+    /// turn this long before the vehicle gets there, so a turn shows in time to brake and steer.
+    /// </summary>
+    public float LookAheadSeconds = 2.2f;
     /// <summary>Shortest time between two searches while the player stays off every way.</summary>
     public float RetrySeconds = 0.5f;
 
@@ -152,7 +157,8 @@ public class RouteGuide : Behaviour
             return;
         }
         // Not past a via still to come: the way on from it may double back.
-        float ahead = along + LookAheadMetres;
+        float speed = player.GetBehaviour<VehicleController>() is { } v ? MathF.Abs(v.Speed) : 0f;
+        float ahead = along + MathF.Max(LookAheadMetres, speed * LookAheadSeconds);
         if (ViaAhead) ahead = MathF.Min(ahead, viaAlong);
         LookAhead = route.PointAt(ahead);
         var d = LookAhead - p; d.Y = 0;
