@@ -41,6 +41,26 @@ public class PlayFaultTests
         Assert.True(f.Controller.objective_dailoug.ActiveSelf);
     }
 
+    [Fact]
+    public void A_pause_that_catches_the_reward_s_count_up_half_way_lets_it_finish_once_resumed()
+    {
+        using var f = new LevelFixture(2);
+        f.AcknowledgeFirstObjective();
+        f.Frames(2);
+        f.Controller.level_complete_dailoug();
+        var typing = f.RewardText.Owner.GetBehaviour<LetterTyping>()!;
+        for (int i = 0; i < 600 && !(typing.Counting && f.RewardText.Value != "+0 Coins added"); i++) f.Frames(1);
+        Assert.True(typing.Counting, "the count-up is under way");
+        Press(f.World, Key.Escape);
+        Assert.True(f.Controller.pause_dailoug.ActiveSelf);
+        Press(f.World, Key.Escape);
+        Assert.False(f.Controller.pause_dailoug.ActiveSelf);
+        f.Seconds(3f);
+        Assert.Equal("+" + GameConstants.LevelReward + " Coins added", f.RewardText.Value);
+        Assert.False(typing.Counting);
+        Assert.Equal(LetterTyping.FinalTimeScale, f.TimeScale);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -50,7 +70,8 @@ public class PlayFaultTests
         f.AcknowledgeFirstObjective();
         f.Frames(2);
         if (complete) f.Controller.level_complete_dailoug(); else f.Controller.level_fail_dailoug();
-        f.Seconds(0.5f);
+        // Past the reward's count-up, which stops the world when it ends (a pause during it is the next test's).
+        f.Seconds(complete ? 2f : 0.5f);
         Press(f.World, Key.Escape);
         Assert.True(f.Controller.pause_dailoug.ActiveSelf);
         Press(f.World, Key.Escape);

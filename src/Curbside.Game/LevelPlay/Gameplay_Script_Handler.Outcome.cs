@@ -88,11 +88,10 @@ public partial class Gameplay_Script_Handler
         Prefs.SetInt(MenuAdDueKey, 1);
     }
 
-    void StartCoinCountUp()
-    {
-        var typing = level_complete.GetChild(0).GetChild(1).GetBehaviour<LetterTyping>();
-        typing?.startPrinting(GameConstants.LevelReward);
-    }
+    void StartCoinCountUp() => RewardCountUp?.startPrinting(GameConstants.LevelReward);
+
+    /// <summary>The level-complete dialog's coin count-up.</summary>
+    LetterTyping? RewardCountUp => level_complete.GetChild(0).GetChild(1).GetBehaviour<LetterTyping>();
 
     /// <summary>The rate button: opens the store listing, as the menu's rate button does, then goes on as "not now".</summary>
     public void rateUSButton()

@@ -308,8 +308,10 @@ public partial class Gameplay_Script_Handler : Behaviour
             s.gp_Sound_Resume();
         }
         // Over the level's result the world stays stopped: resuming there must not start the
-        // clock, the traffic and the car again behind the dialog.
-        Time.TimeScale = level_complete_or_fail_event ? FrozenTimeScale : 1f;
+        // clock, the traffic and the car again behind the dialog. Only the reward's count-up,
+        // if the pause caught it half way, goes on (it stops the world itself when it ends).
+        bool counting = level_complete.ActiveInHierarchy && RewardCountUp is { Counting: true };
+        Time.TimeScale = level_complete_or_fail_event && !counting ? FrozenTimeScale : 1f;
         pause_dailoug.SetActive(false);
     }
 

@@ -20,8 +20,12 @@ public class LetterTyping : Behaviour
     public const float EnlargedScale = 1.4f;
     public const float FinalTimeScale = 0.0000001f;
 
+    /// <summary>True from the start of a count-up until it has frozen the world.</summary>
+    public bool Counting { get; private set; }
+
     public IEnumerator<Wait> StartTextAnimation(int loopLength)
     {
+        Counting = true;
         yield return Wait.Seconds(FirstDelay);
         Transform.LocalScale = new Vector3(EnlargedScale);
         for (int i = 0; i <= loopLength; i += Step)
@@ -32,6 +36,7 @@ public class LetterTyping : Behaviour
         }
         Transform.LocalScale = Vector3.One;
         Time.TimeScale = FinalTimeScale;
+        Counting = false;
     }
 
     /// <summary>Starts the count-up with <paramref name="temp"/> (for a control or an animation event).</summary>
