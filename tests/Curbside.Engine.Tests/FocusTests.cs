@@ -121,50 +121,41 @@ public class FocusTests
         Assert.Equal(expected, s.FocusedName);
     }
 
-    [Fact]
-    public void Left_of_a_tile_is_the_tile_beside_it_not_the_small_button_in_that_tiles_near_corner()
+    /// <summary>Lays out a canvas with <paramref name="layout"/> (which marks the starting button default), presses Left once, and names the item focused then.</summary>
+    static string FocusAfterLeft(Action<SceneObject, Log> layout)
     {
-        Log log = null!;
-        Button seven = null!;
         using var world = TestKit.NewWorld(s =>
         {
-            log = s.CreateObject("Log").Add<Log>();
+            var log = s.CreateObject("Log").Add<Log>();
             var canvas = s.CreateObject("Canvas");
             canvas.Add<Canvas>();
-            AddButton(canvas, "Tile 6", log, 300, 300, 200, 200);
-            // The tile's replay button, in its corner nearest the next tile.
-            AddButton(canvas, "Replay 6", log, 460, 460, 40, 40);
-            seven = AddButton(canvas, "Tile 7", log, 560, 300, 200, 200);
-            seven.IsDefault = true;
+            layout(canvas, log);
         });
         world.Frames(2);
-        Assert.Same(seven, world.UI.Focused);
+        Assert.True(world.UI.Focused is Button { IsDefault: true }, "the focus starts on the default button");
         world.Input.SetKey(Key.Left, true); world.Frame(TestKit.Frame60);
         world.Input.SetKey(Key.Left, false); world.Frame(TestKit.Frame60);
-        Assert.Equal("Tile 6", world.UI.Focused?.Owner.Name);
+        return world.UI.Focused?.Owner.Name ?? "none";
     }
 
     [Fact]
-    public void Left_of_a_button_is_the_button_beside_it_not_the_slider_just_above_that_reaches_a_little_further_left()
-    {
-        Log log = null!;
-        Button close = null!;
-        using var world = TestKit.NewWorld(s =>
+    public void Left_of_a_tile_is_the_tile_beside_it_not_the_small_button_in_that_tiles_near_corner() =>
+        Assert.Equal("Tile 6", FocusAfterLeft((canvas, log) =>
         {
-            log = s.CreateObject("Log").Add<Log>();
-            var canvas = s.CreateObject("Canvas");
-            canvas.Add<Canvas>();
-            s.World.CreateObject("Music", canvas).Add<Slider>(sl => sl.At(0f, 0f, 550, 409, 400, 30));
+            AddButton(canvas, "Tile 6", log, 300, 300, 200, 200);
+            // The tile's replay button, in its corner nearest the next tile.
+            AddButton(canvas, "Replay 6", log, 460, 460, 40, 40);
+            AddButton(canvas, "Tile 7", log, 560, 300, 200, 200).IsDefault = true;
+        }));
+
+    [Fact]
+    public void Left_of_a_button_is_the_button_beside_it_not_the_slider_just_above_that_reaches_a_little_further_left() =>
+        Assert.Equal("Controls", FocusAfterLeft((canvas, log) =>
+        {
+            canvas.World.CreateObject("Music", canvas).Add<Slider>(sl => sl.At(0f, 0f, 550, 409, 400, 30));
             AddButton(canvas, "Controls", log, 405, 484, 220, 76);
-            close = AddButton(canvas, "Close", log, 655, 484, 220, 76);
-            close.IsDefault = true;
-        });
-        world.Frames(2);
-        Assert.Same(close, world.UI.Focused);
-        world.Input.SetKey(Key.Left, true); world.Frame(TestKit.Frame60);
-        world.Input.SetKey(Key.Left, false); world.Frame(TestKit.Frame60);
-        Assert.Equal("Controls", world.UI.Focused?.Owner.Name);
-    }
+            AddButton(canvas, "Close", log, 655, 484, 220, 76).IsDefault = true;
+        }));
 
     [Fact]
     public void The_D_pad_and_the_stick_move_the_focus_and_a_held_direction_repeats()
